@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using Volleo.Engine.Physics;
+using Volleo.Engine.Ui;
+
+namespace Volleo.Engine;
+
+/// <summary>Everything a runtime needs from its host; tests and the headless simulation use the defaults.</summary>
+public sealed class RuntimeOptions
+{
+    public ISettingsStore? Settings { get; init; }
+    public DebugLog? Log { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    public IUrlOpener? Urls { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Surface exceptions thrown by lifecycle calls instead of only logging them (tests).</summary>
+    public bool ThrowLifecycleErrors { get; init; }
+}
+
+/// <summary>
+/// The running game: scene, clock, routines, physics, pointer, UI and the platform services. One frame is
+/// <see cref="Frame"/>: latch input, run starts, the due fixed steps (each: fixed updates, fixed-step routines,
+/// trigger contacts), UI presses, frame updates, frame routines and delayed calls, then deferred destruction and
+/// a requested scene reload. Replies from other threads are handed in with <see cref="Post"/> and run at the
+/// start of the next frame, on the thread that calls <see cref="Frame"/>.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private Action<EngineRuntime>? _sceneBuilder;
+    private bool _reloadRequested;
+
+    /// <summary>The runtime most recently created (the facade the game's static helpers use).</summary>
+    public static EngineRuntime? Current { get; private set; }
+
+    public EngineRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Time = new GameTime();
+        Scene = new Scene(this);
+        Routines = new RoutineRunner(this);
+        Scheduler = new CallScheduler(this);
+        Physics = new PhysicsWorld2D(this);
+        Pointer = new Pointer();
+        Screen = new ScreenInfo();
+        Ui = new UiSystem(this);
+        Log = options.Log ?? new DebugLog();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Audio = options.Audio ?? new SilentAudioOutput();
+        Urls = options.Urls ?? new RecordingUrlOpener();
+        Random = new GameRandom(options.Seed ?? Environment.TickCount);
+        ThrowLifecycleErrors = options.ThrowLifecycleErrors;
+        MainThread = Environment.CurrentManagedThreadId;
+        Current = this;
+    }
+
+    public GameTime Time { get; }
+    public Scene Scene { get; }
+    public RoutineRunner Routines { get; }
+    public CallScheduler Scheduler { get; }
+    public PhysicsWorld2D Physics { get; }
+    public Pointer Pointer { get; }
+    public ScreenInfo Screen { get; }
+    public UiSystem Ui { get; }
+    public DebugLog Log { get; }
+    public ISettingsStore Settings { get; set; }
+    public IAudioOutput Audio { get; set; }
+    public IUrlOpener Urls { get; set; }
+    public GameRandom Random { get; }
+    public Camera? MainCamera { get; internal set; }
+    public bool ThrowLifecycleErrors { get; }
+    public int MainThread { get; private set; }
+    /// <summary>Number of scene loads so far (1 after the first build).</summary>
+    public int SceneLoads { get; private set; }
+    /// <summary>Raised after each scene build or reload.</summary>
+    public event Action? SceneLoaded;
+
+    // ---------- services ----------
+
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service");
+
+    /// <summary>Runs <paramref name="action"/> on the game thread at the start of the next frame.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    // ---------- scenes ----------
+
+    /// <summary>Builds the first scene with <paramref name="builder"/>; reloads call it again.</summary>
+    public void LoadScene(Action<EngineRuntime> builder)
+    {
+        _sceneBuilder = builder;
+        Build();
+    }
+
+    /// <summary>Rebuilds the first scene at the end of this frame; objects that survive reloads stay.</summary>
+    public void ReloadScene() => _reloadRequested = true;
+
+    /// <summary>Keeps a root object (and its children) across scene reloads.</summary>
+    public void KeepOnReload(GameObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        root.SurvivesReload = true;
+    }
+
+    private void Build()
+    {
+        Scene.BeginBuild();
+        try { _sceneBuilder!(this); }
+        finally { Scene.EndBuild(); }
+        SceneLoads++;
+        SceneLoaded?.Invoke();
+    }
+
+    // ---------- frames ----------
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Frame(double realDeltaSeconds)
+    {
+        MainThread = Environment.CurrentManagedThreadId;
+        Time.BeginFrame(realDeltaSeconds);
+        Pointer.BeginFrame();
+        while (_posted.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { Log.LogError($"Posted call failed: {e}"); }
+        }
+        Scene.RunStarts();
+        while (Time.NextFixedStep())
+        {
+            Scene.RunFixedUpdates();
+            Routines.AfterFixedStep();
+            Physics.Step();
+        }
+        Time.EndFixedSteps();
+        Scene.RunStarts();
+        Ui.Process();
+        Scene.RunUpdates();
+        Routines.AfterUpdate();
+        Scheduler.Run();
+        Scene.FlushDestroyed();
+        if (_reloadRequested)
+        {
+            _reloadRequested = false;
+            Scene.ClearForReload();
+            MainCamera = MainCamera is { IsDestroyed: false } cam ? cam : null;
+            Build();
+        }
+    }
+
+    /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(double seconds, double frame = 1.0 / 60)
+    {
+        var n = (int)Math.Round(seconds / frame);
+        for (var i = 0; i < n; i++) Frame(frame);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Volleo.Engine;
+
+/// <summary>
+/// A scene object: a named node with a transform (position, z rotation in degrees, local scale), a tag, a
+/// collision layer, an active flag, a parent and children, and the components that give it behaviour.
+/// Templates are objects that are never live: they only serve as the source of copies.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new(2);
+    private readonly List<GameObject> _children = new(0);
+    private Vector3 _localPosition;
+    private float _localRotation;
+    private Vector3 _localScale = Vector3.One;
+    private bool _activeSelf = true;
+    internal int ColliderCount;
+
+    internal GameObject(EngineRuntime? runtime, string name, bool isTemplate)
+    {
+        Runtime = runtime;
+        Name = name;
+        IsTemplate = isTemplate;
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Collision layer 0..31.</summary>
+    public int Layer { get; set; }
+    public bool IsTemplate { get; }
+    /// <summary>Kept when the scene is reloaded.</summary>
+    public bool SurvivesReload { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued;
+    internal EngineRuntime? Runtime { get; set; }
+
+    public EngineRuntime Engine => Runtime ?? throw new InvalidOperationException($"'{Name}' is a template or was destroyed");
+
+    public GameObject? Parent { get; private set; }
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+    /// <summary>Active itself and every ancestor active; templates are never active in the scene.</summary>
+    public bool ActiveInHierarchy => !IsTemplate && !IsDestroyed && _activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    // ---------- transform ----------
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; TransformChanged(); }
+    }
+
+    /// <summary>Z rotation in degrees, relative to the parent.</summary>
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; TransformChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; TransformChanged(scaleChanged: true); }
+    }
+
+    /// <summary>World position. Parents only translate, rotate and scale in the plane.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent == null) return _localPosition;
+            return Parent.TransformPoint(_localPosition);
+        }
+        set
+        {
+            LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        }
+    }
+
+    public float Rotation => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+
+    /// <summary>Scale in world space (product of the local scales up the hierarchy).</summary>
+    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scaled = local * _localScale;
+        var p = Rotate(scaled, _localRotation) + _localPosition;
+        return Parent == null ? p : Parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        p -= _localPosition;
+        p = Rotate(p, -_localRotation);
+        return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    private static Vector3 Rotate(Vector3 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        var r = degrees * (MathF.PI / 180f);
+        var (s, c) = MathF.SinCos(r);
+        return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
+    }
+
+    private void TransformChanged(bool scaleChanged = false)
+    {
+        if (ColliderCount > 0 || _children.Count > 0) MarkCollidersDirty(scaleChanged);
+    }
+
+    private void MarkCollidersDirty(bool scaleChanged)
+    {
+        if (ColliderCount > 0)
+            foreach (var c in _components)
+                if (c is Physics.Collider2D col) col.MarkDirty(scaleChanged);
+        foreach (var child in _children) child.MarkCollidersDirty(scaleChanged);
+    }
+
+    // ---------- hierarchy ----------
+
+    /// <summary>Re-parents this object; the world position is kept when <paramref name="keepWorldPosition"/>.</summary>
+    public void SetParent(GameObject? parent, bool keepWorldPosition = false)
+    {
+        if (parent == this) throw new InvalidOperationException("An object cannot be its own parent");
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("Parenting would create a cycle");
+        var world = Position;
+        var wasActive = ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        if (Parent == null && parent != null) Runtime?.Scene.RemoveRoot(this);
+        if (Parent != null && parent == null) Runtime?.Scene.AddRoot(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPosition) Position = world;
+        else TransformChanged(true);
+        if (Runtime != null && !IsTemplate && wasActive != ActiveInHierarchy) Runtime.Scene.PropagateActive(this, ActiveInHierarchy);
+    }
+
+    internal void AttachChild(GameObject child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+    }
+
+    internal void DetachChild(GameObject child) => _children.Remove(child);
+
+    public GameObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+            if (c.Name == name) return c;
+        foreach (var c in _children)
+            if (c.FindChild(name) is { } found) return found;
+        return null;
+    }
+
+    // ---------- activity ----------
+
+    /// <summary>Shows or hides the object; components get enabled/disabled callbacks as the hierarchy changes.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        var before = ActiveInHierarchy;
+        _activeSelf = value;
+        var after = ActiveInHierarchy;
+        if (Runtime != null && !IsTemplate && before != after) Runtime.Scene.PropagateActive(this, after);
+    }
+
+    // ---------- components ----------
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Component c)
+    {
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        if (c.GameObject != null) throw new InvalidOperationException("Component already attached");
+        c.GameObject = this;
+        _components.Add(c);
+        if (c is Physics.Collider2D) ColliderCount++;
+        if (Runtime != null && !IsTemplate) Runtime.Scene.OnComponentAdded(c);
+    }
+
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c) && c is Physics.Collider2D) ColliderCount--;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        if (GetComponent<T>() is { } own) return own;
+        foreach (var child in _children)
+            if (child.GetComponentInChildren<T>() is { } found) return found;
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in _children) child.GetComponentsInChildren(into);
+    }
+
+    public override string ToString() => Name;
+}

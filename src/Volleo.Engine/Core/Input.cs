@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Volleo.Engine;
+
+/// <summary>Size of the game view in pixels (the letterboxed area the camera draws into).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+}
+
+/// <summary>
+/// The primary pointer (left mouse button or first touch) as the game sees it in one frame: pressed this frame,
+/// held, released this frame, and its position in view pixels (origin top left). The host reports raw events at
+/// any time; they are latched at the start of each frame. Pressing and releasing within one frame shows as
+/// pressed and released with nothing held.
+/// </summary>
+public sealed class Pointer
+{
+    private readonly Queue<(int Kind, Vector2 Pos)> _events = new();
+    private bool _down;
+
+    public Vector2 Position { get; private set; }
+    public bool PressedThisFrame { get; private set; }
+    public bool ReleasedThisFrame { get; private set; }
+    public bool Held { get; private set; }
+    /// <summary>While set (a full-screen overlay is up), the game sees no pointer at all.</summary>
+    public bool Blocked { get; set; }
+    /// <summary>The host's text typed this frame, for the focused input field.</summary>
+    public string TypedText { get; private set; } = "";
+    private string _typed = "";
+    private int _backspaces;
+    public int Backspaces { get; private set; }
+    public bool EnterPressed { get; private set; }
+    private bool _enter;
+
+    public void OnDown(Vector2 pos) { lock (_events) _events.Enqueue((0, pos)); }
+    public void OnMove(Vector2 pos) { lock (_events) _events.Enqueue((1, pos)); }
+    public void OnUp(Vector2 pos) { lock (_events) _events.Enqueue((2, pos)); }
+    public void OnText(char c) { lock (_events) _typed += c; }
+    public void OnBackspace() { lock (_events) _backspaces++; }
+    public void OnEnter() { lock (_events) _enter = true; }
+
+    internal void BeginFrame()
+    {
+        PressedThisFrame = ReleasedThisFrame = false;
+        lock (_events)
+        {
+            while (_events.Count > 0)
+            {
+                var (kind, pos) = _events.Dequeue();
+                Position = pos;
+                if (kind == 0 && !_down) { _down = true; PressedThisFrame = true; }
+                else if (kind == 2 && _down) { _down = false; ReleasedThisFrame = true; }
+            }
+            TypedText = _typed; _typed = "";
+            Backspaces = _backspaces; _backspaces = 0;
+            EnterPressed = _enter; _enter = false;
+        }
+        Held = _down;
+        if (Blocked)
+        {
+            PressedThisFrame = ReleasedThisFrame = Held = false;
+            TypedText = "";
+            Backspaces = 0;
+            EnterPressed = false;
+        }
+    }
+}
+
+/// <summary>The orthographic camera: <see cref="OrthographicSize"/> is half the visible height in world units.</summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 8f;
+    public Color Background { get; set; } = new(0.08f, 0.09f, 0.14f);
+
+    public float Aspect => GameObject.Runtime?.Screen.Aspect ?? 9f / 16f;
+
+    protected internal override void Awake()
+    {
+        Engine.MainCamera ??= this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (GameObject.Runtime is { } rt && rt.MainCamera == this) rt.MainCamera = null;
+    }
+
+    /// <summary>World point under a view-pixel position (origin top left), at depth 0.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var s = Engine.Screen;
+        var h = OrthographicSize * 2;
+        var w = h * s.Aspect;
+        var c = Position;
+        var x = c.X - w / 2 + screen.X / Math.Max(1, s.Width) * w;
+        var y = c.Y + h / 2 - screen.Y / Math.Max(1, s.Height) * h;
+        return new Vector3(x, y, 0);
+    }
+
+    /// <summary>View-pixel position (origin top left) of a world point.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var s = Engine.Screen;
+        var h = OrthographicSize * 2;
+        var w = h * s.Aspect;
+        var c = Position;
+        return new Vector2((world.X - (c.X - w / 2)) / w * s.Width, ((c.Y + h / 2) - world.Y) / h * s.Height);
+    }
+
+    /// <summary>The world rectangle the camera sees.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var h = OrthographicSize * 2;
+            var w = h * Aspect;
+            var c = Position;
+            return new Rect(c.X - w / 2, c.Y - h / 2, w, h);
+        }
+    }
+}

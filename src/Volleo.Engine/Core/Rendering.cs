@@ -1,0 +1,59 @@
+namespace Volleo.Engine;
+
+/// <summary>A named picture. The host draws it by name (procedural textures); size is in world units at scale 1.</summary>
+public sealed record Sprite(string Name, float Width = 1f, float Height = 1f);
+
+/// <summary>Draws a sprite centred on its object, scaled and rotated with it, tinted by <see cref="Color"/>.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
+}
+
+/// <summary>Text drawn in the world, centred on its object; <see cref="Size"/> is the line height in world units at scale 1.</summary>
+public sealed class TextLabel : Component
+{
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+    public float Size { get; set; } = 0.5f;
+    public int SortingOrder { get; set; } = 10;
+    public bool Bold { get; set; } = true;
+}
+
+/// <summary>A short sound: mono samples in -1..1.</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate)
+{
+    public string Name { get; } = name;
+    public float[] Samples { get; } = samples;
+    public int SampleRate { get; } = sampleRate;
+    public float Seconds => Samples.Length / (float)SampleRate;
+}
+
+/// <summary>Where sounds go: the desktop's audio device, or nowhere.</summary>
+public interface IAudioOutput
+{
+    bool Muted { get; set; }
+    void Play(AudioClip clip, float volume);
+}
+
+/// <summary>Plays nothing; counts what it was asked to play.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    private readonly Dictionary<string, int> _played = new();
+    public bool Muted { get; set; }
+    public IReadOnlyDictionary<string, int> Played => _played;
+    public void Play(AudioClip clip, float volume) => _played[clip.Name] = _played.GetValueOrDefault(clip.Name) + 1;
+}
+
+/// <summary>Plays one-shot sounds through the runtime's audio output.</summary>
+public sealed class AudioSource : Component
+{
+    public float Volume { get; set; } = 1f;
+
+    public void PlayOneShot(AudioClip? clip)
+    {
+        if (clip == null || GameObject.Runtime is not { } rt) return;
+        if (!rt.Audio.Muted) rt.Audio.Play(clip, Volume);
+    }
+}

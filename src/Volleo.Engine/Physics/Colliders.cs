@@ -1,0 +1,142 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Volleo.Engine.Physics;
+
+/// <summary>
+/// A 2D collision shape on its object's layer. Shapes follow their object's position, z rotation and world scale.
+/// Shapes in the tree are found by ray casts and contact queries; a shape with <see cref="InTree"/> off (balls) is
+/// kept out of the tree, so that other rays never wade through it, and finds its own contacts when
+/// <see cref="DetectsContacts"/> is on.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private static int _nextId;
+    internal int Id = Interlocked.Increment(ref _nextId);
+    internal nkast.Aether.Physics2D.Dynamics.Body? Body;
+    internal Shape? QueryShape;
+    internal bool Dirty = true;
+    internal bool ShapeDirty = true;
+    internal bool InWorld;
+    internal List<Collider2D>? Touching;
+    internal List<Collider2D>? TouchingNext;
+    internal int DetectorIndex = -1;
+    internal bool InDirtyList;
+
+    /// <summary>A trigger reports contacts and pushes nothing (all contacts in this engine are of that kind).</summary>
+    public bool IsTrigger { get; set; } = true;
+    /// <summary>Offset of the shape from the object's origin, in the object's local units.</summary>
+    public Vector2 Offset { get; set; }
+    /// <summary>Whether ray casts and other shapes' contact queries can find this shape.</summary>
+    public bool InTree { get; set; } = true;
+    /// <summary>Whether this shape looks for its own trigger contacts every fixed step (moving objects).</summary>
+    public bool DetectsContacts { get; set; }
+
+    internal void ResetForCopy()
+    {
+        Id = Interlocked.Increment(ref _nextId);
+        Body = null;
+        QueryShape = null;
+        Dirty = ShapeDirty = true;
+        InWorld = false;
+        Touching = TouchingNext = null;
+        DetectorIndex = -1;
+        InDirtyList = false;
+    }
+
+    internal void MarkDirty(bool scaleChanged)
+    {
+        Dirty = true;
+        if (scaleChanged) ShapeDirty = true;
+        if (InWorld || DetectorIndex >= 0) GameObject.Runtime?.Physics.MarkDirty(this);
+    }
+
+    protected internal override void OnEnable() => Engine.Physics.Attach(this);
+    protected internal override void OnDisable() => Engine.Physics.Detach(this);
+
+    internal void DetachFromWorld() => GameObject.Runtime?.Physics.Detach(this);
+
+    /// <summary>Builds the shape in body space for the given world scale.</summary>
+    internal abstract Shape BuildShape(Vector2 scale);
+
+    /// <summary>Marks the shape for rebuilding after a size change.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeDirty = true;
+        if (GameObject != null) MarkDirty(true);
+    }
+
+    internal Vector2 WorldScale2
+    {
+        get
+        {
+            var s = GameObject.LossyScale;
+            return new Vector2(s.X, s.Y);
+        }
+    }
+
+    internal static AVector2 A(Vector2 v) => new(v.X, v.Y);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    internal override Shape BuildShape(Vector2 scale)
+    {
+        var hx = MathF.Max(Math.Abs(_size.X * scale.X) / 2, 0.001f);
+        var hy = MathF.Max(Math.Abs(_size.Y * scale.Y) / 2, 0.001f);
+        var c = Offset * scale;
+        var v = new Vertices(4)
+        {
+            new AVector2(c.X - hx, c.Y - hy), new AVector2(c.X + hx, c.Y - hy),
+            new AVector2(c.X + hx, c.Y + hy), new AVector2(c.X - hx, c.Y + hy),
+        };
+        return new PolygonShape(v, 0f);
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    internal override Shape BuildShape(Vector2 scale)
+    {
+        var r = MathF.Max(_radius * MathF.Max(Math.Abs(scale.X), Math.Abs(scale.Y)), 0.001f);
+        return new CircleShape(r, 0f) { Position = A(Offset * scale) };
+    }
+}
+
+/// <summary>A convex polygon given by its corners in local units (counter-clockwise or clockwise).</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    private Vector2[] _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+
+    public Vector2[] Points
+    {
+        get => _points;
+        set { _points = value; ShapeChanged(); }
+    }
+
+    internal override Shape BuildShape(Vector2 scale)
+    {
+        var v = new Vertices(_points.Length);
+        foreach (var p in _points) v.Add(A((p + Offset) * scale));
+        return new PolygonShape(v, 0f);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Volleo.Engine.Physics;
+
+/// <summary>The first shape a ray met.</summary>
+public readonly record struct RaycastHit2D(Collider2D? Collider, Vector2 Point, Vector2 Normal, float Distance)
+{
+    public bool Hit => Collider != null;
+    public GameObject? GameObject => Collider?.GameObject;
+    public string? Tag => Collider?.GameObject.Tag;
+}
+
+/// <summary>
+/// 2D queries over the scene's collision shapes: closest-hit ray casts with a layer mask and trigger contacts.
+/// Shapes are static bodies moved to their objects' transforms before every query; the world is never stepped,
+/// so nothing is ever pushed. Contacts are found by the shapes that ask for them (<see cref="Collider2D.DetectsContacts"/>),
+/// with one box query against the tree and an exact overlap test per candidate, and delivered after each fixed step.
+/// </summary>
+public sealed class PhysicsWorld2D
+{
+    private readonly EngineRuntime _runtime;
+    private readonly World _world = new(AVector2.Zero);
+    private readonly List<Collider2D> _dirty = new();
+    private readonly List<Collider2D> _detectors = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly QueryReportFixtureDelegate _queryCallback;
+
+    // ray cast state (no allocation per ray)
+    private int _rayMask;
+    private Fixture? _rayFixture;
+    private AVector2 _rayPoint, _rayNormal;
+    private float _rayFraction;
+
+    // contact query state
+    private Collider2D? _queryFrom;
+    private ATransform _queryXf;
+
+    internal PhysicsWorld2D(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        _rayCallback = RayCallback;
+        _queryCallback = QueryCallback;
+    }
+
+    public int ShapeCount => _world.ProxyCount;
+
+    /// <summary>A mask with every layer set except the given ones.</summary>
+    public static int AllLayersExcept(params int[] layers)
+    {
+        var mask = -1;
+        foreach (var l in layers) mask &= ~(1 << l);
+        return mask;
+    }
+
+    internal void MarkDirty(Collider2D c)
+    {
+        if (c.Dirty && c.InDirtyList) return;
+        c.Dirty = true;
+        if (!c.InDirtyList) { c.InDirtyList = true; _dirty.Add(c); }
+    }
+
+    internal void Attach(Collider2D c)
+    {
+        if (c.GameObject.DestroyQueued) return;
+        if (c.InTree && !c.InWorld)
+        {
+            c.Body ??= CreateBody(c);
+            c.Body.Enabled = true;
+            c.InWorld = true;
+        }
+        if (c.DetectsContacts && c.DetectorIndex < 0)
+        {
+            c.DetectorIndex = _detectors.Count;
+            _detectors.Add(c);
+            c.Touching ??= new List<Collider2D>(2);
+            c.TouchingNext ??= new List<Collider2D>(2);
+        }
+        c.Dirty = true;
+        if (!c.InDirtyList) { c.InDirtyList = true; _dirty.Add(c); }
+    }
+
+    internal void Detach(Collider2D c)
+    {
+        if (c.InWorld && c.Body != null)
+        {
+            c.Body.Enabled = false;
+            c.InWorld = false;
+        }
+        if (c.DetectorIndex >= 0)
+        {
+            var i = c.DetectorIndex;
+            var last = _detectors[^1];
+            _detectors[i] = last;
+            last.DetectorIndex = i;
+            _detectors.RemoveAt(_detectors.Count - 1);
+            c.DetectorIndex = -1;
+            // Contacts of a shape that leaves end now.
+            if (c.Touching != null)
+            {
+                foreach (var other in c.Touching) _events.Add((c, other, false));
+                c.Touching.Clear();
+            }
+        }
+        // Detectors that were touching this shape lose the contact at their next step (the shape is gone from the tree).
+    }
+
+    private Body CreateBody(Collider2D c)
+    {
+        var body = _world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+        body.Tag = c;
+        BuildFixture(c, body);
+        return body;
+    }
+
+    private static void BuildFixture(Collider2D c, Body body)
+    {
+        while (body.FixtureList.Count > 0) body.Remove(body.FixtureList[0]);
+        var shape = c.BuildShape(c.WorldScale2);
+        var f = body.CreateFixture(shape);
+        f.IsSensor = true;
+        f.Tag = c;
+        c.QueryShape = shape;
+        c.ShapeDirty = false;
+    }
+
+    /// <summary>Moves every changed shape to its object's current transform.</summary>
+    public void SyncTransforms()
+    {
+        if (_dirty.Count == 0) return;
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.InDirtyList = false;
+            if (!c.Dirty || c.IsDestroyed || c.GameObject.DestroyQueued) continue;
+            c.Dirty = false;
+            if (c.InWorld && c.Body != null)
+            {
+                if (c.ShapeDirty) BuildFixture(c, c.Body);
+                var p = c.GameObject.Position;
+                c.Body.SetTransform(new AVector2(p.X, p.Y), c.GameObject.Rotation * (MathF.PI / 180f));
+            }
+            else if (c.ShapeDirty || c.QueryShape == null)
+            {
+                c.QueryShape = c.BuildShape(c.WorldScale2);
+                c.ShapeDirty = false;
+            }
+        }
+        _dirty.Clear();
+    }
+
+    // ---------- ray casts ----------
+
+    /// <summary>The closest shape on a layer of <paramref name="layerMask"/> that the ray from <paramref name="origin"/>
+    /// meets within <paramref name="distance"/>. A shape that contains the origin is not reported.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = -1)
+    {
+        SyncTransforms();
+        var len = direction.Length();
+        if (len < 1e-9f || distance <= 0 || !float.IsFinite(distance)) return default;
+        var d = direction / len;
+        var p1 = new AVector2(origin.X, origin.Y);
+        var p2 = new AVector2(origin.X + d.X * distance, origin.Y + d.Y * distance);
+        _rayMask = layerMask;
+        _rayFixture = null;
+        _rayFraction = float.MaxValue;
+        _world.RayCast(_rayCallback, p1, p2);
+        var f = _rayFixture;
+        _rayFixture = null;
+        if (f == null) return default;
+        return new RaycastHit2D((Collider2D)f.Tag, new Vector2(_rayPoint.X, _rayPoint.Y), new Vector2(_rayNormal.X, _rayNormal.Y), _rayFraction * distance);
+    }
+
+    private float RayCallback(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        var c = (Collider2D)fixture.Tag;
+        if (((1 << c.GameObject.Layer) & _rayMask) == 0) return -1f;
+        if (fraction < _rayFraction)
+        {
+            _rayFixture = fixture;
+            _rayPoint = point;
+            _rayNormal = normal;
+            _rayFraction = fraction;
+        }
+        return fraction; // clip: later reports are closer
+    }
+
+    // ---------- contacts ----------
+
+    /// <summary>Finds the contacts of every detecting shape and delivers begins and ends.</summary>
+    internal void Step()
+    {
+        SyncTransforms();
+        var n = _detectors.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _detectors[i];
+            var next = c.TouchingNext!;
+            next.Clear();
+            var shape = c.QueryShape;
+            if (shape == null) continue;
+            var p = c.GameObject.Position;
+            _queryXf = new ATransform(new AVector2(p.X, p.Y), c.GameObject.Rotation * (MathF.PI / 180f));
+            _queryFrom = c;
+            shape.ComputeAABB(out var aabb, ref _queryXf, 0);
+            _world.QueryAABB(_queryCallback, ref aabb);
+            var prev = c.Touching!;
+            foreach (var o in next)
+                if (!prev.Contains(o)) _events.Add((c, o, true));
+            foreach (var o in prev)
+                if (!next.Contains(o)) _events.Add((c, o, false));
+            c.Touching = next;
+            c.TouchingNext = prev;
+        }
+        _queryFrom = null;
+        Deliver();
+    }
+
+    private bool QueryCallback(Fixture fixture)
+    {
+        var other = (Collider2D)fixture.Tag;
+        var self = _queryFrom!;
+        if (other == self || other.GameObject == self.GameObject) return true;
+        // Two detecting shapes in the tree would both find the pair: the older one owns it.
+        if (other.DetectorIndex >= 0 && other.Id < self.Id && self.InTree) return true;
+        var otherXf = other.Body!.GetTransform();
+        if (Collision.TestOverlap(self.QueryShape!, 0, fixture.Shape, 0, ref _queryXf, ref otherXf))
+            self.TouchingNext!.Add(other);
+        return true;
+    }
+
+    private void Deliver()
+    {
+        if (_events.Count == 0) return;
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var (a, b, enter) in events)
+        {
+            Notify(a, b, enter);
+            Notify(b, a, enter);
+        }
+    }
+
+    private void Notify(Collider2D self, Collider2D other, bool enter)
+    {
+        if (self.IsDestroyed || self.GameObject.IsDestroyed) return;
+        // Contacts begin only for live shapes; ends are delivered even when a shape was just hidden.
+        if (enter && (self.GameObject.DestroyQueued || other.GameObject.DestroyQueued)) return;
+        var comps = self.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsDestroyed || !comp.Awoken) continue;
+            try
+            {
+                if (enter) comp.OnTriggerEnter(other);
+                else comp.OnTriggerExit(other);
+            }
+            catch (Exception e) { _runtime.Log.LogError($"{comp} contact handler failed: {e}"); }
+        }
+    }
+}

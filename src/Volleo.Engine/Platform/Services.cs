@@ -1,0 +1,39 @@
+namespace Volleo.Engine;
+
+/// <summary>Opens an address with the system's browser.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Remembers opened addresses instead of opening them (tests, headless runs).</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    private readonly List<string> _opened = new();
+    public IReadOnlyList<string> Opened => _opened;
+    public void Open(string url) => _opened.Add(url);
+}
+
+/// <summary>Opens http and https addresses with the desktop's default handler; anything else is refused.</summary>
+public sealed class SystemUrlOpener(DebugLog log) : IUrlOpener
+{
+    public void Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.LogWarning($"Refused to open '{url}': only http and https addresses are opened.");
+            return;
+        }
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new System.Diagnostics.ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            log.LogWarning($"Could not open the browser: {e.Message}");
+        }
+    }
+}

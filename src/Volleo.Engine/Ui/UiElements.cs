@@ -1,0 +1,311 @@
+using System.Numerics;
+
+namespace Volleo.Engine.Ui;
+
+/// <summary>A scene-bound event list: handlers set up with the scene, called in the order they were added.</summary>
+public sealed class SceneEvent
+{
+    private readonly List<Action> _handlers = new();
+    public int Count => _handlers.Count;
+    public void AddListener(Action a) => _handlers.Add(a);
+    public void RemoveListener(Action a) => _handlers.Remove(a);
+    public void RemoveAllListeners() => _handlers.Clear();
+    public void Invoke()
+    {
+        foreach (var h in _handlers.ToArray()) h();
+    }
+}
+
+/// <summary>A scene-bound event list whose handlers take one value.</summary>
+public sealed class SceneEvent<T>
+{
+    private readonly List<Action<T>> _handlers = new();
+    public int Count => _handlers.Count;
+    public void AddListener(Action<T> a) => _handlers.Add(a);
+    public void RemoveListener(Action<T> a) => _handlers.Remove(a);
+    public void Invoke(T value)
+    {
+        foreach (var h in _handlers.ToArray()) h(value);
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// Base of the UI state: a rectangle in canvas units (the canvas is 540 x 960, origin top left), placed relative
+/// to the parent element. The host's UI toolkit draws these; hit testing and button presses happen here, so menus
+/// work the same with and without a window.
+/// </summary>
+public abstract class UiElement : Component
+{
+    /// <summary>X, Y (top left, relative to the parent element), width and height in canvas units.</summary>
+    public Rect Rect { get; set; }
+    /// <summary>Whether a press on this element stops at it (panels and buttons) rather than reaching what lies under it.</summary>
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>The element's rectangle in canvas units, top left origin.</summary>
+    public Rect CanvasRect
+    {
+        get
+        {
+            var r = Rect;
+            for (var p = GameObject.Parent; p != null; p = p.Parent)
+            {
+                var pe = p.GetComponent<UiElement>();
+                if (pe == null) continue;
+                return new Rect(pe.CanvasRect.X + r.X, pe.CanvasRect.Y + r.Y, r.Width, r.Height);
+            }
+            return r;
+        }
+    }
+
+    public bool Visible => IsActiveAndEnabled;
+    public void Show(bool shown) => GameObject.SetActive(shown);
+}
+
+/// <summary>The root of a UI tree, covering the whole canvas. Higher <see cref="SortOrder"/> draws on top.</summary>
+public sealed class UiCanvas : UiElement
+{
+    public const float Width = 540f;
+    public const float Height = 960f;
+    public int SortOrder { get; set; }
+    public UiCanvas() { Rect = new Rect(0, 0, Width, Height); }
+}
+
+/// <summary>A panel: a coloured rounded backdrop that groups other elements and stops presses.</summary>
+public sealed class UiPanel : UiElement
+{
+    public Color Background { get; set; } = new(0, 0, 0, 0.6f);
+    public float CornerRadius { get; set; } = 16f;
+    public UiPanel() { RaycastTarget = true; }
+}
+
+/// <summary>A text label. Colour tags such as &lt;color=#FF0000&gt;red&lt;/color&gt; are allowed in <see cref="Text"/>.</summary>
+public sealed class UiText : UiElement
+{
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+    public float FontSize { get; set; } = 28f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Wrap { get; set; }
+    public bool Bold { get; set; }
+}
+
+/// <summary>A button: raises <see cref="OnClick"/> when pressed and released on it while interactable.</summary>
+public sealed class UiButton : UiElement
+{
+    public SceneEvent OnClick { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public Color Background { get; set; } = new(0.25f, 0.55f, 1f);
+    public Color TextColor { get; set; } = Color.White;
+    public string Label { get; set; } = "";
+    public float FontSize { get; set; } = 30f;
+    public float CornerRadius { get; set; } = 14f;
+    /// <summary>Set while the pointer is pressed on this button (drawn darker).</summary>
+    public bool Pressed { get; internal set; }
+    public UiButton() { RaycastTarget = true; }
+
+    /// <summary>Presses the button as a tap would.</summary>
+    public void Click()
+    {
+        if (Interactable && Visible) OnClick.Invoke();
+    }
+}
+
+public enum FillMethod { None, Horizontal, Radial }
+
+/// <summary>An image: a named sprite with a colour and a fill amount (0..1).</summary>
+public sealed class UiImage : UiElement
+{
+    public string Sprite { get; set; } = "rounded";
+    public Color Color { get; set; } = Color.White;
+    public float FillAmount { get; set; } = 1f;
+    public FillMethod Fill { get; set; } = FillMethod.None;
+}
+
+/// <summary>A horizontal slider with a value between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>
+public sealed class UiSlider : UiElement
+{
+    private float _value;
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public SceneEvent<float> OnValueChanged { get; } = new();
+    public Color FillColor { get; set; } = new(0.3f, 0.85f, 0.45f);
+    public Color BackColor { get; set; } = new(1, 1, 1, 0.15f);
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(value, MinValue, MaxValue);
+            if (v == _value) return;
+            _value = v;
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public float Normalized => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+}
+
+/// <summary>A one-line text input. Focused by a tap; typed text arrives from the host.</summary>
+public sealed class UiInputField : UiElement
+{
+    private string _text = "";
+    public string Placeholder { get; set; } = "";
+    public int CharacterLimit { get; set; } = 64;
+    public bool Focused { get; internal set; }
+    public bool Interactable { get; set; } = true;
+    public SceneEvent<string> OnEndEdit { get; } = new();
+    public SceneEvent<string> OnValueChanged { get; } = new();
+    public float FontSize { get; set; } = 26f;
+    public UiInputField() { RaycastTarget = true; }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == _text) return;
+            _text = v;
+            OnValueChanged.Invoke(v);
+        }
+    }
+}
+
+/// <summary>A drop-down list of options; tapping it moves to the next option.</summary>
+public sealed class UiOptionList : UiElement
+{
+    private int _value;
+    public List<string> Options { get; } = new();
+    public SceneEvent<int> OnValueChanged { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public UiOptionList() { RaycastTarget = true; }
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            var v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (v == _value) return;
+            _value = v;
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public string? Selected => _value < Options.Count ? Options[_value] : null;
+}
+
+/// <summary>Routes the pointer to the UI: presses on buttons, focus of input fields, slider drags, typed text.</summary>
+public sealed class UiSystem
+{
+    private readonly EngineRuntime _runtime;
+    private UiElement? _pressed;
+    private UiInputField? _focused;
+
+    internal UiSystem(EngineRuntime runtime) => _runtime = runtime;
+
+    public UiInputField? Focused => _focused;
+
+    /// <summary>Visible elements in drawing order (canvases by sort order, then tree order).</summary>
+    public List<UiElement> VisibleElements()
+    {
+        var list = new List<UiElement>();
+        var canvases = _runtime.Scene.FindAll<UiCanvas>().Where(c => c.Visible).OrderBy(c => c.SortOrder).ToList();
+        foreach (var c in canvases) Collect(c.GameObject, list);
+        return list;
+    }
+
+    private static void Collect(GameObject obj, List<UiElement> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var comp in obj.Components)
+            if (comp is UiElement e && e.Enabled && !e.IsDestroyed) into.Add(e);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
+    /// <summary>The topmost element at a canvas point that stops presses.</summary>
+    public UiElement? HitTest(Vector2 canvasPoint)
+    {
+        var list = VisibleElements();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            if (e.RaycastTarget && e.CanvasRect.ContainsTopLeft(canvasPoint)) return e;
+        }
+        return null;
+    }
+
+    /// <summary>Canvas point of a view-pixel position.</summary>
+    public Vector2 ToCanvas(Vector2 screen)
+    {
+        var s = _runtime.Screen;
+        return new Vector2(screen.X / Math.Max(1, s.Width) * UiCanvas.Width, screen.Y / Math.Max(1, s.Height) * UiCanvas.Height);
+    }
+
+    internal void Process()
+    {
+        var p = _runtime.Pointer;
+        var canvasPoint = ToCanvas(p.Position);
+        if (p.PressedThisFrame)
+        {
+            var hit = HitTest(canvasPoint);
+            _pressed = hit;
+            if (hit is UiButton b) b.Pressed = b.Interactable;
+            if (hit is UiInputField f && f.Interactable) Focus(f);
+            else if (_focused != null) Focus(null);
+        }
+        if (p.Held && _pressed is UiSlider s && s.Interactable && s.Visible)
+        {
+            var r = s.CanvasRect;
+            var t = r.Width > 0 ? (canvasPoint.X - r.X) / r.Width : 0;
+            s.Value = s.MinValue + Math.Clamp(t, 0, 1) * (s.MaxValue - s.MinValue);
+        }
+        if (p.ReleasedThisFrame)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed is UiButton b)
+            {
+                b.Pressed = false;
+                if (HitTest(canvasPoint) == b) b.Click();
+            }
+            else if (pressed is UiOptionList o && o.Interactable && o.Visible && HitTest(canvasPoint) == o && o.Options.Count > 0)
+            {
+                o.Value = (o.Value + 1) % o.Options.Count;
+            }
+        }
+        if (_focused != null)
+        {
+            if (!_focused.Visible || _focused.IsDestroyed) { Focus(null); return; }
+            var text = _focused.Text;
+            for (var i = 0; i < p.Backspaces && text.Length > 0; i++) text = text[..^1];
+            text += p.TypedText;
+            _focused.Text = text;
+            if (p.EnterPressed) Focus(null);
+        }
+    }
+
+    public void Focus(UiInputField? field)
+    {
+        if (_focused == field) return;
+        var old = _focused;
+        _focused = field;
+        if (old != null)
+        {
+            old.Focused = false;
+            old.OnEndEdit.Invoke(old.Text);
+        }
+        if (field != null) field.Focused = true;
+    }
+}
+
+internal static class RectUiExtensions
+{
+    /// <summary>Containment for rectangles whose Y grows downwards (canvas space).</summary>
+    public static bool ContainsTopLeft(this Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
+}
