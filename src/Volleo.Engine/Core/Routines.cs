@@ -60,11 +60,21 @@ public sealed class RoutineRunner
 {
     private readonly EngineRuntime _runtime;
     private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _fixedWaiters = new();
+    private readonly List<Routine> _fixedResume = new();
     private bool _dirty;
 
     internal RoutineRunner(EngineRuntime runtime) => _runtime = runtime;
 
-    public int Count => _routines.Count - _routines.Count(r => r.IsDone);
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _routines) if (!r.IsDone) n++;
+            return n;
+        }
+    }
 
     internal Routine? Start(Component owner, IEnumerator body)
     {
@@ -99,13 +109,12 @@ public sealed class RoutineRunner
     /// <summary>Resumes the routines waiting for the fixed step that just ran.</summary>
     internal void AfterFixedStep()
     {
-        var n = _routines.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var r = _routines[i];
-            if (r.IsDone || r.Wait != WaitKind.FixedStep) continue;
-            Step(r);
-        }
+        if (_fixedWaiters.Count == 0) return;
+        _fixedResume.AddRange(_fixedWaiters);
+        _fixedWaiters.Clear();
+        foreach (var r in _fixedResume)
+            if (!r.IsDone && r.Wait == WaitKind.FixedStep) Step(r);
+        _fixedResume.Clear();
     }
 
     /// <summary>Resumes the routines whose frame waits are over.</summary>
@@ -117,7 +126,7 @@ public sealed class RoutineRunner
         for (var i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || r.LastResumeFrame == frame) continue;
+            if (r.IsDone || r.LastResumeFrame == frame || r.Wait == WaitKind.FixedStep) continue;
             bool ready = r.Wait switch
             {
                 WaitKind.NextFrame => true,
@@ -183,6 +192,7 @@ public sealed class RoutineRunner
                     return;
                 case WaitForFixedStep:
                     r.Wait = WaitKind.FixedStep;
+                    _fixedWaiters.Add(r);
                     return;
                 case WaitUntil u:
                     r.Wait = WaitKind.Condition;

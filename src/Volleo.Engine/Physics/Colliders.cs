@@ -34,6 +34,8 @@ public abstract class Collider2D : Component
     public bool InTree { get; set; } = true;
     /// <summary>Whether this shape looks for its own trigger contacts every fixed step (moving objects).</summary>
     public bool DetectsContacts { get; set; }
+    /// <summary>Layers whose shapes this detecting shape makes contact with (all by default).</summary>
+    public int ContactLayers { get; set; } = -1;
 
     internal void ResetForCopy()
     {
@@ -51,7 +53,8 @@ public abstract class Collider2D : Component
     {
         Dirty = true;
         if (scaleChanged) ShapeDirty = true;
-        if (InWorld || DetectorIndex >= 0) GameObject.Runtime?.Physics.MarkDirty(this);
+        // Shapes outside the tree are read straight from their object; only a new size needs work.
+        if (InWorld || (DetectorIndex >= 0 && scaleChanged)) GameObject.Runtime?.Physics.MarkDirty(this);
     }
 
     protected internal override void OnEnable() => Engine.Physics.Attach(this);

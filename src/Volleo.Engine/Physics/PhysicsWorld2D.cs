@@ -3,6 +3,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Complex = nkast.Aether.Physics2D.Common.Complex;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -205,8 +206,10 @@ public sealed class PhysicsWorld2D
             next.Clear();
             var shape = c.QueryShape;
             if (shape == null) continue;
-            var p = c.GameObject.Position;
-            _queryXf = new ATransform(new AVector2(p.X, p.Y), c.GameObject.Rotation * (MathF.PI / 180f));
+            var go = c.GameObject;
+            var p = go.Position;
+            var rot = go.Rotation;
+            _queryXf = rot == 0f ? new ATransform(new AVector2(p.X, p.Y), Complex.One) : new ATransform(new AVector2(p.X, p.Y), rot * (MathF.PI / 180f));
             _queryFrom = c;
             shape.ComputeAABB(out var aabb, ref _queryXf, 0);
             _world.QueryAABB(_queryCallback, ref aabb);
@@ -227,12 +230,64 @@ public sealed class PhysicsWorld2D
         var other = (Collider2D)fixture.Tag;
         var self = _queryFrom!;
         if (other == self || other.GameObject == self.GameObject) return true;
+        if ((self.ContactLayers & (1 << other.GameObject.Layer)) == 0) return true;
         // Two detecting shapes in the tree would both find the pair: the older one owns it.
         if (other.DetectorIndex >= 0 && other.Id < self.Id && self.InTree) return true;
         var otherXf = other.Body!.GetTransform();
-        if (Collision.TestOverlap(self.QueryShape!, 0, fixture.Shape, 0, ref _queryXf, ref otherXf))
+        if (Overlaps(self.QueryShape!, ref _queryXf, fixture.Shape, ref otherXf))
             self.TouchingNext!.Add(other);
         return true;
+    }
+
+    /// <summary>Exact overlap of two shapes; circles against circles and convex polygons are tested directly,
+    /// everything else through the library's general test.</summary>
+    internal static bool Overlaps(Shape a, ref ATransform xfA, Shape b, ref ATransform xfB)
+    {
+        if (a is CircleShape ca)
+        {
+            var center = ATransform.Multiply(ca.Position, ref xfA);
+            if (b is CircleShape cb)
+            {
+                var cb2 = ATransform.Multiply(cb.Position, ref xfB);
+                var dx = center.X - cb2.X;
+                var dy = center.Y - cb2.Y;
+                var r = ca.Radius + cb.Radius;
+                return dx * dx + dy * dy <= r * r;
+            }
+            if (b is PolygonShape pb) return CircleOverlapsPolygon(center, ca.Radius, pb, ref xfB);
+        }
+        return Collision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
+    }
+
+    private static bool CircleOverlapsPolygon(AVector2 center, float radius, PolygonShape poly, ref ATransform xf)
+    {
+        // The circle's centre in the polygon's frame.
+        var c = ATransform.Divide(center, ref xf);
+        var vertices = poly.Vertices;
+        var normals = poly.Normals;
+        var count = vertices.Count;
+        var best = -1;
+        var separation = float.MinValue;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            var n = normals[i];
+            var s = n.X * (c.X - v.X) + n.Y * (c.Y - v.Y);
+            if (s > radius) return false;
+            if (s > separation) { separation = s; best = i; }
+        }
+        if (separation <= 0) return true; // centre inside
+        var v1 = vertices[best];
+        var v2 = vertices[best + 1 < count ? best + 1 : 0];
+        // Closest point of the edge v1-v2 to the centre.
+        var ex = v2.X - v1.X;
+        var ey = v2.Y - v1.Y;
+        var len2 = ex * ex + ey * ey;
+        var t = len2 > 0 ? ((c.X - v1.X) * ex + (c.Y - v1.Y) * ey) / len2 : 0f;
+        t = Math.Clamp(t, 0f, 1f);
+        var px = v1.X + ex * t - c.X;
+        var py = v1.Y + ey * t - c.Y;
+        return px * px + py * py <= radius * radius;
     }
 
     private void Deliver()

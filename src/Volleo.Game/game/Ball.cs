@@ -1,0 +1,68 @@
+using System.Numerics;
+using Volleo.Engine;
+using Volleo.Engine.Physics;
+
+namespace Corvane.Volleo;
+
+/// <summary>
+/// A ball: flies straight at constant speed on fixed steps, looks one step ahead with a ray, bounces off walls and
+/// bricks, flies through pick-ups and into the floor, and nudges itself out of endless horizontal bounces.
+/// </summary>
+public class Ball : Component
+{
+    private static readonly int RayMask = PhysicsWorld2D.AllLayersExcept(Constants.BALL_LAYER);
+
+    public AudioSource? source;
+    public AudioClip? hitBrick;
+    public AudioClip? hitPickable;
+    public event Action<Ball>? HitFloor;
+    public float Speed { get; set; }
+    public Vector3 Direction { get; set; }
+    public float timeToConsiderBeingStuck = 15f;
+    public float timer;
+    public Vector3 baseOffsetDirection = new(0f, -0.1f, 0f);
+
+    protected override void FixedUpdate()
+    {
+        var dt = Time.DeltaTime;
+        var go = GameObject;
+        var pos = go.Position + Direction * (dt * Speed);
+        go.Position = pos;
+        timer += dt;
+
+        var hit = Engine.Physics.Raycast(new Vector2(pos.X, pos.Y), new Vector2(Direction.X, Direction.Y), Speed * dt * 1.2f, RayMask);
+        if (!hit.Hit) return;
+        var other = hit.GameObject!;
+
+        if (other.CompareTag(Constants.HITABLE_TAG))
+        {
+            other.GetComponent<IHitableByBall>()?.BallHit(this);
+            source?.PlayOneShot(hitBrick);
+            timer = 0f;
+        }
+        if (other.CompareTag(Constants.FLOOR_TAG)) return;
+        if (other.CompareTag(Constants.PICKABLE_TAG))
+        {
+            source?.PlayOneShot(hitPickable);
+            timer = 0f;
+            return;
+        }
+
+        var offset = Vector3.Zero;
+        if (timer >= timeToConsiderBeingStuck)
+        {
+            offset = baseOffsetDirection;
+            timer = 0f;
+        }
+        var n = new Vector3(hit.Normal.X, hit.Normal.Y, 0f);
+        Direction = offset + VectorExtensions.Reflect(Direction, n);
+    }
+
+    protected override void OnEnable() => timer = 0f;
+    protected override void OnDisable() => timer = 0f;
+
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        if (other.CompareTag(Constants.FLOOR_TAG)) HitFloor?.Invoke(this);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Numerics;
+using Volleo.Engine;
+using Color = Volleo.Engine.Color;
+
+namespace Corvane.Volleo;
+
+/// <summary>Handler of a brick's destruction by a ball.</summary>
+public delegate void OnDestroyedEventHandler(IHitableByBall sender);
+
+/// <summary>Everything a ball can hit.</summary>
+public interface IHitableByBall
+{
+    event OnDestroyedEventHandler OnDestroyedByBall;
+    void BallHit(Ball ball);
+}
+
+/// <summary>The shapes brick templates come in: a square and a right triangle in four rotations.</summary>
+public enum CellType
+{
+    Square = 0,
+    Triangle0 = 1,
+    Triangle90 = 2,
+    Triangle180 = 3,
+    Triangle270 = 4,
+}
+
+/// <summary>
+/// A numbered brick. Each ball contact lowers the number by one, recolours the brick and squashes its sprite
+/// briefly; at zero it reports its destruction and removes itself.
+/// </summary>
+public class Cell : Component, IHitableByBall
+{
+    public SpriteRenderer spriteRenderer = null!;
+    public TextLabel number = null!;
+    public Vector3 startScale;
+    public event OnDestroyedEventHandler? OnDestroyedByBall;
+    private int _count;
+    public int colorStep;
+    public Color[] colors = [Color.White];
+
+    public int Count
+    {
+        get => _count;
+        set { _count = value; SetCount(value); }
+    }
+
+    public Color Color
+    {
+        get => spriteRenderer.Color;
+        set => spriteRenderer.Color = value;
+    }
+
+    protected override void Awake()
+    {
+        startScale = spriteRenderer.GameObject.LocalScale;
+    }
+
+    public void SetCount(int count) => number.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void SetColors(Color[] colors, int colorStep)
+    {
+        this.colors = colors;
+        this.colorStep = colorStep;
+        spriteRenderer.Color = GetColorFromCount(_count);
+    }
+
+    private Color GetColorFromCount(int count)
+    {
+        var n = colors.Length;
+        for (var i = 0; i < n - 1; i++)
+        {
+            if (colorStep * (i + 1) > count)
+                return Color.Lerp(colors[i], colors[i + 1], (float)count / colorStep);
+        }
+        return colors[n - 1];
+    }
+
+    /// <summary>The colour the scale gives a number (exposed for checks of the scale).</summary>
+    internal Color ColorFor(int count) => GetColorFromCount(count);
+
+    public void BallHit(Ball ball)
+    {
+        _count--;
+        SetCount(_count);
+        spriteRenderer.Color = GetColorFromCount(_count);
+        DOPunchScaleCoroutine(0.1f, 0.1f);
+        if (_count <= 0)
+        {
+            OnDestroyedByBall?.Invoke(this);
+            Destroy(GameObject);
+        }
+    }
+
+    public void DOPunchScaleCoroutine(float amplitude, float time) => StartRoutine(PunchScale(amplitude, time));
+
+    private IEnumerator PunchScale(float amplitude, float time)
+    {
+        var sprite = spriteRenderer.GameObject;
+        var mid = startScale * (1 - amplitude);
+        var half = time * 0.5f;
+        var t = 0f;
+        while (t < half)
+        {
+            t += Time.DeltaTime;
+            sprite.LocalScale = startScale + (mid - startScale) * Math.Clamp(t / half, 0f, 1f);
+            yield return null;
+        }
+        t = 0f;
+        while (t < half)
+        {
+            t += Time.DeltaTime;
+            sprite.LocalScale = mid + (startScale - mid) * Math.Clamp(t / half, 0f, 1f);
+            yield return null;
+        }
+        sprite.LocalScale = startScale;
+    }
+}

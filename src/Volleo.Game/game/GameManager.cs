@@ -1,0 +1,381 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Utils;
+using Volleo.Engine;
+using Volleo.Engine.Physics;
+using Color = Volleo.Engine.Color;
+
+namespace Corvane.Volleo;
+
+/// <summary>
+/// The single controller of the brick-breaker: it sizes the board to the camera, runs the turn loop (a new row,
+/// the board moving down one cell, the difficulty rising, the loss test, then one volley), keeps the list of
+/// everything on the board and ends the game.
+/// </summary>
+public class GameManager : Component
+{
+    public const string TournamentLevelsKey = "IAmPlayingTournamentLevels";
+    public const string TournamentScoreKey = "TournamentScore";
+
+    public static GameManager? Instance { get; private set; }
+
+    // ---------- game flow ----------
+    public float speed = 10f;
+    public float spawnFrequency = 0.25f;
+    public int numberOfPlayToShowInterstitial = 3;
+    public UIManager uiManager = null!;
+    public Player player = null!;
+    public AudioSource? source;
+    public AudioClip? gameOver;
+    public int nTurn;
+    public int ballToAddCount;
+    /// <summary>Balls the launcher holds when a game starts.</summary>
+    public int startBallCount = 1;
+
+    // ---------- board ----------
+    public int numberOfRow = 8;
+    public int numberOfColumn = 7;
+    public int nTurnToUpgradeMaxCellCount = 1;
+    public int upgradeMaxCellCount = 2;
+    public int nTurnToUpgradeMinCellCount = 4;
+    public int upgradeMinCellCount = 1;
+    public int currentMinCellCount;
+    public int currentMaxCellCount;
+    public int startMinCellCount = 1;
+    public int startMaxCellCount = 2;
+    public Color[] cellColors = [Color.White];
+    public int colorStep = 10;
+    public float brickProbability = 0.3f;
+    public float powerUpProbability = 0.1f;
+    public float emptyProbabilty = 0.2f;
+    public float addBallProbability = 0.75f;
+    public float maxSpawnProbability;
+    public Cell[] brickPrefabs = [];
+    public float[] brickProbabilities = [];
+    public float maxCellProbability;
+    public AddBall addBallPrefab = null!;
+    public AddCoin addCoinPrefab = null!;
+    public BoxCollider2D leftWall = null!, rightWall = null!, bottomWall = null!, topWall = null!;
+    public GameObject background = null!;
+    public Rect screenRect;
+    public float stepX;
+    public List<GameObject> cells = new();
+    public GameObject gridContainer = null!;
+    public Vector3 bottomLimit;
+
+    /// <summary>Bricks destroyed by balls since the component was created (for reports and the simulation).</summary>
+    public int BricksDestroyed { get; private set; }
+    /// <summary>Games that ended in normal play since the component was created.</summary>
+    public int GamesOver { get; private set; }
+    /// <summary>Raised after a normal game has ended and its panel is shown, with its score.</summary>
+    public event Action<int>? GameEnded;
+    /// <summary>Whether a game is running (from its start until its end in normal play).</summary>
+    public bool IsPlaying { get; private set; }
+
+    private static readonly int LossRayMask = PhysicsWorld2D.AllLayersExcept(Constants.BRICK_LAYER, Constants.PICKUP_LAYER);
+
+    private ISettingsStore Settings => Engine.Settings;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Forgets the instance of an earlier runtime (a new game process or test starts clean).</summary>
+    public static void ResetStatics() => Instance = null;
+
+    protected override void Start()
+    {
+        if (brickPrefabs.Length != brickProbabilities.Length)
+            throw new InvalidOperationException("Cell Prefabs and Probabilities don't have the same length !");
+        SubscribeToUIManager();
+        screenRect = CameraTools.GetScreenRect();
+        SetUpGrid();
+        SetUpLevelBounds();
+        SetUpPlayer();
+    }
+
+    private void SubscribeToUIManager()
+    {
+        uiManager.PlayButtonClicked += OnPlayButtonClicked;
+        uiManager.WatchAdButtonClicked += OnWatchAdButtonClicked;
+        uiManager.RateButtonClicked += OnRateButtonClicked;
+        uiManager.MainMenuButtonClicked += OnMainMenuButtonClicked;
+        uiManager.ReplayButtonClicked += OnReplayButtonClicked;
+    }
+
+    private void SetUpPlayer()
+    {
+        player.GameObject.LocalScale *= stepX;
+        player.Speed = speed;
+        player.SpawnFrequency = spawnFrequency;
+        player.BallScale = stepX;
+        player.ScreenRect = screenRect;
+        player.SetUpTrajectoryDots();
+        player.TurnEnded += OnTurnEnded;
+    }
+
+    // ---------- buttons ----------
+
+    private void OnPlayButtonClicked() => StartGame();
+
+    private void OnReplayButtonClicked()
+    {
+        uiManager.DisplayGameOver(false);
+        StartGame();
+    }
+
+    private void OnMainMenuButtonClicked()
+    {
+        uiManager.DisplayGameOver(false);
+        uiManager.DisplayTitlecard(true);
+    }
+
+    private void OnWatchAdButtonClicked() => Engine.Log.Log("The watch-ad button has no reward to give in this build.");
+    private void OnRateButtonClicked() => Engine.Log.Log("Rating is not available on this platform.");
+    private void OnShopButtonClicked() { }
+
+    // ---------- game flow ----------
+
+    public void StartGame()
+    {
+        Engine.Log.Log("Here");
+        uiManager.SetHUDCoins(Utils.GetCoins());
+        uiManager.SetHUDBestScore(Utils.GetBestScore());
+        uiManager.DisplayHUD(true);
+        nTurn = Settings.GetInt(TournamentLevelsKey) == 1 ? Settings.GetInt(TournamentScoreKey) : 1;
+        currentMinCellCount = startMinCellCount;
+        currentMaxCellCount = startMaxCellCount;
+        StartPlayer();
+        IsPlaying = true;
+        NextTurn();
+    }
+
+    private void StartPlayer()
+    {
+        player.Position = bottomLimit;
+        player.SetUpBalls();
+        for (var i = 1; i < startBallCount; i++) player.AddBall();
+        DisplayPlayer(true);
+    }
+
+    private void NextTurn()
+    {
+        uiManager.SetHUDCurrentScore(nTurn);
+        StartRoutine(NextTurnCoroutine());
+    }
+
+    private IEnumerator NextTurnCoroutine()
+    {
+        CreateLine();
+        MoveGrid();
+        UpgradeDifficulty();
+        var lost = CheckLoose();
+        if (lost)
+        {
+            ballToAddCount = 0;
+            source?.PlayOneShot(gameOver);
+        }
+        yield return new WaitForSeconds(0.5f);
+        if (lost)
+        {
+            GameOver();
+            yield break;
+        }
+        for (var i = 0; i < ballToAddCount; i++) player.AddBall();
+        ballToAddCount = 0;
+        player.StartTurn();
+    }
+
+    private void OnTurnEnded()
+    {
+        nTurn++;
+        // Stored in every game: a tournament run resumes from it after a loss and posts it when time is up.
+        Settings.SetInt(TournamentScoreKey, nTurn);
+        NextTurn();
+    }
+
+    private void GameOver()
+    {
+        var tournament = Settings.GetInt(TournamentLevelsKey) == 1;
+        for (var i = cells.Count - 1; i >= 0; i--)
+        {
+            var cell = cells[i];
+            if (!cell.IsDestroyed) Destroy(cell);
+            cells.RemoveAt(i);
+        }
+        if (tournament)
+        {
+            StartGame();
+            return;
+        }
+        DisplayPlayer(false);
+        Utils.SetBestScore(nTurn);
+        var best = Utils.GetBestScore();
+        uiManager.DisplayHUD(false);
+        uiManager.SetGameOverBestScore(best);
+        uiManager.SetGameOverCurrentScore(nTurn);
+        uiManager.DisplayGameOver(true);
+        IsPlaying = false;
+        GamesOver++;
+        GameEnded?.Invoke(nTurn);
+    }
+
+    private void DisplayPlayer(bool isShown) => player.GameObject.SetActive(isShown);
+
+    // ---------- board ----------
+
+    public void SetUpGrid()
+    {
+        stepX = Math.Min(screenRect.Width, screenRect.Height) / (numberOfColumn + 2);
+        gridContainer = Engine.Scene.CreateObject("Grid");
+        cells = new List<GameObject>();
+        maxCellProbability = brickProbabilities.Sum();
+        maxSpawnProbability = brickProbability + powerUpProbability + emptyProbabilty;
+    }
+
+    public void SetUpLevelBounds()
+    {
+        var camera = Engine.MainCamera ?? throw new InvalidOperationException("No main camera");
+        var S = camera.OrthographicSize;
+        var R = screenRect;
+        var s = stepX;
+        var c = s / 2f;
+        var G = s * (numberOfRow + 1);
+        var m = (2f * S - G) / 2f;
+        var W = R.Width;
+        var H = R.Height;
+
+        bottomLimit = new Vector3(0f, R.YMin + m, 0f);
+        topWall.Position = new Vector3(0f, R.YMax - m, 0f);
+        topWall.Size = new Vector2(W + 1f, 0.1f);
+        bottomWall.Position = bottomLimit - new Vector3(0f, s * 0.125f, 0f);
+        bottomWall.Size = new Vector2(W + 1f, 0.1f);
+        var B = Math.Min(W, H) + 0.6f;
+        background.LocalScale = new Vector3(B, G + 0.6f, 0f);
+        background.Position = (topWall.Position + bottomWall.Position) / 2f;
+        leftWall.Position = new Vector3(c - B / 2f, 0f, 0f);
+        rightWall.Position = new Vector3(B / 2f - c, 0f, 0f);
+        leftWall.Size = new Vector2(0.1f, H + 1f);
+        rightWall.Size = new Vector2(0.1f, H + 1f);
+        gridContainer.Position = new Vector3(c - B / 2f, R.YMax - c - m, 0f);
+    }
+
+    public Vector3 GetPositionFromModel(int x, int y) => new(stepX + stepX * x, -stepX * y, 0f);
+
+    public void CreateLine()
+    {
+        for (var x = 0; x < numberOfColumn; x++)
+        {
+            var r = Engine.Random.Range(0f, maxSpawnProbability);
+            if (r < brickProbability) CreateBrick(x, 0);
+            else if (r < brickProbability + powerUpProbability) CreatePowerUp(x, 0);
+        }
+    }
+
+    public void CreateBrick(int x, int y)
+    {
+        var index = PickTemplate(Engine.Random.Range(0f, maxCellProbability));
+        var brick = Instantiate(brickPrefabs[index], gridContainer);
+        brick.GameObject.Name += "_" + x.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        brick.GameObject.LocalScale *= stepX;
+        brick.GameObject.LocalPosition = GetPositionFromModel(x, y);
+        brick.OnDestroyedByBall += Cell_OnDestroyedByBall;
+        cells.Add(brick.GameObject);
+        var n = Engine.Random.RangeInclusive(currentMinCellCount, currentMaxCellCount);
+        brick.Count = n;
+        brick.SetCount(n);
+        brick.SetColors(cellColors, colorStep);
+    }
+
+    /// <summary>The first template whose running weight exceeds <paramref name="r"/>; the last one when r is the total.</summary>
+    internal int PickTemplate(float r)
+    {
+        var sum = 0f;
+        for (var i = 0; i < brickProbabilities.Length; i++)
+        {
+            sum += brickProbabilities[i];
+            if (sum > r) return i;
+        }
+        return brickProbabilities.Length - 1;
+    }
+
+    public void CreatePowerUp(int x, int y)
+    {
+        GameObject obj;
+        if (Engine.Random.Range(0f, 1f) < addBallProbability)
+        {
+            var p = Instantiate(addBallPrefab, gridContainer);
+            p.OnCollision += AddBall_OnCollision;
+            obj = p.GameObject;
+        }
+        else
+        {
+            var p = Instantiate(addCoinPrefab, gridContainer);
+            p.OnCollision += AddCoin_OnCollision;
+            obj = p.GameObject;
+        }
+        obj.LocalPosition = GetPositionFromModel(x, y);
+        obj.LocalScale *= stepX;
+        cells.Add(obj);
+    }
+
+    public void UpgradeDifficulty()
+    {
+        if (nTurn % nTurnToUpgradeMinCellCount == 0) currentMinCellCount += upgradeMinCellCount;
+        if (nTurn % nTurnToUpgradeMaxCellCount == 0) currentMaxCellCount += upgradeMaxCellCount;
+    }
+
+    public void MoveGrid()
+    {
+        foreach (var cell in cells)
+        {
+            var p = cell.Position;
+            SimpleTween.DOMove(cell, p, p - new Vector3(0f, stepX, 0f), 0.5f, 0f);
+        }
+    }
+
+    public bool CheckLoose()
+    {
+        GameObject? oldest = null;
+        foreach (var cell in cells)
+        {
+            if (cell.CompareTag(Constants.PICKABLE_TAG)) continue;
+            oldest = cell;
+            break;
+        }
+        if (oldest == null) return false;
+        var p = oldest.Position;
+        var hit = Engine.Physics.Raycast(new Vector2(p.X, p.Y), new Vector2(0f, -1f), stepX * 2.25f, LossRayMask);
+        return hit.Hit && hit.GameObject!.CompareTag(Constants.FLOOR_TAG);
+    }
+
+    private void Cell_OnDestroyedByBall(IHitableByBall sender)
+    {
+        if (sender is Cell cell) cells.Remove(cell.GameObject);
+        BricksDestroyed++;
+    }
+
+    private void AddBall_OnCollision(AddBall sender)
+    {
+        cells.Remove(sender.GameObject);
+        ballToAddCount++;
+    }
+
+    private void AddCoin_OnCollision(AddCoin sender)
+    {
+        cells.Remove(sender.GameObject);
+        Utils.AddCoins(1);
+        uiManager.SetHUDCoins(Utils.GetCoins());
+    }
+}

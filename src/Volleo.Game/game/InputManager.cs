@@ -1,0 +1,59 @@
+using System.Numerics;
+using Volleo.Engine;
+
+namespace Corvane.Volleo;
+
+/// <summary>
+/// Turns the primary pointer into three swipe events in world coordinates: the press point, and every frame
+/// while held (and once on release) the vector from the finger back to the press point.
+/// </summary>
+public class InputManager : Component
+{
+    public static event Action<Vector3>? OnSwipeStarted;
+    public static event Action<Vector3>? OnSwipe;
+    public static event Action<Vector3>? OnSwipeEnded;
+
+    public Vector3 startPosition;
+
+    /// <summary>Detaches every handler (a new scene starts with none).</summary>
+    public static void ResetEvents()
+    {
+        OnSwipeStarted = null;
+        OnSwipe = null;
+        OnSwipeEnded = null;
+    }
+
+    protected override void Update()
+    {
+        var camera = Engine.MainCamera;
+        if (camera == null) return;
+        var pointer = Engine.Pointer;
+        var world = camera.ScreenToWorld(pointer.Position);
+        if (pointer.PressedThisFrame)
+        {
+            startPosition = world;
+            OnSwipeStarted?.Invoke(startPosition);
+        }
+        else if (pointer.Held)
+        {
+            OnSwipe?.Invoke(startPosition - world);
+        }
+        else if (pointer.ReleasedThisFrame)
+        {
+            OnSwipeEnded?.Invoke(startPosition - world);
+        }
+    }
+}
+
+/// <summary>The world rectangle the main camera sees.</summary>
+public static class CameraTools
+{
+    public static Rect GetScreenRect()
+    {
+        var camera = EngineRuntime.Current?.MainCamera ?? throw new InvalidOperationException("No main camera");
+        var h = 2f * camera.OrthographicSize;
+        var w = h * camera.Aspect;
+        var c = camera.Position;
+        return new Rect(c.X - w / 2f, c.Y - h / 2f, w, h);
+    }
+}

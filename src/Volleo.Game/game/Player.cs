@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Numerics;
+using Volleo.Engine;
+
+namespace Corvane.Volleo;
+
+/// <summary>
+/// The launcher on the floor line. It owns every ball: it aims with a pull-back swipe along a line of dots,
+/// refuses too-flat or wall-facing shots, fires the volley one ball after another, collects the balls as they
+/// land, moves to where the first one landed and raises <see cref="TurnEnded"/> when the last one is back.
+/// </summary>
+public class Player : Component
+{
+    public Ball ballPrefab = null!;
+    public TextLabel nRemainingBalls = null!;
+    public SpriteRenderer spriteRenderer = null!;
+    public float offsetRotation = 10f;
+    public float numberOfDots = 10f;
+    public GameObject dotPrefab = null!;
+    public List<GameObject> trajectoryDots = new();
+    public List<Ball> balls = new();
+    public int stopedBallsCount;
+    public float threshold = 0.1f;
+    public event Action? TurnEnded;
+
+    public Rect ScreenRect { get; set; }
+    public float Speed { get; set; }
+    public float SpawnFrequency { get; set; }
+    public float BallScale { get; set; } = 1f;
+
+    public bool AllBallsStoped => stopedBallsCount == balls.Count;
+
+    /// <summary>Whether the launcher is waiting for a swipe (its handlers are attached).</summary>
+    public bool IsWaitingForShot { get; private set; }
+    /// <summary>Whether a volley is out (from an accepted release until the last ball is back).</summary>
+    public bool IsVolleyInFlight { get; private set; }
+    /// <summary>Accepted shots since the component was created.</summary>
+    public int ShotsFired { get; private set; }
+
+    public void SetUpTrajectoryDots()
+    {
+        trajectoryDots = new List<GameObject>();
+        for (var i = 0; i < numberOfDots; i++)
+        {
+            var dot = Instantiate(dotPrefab);
+            dot.LocalScale *= BallScale;
+            dot.Position = Vector3.Zero;
+            dot.SetActive(false);
+            trajectoryDots.Add(dot);
+        }
+    }
+
+    public void SetUpBalls()
+    {
+        // The previous game's balls are all back on the floor by now; they go with their list.
+        foreach (var old in balls)
+            if (!old.IsDestroyed) Destroy(old.GameObject);
+        balls = new List<Ball>();
+        AddBall();
+    }
+
+    public void AddBall()
+    {
+        var ball = Instantiate(ballPrefab);
+        ball.Position = Position;
+        ball.GameObject.LocalScale *= BallScale;
+        ball.GameObject.SetActive(false);
+        ball.HitFloor += OnBallHitWall;
+        balls.Add(ball);
+    }
+
+    public void StartTurn()
+    {
+        SubscribeToInputManager();
+        DisplayNRemainingBalls(true);
+        SetNRemainingBalls(balls.Count);
+        var p = Position;
+        var margin = GameObject.LocalScale.X;
+        p.X = Math.Clamp(p.X, ScreenRect.XMin + margin, ScreenRect.XMax - margin);
+        p.Z = 0f;
+        Position = p;
+    }
+
+    private void StartFiring(Vector3 startPos)
+    {
+        foreach (var dot in trajectoryDots)
+        {
+            dot.Position = Position;
+            dot.SetActive(true);
+        }
+    }
+
+    private void Fire(Vector3 movement)
+    {
+        if (movement != Vector3.Zero) SetTrajectoryPoints(Position, new Vector2(movement.X, movement.Y));
+    }
+
+    private void SetTrajectoryPoints(Vector3 posStart, Vector2 direction)
+    {
+        for (var k = 1; k <= trajectoryDots.Count; k++)
+        {
+            var dot = trajectoryDots[k - 1];
+            dot.Position = new Vector3(posStart.X + 0.1f * k * direction.X, posStart.Y + 0.1f * k * direction.Y, 0f);
+            dot.SetActive(true);
+        }
+    }
+
+    private void EndFiring(Vector3 movement)
+    {
+        foreach (var dot in trajectoryDots) dot.SetActive(false);
+
+        // Angles are compared with a hair of tolerance so that an aim of exactly the limit is not lost to rounding.
+        if (movement == Vector3.Zero || VectorExtensions.AngleDegrees(movement, Vector3.UnitY) > 90f - offsetRotation + 1e-3f)
+            return;
+        var p = Position;
+        var margin = GameObject.LocalScale.X;
+        if (Vector3.Distance(p, new Vector3(ScreenRect.XMin, p.Y, 0f)) < margin + threshold && movement.X < 0) return;
+        if (Vector3.Distance(p, new Vector3(ScreenRect.XMax, p.Y, 0f)) < margin + threshold && movement.X > 0) return;
+
+        UnsubscribeToInputManager();
+        spriteRenderer.Enabled = false;
+        stopedBallsCount = 0;
+        IsVolleyInFlight = true;
+        ShotsFired++;
+        StartRoutine(SpawnBallsCoroutine(movement));
+    }
+
+    private IEnumerator SpawnBallsCoroutine(Vector3 movement)
+    {
+        var start = Position;
+        var direction = movement.NormalizedOrZero();
+        var total = balls.Count;
+        for (var i = 0; i < total; i++)
+        {
+            var ball = balls[i];
+            ball.Position = start;
+            ball.GameObject.SetActive(true);
+            ball.Direction = direction;
+            ball.Speed = Speed;
+            SetNRemainingBalls(total - i - 1);
+            yield return new WaitForSeconds(SpawnFrequency);
+        }
+        yield return new WaitForSeconds(2f * SpawnFrequency);
+        DisplayNRemainingBalls(false);
+    }
+
+    private void OnBallHitWall(Ball ball)
+    {
+        ball.GameObject.SetActive(false);
+        if (stopedBallsCount == 0)
+        {
+            var p = Position;
+            Position = new Vector3(ball.Position.X, p.Y, 0f);
+            spriteRenderer.Enabled = true;
+        }
+        ball.Position = Position;
+        stopedBallsCount++;
+        if (AllBallsStoped)
+        {
+            IsVolleyInFlight = false;
+            TurnEnded?.Invoke();
+        }
+    }
+
+    private void SetNRemainingBalls(int count) => nRemainingBalls.Text = "x" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void DisplayNRemainingBalls(bool isShown) => nRemainingBalls.GameObject.SetActive(isShown);
+
+    private void SubscribeToInputManager()
+    {
+        if (IsWaitingForShot) return;
+        InputManager.OnSwipeStarted += StartFiring;
+        InputManager.OnSwipe += Fire;
+        InputManager.OnSwipeEnded += EndFiring;
+        IsWaitingForShot = true;
+    }
+
+    private void UnsubscribeToInputManager()
+    {
+        InputManager.OnSwipeStarted -= StartFiring;
+        InputManager.OnSwipe -= Fire;
+        InputManager.OnSwipeEnded -= EndFiring;
+        IsWaitingForShot = false;
+    }
+
+    protected override void OnDestroy() => UnsubscribeToInputManager();
+}
