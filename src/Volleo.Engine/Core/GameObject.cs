@@ -15,7 +15,7 @@ public sealed class GameObject
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
-    internal int ColliderCount;
+    internal List<Physics.Collider2D>? Colliders;
 
     internal GameObject(EngineRuntime? runtime, string name, bool isTemplate)
     {
@@ -114,15 +114,15 @@ public sealed class GameObject
 
     private void TransformChanged(bool scaleChanged = false)
     {
-        if (ColliderCount > 0 || _children.Count > 0) MarkCollidersDirty(scaleChanged);
+        if (Colliders != null || _children.Count > 0) MarkCollidersDirty(scaleChanged);
     }
 
     private void MarkCollidersDirty(bool scaleChanged)
     {
-        if (ColliderCount > 0)
-            foreach (var c in _components)
-                if (c is Physics.Collider2D col) col.MarkDirty(scaleChanged);
-        foreach (var child in _children) child.MarkCollidersDirty(scaleChanged);
+        var cols = Colliders;
+        if (cols != null)
+            for (var i = 0; i < cols.Count; i++) cols[i].MarkDirty(scaleChanged);
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkCollidersDirty(scaleChanged);
     }
 
     // ---------- hierarchy ----------
@@ -194,13 +194,17 @@ public sealed class GameObject
         if (c.GameObject != null) throw new InvalidOperationException("Component already attached");
         c.GameObject = this;
         _components.Add(c);
-        if (c is Physics.Collider2D) ColliderCount++;
+        if (c is Physics.Collider2D col) (Colliders ??= new List<Physics.Collider2D>(1)).Add(col);
         if (Runtime != null && !IsTemplate) Runtime.Scene.OnComponentAdded(c);
     }
 
     internal void RemoveComponentInternal(Component c)
     {
-        if (_components.Remove(c) && c is Physics.Collider2D) ColliderCount--;
+        if (_components.Remove(c) && c is Physics.Collider2D col && Colliders != null)
+        {
+            Colliders.Remove(col);
+            if (Colliders.Count == 0) Colliders = null;
+        }
     }
 
     public T? GetComponent<T>() where T : class

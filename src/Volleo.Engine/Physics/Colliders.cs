@@ -51,6 +51,8 @@ public abstract class Collider2D : Component
 
     internal void MarkDirty(bool scaleChanged)
     {
+        // A shape outside the tree is read straight from its object: a move alone needs no work.
+        if (!InWorld && !scaleChanged && DetectorIndex >= 0) return;
         Dirty = true;
         if (scaleChanged) ShapeDirty = true;
         // Shapes outside the tree are read straight from their object; only a new size needs work.
