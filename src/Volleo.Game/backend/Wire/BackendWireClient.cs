@@ -1,0 +1,210 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Volleo.Game.Backend.Wire;
+
+/// <summary>
+/// The backend's client operations over HTTP: POST /Client/&lt;Operation&gt; with a JSON body, the session ticket in
+/// X-Authorization. Every call answers with a <see cref="BackendResult{T}"/>; nothing is thrown to the caller, network
+/// failures included. The ticket from the last successful login is kept in memory only and never logged. Calls may
+/// overlap; the client keeps no per-call state.
+/// </summary>
+public sealed class BackendWireClient
+{
+    private const string TicketHeader = "X-Authorization";
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        // Keys are sent exactly as declared, in declaration order; unset request fields are left out.
+        PropertyNamingPolicy = null,
+        PropertyNameCaseInsensitive = false,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    private readonly HttpClient _http;
+    private readonly Uri _baseAddress;
+    private readonly string _titleId;
+    private volatile string? _ticket;
+
+    /// <param name="http">Shared HTTP client; its own BaseAddress is not used.</param>
+    /// <param name="baseAddress">The backend's root, for example http://127.0.0.1:5080/.</param>
+    /// <param name="titleId">The title id sent with the login.</param>
+    public BackendWireClient(HttpClient http, Uri baseAddress, string titleId)
+    {
+        _http = http ?? throw new ArgumentNullException(nameof(http));
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        _baseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
+        _titleId = titleId;
+    }
+
+    /// <summary>The player of the last successful login, or null.</summary>
+    public string? PlayFabId { get; private set; }
+
+    public bool IsLoggedIn => _ticket is not null;
+
+    public async Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(string customId, bool createAccount = true,
+        object? infoRequestParameters = null, CancellationToken ct = default)
+    {
+        var result = await PostAsync<LoginResult>("LoginWithCustomID", new LoginRequest
+        {
+            TitleId = _titleId,
+            CustomId = customId,
+            CreateAccount = createAccount,
+            InfoRequestParameters = infoRequestParameters,
+        }, authenticated: false, ct).ConfigureAwait(false);
+        if (result.Data is { } login)
+        {
+            _ticket = login.SessionTicket;
+            PlayFabId = login.PlayFabId;
+        }
+        return result;
+    }
+
+    /// <summary>Runs a server function. <paramref name="parameter"/> is sent as a JSON object with its keys in the
+    /// order they are declared; null sends no FunctionParameter.</summary>
+    public Task<BackendResult<ExecuteCloudScriptResult>> ExecuteCloudScriptAsync(string functionName,
+        object? parameter = null, bool? generatePlayStreamEvent = null, CancellationToken ct = default) =>
+        PostAsync<ExecuteCloudScriptResult>("ExecuteCloudScript", new ExecuteRequest
+        {
+            FunctionName = functionName,
+            FunctionParameter = parameter,
+            GeneratePlayStreamEvent = generatePlayStreamEvent,
+        }, authenticated: true, ct);
+
+    public Task<BackendResult<GetAccountInfoResult>> GetAccountInfoAsync(CancellationToken ct = default) =>
+        PostAsync<GetAccountInfoResult>("GetAccountInfo", new EmptyRequest(), authenticated: true, ct);
+
+    public Task<BackendResult<UpdateUserTitleDisplayNameResult>> UpdateUserTitleDisplayNameAsync(string displayName,
+        CancellationToken ct = default) =>
+        PostAsync<UpdateUserTitleDisplayNameResult>("UpdateUserTitleDisplayName",
+            new DisplayNameRequest { DisplayName = displayName }, authenticated: true, ct);
+
+    public Task<BackendResult<GetUserInventoryResult>> GetUserInventoryAsync(CancellationToken ct = default) =>
+        PostAsync<GetUserInventoryResult>("GetUserInventory", new EmptyRequest(), authenticated: true, ct);
+
+    public Task<BackendResult<UpdatePlayerStatisticsResult>> UpdatePlayerStatisticsAsync(
+        IReadOnlyList<StatisticUpdate> statistics, CancellationToken ct = default) =>
+        PostAsync<UpdatePlayerStatisticsResult>("UpdatePlayerStatistics",
+            new StatisticsRequest { Statistics = statistics }, authenticated: true, ct);
+
+    /// <summary>Forgets the session ticket.</summary>
+    public void Logout()
+    {
+        _ticket = null;
+        PlayFabId = null;
+    }
+
+    private async Task<BackendResult<T>> PostAsync<T>(string operation, object body, bool authenticated,
+        CancellationToken ct)
+        where T : class
+    {
+        HttpResponseMessage response;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_baseAddress, "Client/" + operation));
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), Json);
+            request.Content = new ByteArrayContent(bytes) { Headers = { ContentType = JsonType } };
+            if (authenticated && _ticket is { } ticket)
+                request.Headers.TryAddWithoutValidation(TicketHeader, ticket);
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException
+                                       or IOException or NotSupportedException or JsonException)
+        {
+            // The exception text can carry the address but never the ticket, which only travels in a header.
+            return BackendResult<T>.Failure(new BackendError(BackendError.ConnectionError, 2,
+                $"Could not reach the backend: {ex.Message}", 0));
+        }
+
+        using (response)
+        {
+            string text;
+            try
+            {
+                text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+            {
+                return BackendResult<T>.Failure(new BackendError(BackendError.ConnectionError, 2,
+                    $"The backend's answer was cut off: {ex.Message}", (int)response.StatusCode));
+            }
+            return Read<T>(text, (int)response.StatusCode);
+        }
+    }
+
+    private static BackendResult<T> Read<T>(string text, int httpCode)
+        where T : class
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return InvalidResponse<T>(httpCode);
+            if (httpCode is >= 200 and < 300 && root.TryGetProperty("data", out var data)
+                && data.ValueKind == JsonValueKind.Object)
+            {
+                var value = data.Deserialize<T>(Json);
+                return value is null ? InvalidResponse<T>(httpCode) : BackendResult<T>.Success(value);
+            }
+            var error = root.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String
+                ? e.GetString()! : BackendError.InvalidResponse;
+            var code = root.TryGetProperty("errorCode", out var c) && c.TryGetInt32(out var n) ? n : 0;
+            var message = root.TryGetProperty("errorMessage", out var m) && m.ValueKind == JsonValueKind.String
+                ? m.GetString()! : $"The backend answered with HTTP {httpCode}";
+            Dictionary<string, string[]>? details = null;
+            if (root.TryGetProperty("errorDetails", out var d) && d.ValueKind == JsonValueKind.Object)
+            {
+                details = [];
+                foreach (var p in d.EnumerateObject())
+                {
+                    details[p.Name] = p.Value.ValueKind == JsonValueKind.Array
+                        ? p.Value.EnumerateArray().Select(v => v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText()).ToArray()
+                        : [p.Value.ToString()];
+                }
+            }
+            return BackendResult<T>.Failure(new BackendError(error, code, message, httpCode, details));
+        }
+        catch (JsonException)
+        {
+            return InvalidResponse<T>(httpCode);
+        }
+    }
+
+    private static BackendResult<T> InvalidResponse<T>(int httpCode)
+        where T : class =>
+        BackendResult<T>.Failure(new BackendError(BackendError.InvalidResponse, 3,
+            $"The backend answered with HTTP {httpCode} and a body that is not its JSON envelope", httpCode));
+
+    private sealed class LoginRequest
+    {
+        public string? TitleId { get; init; }
+        public string? CustomId { get; init; }
+        public bool CreateAccount { get; init; }
+        public object? InfoRequestParameters { get; init; }
+    }
+
+    private sealed class ExecuteRequest
+    {
+        public string? FunctionName { get; init; }
+        public object? FunctionParameter { get; init; }
+        public bool? GeneratePlayStreamEvent { get; init; }
+    }
+
+    private sealed class DisplayNameRequest
+    {
+        public string? DisplayName { get; init; }
+    }
+
+    private sealed class StatisticsRequest
+    {
+        public IReadOnlyList<StatisticUpdate>? Statistics { get; init; }
+    }
+
+    private sealed class EmptyRequest
+    {
+    }
+}

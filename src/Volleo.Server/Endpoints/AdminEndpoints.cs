@@ -1,0 +1,44 @@
+using System.Security.Cryptography;
+using System.Text;
+using Volleo.Server.Storage;
+using Volleo.Server.Wire;
+
+namespace Volleo.Server.Endpoints;
+
+/// <summary>
+/// Operator endpoints under /Admin, mapped only when Backend:AdminKey is configured, and guarded by that key in the
+/// X-Admin-Key header. Players' session tickets give no access here.
+/// </summary>
+internal static class AdminEndpoints
+{
+    public const string KeyHeader = "X-Admin-Key";
+
+    public static IEndpointRouteBuilder MapAdminEndpoints(this IEndpointRouteBuilder app, string? adminKey)
+    {
+        if (string.IsNullOrEmpty(adminKey))
+            return app;
+        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
+
+        app.MapPost("/Admin/AuditLedger", async (HttpContext ctx, IGameStore store) =>
+        {
+            var given = SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers[KeyHeader].ToString()));
+            if (!CryptographicOperations.FixedTimeEquals(given, expected))
+            {
+                await Envelope.WriteErrorAsync(ctx, ApiErrors.NotAllowed("A valid admin key is required"));
+                return;
+            }
+            var audit = await store.AuditLedgerAsync();
+            await Envelope.WriteOkAsync(ctx, new LedgerAuditResult
+            {
+                Consistent = audit.Consistent,
+                Balances = audit.Balances,
+                LedgerRows = audit.LedgerRows,
+                Mismatches = audit.Mismatches.Select(m => new LedgerMismatch
+                {
+                    PlayFabId = m.PlayerId, Symbol = m.Symbol, Balance = m.Balance, LedgerSum = m.LedgerSum,
+                }).ToList(),
+            }, WireJson.Default.LedgerAuditResult);
+        });
+        return app;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Text.Json;
+using Volleo.Server.Wire;
+
+namespace Volleo.Server.Functions;
+
+/// <summary>Reads a server function's flat argument record; a missing or mistyped key is refused as InvalidParams.</summary>
+internal readonly struct FunctionArgs(JsonElement? parameter)
+{
+    public int RequireInt32(string key)
+    {
+        var value = Require(key);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var result))
+            throw ApiErrors.InvalidParams($"The argument '{key}' must be a 32-bit integer", key, "must be a 32-bit integer");
+        return result;
+    }
+
+    public string RequireString(string key, int maxLength)
+    {
+        var value = Require(key);
+        if (value.ValueKind != JsonValueKind.String)
+            throw ApiErrors.InvalidParams($"The argument '{key}' must be a string", key, "must be a string");
+        var text = value.GetString()!;
+        if (text.Length == 0 || text.Length > maxLength)
+            throw ApiErrors.InvalidParams($"The argument '{key}' must have 1 to {maxLength} characters", key,
+                $"must have 1 to {maxLength} characters");
+        return text;
+    }
+
+    private JsonElement Require(string key)
+    {
+        if (parameter is not { ValueKind: JsonValueKind.Object } obj || !obj.TryGetProperty(key, out var value))
+            throw ApiErrors.InvalidParams($"The argument '{key}' is missing", key, "is required");
+        return value;
+    }
+}

@@ -1,0 +1,80 @@
+namespace Volleo.Server.Storage;
+
+/// <summary>
+/// The schema steps, written once with two placeholders: {BIGINT} for 64-bit integer columns and {ID} for the
+/// ledger's generated key. Append new steps; never edit a step that has shipped.
+/// </summary>
+internal static class Schema
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE players (
+            id TEXT PRIMARY KEY,
+            custom_id TEXT NOT NULL UNIQUE,
+            display_name TEXT,
+            display_name_key TEXT UNIQUE,
+            created_at {BIGINT} NOT NULL,
+            last_login_at {BIGINT},
+            registered_at {BIGINT},
+            day_anchor_at {BIGINT} NOT NULL
+        );
+        CREATE TABLE sessions (
+            ticket_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            expires_at {BIGINT} NOT NULL
+        );
+        CREATE INDEX sessions_player ON sessions (player_id);
+        CREATE TABLE balances (
+            player_id TEXT NOT NULL,
+            symbol TEXT NOT NULL,
+            amount {BIGINT} NOT NULL CHECK (amount >= 0),
+            PRIMARY KEY (player_id, symbol)
+        );
+        CREATE TABLE ledger (
+            id {ID},
+            player_id TEXT NOT NULL,
+            symbol TEXT NOT NULL,
+            delta {BIGINT} NOT NULL,
+            balance_after {BIGINT} NOT NULL,
+            reason TEXT NOT NULL,
+            created_at {BIGINT} NOT NULL
+        );
+        CREATE INDEX ledger_player ON ledger (player_id, symbol);
+        CREATE TABLE reward_claims (
+            player_id TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            claims {BIGINT} NOT NULL,
+            last_at {BIGINT} NOT NULL,
+            PRIMARY KEY (player_id, reason)
+        );
+        CREATE TABLE statistics (
+            player_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            version {BIGINT} NOT NULL DEFAULT 0,
+            value {BIGINT} NOT NULL,
+            updated_at {BIGINT} NOT NULL,
+            PRIMARY KEY (player_id, name, version)
+        );
+        CREATE TABLE high_scores (
+            player_id TEXT PRIMARY KEY,
+            best {BIGINT} NOT NULL,
+            last {BIGINT} NOT NULL,
+            updated_at {BIGINT} NOT NULL
+        );
+        CREATE TABLE inventory_items (
+            instance_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            item_id TEXT NOT NULL,
+            item_class TEXT,
+            display_name TEXT,
+            annotation TEXT,
+            purchased_at {BIGINT} NOT NULL
+        );
+        CREATE INDEX inventory_player ON inventory_items (player_id);
+        """,
+    ];
+
+    public static IReadOnlyList<string> For(string bigint, string id) =>
+        Steps.Select(s => s.Replace("{BIGINT}", bigint).Replace("{ID}", id)).ToArray();
+}
