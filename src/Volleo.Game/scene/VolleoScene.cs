@@ -46,9 +46,6 @@ public static class VolleoScene
     /// <summary>A scene builder for <see cref="EngineRuntime.LoadScene"/>.</summary>
     public static Action<EngineRuntime> Builder(SceneOptions? options = null) => rt => Build(rt, options ?? new SceneOptions());
 
-    /// <summary>Hooks that other parts of the game add to the scene once the board game is built.</summary>
-    public static event Action<EngineRuntime, BuiltScene>? Extend;
-
     public static BuiltScene Build(EngineRuntime rt, SceneOptions options)
     {
         if (rt.SceneLoads == 0)
@@ -143,7 +140,7 @@ public static class VolleoScene
         gm.startBallCount = Math.Max(1, options.StartBalls);
 
         var built = new BuiltScene(gm, player, uiManager, ui);
-        Extend?.Invoke(rt, built);
+        // The earning layer's parts add their components and panels here, each from its own file.
         return built;
     }
 
