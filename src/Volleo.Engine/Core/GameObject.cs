@@ -10,12 +10,16 @@ namespace Volleo.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = new(2);
-    private readonly List<GameObject> _children = new(0);
+    private static readonly List<GameObject> NoChildren = new(0);
+    private List<GameObject> _children = NoChildren; // shared empty list until the first child arrives
+    private int _childCount;
     private Vector3 _localPosition;
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
     internal List<Physics.Collider2D>? Colliders;
+    /// <summary>Shapes of this object currently in the physics tree (they follow every move).</summary>
+    internal int WorldColliders;
 
     internal GameObject(EngineRuntime? runtime, string name, bool isTemplate)
     {
@@ -114,7 +118,8 @@ public sealed class GameObject
 
     private void TransformChanged(bool scaleChanged = false)
     {
-        if (Colliders != null || _children.Count > 0) MarkCollidersDirty(scaleChanged);
+        // Only shapes in the tree follow plain moves; any shape needs rebuilding after a scale change.
+        if (WorldColliders > 0 || _childCount > 0 || (scaleChanged && Colliders != null)) MarkCollidersDirty(scaleChanged);
     }
 
     private void MarkCollidersDirty(bool scaleChanged)
@@ -135,11 +140,11 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException("Parenting would create a cycle");
         var world = Position;
         var wasActive = ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?.DetachChild(this);
         if (Parent == null && parent != null) Runtime?.Scene.RemoveRoot(this);
         if (Parent != null && parent == null) Runtime?.Scene.AddRoot(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChildToList(this);
         if (keepWorldPosition) Position = world;
         else TransformChanged(true);
         if (Runtime != null && !IsTemplate && wasActive != ActiveInHierarchy) Runtime.Scene.PropagateActive(this, ActiveInHierarchy);
@@ -148,10 +153,20 @@ public sealed class GameObject
     internal void AttachChild(GameObject child)
     {
         child.Parent = this;
-        _children.Add(child);
+        AddChildToList(child);
     }
 
-    internal void DetachChild(GameObject child) => _children.Remove(child);
+    private void AddChildToList(GameObject child)
+    {
+        if (ReferenceEquals(_children, NoChildren)) _children = new List<GameObject>(2);
+        _children.Add(child);
+        _childCount = _children.Count;
+    }
+
+    internal void DetachChild(GameObject child)
+    {
+        if (_children.Remove(child)) _childCount = _children.Count;
+    }
 
     public GameObject? FindChild(string name)
     {

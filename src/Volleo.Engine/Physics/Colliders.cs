@@ -18,11 +18,13 @@ public abstract class Collider2D : Component
     internal int Id = Interlocked.Increment(ref _nextId);
     internal nkast.Aether.Physics2D.Dynamics.Body? Body;
     internal Shape? QueryShape;
+    /// <summary>For circles: radius and centre offset in world units, so contact queries need not read the shape.</summary>
+    internal float QueryRadius = -1f;
+    internal Vector2 QueryOffset;
     internal bool Dirty = true;
     internal bool ShapeDirty = true;
     internal bool InWorld;
     internal List<Collider2D>? Touching;
-    internal List<Collider2D>? TouchingNext;
     internal int DetectorIndex = -1;
     internal bool InDirtyList;
 
@@ -44,7 +46,7 @@ public abstract class Collider2D : Component
         QueryShape = null;
         Dirty = ShapeDirty = true;
         InWorld = false;
-        Touching = TouchingNext = null;
+        Touching = null;
         DetectorIndex = -1;
         InDirtyList = false;
     }
@@ -123,7 +125,9 @@ public sealed class CircleCollider2D : Collider2D
     internal override Shape BuildShape(Vector2 scale)
     {
         var r = MathF.Max(_radius * MathF.Max(Math.Abs(scale.X), Math.Abs(scale.Y)), 0.001f);
-        return new CircleShape(r, 0f) { Position = A(Offset * scale) };
+        QueryRadius = r;
+        QueryOffset = Offset * scale;
+        return new CircleShape(r, 0f) { Position = A(QueryOffset) };
     }
 }
 

@@ -30,6 +30,7 @@ public sealed class PhysicsWorld2D
     private readonly List<Collider2D> _dirty = new();
     private readonly List<Collider2D> _detectors = new();
     private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
+    private readonly List<Collider2D> _scratch = new();
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private readonly QueryReportFixtureDelegate _queryCallback;
 
@@ -42,6 +43,8 @@ public sealed class PhysicsWorld2D
     // contact query state
     private Collider2D? _queryFrom;
     private ATransform _queryXf;
+    private AVector2 _queryCenter;
+    private bool _queryCircle;
 
     internal PhysicsWorld2D(EngineRuntime runtime)
     {
@@ -75,13 +78,12 @@ public sealed class PhysicsWorld2D
             c.Body ??= CreateBody(c);
             c.Body.Enabled = true;
             c.InWorld = true;
+            c.GameObject.WorldColliders++;
         }
         if (c.DetectsContacts && c.DetectorIndex < 0)
         {
             c.DetectorIndex = _detectors.Count;
             _detectors.Add(c);
-            c.Touching ??= new List<Collider2D>(2);
-            c.TouchingNext ??= new List<Collider2D>(2);
         }
         c.Dirty = true;
         if (!c.InDirtyList) { c.InDirtyList = true; _dirty.Add(c); }
@@ -93,6 +95,7 @@ public sealed class PhysicsWorld2D
         {
             c.Body.Enabled = false;
             c.InWorld = false;
+            c.GameObject.WorldColliders--;
         }
         if (c.DetectorIndex >= 0)
         {
@@ -199,27 +202,44 @@ public sealed class PhysicsWorld2D
     {
         SyncTransforms();
         var n = _detectors.Count;
+        var next = _scratch;
         for (var i = 0; i < n; i++)
         {
             var c = _detectors[i];
-            var next = c.TouchingNext!;
-            next.Clear();
             var shape = c.QueryShape;
             if (shape == null) continue;
             var go = c.GameObject;
             var p = go.Position;
             var rot = go.Rotation;
-            _queryXf = rot == 0f ? new ATransform(new AVector2(p.X, p.Y), Complex.One) : new ATransform(new AVector2(p.X, p.Y), rot * (MathF.PI / 180f));
             _queryFrom = c;
-            shape.ComputeAABB(out var aabb, ref _queryXf, 0);
+            next.Clear();
+            AABB aabb;
+            if (c.QueryRadius > 0 && rot == 0f)
+            {
+                // Circles: centre and box straight from the object, without touching the shape.
+                _queryCenter = new AVector2(p.X + c.QueryOffset.X, p.Y + c.QueryOffset.Y);
+                var r = c.QueryRadius;
+                aabb = new AABB(new AVector2(_queryCenter.X - r, _queryCenter.Y - r), new AVector2(_queryCenter.X + r, _queryCenter.Y + r));
+                _queryCircle = true;
+            }
+            else
+            {
+                _queryXf = rot == 0f ? new ATransform(new AVector2(p.X, p.Y), Complex.One) : new ATransform(new AVector2(p.X, p.Y), rot * (MathF.PI / 180f));
+                shape.ComputeAABB(out aabb, ref _queryXf, 0);
+                _queryCircle = false;
+            }
             _world.QueryAABB(_queryCallback, ref aabb);
-            var prev = c.Touching!;
+            var prev = c.Touching;
+            // Most shapes touch nothing most of the time: their contact lists are only made when needed.
+            if (next.Count == 0 && (prev == null || prev.Count == 0)) continue;
             foreach (var o in next)
-                if (!prev.Contains(o)) _events.Add((c, o, true));
-            foreach (var o in prev)
-                if (!next.Contains(o)) _events.Add((c, o, false));
-            c.Touching = next;
-            c.TouchingNext = prev;
+                if (prev == null || !prev.Contains(o)) _events.Add((c, o, true));
+            if (prev != null)
+                foreach (var o in prev)
+                    if (!next.Contains(o)) _events.Add((c, o, false));
+            prev ??= c.Touching = new List<Collider2D>(2);
+            prev.Clear();
+            prev.AddRange(next);
         }
         _queryFrom = null;
         Deliver();
@@ -234,8 +254,10 @@ public sealed class PhysicsWorld2D
         // Two detecting shapes in the tree would both find the pair: the older one owns it.
         if (other.DetectorIndex >= 0 && other.Id < self.Id && self.InTree) return true;
         var otherXf = other.Body!.GetTransform();
-        if (Overlaps(self.QueryShape!, ref _queryXf, fixture.Shape, ref otherXf))
-            self.TouchingNext!.Add(other);
+        var touching = _queryCircle
+            ? CircleOverlaps(_queryCenter, self.QueryRadius, fixture.Shape, ref otherXf)
+            : Overlaps(self.QueryShape!, ref _queryXf, fixture.Shape, ref otherXf);
+        if (touching) _scratch.Add(other);
         return true;
     }
 
@@ -243,20 +265,25 @@ public sealed class PhysicsWorld2D
     /// everything else through the library's general test.</summary>
     internal static bool Overlaps(Shape a, ref ATransform xfA, Shape b, ref ATransform xfB)
     {
-        if (a is CircleShape ca)
-        {
-            var center = ATransform.Multiply(ca.Position, ref xfA);
-            if (b is CircleShape cb)
-            {
-                var cb2 = ATransform.Multiply(cb.Position, ref xfB);
-                var dx = center.X - cb2.X;
-                var dy = center.Y - cb2.Y;
-                var r = ca.Radius + cb.Radius;
-                return dx * dx + dy * dy <= r * r;
-            }
-            if (b is PolygonShape pb) return CircleOverlapsPolygon(center, ca.Radius, pb, ref xfB);
-        }
+        if (a is CircleShape ca && b is CircleShape or PolygonShape)
+            return CircleOverlaps(ATransform.Multiply(ca.Position, ref xfA), ca.Radius, b, ref xfB);
         return Collision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
+    }
+
+    private static bool CircleOverlaps(AVector2 center, float radius, Shape b, ref ATransform xfB)
+    {
+        if (b is CircleShape cb)
+        {
+            var cb2 = ATransform.Multiply(cb.Position, ref xfB);
+            var dx = center.X - cb2.X;
+            var dy = center.Y - cb2.Y;
+            var r = radius + cb.Radius;
+            return dx * dx + dy * dy <= r * r;
+        }
+        if (b is PolygonShape pb) return CircleOverlapsPolygon(center, radius, pb, ref xfB);
+        var probe = new CircleShape(radius, 0f);
+        var xf = new ATransform(center, Complex.One);
+        return Collision.TestOverlap(probe, 0, b, 0, ref xf, ref xfB);
     }
 
     private static bool CircleOverlapsPolygon(AVector2 center, float radius, PolygonShape poly, ref ATransform xf)
