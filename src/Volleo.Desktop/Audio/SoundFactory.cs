@@ -32,7 +32,7 @@ public static class SoundFactory
     {
         var s = new float[Samples(0.250)];
         AddTone(s, 0.000, 0.070, 1567.98, 1567.98, 0.35f, harmonics: 0.2f);    // G6
-        AddTone(s, 0.060, 0.190, 2093.00, 2093.00, 0.40f, decay: 14, harmonics: 0.2f); // C7
+        AddTone(s, 0.060, 0.190, 2093.00, 2093.00, 0.40f, decay: 6, harmonics: 0.2f); // C7
         return Finish("coin", s);
     }
 
@@ -50,10 +50,10 @@ public static class SoundFactory
 
     /// <summary>
     /// Adds a tone from <paramref name="start"/> for <paramref name="length"/> seconds gliding from <paramref name="f0"/>
-    /// to <paramref name="f1"/> Hz, with a short attack, an exponential decay and a raised-cosine release to silence.
+    /// to <paramref name="f1"/> Hz, with a short attack, an exponential decay (to e^-decay at its end) and a raised-cosine release to silence.
     /// </summary>
     private static void AddTone(float[] into, double start, double length, double f0, double f1, float amp,
-        double attack = 0.004, double decay = 25, float harmonics = 0f)
+        double attack = 0.004, double decay = 5, float harmonics = 0f)
     {
         var first = Samples(start);
         var n = Math.Min(Samples(length), into.Length - first);

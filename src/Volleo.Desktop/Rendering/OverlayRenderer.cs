@@ -28,7 +28,7 @@ internal sealed class OverlayRenderer(SceneRenderer scene, SpriteAtlas atlas, Fo
         Button(overlay, OverlayButton.Sound, view, s, "speaker");
         if (overlay.SpeedVisible) Button(overlay, OverlayButton.Speed, view, s, null);
         if (fpsText != null)
-            scene.DrawCentredText(fonts.Get(18 * s, true), fpsText, view.X + 44 * s, view.Y + 20 * s, new XnaColor(120, 255, 140));
+            scene.DrawCentredText(fonts.Get(18 * s, true), fpsText, view.X + 44 * s, view.Bottom - 18 * s, new XnaColor(120, 255, 140));
         batch.End();
     }
 
