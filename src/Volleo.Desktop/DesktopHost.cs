@@ -31,6 +31,8 @@ public sealed class DesktopHostOptions
     public double? FixedDeltaSeconds { get; init; }
     /// <summary>Replace a silent audio output of the runtime by the sound device.</summary>
     public bool UseDeviceAudio { get; init; } = true;
+    /// <summary>Replace a recording address opener of the runtime by the system's browser.</summary>
+    public bool UseSystemBrowser { get; init; } = true;
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public string Title { get; init; } = "Volleo";
@@ -69,6 +71,7 @@ public sealed class DesktopHost : Game
     private bool _captureRequested;
     private bool _resizing;
     private string _fpsText = "";
+    private int _lastGcCount;
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null)
     {
@@ -89,6 +92,8 @@ public sealed class DesktopHost : Game
         Window.Title = _options.Title;
         if (_options.UseDeviceAudio && Runtime.Audio is SilentAudioOutput silent)
             Runtime.Audio = new MonoGameAudioOutput(Runtime.Log) { Muted = silent.Muted };
+        if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
+            Runtime.Urls = new SystemUrlOpener(Runtime.Log);
         Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible);
         Router = new InputRouter(Runtime.Pointer, Overlay);
     }
@@ -229,8 +234,11 @@ public sealed class DesktopHost : Game
         if (_options.ShowFps && _fps.Tick())
         {
             _fpsText = $"{_fps.Fps:0} fps";
-            Runtime.Log.Log($"fps {_fps.Fps:0.0} (slowest frame {_fps.WorstMs:0.0} ms, {_scene!.DrawnLastFrame} world items, {_ui!.WidgetCount} widgets)");
-            Console.WriteLine($"fps {_fps.Fps:0.0} (slowest frame {_fps.WorstMs:0.0} ms, {_scene.DrawnLastFrame} world items, {_ui.WidgetCount} widgets)");
+            var gcs = GC.CollectionCount(0);
+            var line = $"fps {_fps.Fps:0.0} (slowest frame {_fps.WorstMs:0.0} ms, {_scene!.DrawnLastFrame} world items, {_ui!.WidgetCount} widgets, {gcs - _lastGcCount} gen-0 collections)";
+            _lastGcCount = gcs;
+            Runtime.Log.Log(line);
+            Console.WriteLine(line);
         }
         base.Draw(gameTime);
         if (_options.Frames > 0 && FrameCount >= _options.Frames) Exit();

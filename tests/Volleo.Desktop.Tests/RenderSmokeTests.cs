@@ -78,7 +78,7 @@ public class RenderSmokeTests
         using (var host = new DesktopHost(rt, new DesktopHostOptions
                {
                    WindowWidth = 800, WindowHeight = 960, Frames = 8, ScreenshotPath = png, FixedDeltaSeconds = 1 / 60.0,
-                   UseDeviceAudio = false,
+                   UseDeviceAudio = false, UseSystemBrowser = false,
                    BeforeFrame = h =>
                    {
                        if (h.FrameCount == 2) h.Router.Down(buttonInWindow);

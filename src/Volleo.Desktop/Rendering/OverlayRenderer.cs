@@ -18,9 +18,13 @@ internal sealed class OverlayRenderer(SceneRenderer scene, SpriteAtlas atlas, Fo
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         if (overlay.Paused)
         {
-            batch.Draw(atlas.Texture, new Rectangle(view.X, view.Y, view.Width, view.Height), atlas.Region("rect"), new XnaColor(0, 0, 0, 150));
+            batch.Draw(atlas.Texture, new Rectangle(view.X, view.Y, view.Width, view.Height), atlas.Region("rect"), new XnaColor(0, 0, 0, 170));
             var cx = view.X + view.Width / 2f;
             var cy = view.Y + view.Height * 0.45f;
+            // A card behind the words keeps them readable over whatever the game shows.
+            var cw = 380 * s;
+            var ch = 190 * s;
+            scene.DrawNineSlice(atlas.Region("disc"), 64, new RectangleF(cx - cw / 2, cy - 70 * s, cw, ch), 28 * s, new XnaColor(22, 26, 40, 245));
             scene.DrawCentredText(fonts.Get(64 * s, true), "Paused", cx, cy, XnaColor.White);
             scene.DrawCentredText(fonts.Get(24 * s, false), "Tap or press Esc to resume", cx, cy + 60 * s, new XnaColor(210, 215, 230));
         }
