@@ -75,9 +75,9 @@ public static class VolleoScene
         var topWall = Wall("TopWall");
         var bottomWall = Wall("BottomWall", Constants.FLOOR_TAG);
 
-        var brickHit = SoundBank.BrickHit();
-        var pickupSound = SoundBank.PickUp();
-        var gameOverSound = SoundBank.GameOver();
+        var brickHit = SoundFactory.Brick();
+        var pickupSound = SoundFactory.Pickup();
+        var gameOverSound = SoundFactory.GameOver();
 
         var bricks = new[]
         {

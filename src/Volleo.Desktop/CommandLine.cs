@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Volleo.Desktop;
+
+/// <summary>The host's command-line flags.</summary>
+public sealed class CommandLine
+{
+    public bool Demo { get; private set; }
+    /// <summary>Number of balls of the stress demo (0: the normal demo).</summary>
+    public int Stress { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>Frames to run before exiting (0: run until the window closes).</summary>
+    public int Frames { get; private set; }
+    public bool ShowFps { get; private set; }
+    /// <summary>Draw as fast as possible (to measure the headroom above 60 fps).</summary>
+    public bool Uncapped { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>Run without a window: simulated games (<see cref="Simulate"/>) or the step benchmark (<see cref="BenchStep"/>).</summary>
+    public bool Headless { get; private set; }
+    public int Simulate { get; private set; }
+    public int BenchStep { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public int StartBalls { get; private set; } = 1;
+    /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
+    public string? Bot { get; private set; }
+    public List<string> Unknown { get; } = new();
+
+    public const string Usage =
+        "Usage: Volleo [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
+        "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
+        "       Volleo --headless --bench-step N [--seed S]\n" +
+        "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
+        "  --start-balls B    start every game with B balls\n" +
+        "  --seed S           seed of the board and the bot (repeatable games)\n" +
+        "  --headless         no window: --simulate N plays N games and prints one JSON line per game,\n" +
+        "                     --bench-step N measures the fixed step with N balls in flight\n" +
+        "  --demo             open the demonstration scene\n" +
+        "  --stress N         demonstration scene with N balls in flight\n" +
+        "  --screenshot PATH  save the last frame as PNG (with --frames, default 30) and exit\n" +
+        "  --frames N         run N frames and exit\n" +
+        "  --fps              show frames per second and log them every few seconds\n" +
+        "  --uncapped         do not hold the frame rate at 60 (measuring)\n" +
+        "  --size WxH         initial window size (default 540x960)";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--demo": c.Demo = true; break;
+                case "--stress": c.Stress = ParsePositive(a, Next()); c.Demo = true; break;
+                case "--screenshot": c.ScreenshotPath = Next(); break;
+                case "--frames": c.Frames = ParsePositive(a, Next()); break;
+                case "--fps": c.ShowFps = true; break;
+                case "--uncapped": c.Uncapped = true; break;
+                case "--size":
+                    var parts = Next().Split('x', 'X');
+                    if (parts.Length != 2) throw new ArgumentException("--size takes WIDTHxHEIGHT");
+                    c.Width = ParsePositive(a, parts[0]);
+                    c.Height = ParsePositive(a, parts[1]);
+                    break;
+                case "-h" or "--help": c.Help = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--simulate": c.Simulate = ParsePositive(a, Next()); break;
+                case "--bench-step": c.BenchStep = ParsePositive(a, Next()); break;
+                case "--seed": c.Seed = ParseInt(a, Next()); break;
+                case "--start-balls": c.StartBalls = ParsePositive(a, Next()); break;
+                case "--bot": c.Bot = Next(); break;
+                default: c.Unknown.Add(a); break;
+            }
+        }
+        if (c.ScreenshotPath != null && c.Frames == 0) c.Frames = 30;
+        if (c.Headless && c.Simulate == 0 && c.BenchStep == 0) throw new ArgumentException("--headless needs --simulate N or --bench-step N");
+        return c;
+    }
+
+    private static int ParseInt(string flag, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new ArgumentException($"{flag} takes a whole number, not '{text}'");
+
+    private static int ParsePositive(string flag, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v
+            : throw new ArgumentException($"{flag} takes a positive whole number, not '{text}'");
+}

@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Volleo.Desktop.Audio;
+using Volleo.Desktop.Input;
+using Volleo.Desktop.Rendering;
+using Volleo.Engine;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using NumVector2 = System.Numerics.Vector2;
+
+namespace Volleo.Desktop;
+
+/// <summary>How the desktop host runs a game.</summary>
+public sealed class DesktopHostOptions
+{
+    /// <summary>Whether the speed button (x1, x2, x4) is shown; asked every frame. Null: never shown.</summary>
+    public Func<bool>? SpeedControlVisible { get; init; }
+    /// <summary>Called every frame before the engine's frame (input from a bot goes to <c>host.Runtime.Pointer</c> here).</summary>
+    public Action<DesktopHost>? BeforeFrame { get; init; }
+    /// <summary>Save the last frame as PNG here (needs <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Run this many frames, then exit (0: until the window closes).</summary>
+    public int Frames { get; init; }
+    /// <summary>Draw the frame rate and log it every few seconds.</summary>
+    public bool ShowFps { get; init; }
+    /// <summary>Draw as fast as possible instead of 60 frames per second (for measuring).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Give the engine this frame length instead of the measured one (repeatable runs and tests).</summary>
+    public double? FixedDeltaSeconds { get; init; }
+    /// <summary>Replace a silent audio output of the runtime by the sound device.</summary>
+    public bool UseDeviceAudio { get; init; } = true;
+    /// <summary>Replace a recording address opener of the runtime by the system's browser.</summary>
+    public bool UseSystemBrowser { get; init; } = true;
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public string Title { get; init; } = "Volleo";
+}
+
+/// <summary>One drawn frame read back from the GPU: RGBA pixels, row by row from the top.</summary>
+public sealed class FrameCapture(int width, int height, XnaColor[] pixels)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public XnaColor[] Pixels { get; } = pixels;
+    public XnaColor this[int x, int y] => Pixels[y * Width + x];
+}
+
+/// <summary>
+/// The desktop window of the game: runs the engine once per MonoGame update with the real frame time (the engine
+/// takes its fixed steps itself), feeds it mouse, touch and typed text in view pixels, draws the world, the UI (Myra)
+/// and the host toolbar into a letterboxed 9:16 view, and plays sounds through MonoGame.
+/// </summary>
+public sealed class DesktopHost : Microsoft.Xna.Framework.Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopHostOptions _options;
+    private readonly Stopwatch _clock = new();
+    private readonly FpsCounter _fps = new();
+    private SpriteAtlas? _atlas;
+    private Fonts? _fonts;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private OverlayRenderer? _overlayRenderer;
+    private RenderTarget2D? _captureTarget;
+    private double _lastTick;
+    private bool _mouseDown;
+    private int _touchId = -1;
+    private bool _escDown;
+    private bool _captureRequested;
+    private bool _resizing;
+    private string _fpsText = "";
+    private int _lastGcCount;
+
+    public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null)
+    {
+        Runtime = runtime;
+        _options = options ?? new DesktopHostOptions();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _options.WindowWidth,
+            PreferredBackBufferHeight = _options.WindowHeight,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = !_options.Uncapped,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = !_options.Uncapped;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = _options.Title;
+        if (_options.UseDeviceAudio && Runtime.Audio is SilentAudioOutput silent)
+            Runtime.Audio = new MonoGameAudioOutput(Runtime.Log) { Muted = silent.Muted };
+        if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
+            Runtime.Urls = new SystemUrlOpener(Runtime.Log);
+        Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible);
+        Router = new InputRouter(Runtime.Pointer, Overlay);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public HostOverlay Overlay { get; }
+    public InputRouter Router { get; }
+    /// <summary>The game view in window pixels (the 9:16 letterbox).</summary>
+    public PixelRect View { get; private set; } = new(0, 0, 540, 960);
+    /// <summary>Frames updated so far.</summary>
+    public long FrameCount { get; private set; }
+    /// <summary>The last frame read back by <see cref="RequestCapture"/>, a screenshot or the last frame of a counted run.</summary>
+    public FrameCapture? LastCapture { get; private set; }
+    /// <summary>The frame rate of the last measuring period (with <see cref="DesktopHostOptions.ShowFps"/>).</summary>
+    public double Fps => _fps.Fps;
+    public SpriteAtlas Atlas => _atlas ?? throw new InvalidOperationException("The host is not initialised");
+
+    /// <summary>Reads the next drawn frame back into <see cref="LastCapture"/>.</summary>
+    public void RequestCapture() => _captureRequested = true;
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _atlas = TextureFactory.Build(GraphicsDevice);
+        _fonts = new Fonts();
+        _scene = new SceneRenderer(GraphicsDevice, _atlas, _fonts);
+        _ui = new UiRenderer(this, _atlas, _fonts);
+        _overlayRenderer = new OverlayRenderer(_scene, _atlas, _fonts);
+        _clock.Start();
+        UpdateView();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+        _resizing = false;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => Router.Text(e.Character);
+
+    private (int W, int H) WindowSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return (pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private void UpdateView()
+    {
+        var (w, h) = WindowSize();
+        View = Letterbox.Fit(w, h);
+        Runtime.Screen.Width = View.Width;
+        Runtime.Screen.Height = View.Height;
+        Router.View = View;
+    }
+
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = _options.FixedDeltaSeconds ?? (now - _lastTick);
+        _lastTick = now;
+        UpdateView();
+        PollInput();
+        Overlay.Update();
+        _options.BeforeFrame?.Invoke(this);
+        if (!Overlay.Paused) Runtime.Frame(dt);
+        FrameCount++;
+        if (_options.Frames > 0 && FrameCount >= _options.Frames && (_options.ScreenshotPath != null)) _captureRequested = true;
+        base.Update(gameTime);
+    }
+
+    private void PollInput()
+    {
+        var kb = Keyboard.GetState();
+        var esc = kb.IsKeyDown(Keys.Escape);
+        if (esc && !_escDown) Overlay.TogglePause();
+        _escDown = esc;
+
+        // Touch first; while a finger is down the mouse (which the system may imitate from it) is ignored.
+        var touches = TouchPanel.GetState();
+        foreach (var t in touches)
+        {
+            var p = new NumVector2(t.Position.X, t.Position.Y);
+            if (_touchId < 0 && t.State == TouchLocationState.Pressed) { _touchId = t.Id; Router.Down(p); }
+            else if (t.Id == _touchId && t.State == TouchLocationState.Moved) Router.Move(p);
+            else if (t.Id == _touchId && t.State is TouchLocationState.Released or TouchLocationState.Invalid) { _touchId = -1; Router.Up(p); }
+        }
+        if (_touchId >= 0 || touches.Count > 0) return;
+
+        var m = Mouse.GetState(Window);
+        var mp = new NumVector2(m.X, m.Y);
+        var down = m.LeftButton == ButtonState.Pressed;
+        if (down && !_mouseDown) Router.Down(mp);
+        else if (down) Router.Move(mp);
+        else if (_mouseDown) Router.Up(mp);
+        _mouseDown = down;
+    }
+
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        var capture = _captureRequested;
+        _captureRequested = false;
+        var (w, h) = WindowSize();
+        if (capture)
+        {
+            if (_captureTarget == null || _captureTarget.Width != w || _captureTarget.Height != h)
+            {
+                _captureTarget?.Dispose();
+                _captureTarget = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            GraphicsDevice.SetRenderTarget(_captureTarget);
+        }
+        DrawFrame();
+        if (capture)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            var pixels = new XnaColor[w * h];
+            _captureTarget!.GetData(pixels);
+            LastCapture = new FrameCapture(w, h, pixels);
+            if (_options.ScreenshotPath is { } path) SavePng(path);
+            // Show the captured frame on screen too.
+            _scene!.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
+            _scene.Batch.Draw(_captureTarget, Vector2.Zero, XnaColor.White);
+            _scene.Batch.End();
+        }
+        if (_options.ShowFps && _fps.Tick())
+        {
+            _fpsText = $"{_fps.Fps:0} fps";
+            var gcs = GC.CollectionCount(0);
+            var line = $"fps {_fps.Fps:0.0} (slowest frame {_fps.WorstMs:0.0} ms, {_scene!.DrawnLastFrame} world items, {_ui!.WidgetCount} widgets, {gcs - _lastGcCount} gen-0 collections)";
+            _lastGcCount = gcs;
+            Runtime.Log.Log(line);
+            Console.WriteLine(line);
+        }
+        base.Draw(gameTime);
+        if (_options.Frames > 0 && FrameCount >= _options.Frames) Exit();
+    }
+
+    private void DrawFrame()
+    {
+        GraphicsDevice.Clear(XnaColor.Black);
+        _scene!.Draw(Runtime, View);
+        _ui!.Sync(Runtime, View, _clock.Elapsed.TotalSeconds);
+        _ui.Draw();
+        _overlayRenderer!.Draw(Overlay, View, _options.ShowFps ? _fpsText : null);
+    }
+
+    private void SavePng(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = File.Create(path);
+        _captureTarget!.SaveAsPng(fs, _captureTarget.Width, _captureTarget.Height);
+        Runtime.Log.Log($"Screenshot saved to {path}");
+        Console.WriteLine($"Screenshot saved to {path}");
+    }
+
+    protected override void UnloadContent()
+    {
+        _captureTarget?.Dispose();
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _atlas?.Dispose();
+        _fonts?.Dispose();
+        (Runtime.Audio as IDisposable)?.Dispose();
+        base.UnloadContent();
+    }
+}

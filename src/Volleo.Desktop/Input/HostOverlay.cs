@@ -1,0 +1,112 @@
+using System.Numerics;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+
+namespace Volleo.Desktop.Input;
+
+/// <summary>The host's own controls, drawn over the game at the top right.</summary>
+public enum OverlayButton { None, Pause, Sound, Speed }
+
+/// <summary>
+/// The host's toolbar: pause (also Esc), sound on/off (kept in the settings under <see cref="MutedKey"/>) and the
+/// game speed (x1, x2, x4), shown only while the game's <c>speedControlVisible</c> says so. Presses on these
+/// controls, and every press while paused, are taken here and never reach the engine.
+/// </summary>
+public sealed class HostOverlay
+{
+    public const string MutedKey = "SOUND_MUTED";
+    /// <summary>Button size and margin in canvas units (540 x 960).</summary>
+    public const float ButtonSize = 46f;
+    public const float Margin = 10f;
+    public const float Gap = 8f;
+
+    private static readonly int[] Speeds = [1, 2, 4];
+    private readonly EngineRuntime _runtime;
+    private readonly Func<bool>? _speedControlVisible;
+    private int _speedIndex;
+
+    public HostOverlay(EngineRuntime runtime, Func<bool>? speedControlVisible = null)
+    {
+        _runtime = runtime;
+        _speedControlVisible = speedControlVisible;
+        _runtime.Audio.Muted = _runtime.Settings.GetInt(MutedKey, 0) != 0;
+    }
+
+    public bool Paused { get; private set; }
+    public bool Muted => _runtime.Audio.Muted;
+    /// <summary>The current speed factor: 1, 2 or 4.</summary>
+    public int Speed => Speeds[_speedIndex];
+    public bool SpeedVisible { get; private set; }
+
+    /// <summary>Called once per frame before the engine runs: follows the game's speed-control switch.</summary>
+    public void Update()
+    {
+        var visible = _speedControlVisible?.Invoke() ?? false;
+        if (SpeedVisible && !visible)
+        {
+            _speedIndex = 0;
+            _runtime.Time.TimeScale = 1f;
+        }
+        SpeedVisible = visible;
+        if (visible) _runtime.Time.TimeScale = Speed;
+    }
+
+    public void TogglePause() => Paused = !Paused;
+
+    public void ToggleSound()
+    {
+        _runtime.Audio.Muted = !_runtime.Audio.Muted;
+        _runtime.Settings.SetInt(MutedKey, _runtime.Audio.Muted ? 1 : 0);
+        _runtime.Settings.Save();
+    }
+
+    public void CycleSpeed()
+    {
+        if (!SpeedVisible) return;
+        _speedIndex = (_speedIndex + 1) % Speeds.Length;
+        _runtime.Time.TimeScale = Speed;
+    }
+
+    /// <summary>A button's rectangle in view pixels (x, y of the top left, width, height) for a view of the given height.</summary>
+    public static (float X, float Y, float W, float H) ButtonRect(OverlayButton button, int viewWidth, int viewHeight)
+    {
+        var s = viewHeight / UiCanvas.Height;
+        var size = ButtonSize * s;
+        var slot = button switch { OverlayButton.Pause => 0, OverlayButton.Sound => 1, OverlayButton.Speed => 2, _ => -1 };
+        if (slot < 0) return default;
+        var x = viewWidth - Margin * s - size - slot * (size + Gap * s);
+        return (x, Margin * s, size, size);
+    }
+
+    /// <summary>The visible button under a view point, if any.</summary>
+    public OverlayButton HitTest(Vector2 viewPoint, int viewWidth, int viewHeight)
+    {
+        foreach (var b in (ReadOnlySpan<OverlayButton>)[OverlayButton.Pause, OverlayButton.Sound, OverlayButton.Speed])
+        {
+            if (b == OverlayButton.Speed && !SpeedVisible) continue;
+            var (x, y, w, h) = ButtonRect(b, viewWidth, viewHeight);
+            if (viewPoint.X >= x && viewPoint.X <= x + w && viewPoint.Y >= y && viewPoint.Y <= y + h) return b;
+        }
+        return OverlayButton.None;
+    }
+
+    /// <summary>
+    /// Offers a press (view pixels) to the toolbar. Returns true when the toolbar takes it: on one of its buttons
+    /// (which then acts), or anywhere while paused (a tap on the paused screen resumes).
+    /// </summary>
+    public bool TryPress(Vector2 viewPoint, int viewWidth, int viewHeight)
+    {
+        switch (HitTest(viewPoint, viewWidth, viewHeight))
+        {
+            case OverlayButton.Pause: TogglePause(); return true;
+            case OverlayButton.Sound: ToggleSound(); return true;
+            case OverlayButton.Speed: CycleSpeed(); return true;
+        }
+        if (Paused)
+        {
+            Paused = false;
+            return true;
+        }
+        return false;
+    }
+}

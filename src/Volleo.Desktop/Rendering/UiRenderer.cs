@@ -1,0 +1,447 @@
+using FontStashSharp.RichText;
+using Microsoft.Xna.Framework;
+using Myra;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+
+namespace Volleo.Desktop.Rendering;
+
+/// <summary>
+/// Mirrors the engine's UI state into Myra widgets and lets Myra draw them over the world. The engine does all hit
+/// testing and clicking; the widgets here only draw (Myra sees no mouse or keys). One absolutely placed widget per
+/// visible element, kept between frames and updated only where a value changed.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly MyraDesktop _desktop;
+    private readonly Panel _root;
+    private readonly Dictionary<UiElement, ElementView> _views = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ElementView> _order = new();
+    private readonly List<ElementView> _shown = new();
+    private readonly List<UiElement> _stale = new();
+    private int _stamp;
+
+    internal Fonts Fonts { get; }
+    internal SpriteAtlas Atlas { get; }
+    /// <summary>Real seconds, for the caret blink.</summary>
+    internal double Clock { get; private set; }
+
+    public UiRenderer(Microsoft.Xna.Framework.Game game, SpriteAtlas atlas, Fonts fonts)
+    {
+        Atlas = atlas;
+        Fonts = fonts;
+        MyraEnvironment.Game = game;
+        // The engine handles the pointer and keys; Myra must not react to them.
+        MyraEnvironment.MouseInfoGetter = static () => default;
+        MyraEnvironment.DownKeysGetter = static keys => Array.Clear(keys);
+        MyraEnvironment.SetMouseCursorFromWidget = false;
+        _root = new Panel { HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top };
+        _desktop = new MyraDesktop { Root = _root, HasExternalTextInput = true };
+    }
+
+    /// <summary>Number of widgets shown in the last frame.</summary>
+    public int WidgetCount => _shown.Count;
+
+    /// <summary>Brings the widgets up to date with the engine's visible elements for a view of the given size.</summary>
+    public void Sync(EngineRuntime runtime, PixelRect view, double clock)
+    {
+        Clock = clock;
+        _stamp++;
+        var scale = view.Height / UiCanvas.Height;
+        _root.Left = view.X;
+        _root.Top = view.Y;
+        _root.Width = view.Width;
+        _root.Height = view.Height;
+        _shown.Clear();
+        foreach (var e in runtime.Ui.VisibleElements())
+        {
+            if (!_views.TryGetValue(e, out var v))
+            {
+                v = ElementView.Create(e, this);
+                if (v == null) continue;
+                _views[e] = v;
+            }
+            v.Stamp = _stamp;
+            v.Place(e.CanvasRect, scale);
+            v.Sync(e, scale);
+            _shown.Add(v);
+        }
+        // Forget the views of elements that are gone or hidden.
+        foreach (var (e, v) in _views)
+            if (v.Stamp != _stamp) _stale.Add(e);
+        foreach (var e in _stale) _views.Remove(e);
+        _stale.Clear();
+        // Rebuild Myra's child list only when the drawing order changed.
+        var same = _shown.Count == _order.Count;
+        for (var i = 0; same && i < _shown.Count; i++) same = ReferenceEquals(_shown[i], _order[i]);
+        if (!same)
+        {
+            _root.Widgets.Clear();
+            foreach (var v in _shown) _root.Widgets.Add(v.Widget);
+            _order.Clear();
+            _order.AddRange(_shown);
+        }
+    }
+
+    public void Draw() => _desktop.Render();
+
+    public void Dispose() => _desktop.Dispose();
+}
+
+/// <summary>The widget that draws one engine UI element.</summary>
+internal abstract class ElementView
+{
+    protected readonly UiRenderer R;
+    public int Stamp;
+    public abstract Widget Widget { get; }
+
+    protected ElementView(UiRenderer r) => R = r;
+
+    public static ElementView? Create(UiElement e, UiRenderer r) => e switch
+    {
+        UiCanvas => null,
+        UiPanel => new PanelView(r),
+        UiText => new TextView(r),
+        UiButton => new ButtonView(r),
+        UiImage => new ImageView(r),
+        UiSlider => new SliderView(r),
+        UiInputField => new InputView(r),
+        UiOptionList => new OptionView(r),
+        _ => null,
+    };
+
+    public void Place(Volleo.Engine.Rect canvasRect, float scale)
+    {
+        var w = Widget;
+        var x0 = (int)MathF.Round(canvasRect.X * scale);
+        var y0 = (int)MathF.Round(canvasRect.Y * scale);
+        var x1 = (int)MathF.Round((canvasRect.X + canvasRect.Width) * scale);
+        var y1 = (int)MathF.Round((canvasRect.Y + canvasRect.Height) * scale);
+        if (w.Left != x0) w.Left = x0;
+        if (w.Top != y0) w.Top = y0;
+        if (w.Width != x1 - x0) w.Width = Math.Max(0, x1 - x0);
+        if (w.Height != y1 - y0) w.Height = Math.Max(0, y1 - y0);
+    }
+
+    public abstract void Sync(UiElement e, float scale);
+
+    protected static Panel NewPanel() => new()
+    {
+        HorizontalAlignment = HorizontalAlignment.Left,
+        VerticalAlignment = VerticalAlignment.Top,
+        AcceptsKeyboardFocus = false,
+    };
+
+    protected static Label NewLabel() => new()
+    {
+        HorizontalAlignment = HorizontalAlignment.Stretch,
+        VerticalAlignment = VerticalAlignment.Center,
+        AcceptsKeyboardFocus = false,
+    };
+
+    /// <summary>Sets a label's text, font, colour and alignment, touching only what changed.</summary>
+    protected void SetLabel(Label label, ref string? lastRaw, string raw, float fontSize, float scale, bool bold, XnaColor color,
+        TextHorizontalAlignment align, bool wrap)
+    {
+        if (!ReferenceEquals(lastRaw, raw) && lastRaw != raw)
+        {
+            lastRaw = raw;
+            label.Text = RichText.ToFontStash(raw);
+        }
+        var font = R.Fonts.Get(fontSize * scale, bold);
+        if (!ReferenceEquals(label.Font, font)) label.Font = font;
+        if (label.TextColor != color) label.TextColor = color;
+        if (label.TextAlign != align) label.TextAlign = align;
+        if (label.Wrap != wrap) label.Wrap = wrap;
+    }
+
+    protected static TextHorizontalAlignment ToAlign(TextAlign a) => a switch
+    {
+        TextAlign.Left => TextHorizontalAlignment.Left,
+        TextAlign.Right => TextHorizontalAlignment.Right,
+        _ => TextHorizontalAlignment.Center,
+    };
+}
+
+internal sealed class PanelView : ElementView
+{
+    private readonly Panel _panel = NewPanel();
+    private readonly RoundedBrush _brush;
+    public PanelView(UiRenderer r) : base(r) { _brush = new RoundedBrush(r.Atlas); _panel.Background = _brush; }
+    public override Widget Widget => _panel;
+
+    public override void Sync(UiElement e, float scale)
+    {
+        var p = (UiPanel)e;
+        _brush.Color = p.Background.Premultiplied();
+        _brush.Radius = p.CornerRadius * scale;
+    }
+}
+
+internal sealed class TextView : ElementView
+{
+    private readonly Panel _panel = NewPanel();
+    private readonly Label _label = NewLabel();
+    private string? _raw;
+    public TextView(UiRenderer r) : base(r) => _panel.Widgets.Add(_label);
+    public override Widget Widget => _panel;
+
+    public override void Sync(UiElement e, float scale)
+    {
+        var t = (UiText)e;
+        SetLabel(_label, ref _raw, t.Text, t.FontSize, scale, t.Bold, t.Color.Premultiplied(), ToAlign(t.Align), t.Wrap);
+    }
+}
+
+internal sealed class ButtonView : ElementView
+{
+    private readonly Panel _panel = NewPanel();
+    private readonly Label _label = NewLabel();
+    private readonly RoundedBrush _brush;
+    private string? _raw;
+
+    public ButtonView(UiRenderer r) : base(r)
+    {
+        _brush = new RoundedBrush(r.Atlas) { Shaded = true };
+        _panel.Background = _brush;
+        _panel.Widgets.Add(_label);
+    }
+
+    public override Widget Widget => _panel;
+
+    public override void Sync(UiElement e, float scale)
+    {
+        var b = (UiButton)e;
+        var bg = b.Background;
+        var text = b.TextColor;
+        if (!b.Interactable)
+        {
+            // Greyed: colour drained towards grey and faded.
+            var grey = (bg.R + bg.G + bg.B) / 3f;
+            bg = new Volleo.Engine.Color(0.35f + grey * 0.3f, 0.35f + grey * 0.3f, 0.38f + grey * 0.3f, bg.A * 0.7f);
+            text = text.WithAlpha(text.A * 0.55f);
+        }
+        else if (b.Pressed)
+        {
+            bg = new Volleo.Engine.Color(bg.R * 0.75f, bg.G * 0.75f, bg.B * 0.75f, bg.A);
+        }
+        _brush.Color = bg.Premultiplied();
+        _brush.Radius = b.CornerRadius * scale;
+        _brush.Pressed = b.Pressed && b.Interactable;
+        SetLabel(_label, ref _raw, b.Label, b.FontSize, scale, true, text.Premultiplied(), TextHorizontalAlignment.Center, false);
+    }
+}
+
+internal sealed class ImageView : ElementView
+{
+    private readonly Panel _panel = NewPanel();
+    private readonly SpriteBrush _brush;
+    public ImageView(UiRenderer r) : base(r) { _brush = new SpriteBrush(r.Atlas); _panel.Background = _brush; }
+    public override Widget Widget => _panel;
+
+    public override void Sync(UiElement e, float scale)
+    {
+        var i = (UiImage)e;
+        _brush.Sprite = i.Sprite;
+        _brush.Color = i.Color.Premultiplied();
+        _brush.Fill = i.Fill;
+        _brush.Amount = Math.Clamp(i.FillAmount, 0f, 1f);
+    }
+}
+
+internal sealed class SliderView : ElementView
+{
+    private readonly Panel _panel = NewPanel();
+    private readonly SliderBrush _brush;
+    public SliderView(UiRenderer r) : base(r) { _brush = new SliderBrush(r.Atlas); _panel.Background = _brush; }
+    public override Widget Widget => _panel;
+
+    public override void Sync(UiElement e, float scale)
+    {
+        var s = (UiSlider)e;
+        _brush.Back = s.BackColor.Premultiplied();
+        _brush.Fill = s.FillColor.Premultiplied();
+        _brush.Value = s.Normalized;
+        _brush.Enabled = s.Interactable;
+    }
+}
+
+internal sealed class InputView : ElementView
+{
+    private readonly Panel _panel = NewPanel();
+    private readonly Label _label = NewLabel();
+    private readonly RoundedBrush _brush;
+    private string? _raw;
+
+    public InputView(UiRenderer r) : base(r)
+    {
+        _brush = new RoundedBrush(r.Atlas);
+        _panel.Background = _brush;
+        _panel.Widgets.Add(_label);
+    }
+
+    public override Widget Widget => _panel;
+
+    public override void Sync(UiElement e, float scale)
+    {
+        var f = (UiInputField)e;
+        _brush.Color = new XnaColor(245, 246, 250, 255) * (f.Interactable ? 1f : 0.6f);
+        _brush.Radius = 10 * scale;
+        _brush.Outline = f.Focused ? new XnaColor(64, 140, 255) : new XnaColor(0, 0, 0, 0);
+        _label.Margin = new Thickness((int)(14 * scale), 0);
+        var empty = f.Text.Length == 0;
+        var caret = f.Focused && (R.Clock % 1.0) < 0.55 ? "|" : (f.Focused ? " " : "");
+        // Markup is not read in a typed text.
+        var text = empty && !f.Focused ? f.Placeholder : EscapeTags(f.Text) + caret;
+        var color = empty && !f.Focused ? new XnaColor(140, 146, 160) : new XnaColor(30, 34, 46);
+        SetLabel(_label, ref _raw, text, f.FontSize, scale, false, color, TextHorizontalAlignment.Left, false);
+    }
+
+    private static string EscapeTags(string s) => s.Replace("<", "\u2039");
+}
+
+internal sealed class OptionView : ElementView
+{
+    private readonly Panel _panel = NewPanel();
+    private readonly Label _label = NewLabel();
+    private readonly RoundedBrush _brush;
+    private string? _raw;
+    private string? _selected;
+    private string _text = "";
+
+    public OptionView(UiRenderer r) : base(r)
+    {
+        _brush = new RoundedBrush(r.Atlas);
+        _panel.Background = _brush;
+        _panel.Widgets.Add(_label);
+    }
+
+    public override Widget Widget => _panel;
+
+    public override void Sync(UiElement e, float scale)
+    {
+        var o = (UiOptionList)e;
+        _brush.Color = new XnaColor(245, 246, 250, 255) * (o.Interactable ? 1f : 0.6f);
+        _brush.Radius = 10 * scale;
+        _label.Margin = new Thickness((int)(14 * scale), 0);
+        var sel = o.Selected ?? "";
+        if (!ReferenceEquals(sel, _selected)) { _selected = sel; _text = sel + "  \u25BC"; }
+        SetLabel(_label, ref _raw, _text, 26f, scale, false, new XnaColor(30, 34, 46), TextHorizontalAlignment.Center, false);
+    }
+}
+
+// ---------- brushes: Myra calls them to paint a widget's background ----------
+
+/// <summary>A rounded rectangle of one colour (nine slices of the atlas disc), optionally with a soft shade and an outline.</summary>
+internal sealed class RoundedBrush(SpriteAtlas atlas) : IBrush
+{
+    public XnaColor Color = XnaColor.White;
+    public float Radius = 12;
+    public bool Shaded;
+    public bool Pressed;
+    public XnaColor Outline = new(0, 0, 0, 0);
+
+    public void Draw(RenderContext context, Rectangle dest, XnaColor color)
+    {
+        var c = Color.Times(color);
+        if (c.A == 0 && Outline.A == 0) return;
+        if (Outline.A > 0)
+        {
+            var o = new Rectangle(dest.X - 2, dest.Y - 2, dest.Width + 4, dest.Height + 4);
+            Rounded(context, atlas, o, Radius + 2, Outline.Times(color));
+        }
+        if (Shaded && !Pressed)
+        {
+            // A darker lip under the button gives it some depth.
+            var lip = new Rectangle(dest.X, dest.Y + Math.Max(2, dest.Height / 14), dest.Width, dest.Height);
+            Rounded(context, atlas, lip, Radius, new XnaColor((byte)(c.R * 0.6f), (byte)(c.G * 0.6f), (byte)(c.B * 0.6f), c.A));
+        }
+        Rounded(context, atlas, dest, Radius, c);
+        if (Shaded)
+        {
+            // A light band over the top half.
+            var top = new Rectangle(dest.X + 2, dest.Y + 2, dest.Width - 4, dest.Height / 2 - 2);
+            Rounded(context, atlas, top, Math.Max(0, Radius - 2), new XnaColor(255, 255, 255, 255) * 0.10f * (c.A / 255f));
+        }
+    }
+
+    public static void Rounded(RenderContext context, SpriteAtlas atlas, Rectangle dest, float radius, XnaColor color)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        Span<(Rectangle Src, RectangleF Dest)> pieces = stackalloc (Rectangle, RectangleF)[9];
+        var n = NineSlice.Compute(atlas.Region("disc"), 64, new RectangleF(dest.X, dest.Y, dest.Width, dest.Height), radius, pieces);
+        for (var i = 0; i < n; i++)
+        {
+            var (s, d) = pieces[i];
+            context.Draw(atlas.Texture, d.Round(), s, color);
+        }
+    }
+}
+
+/// <summary>A sprite of the atlas, with horizontal or radial fill.</summary>
+internal sealed class SpriteBrush(SpriteAtlas atlas) : IBrush
+{
+    public string Sprite = "rounded";
+    public XnaColor Color = XnaColor.White;
+    public FillMethod Fill;
+    public float Amount = 1f;
+    private RadialFillCache? _radial;
+
+    public void Draw(RenderContext context, Rectangle dest, XnaColor color)
+    {
+        var c = Color.Times(color);
+        if (c.A == 0 || Amount <= 0f && Fill != FillMethod.None) return;
+        var src = atlas.Region(Sprite);
+        if (Fill == FillMethod.Horizontal && Amount < 1f)
+        {
+            var sw = Math.Max(1, (int)MathF.Round(src.Width * Amount));
+            var dw = (int)MathF.Round(dest.Width * Amount);
+            if (dw <= 0) return;
+            if (TextureFactory.IsNineSlice(Sprite))
+            {
+                RoundedBrush.Rounded(context, atlas, new Rectangle(dest.X, dest.Y, dw, dest.Height), MathF.Min(dest.Height, dest.Width) * 0.25f, c);
+                return;
+            }
+            context.Draw(atlas.Texture, new Rectangle(dest.X, dest.Y, dw, dest.Height), new Rectangle(src.X, src.Y, sw, src.Height), c);
+            return;
+        }
+        if (Fill == FillMethod.Radial && Amount < 1f)
+        {
+            _radial ??= new RadialFillCache(atlas);
+            context.Draw(_radial.Get(Sprite, Amount), dest, null, c);
+            return;
+        }
+        if (TextureFactory.IsNineSlice(Sprite))
+        {
+            RoundedBrush.Rounded(context, atlas, dest, MathF.Min(dest.Height, dest.Width) * 0.25f, c);
+            return;
+        }
+        context.Draw(atlas.Texture, dest, src, c);
+    }
+}
+
+/// <summary>A horizontal slider: rounded track, filled part and a round knob.</summary>
+internal sealed class SliderBrush(SpriteAtlas atlas) : IBrush
+{
+    public XnaColor Back = XnaColor.Gray;
+    public XnaColor Fill = XnaColor.Green;
+    public float Value;
+    public bool Enabled = true;
+
+    public void Draw(RenderContext context, Rectangle dest, XnaColor color)
+    {
+        var th = Math.Max(4, dest.Height / 3);
+        var track = new Rectangle(dest.X, dest.Y + (dest.Height - th) / 2, dest.Width, th);
+        RoundedBrush.Rounded(context, atlas, track, th / 2f, Back.Times(color));
+        var fw = (int)MathF.Round(dest.Width * Math.Clamp(Value, 0, 1));
+        if (fw > 0) RoundedBrush.Rounded(context, atlas, new Rectangle(track.X, track.Y, fw, th), th / 2f, Fill.Times(color) * (Enabled ? 1f : 0.5f));
+        var k = Math.Max(th + 6, (int)(dest.Height * 0.8f));
+        var knob = new Rectangle(dest.X + fw - k / 2, dest.Y + (dest.Height - k) / 2, k, k);
+        context.Draw(atlas.Texture, new Rectangle(knob.X, knob.Y + 2, k, k), atlas.Region("disc"), new XnaColor(0, 0, 0, 70));
+        context.Draw(atlas.Texture, knob, atlas.Region("disc"), XnaColor.White * (Enabled ? 1f : 0.6f));
+    }
+}
