@@ -13,9 +13,12 @@ public sealed class GameObject
     private static readonly List<GameObject> NoChildren = new(0);
     private List<GameObject> _children = NoChildren; // shared empty list until the first child arrives
     private int _childCount;
-    private Vector3 _localPosition;
+    // The parent link is declared as the last reference and the local transform as the first plain fields, so that a
+    // root object's position is read from a single cache line (thousands of balls are moved every step).
+    private GameObject? _parent;
+    private float _px, _py, _pz;
     private float _localRotation;
-    private Vector3 _localScale = Vector3.One;
+    private float _sx = 1f, _sy = 1f, _sz = 1f;
     private bool _activeSelf = true;
     internal List<Physics.Collider2D>? Colliders;
     /// <summary>Shapes of this object currently in the physics tree (they follow every move).</summary>
@@ -41,7 +44,11 @@ public sealed class GameObject
 
     public EngineRuntime Engine => Runtime ?? throw new InvalidOperationException($"'{Name}' is a template or was destroyed");
 
-    public GameObject? Parent { get; private set; }
+    public GameObject? Parent
+    {
+        get => _parent;
+        private set => _parent = value;
+    }
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
@@ -55,8 +62,8 @@ public sealed class GameObject
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; TransformChanged(); }
+        get => new(_px, _py, _pz);
+        set { _px = value.X; _py = value.Y; _pz = value.Z; TransformChanged(); }
     }
 
     /// <summary>Z rotation in degrees, relative to the parent.</summary>
@@ -68,8 +75,8 @@ public sealed class GameObject
 
     public Vector3 LocalScale
     {
-        get => _localScale;
-        set { _localScale = value; TransformChanged(scaleChanged: true); }
+        get => new(_sx, _sy, _sz);
+        set { _sx = value.X; _sy = value.Y; _sz = value.Z; TransformChanged(scaleChanged: true); }
     }
 
     /// <summary>World position. Parents only translate, rotate and scale in the plane.</summary>
@@ -77,8 +84,9 @@ public sealed class GameObject
     {
         get
         {
-            if (Parent == null) return _localPosition;
-            return Parent.TransformPoint(_localPosition);
+            var parent = _parent;
+            if (parent == null) return new Vector3(_px, _py, _pz);
+            return parent.TransformPoint(new Vector3(_px, _py, _pz));
         }
         set
         {
@@ -89,21 +97,21 @@ public sealed class GameObject
     public float Rotation => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
 
     /// <summary>Scale in world space (product of the local scales up the hierarchy).</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale => Parent == null ? LocalScale : Parent.LossyScale * LocalScale;
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scaled = local * _localScale;
-        var p = Rotate(scaled, _localRotation) + _localPosition;
+        var scaled = local * LocalScale;
+        var p = Rotate(scaled, _localRotation) + LocalPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent == null ? world : Parent.InverseTransformPoint(world);
-        p -= _localPosition;
+        p -= LocalPosition;
         p = Rotate(p, -_localRotation);
-        return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
+        return new Vector3(Div(p.X, _sx), Div(p.Y, _sy), Div(p.Z, _sz));
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

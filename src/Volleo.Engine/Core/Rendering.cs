@@ -40,10 +40,18 @@ public interface IAudioOutput
 /// <summary>Plays nothing; counts what it was asked to play.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<string, int> _played = new();
+    private readonly Dictionary<AudioClip, int> _played = new(ReferenceEqualityComparer.Instance);
     public bool Muted { get; set; }
-    public IReadOnlyDictionary<string, int> Played => _played;
-    public void Play(AudioClip clip, float volume) => _played[clip.Name] = _played.GetValueOrDefault(clip.Name) + 1;
+
+    /// <summary>How often each clip (by name) was played.</summary>
+    public IReadOnlyDictionary<string, int> Played =>
+        _played.GroupBy(kv => kv.Key.Name).ToDictionary(g => g.Key, g => g.Sum(kv => kv.Value));
+
+    public void Play(AudioClip clip, float volume)
+    {
+        ref var n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_played, clip, out _);
+        n++;
+    }
 }
 
 /// <summary>Plays one-shot sounds through the runtime's audio output.</summary>

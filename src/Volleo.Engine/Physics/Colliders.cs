@@ -28,8 +28,9 @@ public abstract class Collider2D : Component
     internal int DetectorIndex = -1;
     internal bool InDirtyList;
 
-    /// <summary>A trigger reports contacts and pushes nothing (all contacts in this engine are of that kind).</summary>
-    public bool IsTrigger { get; set; } = true;
+    /// <summary>A trigger is a shape that things pass into (a sensor); a solid shape is one they bounce off. Nothing
+    /// is ever pushed: contacts of both kinds are only reported.</summary>
+    public bool IsTrigger { get; set; }
     /// <summary>Offset of the shape from the object's origin, in the object's local units.</summary>
     public Vector2 Offset { get; set; }
     /// <summary>Whether ray casts and other shapes' contact queries can find this shape.</summary>

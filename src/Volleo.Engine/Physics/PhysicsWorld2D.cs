@@ -28,11 +28,26 @@ public sealed class PhysicsWorld2D
     private readonly EngineRuntime _runtime;
     private readonly World _world = new(AVector2.Zero);
     private readonly List<Collider2D> _dirty = new();
-    private readonly List<Collider2D> _detectors = new();
+    /// <summary>The shapes that look for their own contacts, packed with what the query needs, so that a step over
+    /// thousands of balls reads one small entry and the ball's object per ball.</summary>
+    private Detector[] _detectors = new Detector[64];
+    private int _detectorCount;
+
+    private struct Detector
+    {
+        public Collider2D Collider;
+        public GameObject Object;
+        public float Radius;      // circles without offset: the radius; otherwise 0
+        public bool HasContacts;
+    }
     private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
     private readonly List<Collider2D> _scratch = new();
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private readonly QueryReportFixtureDelegate _queryCallback;
+    private readonly QueryReportFixtureDelegate _pointCallback;
+    private int _pointMask;
+    private AVector2 _point;
+    private Collider2D? _pointSolid, _pointTrigger;
 
     // ray cast state (no allocation per ray)
     private int _rayMask;
@@ -45,12 +60,14 @@ public sealed class PhysicsWorld2D
     private ATransform _queryXf;
     private AVector2 _queryCenter;
     private bool _queryCircle;
+    private float _queryRadius;
 
     internal PhysicsWorld2D(EngineRuntime runtime)
     {
         _runtime = runtime;
         _rayCallback = RayCallback;
         _queryCallback = QueryCallback;
+        _pointCallback = PointCallback;
     }
 
     public int ShapeCount => _world.ProxyCount;
@@ -82,8 +99,9 @@ public sealed class PhysicsWorld2D
         }
         if (c.DetectsContacts && c.DetectorIndex < 0)
         {
-            c.DetectorIndex = _detectors.Count;
-            _detectors.Add(c);
+            if (_detectorCount == _detectors.Length) Array.Resize(ref _detectors, _detectorCount * 2);
+            c.DetectorIndex = _detectorCount;
+            _detectors[_detectorCount++] = new Detector { Collider = c, Object = c.GameObject };
         }
         c.Dirty = true;
         if (!c.InDirtyList) { c.InDirtyList = true; _dirty.Add(c); }
@@ -100,10 +118,10 @@ public sealed class PhysicsWorld2D
         if (c.DetectorIndex >= 0)
         {
             var i = c.DetectorIndex;
-            var last = _detectors[^1];
+            var last = _detectors[--_detectorCount];
             _detectors[i] = last;
-            last.DetectorIndex = i;
-            _detectors.RemoveAt(_detectors.Count - 1);
+            last.Collider.DetectorIndex = i;
+            _detectors[_detectorCount] = default;
             c.DetectorIndex = -1;
             // Contacts of a shape that leaves end now.
             if (c.Touching != null)
@@ -155,20 +173,34 @@ public sealed class PhysicsWorld2D
                 c.QueryShape = c.BuildShape(c.WorldScale2);
                 c.ShapeDirty = false;
             }
+            if (c.DetectorIndex >= 0)
+                _detectors[c.DetectorIndex].Radius = c.QueryRadius > 0 && c.QueryOffset == Vector2.Zero ? c.QueryRadius : 0f;
         }
         _dirty.Clear();
     }
 
     // ---------- ray casts ----------
 
+    /// <summary>Whether a ray that starts inside a shape reports that shape (at distance 0, facing the ray).
+    /// On by default: a ball that ends a step inside a wall is then turned back instead of leaving the board.</summary>
+    public bool QueriesStartInColliders { get; set; } = true;
+
     /// <summary>The closest shape on a layer of <paramref name="layerMask"/> that the ray from <paramref name="origin"/>
-    /// meets within <paramref name="distance"/>. A shape that contains the origin is not reported.</summary>
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = -1)
+    /// meets within <paramref name="distance"/>. With <see cref="QueriesStartInColliders"/>, a shape that contains the
+    /// origin is that closest shape (a solid one before a trigger), with the normal pointing back along the ray.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = -1) =>
+        Raycast(origin, direction, distance, layerMask, QueriesStartInColliders);
+
+    /// <summary>As <see cref="Raycast(Vector2, Vector2, float, int)"/>, choosing per call whether a shape around the
+    /// origin counts. A caller that knows its origin is in the open (the previous ray covered it) skips that test.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, bool startInside)
     {
         SyncTransforms();
         var len = direction.Length();
         if (len < 1e-9f || distance <= 0 || !float.IsFinite(distance)) return default;
         var d = direction / len;
+        if (startInside && OverlapPoint(origin, layerMask) is { } inside)
+            return new RaycastHit2D(inside, origin, -d, 0f);
         var p1 = new AVector2(origin.X, origin.Y);
         var p2 = new AVector2(origin.X + d.X * distance, origin.Y + d.Y * distance);
         _rayMask = layerMask;
@@ -179,6 +211,31 @@ public sealed class PhysicsWorld2D
         _rayFixture = null;
         if (f == null) return default;
         return new RaycastHit2D((Collider2D)f.Tag, new Vector2(_rayPoint.X, _rayPoint.Y), new Vector2(_rayNormal.X, _rayNormal.Y), _rayFraction * distance);
+    }
+
+    /// <summary>A shape on a layer of <paramref name="layerMask"/> that contains <paramref name="point"/> (solid shapes
+    /// first), or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = -1)
+    {
+        SyncTransforms();
+        _pointMask = layerMask;
+        _point = new AVector2(point.X, point.Y);
+        _pointSolid = _pointTrigger = null;
+        var box = new AABB(new AVector2(point.X - 1e-4f, point.Y - 1e-4f), new AVector2(point.X + 1e-4f, point.Y + 1e-4f));
+        _world.QueryAABB(_pointCallback, ref box);
+        var found = _pointSolid ?? _pointTrigger;
+        _pointSolid = _pointTrigger = null;
+        return found;
+    }
+
+    private bool PointCallback(Fixture fixture)
+    {
+        var c = (Collider2D)fixture.Tag;
+        if (((1 << c.GameObject.Layer) & _pointMask) == 0) return true;
+        if (!fixture.TestPoint(ref _point)) return true;
+        if (!c.IsTrigger) { _pointSolid = c; return false; }
+        _pointTrigger ??= c;
+        return true;
     }
 
     private float RayCallback(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
@@ -201,37 +258,40 @@ public sealed class PhysicsWorld2D
     internal void Step()
     {
         SyncTransforms();
-        var n = _detectors.Count;
+        var n = _detectorCount;
         var next = _scratch;
+        var detectors = _detectors;
         for (var i = 0; i < n; i++)
         {
-            var c = _detectors[i];
-            var shape = c.QueryShape;
-            if (shape == null) continue;
-            var go = c.GameObject;
+            ref var d = ref detectors[i];
+            var go = d.Object;
             var p = go.Position;
-            var rot = go.Rotation;
-            _queryFrom = c;
             next.Clear();
             AABB aabb;
-            if (c.QueryRadius > 0 && rot == 0f)
+            if (d.Radius > 0f)
             {
                 // Circles: centre and box straight from the object, without touching the shape.
-                _queryCenter = new AVector2(p.X + c.QueryOffset.X, p.Y + c.QueryOffset.Y);
-                var r = c.QueryRadius;
-                aabb = new AABB(new AVector2(_queryCenter.X - r, _queryCenter.Y - r), new AVector2(_queryCenter.X + r, _queryCenter.Y + r));
+                _queryCenter = new AVector2(p.X, p.Y);
+                var r = d.Radius;
+                aabb = new AABB(new AVector2(p.X - r, p.Y - r), new AVector2(p.X + r, p.Y + r));
+                _queryRadius = r;
                 _queryCircle = true;
             }
             else
             {
+                var shape = d.Collider.QueryShape;
+                if (shape == null) continue;
+                var rot = go.Rotation;
                 _queryXf = rot == 0f ? new ATransform(new AVector2(p.X, p.Y), Complex.One) : new ATransform(new AVector2(p.X, p.Y), rot * (MathF.PI / 180f));
                 shape.ComputeAABB(out aabb, ref _queryXf, 0);
                 _queryCircle = false;
             }
+            _queryFrom = d.Collider;
             _world.QueryAABB(_queryCallback, ref aabb);
+            // Most shapes touch nothing most of the time: their contact lists are only read when needed.
+            if (next.Count == 0 && !d.HasContacts) continue;
+            var c = d.Collider;
             var prev = c.Touching;
-            // Most shapes touch nothing most of the time: their contact lists are only made when needed.
-            if (next.Count == 0 && (prev == null || prev.Count == 0)) continue;
             foreach (var o in next)
                 if (prev == null || !prev.Contains(o)) _events.Add((c, o, true));
             if (prev != null)
@@ -240,6 +300,7 @@ public sealed class PhysicsWorld2D
             prev ??= c.Touching = new List<Collider2D>(2);
             prev.Clear();
             prev.AddRange(next);
+            detectors[i].HasContacts = next.Count > 0;
         }
         _queryFrom = null;
         Deliver();
@@ -255,7 +316,7 @@ public sealed class PhysicsWorld2D
         if (other.DetectorIndex >= 0 && other.Id < self.Id && self.InTree) return true;
         var otherXf = other.Body!.GetTransform();
         var touching = _queryCircle
-            ? CircleOverlaps(_queryCenter, self.QueryRadius, fixture.Shape, ref otherXf)
+            ? CircleOverlaps(_queryCenter, _queryRadius, fixture.Shape, ref otherXf)
             : Overlaps(self.QueryShape!, ref _queryXf, fixture.Shape, ref otherXf);
         if (touching) _scratch.Add(other);
         return true;

@@ -21,6 +21,8 @@ public class Ball : Component
     public float timeToConsiderBeingStuck = 15f;
     public float timer;
     public Vector3 baseOffsetDirection = new(0f, -0.1f, 0f);
+    /// <summary>Set when the last ray met nothing, so the ball's new position was already seen to be in the open.</summary>
+    private bool _clearAhead;
 
     protected override void FixedUpdate()
     {
@@ -30,7 +32,12 @@ public class Ball : Component
         go.Position = pos;
         timer += dt;
 
-        var hit = Engine.Physics.Raycast(new Vector2(pos.X, pos.Y), new Vector2(Direction.X, Direction.Y), Speed * dt * 1.2f, RayMask);
+        // A ray that starts inside a shape reports it (the ball is turned back out of a wall it slipped into). After a
+        // step whose ray met nothing that cannot happen, so the containment test is skipped.
+        var physics = Engine.Physics;
+        var hit = physics.Raycast(new Vector2(pos.X, pos.Y), new Vector2(Direction.X, Direction.Y), Speed * dt * 1.2f, RayMask,
+            physics.QueriesStartInColliders && !_clearAhead);
+        _clearAhead = !hit.Hit;
         if (!hit.Hit) return;
         var other = hit.GameObject!;
 
@@ -58,7 +65,11 @@ public class Ball : Component
         Direction = offset + VectorExtensions.Reflect(Direction, n);
     }
 
-    protected override void OnEnable() => timer = 0f;
+    protected override void OnEnable()
+    {
+        timer = 0f;
+        _clearAhead = false;
+    }
     protected override void OnDisable() => timer = 0f;
 
     protected override void OnTriggerEnter(Collider2D other)

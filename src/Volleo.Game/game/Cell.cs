@@ -92,7 +92,15 @@ public class Cell : Component, IHitableByBall
         }
     }
 
-    public void DOPunchScaleCoroutine(float amplitude, float time) => StartRoutine(PunchScale(amplitude, time));
+    private Routine? _punch;
+
+    /// <summary>Starts the squash animation. Overlapping squashes all write the sprite's scale every frame, so the
+    /// newest one decides what is seen; an older one still running is ended instead of being left to write too.</summary>
+    public void DOPunchScaleCoroutine(float amplitude, float time)
+    {
+        if (_punch is { IsDone: false }) StopRoutine(_punch);
+        _punch = StartRoutine(PunchScale(amplitude, time));
+    }
 
     private IEnumerator PunchScale(float amplitude, float time)
     {

@@ -74,6 +74,7 @@ public static class VolleoScene
         var rightWall = Wall("RightWall");
         var topWall = Wall("TopWall");
         var bottomWall = Wall("BottomWall", Constants.FLOOR_TAG);
+        bottomWall.IsTrigger = true; // balls fly into the floor
 
         var brickHit = SoundFactory.Brick();
         var pickupSound = SoundFactory.Pickup();
@@ -195,6 +196,7 @@ public static class VolleoScene
         var col = root.AddComponent<CircleCollider2D>();
         // Small enough that a ball resting on the launcher's line does not touch the floor below it.
         col.Radius = 0.06f;
+        col.IsTrigger = true;
         col.InTree = false;
         col.DetectsContacts = true;
         // A ball only needs to know when it touches the floor (on the walls' layer) or a pick-up.
@@ -214,6 +216,7 @@ public static class VolleoScene
         root.Layer = Constants.PICKUP_LAYER;
         var col = root.AddComponent<CircleCollider2D>();
         col.Radius = 0.3f;
+        col.IsTrigger = true;
         col.DetectsContacts = true;
         var core = scene.CreateObject("Ball", root);
         core.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("circle", 0.26f, 0.26f); r.Color = Color.FromHex("#F8FAFC"); r.SortingOrder = 3; });
@@ -229,7 +232,9 @@ public static class VolleoScene
         var root = scene.CreateTemplate("AddCoin");
         root.Tag = Constants.PICKABLE_TAG;
         root.Layer = Constants.PICKUP_LAYER;
-        root.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        var col = root.AddComponent<CircleCollider2D>();
+        col.Radius = 0.3f;
+        col.IsTrigger = true;
         root.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("coin", 0.46f, 0.46f); r.Color = Gold; r.SortingOrder = 3; });
         return root.AddComponent<AddCoin>();
     }
