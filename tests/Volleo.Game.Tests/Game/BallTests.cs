@@ -1,0 +1,129 @@
+using System.Numerics;
+using Corvane.Volleo;
+using Volleo.Engine;
+
+namespace Volleo.Game.Tests.Game;
+
+[Collection("Statics")]
+public class BallTests
+{
+    private static Ball Launch(GameFixture f, Vector3 at, Vector3 direction)
+    {
+        var ball = f.Rt.Scene.Instantiate(f.Player.ballPrefab);
+        ball.Position = at;
+        ball.Direction = direction;
+        ball.Speed = f.Gm.speed;
+        return ball;
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, -1f)]      // up into the top wall
+    [InlineData(0.6f, 0.8f, -0.6f, 0.8f)] // into the right wall
+    public void BallsMirrorOnWalls(float dx, float dy, float ex, float ey)
+    {
+        var f = new GameFixture();
+        var start = new Vector3(dx > 0 ? 3.5f : 0f, dx > 0 ? 0f : 3.5f, 0f);
+        var ball = Launch(f, start, new Vector3(dx, dy, 0));
+        f.Until(() => ball.Direction != new Vector3(dx, dy, 0), 2);
+        Assert.Equal(ex, ball.Direction.X, 4);
+        Assert.Equal(ey, ball.Direction.Y, 4);
+    }
+
+    [Fact]
+    public void ABrickHitBouncesTheBallLowersTheNumberAndRestartsTheTimer()
+    {
+        var f = new GameFixture();
+        f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 5;
+        f.Gm.CreateBrick(3, 3); // centre (-0.3, 1)
+        var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
+        var ball = Launch(f, new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        ball.timer = 10f;
+        f.Until(() => ball.Direction.Y < 0, 2);
+        Assert.Equal(4, cell.Count);
+        Assert.Equal("4", cell.number.Text);
+        Assert.True(ball.timer < 0.1f);
+        Assert.Equal(1, ((SilentAudioOutput)f.Rt.Audio).Played.GetValueOrDefault("brick"));
+    }
+
+    [Fact]
+    public void ABrickAtOneIsDestroyedByTheFirstHitAfterItsHandlersRan()
+    {
+        var f = new GameFixture();
+        f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 1;
+        f.Gm.CreateBrick(3, 3);
+        var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
+        Volleo.Engine.Color? colourAtDestruction = null;
+        var stillOnBoard = false;
+        cell.OnDestroyedByBall += s =>
+        {
+            colourAtDestruction = ((Cell)s).Color;
+            stillOnBoard = !((Cell)s).GameObject.IsDestroyed;
+        };
+        Launch(f, new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Until(() => cell.GameObject.IsDestroyed, 2);
+        Assert.True(stillOnBoard);
+        Assert.Equal(f.Gm.cellColors[0], colourAtDestruction);
+        Assert.Empty(f.Gm.cells);
+        Assert.Equal(1, f.Gm.BricksDestroyed);
+    }
+
+    [Fact]
+    public void BallsFlyThroughPickUpsAndIntoTheFloor()
+    {
+        var f = new GameFixture();
+        f.Gm.addBallProbability = 1f;
+        f.Gm.CreatePowerUp(3, 6); // centre (-0.3, -2)
+        var down = new Vector3(0f, -1f, 0f);
+        var ball = Launch(f, new Vector3(-0.3f, 0f, 0f), down);
+        var floorHits = 0;
+        ball.HitFloor += _ => floorHits++;
+        f.Until(() => floorHits > 0, 2);
+        Assert.Equal(down, ball.Direction);
+        Assert.True(((SilentAudioOutput)f.Rt.Audio).Played.GetValueOrDefault("pickup") >= 1);
+        Assert.Empty(f.Gm.cells); // the pick-up was collected
+        Assert.Equal(1, f.Gm.ballToAddCount);
+        Assert.InRange(ball.Position.Y, f.Gm.bottomWall.Position.Y - 0.2f, f.Gm.bottomLimit.Y);
+    }
+
+    [Fact]
+    public void AnEndlessSideToSideBallIsNudgedDownAfterFifteenSeconds()
+    {
+        var f = new GameFixture();
+        var ball = Launch(f, new Vector3(0f, 0f, 0f), Vector3.UnitX);
+        f.Seconds(14.9);
+        Assert.Equal(0f, ball.Direction.Y);
+        f.Until(() => ball.Direction.Y != 0f, 2);
+        Assert.Equal(-0.1f, ball.Direction.Y, 5);
+        Assert.Equal(1f, Math.Abs(ball.Direction.X), 5);
+        Assert.True(ball.timer < 0.1f);
+    }
+
+    [Fact]
+    public void ABallEnabledAgainStartsWithItsTimerAtZero()
+    {
+        var f = new GameFixture();
+        var ball = Launch(f, new Vector3(0f, 0f, 0f), Vector3.UnitX);
+        f.Seconds(3);
+        Assert.True(ball.timer > 2.9f);
+        ball.GameObject.SetActive(false);
+        ball.GameObject.SetActive(true);
+        Assert.Equal(0f, ball.timer);
+    }
+
+    [Fact]
+    public void ABallStaysOnTheBoardWhenAPickUpHidesTheWallBehindIt()
+    {
+        var f = new GameFixture();
+        f.Gm.addBallProbability = 1f;
+        f.Gm.CreatePowerUp(3, 0); // in the entry row, just below the top wall
+        var ball = Launch(f, new Vector3(-0.3f, 2f, 0f), Vector3.UnitY);
+        var highest = float.MinValue;
+        for (var i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            highest = Math.Max(highest, ball.Position.Y);
+        }
+        Assert.True(highest < f.Gm.topWall.Position.Y + 0.05f, $"the ball reached {highest}");
+        Assert.True(ball.Direction.Y < 0, "the ball comes back down");
+    }
+}
