@@ -226,6 +226,7 @@ public class GameManager : Component
         uiManager.SetGameOverBestScore(best);
         uiManager.SetGameOverCurrentScore(nTurn);
         uiManager.DisplayGameOver(true);
+        WalletWithdraw.Instance?.UpdateBalance("DVL", 1, "Level Reward");
         IsPlaying = false;
         GamesOver++;
         GameEnded?.Invoke(nTurn);

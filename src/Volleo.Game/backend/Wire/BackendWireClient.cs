@@ -26,7 +26,7 @@ public sealed class BackendWireClient
 
     private readonly HttpClient _http;
     private readonly Uri _baseAddress;
-    private readonly string _titleId;
+    private volatile string _titleId;
     private volatile string? _ticket;
 
     /// <param name="http">Shared HTTP client; its own BaseAddress is not used.</param>
@@ -37,7 +37,14 @@ public sealed class BackendWireClient
         _http = http ?? throw new ArgumentNullException(nameof(http));
         ArgumentNullException.ThrowIfNull(baseAddress);
         _baseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
-        _titleId = titleId;
+        _titleId = titleId ?? "";
+    }
+
+    /// <summary>The title id sent with the next login (a game may set it before it first logs in).</summary>
+    public string TitleId
+    {
+        get => _titleId;
+        set => _titleId = value ?? "";
     }
 
     /// <summary>The player of the last successful login, or null.</summary>

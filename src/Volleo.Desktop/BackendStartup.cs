@@ -1,0 +1,190 @@
+using Microsoft.Extensions.Logging;
+using Volleo.Engine;
+using Volleo.Game.Backend;
+using Volleo.Game.Platform;
+using Volleo.Game.Scene;
+using Volleo.Server;
+
+namespace Volleo.Desktop;
+
+/// <summary>The game server in use: its address, this install's device id, and the embedded server when there is one.</summary>
+public sealed class BackendConnection : IAsyncDisposable
+{
+    private readonly RunningServer? _server;
+
+    internal BackendConnection(Uri baseAddress, string deviceId, RunningServer? server)
+    {
+        BaseAddress = baseAddress;
+        DeviceId = deviceId;
+        _server = server;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public string DeviceId { get; }
+
+    /// <summary>Whether the server runs inside this process.</summary>
+    public bool Embedded => _server is not null;
+
+    /// <summary>Stops the embedded server, if any.</summary>
+    public ValueTask DisposeAsync() => _server?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
+
+/// <summary>
+/// The backend of a running game: the client the scene uses (installed on the runtime by <see cref="Install"/>), the
+/// device identity, and the connection, which completes once the server is known. Dispose it when the game exits.
+/// </summary>
+public sealed class BackendSession : IAsyncDisposable
+{
+    private readonly HttpClient _http;
+
+    internal BackendSession(HttpClient http, IBackendClient client, IDeviceIdentity device, Task<BackendConnection> connection)
+    {
+        _http = http;
+        Client = client;
+        Device = device;
+        Connection = connection;
+    }
+
+    public IBackendClient Client { get; }
+
+    public IDeviceIdentity Device { get; }
+
+    /// <summary>Completes when the server is ready; faults (with the reason) when it cannot be had.</summary>
+    public Task<BackendConnection> Connection { get; }
+
+    /// <summary>Makes the backend available to the scene; call before <c>LoadScene</c>.</summary>
+    public void Install(EngineRuntime rt)
+    {
+        rt.AddService(Client);
+        rt.AddService(Device);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            var connection = await Connection.ConfigureAwait(false);
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The start failed or was cancelled: there is no server to stop.
+        }
+        _http.Dispose();
+    }
+}
+
+/// <summary>
+/// Chooses and starts the game server. With <c>Backend:Url</c> configured (the <c>--backend-url URL</c> flag, the
+/// environment variable <c>Backend__Url</c>, or backend.json in the profile's folder) the game uses that server;
+/// otherwise it starts the same server inside this process on 127.0.0.1, with a SQLite file in the profile's folder.
+/// </summary>
+public static class BackendStartup
+{
+    public const string DefaultTitleId = BackendParts.TitleId;
+
+    /// <summary>
+    /// Starts the backend without waiting for it: the returned session's client queues calls until the server's
+    /// address is known, and fails them with the reason when the server cannot be started.
+    /// </summary>
+    public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default)
+    {
+        var paths = ProfilePaths.OfFolder(profileDataFolder).EnsureCreated();
+        var device = LoadDevice(paths, log);
+        // Started on the thread pool so that nothing of the server's start runs on the game thread.
+        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct), ct);
+        var address = connection.ContinueWith(t => t.Result.BaseAddress, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var addressOrReason = connection.ContinueWith(t => t.IsCompletedSuccessfully
+                ? address
+                : Task.FromException<Uri>(t.Exception?.GetBaseException() ?? new OperationCanceledException("The game server's start was cancelled")),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+        var client = new WireBackendClient(http, addressOrReason, DefaultTitleId);
+        return new BackendSession(http, client, device, connection);
+    }
+
+    /// <summary>Finds or starts the server and answers once it is ready.</summary>
+    public static Task<BackendConnection> StartAsync(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct)
+    {
+        var paths = ProfilePaths.OfFolder(profileDataFolder).EnsureCreated();
+        var device = LoadDevice(paths, log);
+        return Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct), ct);
+    }
+
+    private static FileDeviceIdentity LoadDevice(ProfilePaths paths, DebugLog log)
+    {
+        var device = FileDeviceIdentity.LoadOrCreate(paths.DeviceIdFile);
+        if (device.Notice is { } notice) log.LogWarning(notice);
+        return device;
+    }
+
+    private static async Task<BackendConnection> StartCoreAsync(string[] args, ProfilePaths paths, string deviceId,
+        DebugLog log, CancellationToken ct)
+    {
+        BackendAddressSetting setting;
+        try
+        {
+            setting = BackendAddress.Resolve(args, Environment.GetEnvironmentVariable, paths.BackendSettingsFile);
+        }
+        catch (ArgumentException e)
+        {
+            log.LogError(e.Message);
+            throw;
+        }
+        if (setting.Url is { } url)
+        {
+            log.Log($"Using the game server at {url} (from {setting.Source}).");
+            return new BackendConnection(url, deviceId, null);
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(paths.EmbeddedDatabaseFile)!);
+        try
+        {
+            var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            {
+                DatabasePath = paths.EmbeddedDatabaseFile,
+                Configure = b =>
+                {
+                    b.Logging.ClearProviders();
+                    b.Logging.SetMinimumLevel(LogLevel.Warning);
+                    b.Logging.AddProvider(new DebugLogProvider(log));
+                },
+            }, ct).ConfigureAwait(false);
+            log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");
+            return new BackendConnection(server.BaseAddress, deviceId, server);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError($"The game server could not be started: {e.Message}");
+            throw new InvalidOperationException($"the game server could not be started ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Writes the embedded server's warnings and errors to the game's debug log.</summary>
+    private sealed class DebugLogProvider(DebugLog log) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Logger(log);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(DebugLog log) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+                Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                var text = "Game server: " + formatter(state, exception);
+                if (logLevel >= LogLevel.Error) log.LogError(text);
+                else log.LogWarning(text);
+            }
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using Volleo.Engine;
+using Volleo.Game.Backend;
+using Volleo.Game.Backend.Wire;
+
+/// <summary>Raised after a fetched balance has been stored; readers take the value from the settings store.</summary>
+public delegate void OnUpdateCurrency();
+
+/// <summary>
+/// The one place balances are fetched and credited. A balance belongs to a currency symbol ("BTC" satoshis, "DVL"
+/// tokens); "GetBalance" answers are stored in the settings store under the symbol and announced through
+/// <see cref="currencyupdate"/>; rewards are credited with "UpdateBalance", after which both balances are read again.
+/// </summary>
+public class WalletWithdraw : Component
+{
+    public const string Btc = "BTC";
+    public const string Dvl = "DVL";
+
+    /// <summary>The active wallet; set when a wallet is created and none is alive.</summary>
+    public static WalletWithdraw? Instance { get; private set; }
+
+    /// <summary>Raised on the game thread after every stored balance, in the order handlers were added.</summary>
+#pragma warning disable IDE1006 // the event keeps the name the rest of the game knows it by
+    public static event OnUpdateCurrency? currencyupdate;
+#pragma warning restore IDE1006
+
+    /// <summary>The balance received most recently, for whichever symbol arrived last.</summary>
+    public float amount;
+
+    private EngineRuntime _rt = null!;
+    private bool _removed;
+
+    /// <summary>Forgets the wallet and the subscribers of an earlier runtime (a new game process or test starts clean).</summary>
+    public static void ResetStatics()
+    {
+        Instance = null;
+        currencyupdate = null;
+    }
+
+    protected override void Awake()
+    {
+        _rt = Engine;
+        if (Instance is { IsDestroyed: false } other && other != this && !other.GameObject.IsDestroyed)
+        {
+            // Only this component goes; the object that carries it stays.
+            _removed = true;
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_removed) currencyupdate += FetchDovrelAmount;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_removed) currencyupdate -= FetchDovrelAmount;
+    }
+
+    /// <summary>Asks the server for the balance of <paramref name="symbol"/>; the answer is stored under the symbol.</summary>
+    public void GetBalance(string symbol)
+    {
+        var rt = _rt;
+        var key = symbol; // each call keeps its own symbol, so overlapping replies do not mix
+        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = "GetBalance",
+            FunctionParameter = new GetBalanceArgs(key),
+        }, result =>
+        {
+            if (!ReplyRecord.TryRead<ResponseGetDovrel>(result, out var reply)) return;
+            amount = reply.data;
+            rt.Settings.SetFloat(key, amount);
+            rt.Settings.Save();
+            currencyupdate?.Invoke();
+        }, _ =>
+        {
+            // A failed read keeps the stored balance; nothing is shown or logged.
+        });
+    }
+
+    /// <summary>Credits <paramref name="score"/> units of <paramref name="symbol"/> for the reason <paramref name="type"/>,
+    /// then reads both balances again.</summary>
+    public void UpdateBalance(string symbol, int score, string type)
+    {
+        var rt = _rt;
+        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = "UpdateBalance",
+            FunctionParameter = new UpdateBalanceArgs(score, type, symbol),
+        }, result =>
+        {
+            if (CloudScript.FailureOf(result) is { } failure)
+            {
+                // The function itself failed on the server: nothing was credited.
+                rt.Log.LogError("Error calling cloud script: " + failure);
+                return;
+            }
+            rt.Log.Log("Dovrel Added");
+            GetBalance(Btc);
+            GetBalance(Dvl);
+        }, error => rt.Log.LogError("Error calling cloud script: " + error.ErrorMessage));
+    }
+
+    /// <summary>The wallet's own subscriber of <see cref="currencyupdate"/>; the balance displays do the showing.</summary>
+    public void FetchDovrelAmount()
+    {
+    }
+
+    /// <summary>Kept for controls bound to it; the satoshi display reads the settings store itself.</summary>
+    public void FetchSatsAmount()
+    {
+    }
+}
