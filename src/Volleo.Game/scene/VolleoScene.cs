@@ -141,6 +141,7 @@ public static class VolleoScene
 
         var built = new BuiltScene(gm, player, uiManager, ui);
         // The earning layer's parts add their components and panels here, each from its own file.
+        AdsParts.Add(rt, built);
         return built;
     }
 
