@@ -63,13 +63,23 @@ public abstract class UiElement : Component
     public void Show(bool shown) => GameObject.SetActive(shown);
 }
 
-/// <summary>The root of a UI tree, covering the whole canvas. Higher <see cref="SortOrder"/> draws on top.</summary>
+/// <summary>
+/// The root of a UI tree, covering the whole canvas. Higher <see cref="SortOrder"/> draws on top. A shown
+/// <see cref="Modal"/> canvas takes the whole pointer: nothing drawn below it gets presses, and the game's own
+/// pointer input checks <see cref="UiSystem.ModalActive"/> and stands still.
+/// </summary>
 public sealed class UiCanvas : UiElement
 {
     public const float Width = 540f;
     public const float Height = 960f;
     public int SortOrder { get; set; }
+    /// <summary>Set for full-screen overlays (advertisements, blocking dialogs) that own all input while shown.</summary>
+    public bool Modal { get; set; }
     public UiCanvas() { Rect = new Rect(0, 0, Width, Height); }
+
+    protected internal override void OnEnable() => Engine.Ui.CanvasShown(this);
+    protected internal override void OnDisable() => Engine.Ui.CanvasHidden(this);
+    protected internal override void OnDestroy() => GameObject.Runtime?.Ui.CanvasHidden(this);
 }
 
 /// <summary>A panel: a coloured rounded backdrop that groups other elements and stops presses.</summary>
@@ -206,10 +216,29 @@ public sealed class UiSystem
     private readonly EngineRuntime _runtime;
     private UiElement? _pressed;
     private UiInputField? _focused;
+    private readonly List<UiCanvas> _shown = new();
 
     internal UiSystem(EngineRuntime runtime) => _runtime = runtime;
 
     public UiInputField? Focused => _focused;
+
+    /// <summary>Whether a modal canvas is shown: the game's pointer input (swipes) must ignore the pointer.</summary>
+    public bool ModalActive => _shown.Exists(static c => c.Modal && c.Visible);
+
+    internal void CanvasShown(UiCanvas c) { if (!_shown.Contains(c)) _shown.Add(c); }
+    internal void CanvasHidden(UiCanvas c) => _shown.Remove(c);
+
+    /// <summary>Whether a shown modal canvas lies over <paramref name="e"/>, so that it gets no pointer.</summary>
+    public bool IsBelowModal(UiElement e)
+    {
+        if (!ModalActive) return false;
+        var top = int.MinValue;
+        foreach (var c in _shown) if (c.Modal && c.Visible && c.SortOrder > top) top = c.SortOrder;
+        UiCanvas? own = null;
+        for (var o = e.GameObject; o != null && own == null; o = o.Parent) own = o.GetComponent<UiCanvas>();
+        if (own == null) return true;
+        return own.SortOrder < top || (own.SortOrder == top && !own.Modal);
+    }
 
     /// <summary>Visible elements in drawing order (canvases by sort order, then tree order).</summary>
     public List<UiElement> VisibleElements()
@@ -235,7 +264,7 @@ public sealed class UiSystem
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var e = list[i];
-            if (e.RaycastTarget && e.CanvasRect.ContainsTopLeft(canvasPoint)) return e;
+            if (e.RaycastTarget && e.CanvasRect.ContainsTopLeft(canvasPoint) && !IsBelowModal(e)) return e;
         }
         return null;
     }
@@ -259,6 +288,13 @@ public sealed class UiSystem
             if (hit is UiInputField f && f.Interactable) Focus(f);
             else if (_focused != null) Focus(null);
         }
+        // A modal overlay that came up during a press takes the press away from what lies under it.
+        if (_pressed != null && IsBelowModal(_pressed))
+        {
+            if (_pressed is UiButton pb) pb.Pressed = false;
+            _pressed = null;
+        }
+        if (_focused != null && IsBelowModal(_focused)) Focus(null);
         if (p.Held && _pressed is UiSlider s && s.Interactable && s.Visible)
         {
             var r = s.CanvasRect;

@@ -16,6 +16,7 @@ public class GameManager : Component
 {
     public const string TournamentLevelsKey = "IAmPlayingTournamentLevels";
     public const string TournamentScoreKey = "TournamentScore";
+    public const string GameOverCountKey = "GAMEOVER_COUNT";
 
     public static GameManager? Instance { get; private set; }
 
@@ -226,10 +227,38 @@ public class GameManager : Component
         uiManager.SetGameOverBestScore(best);
         uiManager.SetGameOverCurrentScore(nTurn);
         uiManager.DisplayGameOver(true);
+        AdController.instance?.ShowInterstitialAd();
         WalletWithdraw.Instance?.UpdateBalance("DVL", 1, "Level Reward");
         IsPlaying = false;
         GamesOver++;
         GameEnded?.Invoke(nTurn);
+    }
+
+    /// <summary>
+    /// The interstitial pacing counter: counts calls under "GAMEOVER_COUNT" and wraps at
+    /// <see cref="numberOfPlayToShowInterstitial"/>. Nothing in the game flow calls it.
+    /// </summary>
+    public void ShowAds()
+    {
+        var n = numberOfPlayToShowInterstitial;
+        var c = Settings.GetInt(GameOverCountKey) + 1;
+        if (n < c)
+        {
+            Settings.SetInt(GameOverCountKey, 0);
+            AdController.instance?.ShowInterstitialAd();
+        }
+        else
+        {
+            Settings.SetInt(GameOverCountKey, c);
+        }
+        Settings.Save();
+        if (c >= n)
+        {
+            Engine.Log.Log("Play count reached; the counter starts again.");
+            c = 0;
+        }
+        Settings.SetInt(GameOverCountKey, c);
+        Settings.Save();
     }
 
     private void DisplayPlayer(bool isShown) => player.GameObject.SetActive(isShown);

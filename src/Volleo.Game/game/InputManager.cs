@@ -14,6 +14,7 @@ public class InputManager : Component
     public static event Action<Vector3>? OnSwipeEnded;
 
     public Vector3 startPosition;
+    private bool _gestureBlocked;
 
     /// <summary>Detaches every handler (a new scene starts with none).</summary>
     public static void ResetEvents()
@@ -28,6 +29,14 @@ public class InputManager : Component
         var camera = Engine.MainCamera;
         if (camera == null) return;
         var pointer = Engine.Pointer;
+        // While a modal overlay (a full-screen advertisement) is up the board sees no pointer, and the rest of a
+        // gesture that began under it is ignored too, so closing the overlay fires no stray shot.
+        if (Engine.Ui.ModalActive) { _gestureBlocked = true; return; }
+        if (_gestureBlocked)
+        {
+            if (!pointer.PressedThisFrame && (pointer.Held || pointer.ReleasedThisFrame)) return;
+            _gestureBlocked = false;
+        }
         var world = camera.ScreenToWorld(pointer.Position);
         if (pointer.PressedThisFrame)
         {

@@ -143,6 +143,7 @@ public static class VolleoScene
         var built = new BuiltScene(gm, player, uiManager, ui);
         // The earning layer's parts add their components and panels here, each from its own file.
         BackendParts.Add(rt, built);
+        AdsParts.Add(rt, built);
         return built;
     }
 

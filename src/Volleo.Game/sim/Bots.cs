@@ -35,6 +35,8 @@ public abstract class Bot
             }
             return;
         }
+        // A full-screen advertisement covers the game: close it first, as a person would.
+        if (rt.Ui.ModalActive && rt.Scene.Find("AdCloseButton")?.GetComponent<UiButton>() is { Visible: true }) { TapButton(rt, "AdCloseButton"); return; }
         var gm = GameManager.Instance;
         if (gm == null) return;
         if (gm.uiManager.titlecard.ActiveInHierarchy) { TapButton(rt, "PlayButton"); return; }

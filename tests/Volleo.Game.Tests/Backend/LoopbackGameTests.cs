@@ -93,7 +93,8 @@ public sealed class LoopbackGameTests : IAsyncLifetime
         rt.Scene.Find("MainMenuButton")!.GetComponent<UiButton>()!.Click();
         rt.Frame(0.02);
         Assert.Equal("DVL 1", Shown(rt, "TitleBalances", "DVL"));
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        // The only error allowed is the advertising one: no interstitial had loaded yet when the game ended.
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Message != "Interstitial ad is not ready yet.");
     }
 
     [Fact]

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Volleo.Engine;
+using Volleo.Game.Ads;
+
+/// <summary>
+/// Keeps one interstitial and one rewarded advertisement loaded, shows them on request and offers a banner. One
+/// instance lives for the whole run and survives scene reloads; a copy built by a reloaded scene removes itself.
+///
+/// Threads: callers use it on the game thread; the advertising layer's callbacks (initialisation, load
+/// completions) arrive on the network's thread. Those callbacks touch only the debug log, the held advertisements
+/// and further loads: the held fields are read and written under <c>_gate</c>, and an advertisement that arrives
+/// while another of its kind is held replaces it (the later answer wins) and the replaced one is destroyed.
+/// </summary>
+public class AdController : Component
+{
+    public static AdController? instance;
+
+    private InterstitialAd? _interstitialAd;
+    private BannerView? _bannerView;
+    private RewardedAd? _rewardedAd;
+    public string Interstitial_adUnitId = "";
+    public string Banner_adUnitId = "";
+    public string Rewarded_adUnitId = "";
+    public bool isTest = true;
+
+    private readonly object _gate = new();
+    // Which advertisements already carry which handler set, so a set is never attached twice.
+    private readonly ConditionalWeakTable<object, object> _withHandlers = new();
+    private readonly ConditionalWeakTable<object, object> _withReload = new();
+    private MobileAdsSdk _sdk = null!;
+    private DebugLog _log = null!;
+    private volatile bool _gone;
+
+    public InterstitialAd? HeldInterstitial { get { lock (_gate) return _interstitialAd; } }
+    public RewardedAd? HeldRewarded { get { lock (_gate) return _rewardedAd; } }
+    public BannerView? HeldBanner { get { lock (_gate) return _bannerView; } }
+
+    /// <summary>Forgets the instance of an earlier runtime (a new process or test starts clean).</summary>
+    public static void ResetStatics() => instance = null;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            _gone = true;
+            Destroy(GameObject);
+            return;
+        }
+        Engine.KeepOnReload(GameObject);
+        instance = this;
+        _log = Engine.Log;
+        _sdk = MobileAdsSdk.For(Engine);
+    }
+
+    protected override void Start()
+    {
+        if (_gone) return;
+        if (isTest)
+        {
+            Interstitial_adUnitId = TestAdUnits.Interstitial;
+            Banner_adUnitId = TestAdUnits.Banner;
+            Rewarded_adUnitId = TestAdUnits.Rewarded;
+        }
+        _sdk.Initialize(_ =>
+        {
+            if (_gone) return;
+            LoadInterstitialAd();
+            LoadRewardedAd();
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (_gone) return;
+        _gone = true;
+        InterstitialAd? i;
+        RewardedAd? r;
+        BannerView? b;
+        lock (_gate)
+        {
+            i = _interstitialAd; r = _rewardedAd; b = _bannerView;
+            _interstitialAd = null; _rewardedAd = null; _bannerView = null;
+        }
+        i?.Destroy();
+        r?.Destroy();
+        b?.Destroy();
+    }
+
+    // ---------- interstitial ----------
+
+    public void LoadInterstitialAd()
+    {
+        InterstitialAd? old;
+        lock (_gate) { old = _interstitialAd; _interstitialAd = null; }
+        old?.Destroy();
+        _log.Log("Loading the interstitial ad.");
+        _sdk.LoadInterstitial(Interstitial_adUnitId, new AdRequest(), (ad, error) =>
+        {
+            if (ad == null || error != null)
+            {
+                ad?.Destroy();
+                _log.LogError("interstitial ad failed to load an ad with error : " + (error?.ToString() ?? ""));
+                return;
+            }
+            _log.Log("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+            RegisterEventHandlers(ad);
+            Hold(ref _interstitialAd, ad);
+        });
+    }
+
+    public void ShowInterstitialAd()
+    {
+        var ad = HeldInterstitial;
+        if (ad != null && ad.CanShowAd())
+        {
+            _log.Log("Showing interstitial ad.");
+            ad.Show();
+        }
+        else
+        {
+            _log.LogError("Interstitial ad is not ready yet.");
+        }
+        LoadInterstitialAd();
+    }
+
+    // ---------- rewarded ----------
+
+    public void LoadRewardedAd()
+    {
+        RewardedAd? old;
+        lock (_gate) { old = _rewardedAd; _rewardedAd = null; }
+        old?.Destroy();
+        _log.Log("Loading the rewarded ad.");
+        _sdk.LoadRewarded(Rewarded_adUnitId, new AdRequest(), (ad, error) =>
+        {
+            if (ad == null || error != null)
+            {
+                ad?.Destroy();
+                _log.LogError("Rewarded ad failed to load an ad with error : " + (error?.ToString() ?? ""));
+                return;
+            }
+            _log.Log("Rewarded ad loaded with response : " + ad.GetResponseInfo());
+            // Both sets go on at load: the reload set is what brings a new advertisement after one that was
+            // closed without its reward, which would otherwise stay held and never be showable again.
+            RegisterEventHandlers(ad);
+            RegisterReloadHandler(ad);
+            Hold(ref _rewardedAd, ad);
+        });
+    }
+
+    public void ShowRewardedAd()
+    {
+        var ad = HeldRewarded;
+        if (ad == null || !ad.CanShowAd()) return;
+        ad.Show(reward =>
+        {
+            _log.Log(string.Format(CultureInfo.InvariantCulture, "Rewarded ad rewarded the user. Type: {0}, amount: {1}.", reward.Type, reward.Amount));
+            LoadRewardedAd();
+            var held = HeldRewarded;
+            if (held != null) RegisterEventHandlers(held);
+        });
+    }
+
+    // ---------- banner ----------
+
+    public void ShowBanner()
+    {
+        _log.Log("Creating banner view");
+        if (HeldBanner != null) DestroyAd();
+        var view = _sdk.CreateBannerView(Banner_adUnitId, AdSize.Banner, AdPosition.Top);
+        lock (_gate) _bannerView = view;
+    }
+
+    public void LoadAd()
+    {
+        if (HeldBanner == null) ShowBanner();
+        _log.Log("Loading banner ad.");
+        HeldBanner?.LoadAd(new AdRequest());
+    }
+
+    public void DestroyAd()
+    {
+        BannerView? view;
+        lock (_gate) { view = _bannerView; _bannerView = null; }
+        if (view == null) return;
+        _log.Log("Destroying banner view.");
+        view.Destroy();
+    }
+
+    // ---------- handler sets ----------
+
+    public void RegisterEventHandlers(InterstitialAd interstitialAd)
+    {
+        if (!_withHandlers.TryAdd(interstitialAd, this)) return;
+        interstitialAd.OnAdImpressionRecorded += () => _log.Log("Interstitial ad recorded an impression.");
+        interstitialAd.OnAdClicked += () => _log.Log("Interstitial ad was clicked.");
+        interstitialAd.OnAdFullScreenContentOpened += () => _log.Log("Interstitial ad full screen content opened.");
+        interstitialAd.OnAdFullScreenContentClosed += () =>
+        {
+            _log.Log("Interstitial ad full screen content closed.");
+            LoadInterstitialAd();
+        };
+        interstitialAd.OnAdFullScreenContentFailed += error =>
+            _log.LogError("Interstitial ad failed to open full screen content with error : " + error);
+    }
+
+    public void RegisterEventHandlers(RewardedAd ad)
+    {
+        if (!_withHandlers.TryAdd(ad, this)) return;
+        ad.OnAdImpressionRecorded += () => _log.Log("Rewarded ad recorded an impression.");
+        ad.OnAdClicked += () => _log.Log("Rewarded ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => _log.Log("Rewarded ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            _log.Log("Rewarded ad full screen content closed.");
+            if (HeldRewarded is { } held) RegisterReloadHandler(held);
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            _log.LogError("Rewarded ad failed to open full screen content with error : " + error);
+            if (HeldRewarded is { } held) RegisterReloadHandler(held);
+        };
+    }
+
+    public void RegisterReloadHandler(RewardedAd ad)
+    {
+        if (!_withReload.TryAdd(ad, this)) return;
+        // The reload is for the held advertisement only: after an earned reward the reward callback has already
+        // started the next load, and a second one would throw that answer away.
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            _log.Log("Rewarded Ad full screen content closed.");
+            if (HeldRewarded == ad) LoadRewardedAd();
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            _log.LogError("Rewarded ad failed to open full screen content with error : " + error);
+            if (HeldRewarded == ad) LoadRewardedAd();
+        };
+    }
+
+    private void Hold<T>(ref T? field, T ad) where T : FullScreenAd
+    {
+        T? replaced;
+        lock (_gate)
+        {
+            if (_gone) { replaced = ad; }
+            else { replaced = field; field = ad; }
+        }
+        if (replaced != null && replaced != ad) replaced.Destroy();
+        else if (replaced == ad) ad.Destroy();
+    }
+}
