@@ -97,6 +97,28 @@ public sealed class BackendWireClient
         PostAsync<UpdatePlayerStatisticsResult>("UpdatePlayerStatistics",
             new StatisticsRequest { Statistics = statistics }, authenticated: true, ct);
 
+    /// <summary>A page of a statistic's leaderboard, from <paramref name="startPosition"/> (0 is first place).</summary>
+    public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAsync(string statisticName, int startPosition,
+        int maxResultsCount, bool showDisplayName = true, CancellationToken ct = default) =>
+        PostAsync<GetLeaderboardResult>("GetLeaderboard", new LeaderboardRequest
+        {
+            StatisticName = statisticName,
+            StartPosition = startPosition,
+            MaxResultsCount = maxResultsCount,
+            ProfileConstraints = new ProfileConstraints { ShowDisplayName = showDisplayName },
+        }, authenticated: true, ct);
+
+    /// <summary>The entries of a statistic's leaderboard around the calling player (the player's own entry first
+    /// when <paramref name="maxResultsCount"/> is 1).</summary>
+    public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(string statisticName,
+        int maxResultsCount, bool showDisplayName = true, CancellationToken ct = default) =>
+        PostAsync<GetLeaderboardResult>("GetLeaderboardAroundPlayer", new LeaderboardRequest
+        {
+            StatisticName = statisticName,
+            MaxResultsCount = maxResultsCount,
+            ProfileConstraints = new ProfileConstraints { ShowDisplayName = showDisplayName },
+        }, authenticated: true, ct);
+
     /// <summary>Forgets the session ticket.</summary>
     public void Logout()
     {
@@ -213,5 +235,18 @@ public sealed class BackendWireClient
 
     private sealed class EmptyRequest
     {
+    }
+
+    private sealed class LeaderboardRequest
+    {
+        public string StatisticName { get; init; } = "";
+        public int? StartPosition { get; init; }
+        public int MaxResultsCount { get; init; }
+        public ProfileConstraints? ProfileConstraints { get; init; }
+    }
+
+    private sealed class ProfileConstraints
+    {
+        public bool ShowDisplayName { get; init; }
     }
 }

@@ -98,3 +98,21 @@ public sealed class StatisticUpdate
 public sealed class UpdatePlayerStatisticsResult
 {
 }
+
+/// <summary>One row of a leaderboard: <see cref="Position"/> is 0 for first place.</summary>
+public sealed class PlayerLeaderboardEntry
+{
+    public string PlayFabId { get; set; } = "";
+    public string? DisplayName { get; set; }
+    public int StatValue { get; set; }
+    public int Position { get; set; }
+}
+
+public sealed class GetLeaderboardResult
+{
+    public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = [];
+    /// <summary>The statistic's current version (period).</summary>
+    public int Version { get; set; }
+    /// <summary>When the current period ends (UTC); absent for statistics that never reset.</summary>
+    public DateTime? NextReset { get; set; }
+}
