@@ -23,14 +23,20 @@ public sealed class CommandLine
     public int BenchStep { get; private set; }
     public int Seed { get; private set; } = 1;
     public int StartBalls { get; private set; } = 1;
+    /// <summary>Name of the player profile (its own device id, settings and embedded server data).</summary>
+    public string? Profile { get; private set; }
+    /// <summary>Address of a shared game server instead of the embedded one.</summary>
+    public string? BackendUrl { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
     public List<string> Unknown { get; } = new();
 
     public const string Usage =
-        "Usage: Volleo [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
+        "Usage: Volleo [--profile NAME] [--backend-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
         "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
         "       Volleo --headless --bench-step N [--seed S]\n" +
+        "  --profile NAME     play as another player on this machine (own device id, settings, server data)\n" +
+        "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
         "  --start-balls B    start every game with B balls\n" +
         "  --seed S           seed of the board and the bot (repeatable games)\n" +
@@ -72,6 +78,8 @@ public sealed class CommandLine
                 case "--seed": c.Seed = ParseInt(a, Next()); break;
                 case "--start-balls": c.StartBalls = ParsePositive(a, Next()); break;
                 case "--bot": c.Bot = Next(); break;
+                case "--profile": c.Profile = Next(); break;
+                case "--backend-url": c.BackendUrl = Next(); break;
                 default: c.Unknown.Add(a); break;
             }
         }

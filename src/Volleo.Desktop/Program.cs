@@ -2,13 +2,14 @@ using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
 using Volleo.Desktop.Demo;
 using Volleo.Engine;
+using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Game.Sim;
 
-CommandLine cl;
-try { cl = CommandLine.Parse(args); }
-catch (ArgumentException e) { Console.Error.WriteLine(e.Message); Console.Error.WriteLine(CommandLine.Usage); return 2; }
-if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+Volleo.Desktop.CommandLine cl;
+try { cl = Volleo.Desktop.CommandLine.Parse(args); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); Console.Error.WriteLine(Volleo.Desktop.CommandLine.Usage); return 2; }
+if (cl.Help) { Console.WriteLine(Volleo.Desktop.CommandLine.Usage); return 0; }
 if (cl.Unknown.Count > 0) Console.Error.WriteLine("Ignored: " + string.Join(" ", cl.Unknown));
 
 if (cl.Headless)
@@ -20,26 +21,38 @@ if (cl.Headless)
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
 
-var settingsPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Volleo", "settings.json");
+ProfilePaths paths;
+try { paths = ProfilePaths.FromArgs(args).EnsureCreated(); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+
 using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
+var log = new DebugLog(loggerFactory.CreateLogger("Volleo"));
+var settings = new FileSettingsStore(paths.SettingsFile);
+if (settings.LoadError is { } damaged) log.LogWarning(damaged);
 var runtime = new EngineRuntime(new RuntimeOptions
 {
-    Settings = cl.Bot != null ? new MemorySettingsStore() : new FileSettingsStore(settingsPath),
-    Log = new DebugLog(loggerFactory.CreateLogger("Volleo")),
+    // A bot's games stay out of the player's records.
+    Settings = cl.Bot != null ? new MemorySettingsStore() : settings,
+    Log = log,
     Seed = cl.Bot != null ? cl.Seed : null,
 });
+
+// The game server: a shared one when an address is configured, otherwise started inside this process.
+await using var backend = cl.Demo ? null : BackendStartup.Begin(args, paths.DataFolder, log);
+backend?.Install(runtime);
+
 Bot? bot = null;
 if (cl.Demo) runtime.LoadScene(DemoScene.Builder(cl.Stress));
 else
 {
-    runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls }));
     if (cl.Bot != null)
     {
         try { bot = Bot.Create(cl.Bot, cl.Seed); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
     }
+    runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls }));
 }
-using var host = new DesktopHost(runtime, new DesktopHostOptions
+using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {
     SpeedControlVisible = cl.Demo ? () => true : () => Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true,
     BeforeFrame = bot == null ? null : h => bot.BeforeFrame(h.Runtime),
@@ -49,6 +62,8 @@ using var host = new DesktopHost(runtime, new DesktopHostOptions
     Uncapped = cl.Uncapped,
     WindowWidth = cl.Width ?? 540,
     WindowHeight = cl.Height ?? 960,
-});
-host.Run();
+}))
+{
+    host.Run();
+}
 return 0;

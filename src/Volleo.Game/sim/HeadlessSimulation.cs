@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Corvane.Volleo;
 using Volleo.Engine;
+using Volleo.Game.Ads;
 using Volleo.Game.Scene;
 
 namespace Volleo.Game.Sim;
@@ -39,6 +40,8 @@ public sealed class HeadlessSimulation
         var rt = new EngineRuntime(new RuntimeOptions { Seed = _seed, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
+        // Advertisements answer at once, so every game over shows the same interstitial whatever the machine's speed.
+        rt.AddService<IAdNetwork>(new LocalAdNetwork(new LocalAdNetworkOptions(), new ImmediateAdDelivery()));
         rt.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = _startBalls }));
         var bot = Bot.Create(_botName, _seed ^ 0x5EED);
         var results = new List<GameFigures>(games);

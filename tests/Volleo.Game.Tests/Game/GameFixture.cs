@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Volleo;
 using Volleo.Engine;
+using Volleo.Game.Ads;
 using Volleo.Engine.Ui;
 using Volleo.Game.Scene;
 
@@ -23,6 +24,8 @@ public sealed class GameFixture
         Log = new LogRecorder(Rt.Log);
         Rt.Screen.Width = 540;
         Rt.Screen.Height = 960;
+        // An ad network that never answers: no advertisement ever covers the board in these tests.
+        Rt.AddService<IAdNetwork>(new LocalAdNetwork(null, new ManualAdDelivery()));
         BuiltScene? built = null;
         Rt.LoadScene(rt =>
         {
