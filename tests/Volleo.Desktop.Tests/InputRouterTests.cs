@@ -172,8 +172,8 @@ public class InputRouterTests
         foreach (var c in "ab\bc\r") _router.Text(c);
         _router.Text('\u0001'); // other control characters are dropped
         _rt.Frame(1 / 60.0);
-        Assert.Equal("abc", _rt.Pointer.TypedText);
-        Assert.Equal(1, _rt.Pointer.Backspaces);
+        Assert.Equal("ab\bc", _rt.Pointer.TypedText); // keys in the order typed, a backspace as '\b'
+
         Assert.True(_rt.Pointer.EnterPressed);
     }
 

@@ -30,8 +30,12 @@ public sealed class EngineRuntime
     private Action<EngineRuntime>? _sceneBuilder;
     private bool _reloadRequested;
 
-    /// <summary>The runtime most recently created (the facade the game's static helpers use).</summary>
-    public static EngineRuntime? Current { get; private set; }
+    private static readonly AsyncLocal<EngineRuntime?> CurrentInFlow = new();
+    private static EngineRuntime? _lastCreated;
+
+    /// <summary>The runtime of the code that is running (the facade the game's static helpers use): the one created or
+    /// last run in this flow of execution, so that runtimes side by side (tests) never see each other.</summary>
+    public static EngineRuntime? Current => CurrentInFlow.Value ?? _lastCreated;
 
     public EngineRuntime(RuntimeOptions? options = null)
     {
@@ -51,7 +55,8 @@ public sealed class EngineRuntime
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         ThrowLifecycleErrors = options.ThrowLifecycleErrors;
         MainThread = Environment.CurrentManagedThreadId;
-        Current = this;
+        CurrentInFlow.Value = this;
+        _lastCreated = this;
     }
 
     public GameTime Time { get; }
@@ -119,6 +124,7 @@ public sealed class EngineRuntime
     public void Frame(double realDeltaSeconds)
     {
         MainThread = Environment.CurrentManagedThreadId;
+        CurrentInFlow.Value = this;
         Time.BeginFrame(realDeltaSeconds);
         Pointer.BeginFrame();
         while (_posted.TryDequeue(out var a))

@@ -45,11 +45,21 @@ public sealed class GameTime
         FrameCount++;
     }
 
-    /// <summary>True while another fixed step is due in this frame.</summary>
+    private int _stepsThisFrame;
+
+    /// <summary>True while another fixed step is due in this frame. A frame runs at most
+    /// <see cref="MaximumDeltaTime"/> of steps; time owed beyond that is dropped rather than carried into a spiral.</summary>
     internal bool NextFixedStep()
     {
+        var maxSteps = Math.Max(1, (int)(MaximumDeltaTime / FixedDeltaTime + 1e-6));
+        if (_stepsThisFrame >= maxSteps)
+        {
+            if (Accumulator >= FixedDeltaTime) Accumulator %= FixedDeltaTime;
+            return false;
+        }
         // A tiny tolerance keeps steps from slipping a frame through rounding of the accumulated time.
         if (Accumulator + 1e-9 < FixedDeltaTime) return false;
+        _stepsThisFrame++;
         Accumulator -= FixedDeltaTime;
         _fixedTime += FixedDeltaTime;
         FixedStepCount++;
@@ -60,6 +70,7 @@ public sealed class GameTime
 
     internal void EndFixedSteps()
     {
+        _stepsThisFrame = 0;
         InFixedStep = false;
         DeltaTime = _frameDelta;
     }

@@ -27,11 +27,9 @@ public sealed class Pointer
     public bool Held { get; private set; }
     /// <summary>While set (a full-screen overlay is up), the game sees no pointer at all.</summary>
     public bool Blocked { get; set; }
-    /// <summary>The host's text typed this frame, for the focused input field.</summary>
+    /// <summary>The keys typed this frame for the focused input field, in order; '\b' stands for a backspace.</summary>
     public string TypedText { get; private set; } = "";
     private string _typed = "";
-    private int _backspaces;
-    public int Backspaces { get; private set; }
     public bool EnterPressed { get; private set; }
     private bool _enter;
 
@@ -39,7 +37,7 @@ public sealed class Pointer
     public void OnMove(Vector2 pos) { lock (_events) _events.Enqueue((1, pos)); }
     public void OnUp(Vector2 pos) { lock (_events) _events.Enqueue((2, pos)); }
     public void OnText(char c) { lock (_events) _typed += c; }
-    public void OnBackspace() { lock (_events) _backspaces++; }
+    public void OnBackspace() { lock (_events) _typed += '\b'; }
     public void OnEnter() { lock (_events) _enter = true; }
 
     internal void BeginFrame()
@@ -55,7 +53,6 @@ public sealed class Pointer
                 else if (kind == 2 && _down) { _down = false; ReleasedThisFrame = true; }
             }
             TypedText = _typed; _typed = "";
-            Backspaces = _backspaces; _backspaces = 0;
             EnterPressed = _enter; _enter = false;
         }
         Held = _down;
@@ -63,7 +60,6 @@ public sealed class Pointer
         {
             PressedThisFrame = ReleasedThisFrame = Held = false;
             TypedText = "";
-            Backspaces = 0;
             EnterPressed = false;
         }
     }

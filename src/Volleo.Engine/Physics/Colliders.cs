@@ -33,10 +33,30 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
     /// <summary>Offset of the shape from the object's origin, in the object's local units.</summary>
     public Vector2 Offset { get; set; }
+    private bool _inTree = true;
+    private bool _detectsContacts;
+
     /// <summary>Whether ray casts and other shapes' contact queries can find this shape.</summary>
-    public bool InTree { get; set; } = true;
+    public bool InTree
+    {
+        get => _inTree;
+        set { if (_inTree != value) { _inTree = value; Reattach(); } }
+    }
+
     /// <summary>Whether this shape looks for its own trigger contacts every fixed step (moving objects).</summary>
-    public bool DetectsContacts { get; set; }
+    public bool DetectsContacts
+    {
+        get => _detectsContacts;
+        set { if (_detectsContacts != value) { _detectsContacts = value; Reattach(); } }
+    }
+
+    /// <summary>A live shape whose role changed leaves the physics world and joins it again in its new role.</summary>
+    private void Reattach()
+    {
+        if (GameObject?.Runtime is not { } rt || !EnabledCalled) return;
+        rt.Physics.Detach(this);
+        rt.Physics.Attach(this);
+    }
     /// <summary>Layers whose shapes this detecting shape makes contact with (all by default).</summary>
     public int ContactLayers { get; set; } = -1;
 

@@ -318,10 +318,16 @@ public sealed class UiSystem
         if (_focused != null)
         {
             if (!_focused.Visible || _focused.IsDestroyed) { Focus(null); return; }
-            var text = _focused.Text;
-            for (var i = 0; i < p.Backspaces && text.Length > 0; i++) text = text[..^1];
-            text += p.TypedText;
-            _focused.Text = text;
+            if (p.TypedText.Length > 0)
+            {
+                var text = _focused.Text;
+                foreach (var ch in p.TypedText)
+                {
+                    if (ch == '\b') { if (text.Length > 0) text = text[..^1]; }
+                    else if (_focused.CharacterLimit <= 0 || text.Length < _focused.CharacterLimit) text += ch;
+                }
+                _focused.Text = text;
+            }
             if (p.EnterPressed) Focus(null);
         }
     }

@@ -121,7 +121,8 @@ public sealed class LoopbackGameTests : IAsyncLifetime
         var (rt, log) = Game(new WireBackendClient(_http, new Uri($"http://127.0.0.1:{port}/"), BackendParts.TitleId));
         RunUntil(rt, () => rt.Scene.Find("OfflineLine")!.ActiveInHierarchy, "the offline line");
         Assert.Equal(OfflineNotice.OfflineText, rt.Scene.Find("OfflineText")!.GetComponent<UiText>()!.Text);
-        Assert.True(log.ContainsPart("Failed to log in to PlayFab. Error: Could not reach the backend"));
+        // Both logins fail; the controller's warning may come a frame after the offline line.
+        RunUntil(rt, () => log.ContainsPart("Failed to log in to PlayFab. Error: Could not reach the backend"), "the login warning");
         rt.Scene.Find("PlayButton")!.GetComponent<UiButton>()!.Click();
         rt.Frame(0.02);
         Assert.True(GameManager.Instance!.IsPlaying);
