@@ -18,6 +18,9 @@ public abstract class Bot
 
     public abstract string Name { get; }
 
+    /// <summary>Close buttons of the panels that can cover the board or the menus.</summary>
+    private static readonly string[] Closers = ["AdCloseButton", "CloseName"];
+
     /// <summary>Whether the bot may start a new game from the game-over panel.</summary>
     public bool MayReplay { get; set; } = true;
 
@@ -35,12 +38,19 @@ public abstract class Bot
             }
             return;
         }
-        // A full-screen advertisement covers the game: close it first, as a person would.
-        if (rt.Ui.ModalActive && rt.Scene.Find("AdCloseButton")?.GetComponent<UiButton>() is { Visible: true }) { TapButton(rt, "AdCloseButton"); return; }
         var gm = GameManager.Instance;
         if (gm == null) return;
-        if (gm.uiManager.titlecard.ActiveInHierarchy) { TapButton(rt, "PlayButton"); return; }
-        if (gm.uiManager.gameOver.ActiveInHierarchy) { if (MayReplay) TapButton(rt, "ReplayButton"); return; }
+        var title = gm.uiManager.titlecard.ActiveInHierarchy;
+        var over = gm.uiManager.gameOver.ActiveInHierarchy;
+        if (title || over || rt.Ui.ModalActive)
+        {
+            // Whatever covers the game (an advertisement, the name prompt) is closed first, as a person would.
+            foreach (var closer in Closers)
+                if (rt.Scene.Find(closer)?.GetComponent<UiButton>() is { Visible: true }) { TapButton(rt, closer); return; }
+            if (title) { TapButton(rt, "PlayButton"); return; }
+            if (over) { if (MayReplay) TapButton(rt, "ReplayButton"); return; }
+            return;
+        }
         var player = gm.player;
         if (!player.IsWaitingForShot || rt.MainCamera == null) return;
         var aim = ChooseAim(gm, player);
