@@ -211,15 +211,22 @@ public static class VolleoScene
         return ball;
     }
 
-    private static AddBall AddBallTemplate(Volleo.Engine.Scene scene)
+    /// <summary>The root of a pick-up template: tagged, on the pick-ups' layer, with a trigger circle.</summary>
+    private static (GameObject Root, CircleCollider2D Shape) PickUpRoot(Volleo.Engine.Scene scene, string name)
     {
-        var root = scene.CreateTemplate("AddBall");
+        var root = scene.CreateTemplate(name);
         root.Tag = Constants.PICKABLE_TAG;
         root.Layer = Constants.PICKUP_LAYER;
         var col = root.AddComponent<CircleCollider2D>();
         col.Radius = 0.3f;
         col.IsTrigger = true;
-        col.DetectsContacts = true;
+        return (root, col);
+    }
+
+    private static AddBall AddBallTemplate(Volleo.Engine.Scene scene)
+    {
+        var (root, col) = PickUpRoot(scene, "AddBall");
+        col.DetectsContacts = true; // it hides itself when the board moves it onto the floor
         var core = scene.CreateObject("Ball", root);
         core.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("circle", 0.26f, 0.26f); r.Color = Color.FromHex("#F8FAFC"); r.SortingOrder = 3; });
         var border = scene.CreateObject("Border", root);
@@ -231,12 +238,7 @@ public static class VolleoScene
 
     private static AddCoin AddCoinTemplate(Volleo.Engine.Scene scene)
     {
-        var root = scene.CreateTemplate("AddCoin");
-        root.Tag = Constants.PICKABLE_TAG;
-        root.Layer = Constants.PICKUP_LAYER;
-        var col = root.AddComponent<CircleCollider2D>();
-        col.Radius = 0.3f;
-        col.IsTrigger = true;
+        var (root, _) = PickUpRoot(scene, "AddCoin");
         root.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("coin", 0.46f, 0.46f); r.Color = Gold; r.SortingOrder = 3; });
         return root.AddComponent<AddCoin>();
     }
