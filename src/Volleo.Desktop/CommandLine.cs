@@ -23,6 +23,8 @@ public sealed class CommandLine
     public int BenchStep { get; private set; }
     public int Seed { get; private set; } = 1;
     public int StartBalls { get; private set; } = 1;
+    /// <summary>Seconds between the balls of a volley (default: the game's own).</summary>
+    public float? SpawnFrequency { get; private set; }
     /// <summary>Name of the player profile (its own device id, settings and embedded server data).</summary>
     public string? Profile { get; private set; }
     /// <summary>Address of a shared game server instead of the embedded one.</summary>
@@ -39,6 +41,7 @@ public sealed class CommandLine
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
         "  --start-balls B    start every game with B balls\n" +
+        "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
         "  --seed S           seed of the board and the bot (repeatable games)\n" +
         "  --headless         no window: --simulate N plays N games and prints one JSON line per game,\n" +
         "                     --bench-step N measures the fixed step with N balls in flight\n" +
@@ -77,6 +80,12 @@ public sealed class CommandLine
                 case "--bench-step": c.BenchStep = ParsePositive(a, Next()); break;
                 case "--seed": c.Seed = ParseInt(a, Next()); break;
                 case "--start-balls": c.StartBalls = ParsePositive(a, Next()); break;
+                case "--spawn-frequency":
+                    var text = Next();
+                    c.SpawnFrequency = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f < 10
+                        ? f
+                        : throw new ArgumentException($"--spawn-frequency takes seconds between 0 and 10, not '{text}'");
+                    break;
                 case "--bot": c.Bot = Next(); break;
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;

@@ -50,7 +50,7 @@ else
         try { bot = Bot.Create(cl.Bot, cl.Seed); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
     }
-    runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls }));
+    runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency }));
 }
 using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {

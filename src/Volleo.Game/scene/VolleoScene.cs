@@ -13,6 +13,8 @@ public sealed class SceneOptions
 {
     /// <summary>Balls the launcher holds at the start of every game.</summary>
     public int StartBalls { get; init; } = 1;
+    /// <summary>Seconds between two balls of a volley, when set (measuring the window with many balls in flight).</summary>
+    public float? SpawnFrequency { get; init; }
     /// <summary>Address of the privacy policy opened from the title card.</summary>
     public string PrivacyUrl { get; init; } = "https://volleo.example/privacy";
     /// <summary>Address of the studio's catalogue of games.</summary>
@@ -139,6 +141,7 @@ public static class VolleoScene
         gm.bottomWall = bottomWall;
         gm.background = background;
         gm.startBallCount = Math.Max(1, options.StartBalls);
+        if (options.SpawnFrequency is { } every) gm.spawnFrequency = every;
 
         var built = new BuiltScene(gm, player, uiManager, ui);
         // The earning layer's parts add their components and panels here, each from its own file.
