@@ -5,8 +5,7 @@ namespace Volleo.Desktop;
 /// <summary>The host's command-line flags.</summary>
 public sealed class CommandLine
 {
-    public bool Demo { get; private set; }
-    /// <summary>Number of balls of the stress demo (0: the normal demo).</summary>
+    /// <summary>Stress mode: a full board with this many balls in flight (0: the normal game).</summary>
     public int Stress { get; private set; }
     public string? ScreenshotPath { get; private set; }
     /// <summary>Frames to run before exiting (0: run until the window closes).</summary>
@@ -45,8 +44,7 @@ public sealed class CommandLine
         "  --seed S           seed of the board and the bot (repeatable games)\n" +
         "  --headless         no window: --simulate N plays N games and prints one JSON line per game,\n" +
         "                     --bench-step N measures the fixed step with N balls in flight\n" +
-        "  --demo             open the demonstration scene\n" +
-        "  --stress N         demonstration scene with N balls in flight\n" +
+        "  --stress N         a full board with N balls in flight (measuring the window)\n" +
         "  --screenshot PATH  save the last frame as PNG (with --frames, default 30) and exit\n" +
         "  --frames N         run N frames and exit\n" +
         "  --fps              show frames per second and log them every few seconds\n" +
@@ -62,8 +60,7 @@ public sealed class CommandLine
             string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
             switch (a)
             {
-                case "--demo": c.Demo = true; break;
-                case "--stress": c.Stress = ParsePositive(a, Next()); c.Demo = true; break;
+                case "--stress": c.Stress = ParsePositive(a, Next()); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--frames": c.Frames = ParsePositive(a, Next()); break;
                 case "--fps": c.ShowFps = true; break;

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
-using Volleo.Desktop.Demo;
 using Volleo.Engine;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
@@ -38,24 +37,32 @@ var runtime = new EngineRuntime(new RuntimeOptions
 });
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
-await using var backend = cl.Demo ? null : BackendStartup.Begin(args, paths.DataFolder, log);
+await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
 backend?.Install(runtime);
 
 Bot? bot = null;
-if (cl.Demo) runtime.LoadScene(DemoScene.Builder(cl.Stress));
-else
+if (cl.Bot != null)
 {
-    if (cl.Bot != null)
+    try { bot = Bot.Create(cl.Bot, cl.Seed); }
+    catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+}
+runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency }));
+
+// Stress mode: a full board with N balls in flight once the scene has set itself up.
+var stressed = cl.Stress == 0;
+void BeforeFrame(DesktopHost h)
+{
+    if (!stressed && Corvane.Volleo.GameManager.Instance?.gridContainer != null)
     {
-        try { bot = Bot.Create(cl.Bot, cl.Seed); }
-        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        StepBenchmark.FillBoard(h.Runtime, cl.Stress, cl.Seed);
+        stressed = true;
     }
-    runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency }));
+    bot?.BeforeFrame(h.Runtime);
 }
 using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {
-    SpeedControlVisible = cl.Demo ? () => true : () => Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true,
-    BeforeFrame = bot == null ? null : h => bot.BeforeFrame(h.Runtime),
+    SpeedControlVisible = () => cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true,
+    BeforeFrame = BeforeFrame,
     ScreenshotPath = cl.ScreenshotPath,
     Frames = cl.Frames,
     ShowFps = cl.ShowFps,
