@@ -48,6 +48,29 @@ public sealed class GetUserInventoryRequest
 {
 }
 
+/// <summary>What a leaderboard answer should carry about each player besides the entry itself.</summary>
+public sealed class PlayerProfileViewConstraints
+{
+    public bool ShowDisplayName { get; set; }
+}
+
+/// <summary>A page of a statistic's leaderboard, from <see cref="StartPosition"/> (0 is first place).</summary>
+public sealed class GetLeaderboardRequest
+{
+    public string StatisticName { get; set; } = "";
+    public int StartPosition { get; set; }
+    public int MaxResultsCount { get; set; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+}
+
+/// <summary>The entries of a statistic's leaderboard around the calling player (with 1 result: the player's own).</summary>
+public sealed class GetLeaderboardAroundPlayerRequest
+{
+    public string StatisticName { get; set; } = "";
+    public int MaxResultsCount { get; set; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+}
+
 /// <summary>
 /// The backend's client operations as the game uses them. Every call answers with a result or an error and never
 /// throws for a backend or network failure; calls may overlap and complete in any order. The real one speaks HTTP
@@ -64,4 +87,6 @@ public interface IBackendClient
     Task<BackendResult<UpdateUserTitleDisplayNameResult>> UpdateUserTitleDisplayNameAsync(UpdateUserTitleDisplayNameRequest request);
     Task<BackendResult<UpdatePlayerStatisticsResult>> UpdatePlayerStatisticsAsync(UpdatePlayerStatisticsRequest request);
     Task<BackendResult<GetUserInventoryResult>> GetUserInventoryAsync(GetUserInventoryRequest request);
+    Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAsync(GetLeaderboardRequest request);
+    Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(GetLeaderboardAroundPlayerRequest request);
 }

@@ -75,6 +75,14 @@ public sealed class PlayFabClient
         Action<BackendError>? onError) =>
         Send(c => c.GetUserInventoryAsync(request), onSuccess, onError);
 
+    public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? onSuccess,
+        Action<BackendError>? onError) =>
+        Send(c => c.GetLeaderboardAsync(request), onSuccess, onError);
+
+    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request,
+        Action<GetLeaderboardResult>? onSuccess, Action<BackendError>? onError) =>
+        Send(c => c.GetLeaderboardAroundPlayerAsync(request), onSuccess, onError);
+
     private void Send<T>(Func<IBackendClient, Task<BackendResult<T>>> call, Action<T>? onSuccess,
         Action<BackendError>? onError)
         where T : class

@@ -67,6 +67,15 @@ public sealed class WireBackendClient : IBackendClient
     public Task<BackendResult<GetUserInventoryResult>> GetUserInventoryAsync(GetUserInventoryRequest request) =>
         Run(w => w.GetUserInventoryAsync());
 
+    // Display names come with the entries unless a request says otherwise, as with the hosted backend.
+    public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAsync(GetLeaderboardRequest request) =>
+        Run(w => w.GetLeaderboardAsync(request.StatisticName, request.StartPosition, request.MaxResultsCount,
+            request.ProfileConstraints?.ShowDisplayName ?? true));
+
+    public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(GetLeaderboardAroundPlayerRequest request) =>
+        Run(w => w.GetLeaderboardAroundPlayerAsync(request.StatisticName, request.MaxResultsCount,
+            request.ProfileConstraints?.ShowDisplayName ?? true));
+
     private async Task<BackendResult<T>> Run<T>(Func<BackendWireClient, Task<BackendResult<T>>> call)
         where T : class
     {

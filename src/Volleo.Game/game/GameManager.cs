@@ -154,7 +154,17 @@ public class GameManager : Component
         uiManager.SetHUDCoins(Utils.GetCoins());
         uiManager.SetHUDBestScore(Utils.GetBestScore());
         uiManager.DisplayHUD(true);
-        nTurn = Settings.GetInt(TournamentLevelsKey) == 1 ? Settings.GetInt(TournamentScoreKey) : 1;
+        if (Settings.GetInt(TournamentLevelsKey) == 1)
+        {
+            // A tournament run shows its countdown and goes on from the count it has reached.
+            if (LeaderboardManager.instance is { IsDestroyed: false, TimerText: { IsDestroyed: false } label })
+                label.SetActive(true);
+            nTurn = Settings.GetInt(TournamentScoreKey);
+        }
+        else
+        {
+            nTurn = 1;
+        }
         currentMinCellCount = startMinCellCount;
         currentMaxCellCount = startMaxCellCount;
         StartPlayer();

@@ -147,6 +147,7 @@ public static class VolleoScene
         // The earning layer's parts add their components and panels here, each from its own file.
         BackendParts.Add(rt, built);
         AdsParts.Add(rt, built);
+        TournamentParts.Add(rt, built);
         return built;
     }
 

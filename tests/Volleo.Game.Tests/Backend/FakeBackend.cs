@@ -66,6 +66,7 @@ public sealed class FakeBackend : IBackendClient
             "ExecuteCloudScript" => Script($$"""{"type":"{{call.Function}}","success":true,"data":"ok"}"""),
             "UpdateUserTitleDisplayName" => new UpdateUserTitleDisplayNameResult(),
             "UpdatePlayerStatistics" => new UpdatePlayerStatisticsResult(),
+            "GetLeaderboard" or "GetLeaderboardAroundPlayer" => new GetLeaderboardResult(),
             _ => new GetUserInventoryResult(),
         };
 
@@ -100,6 +101,12 @@ public sealed class FakeBackend : IBackendClient
 
     public Task<BackendResult<GetUserInventoryResult>> GetUserInventoryAsync(GetUserInventoryRequest request) =>
         Record<GetUserInventoryResult>(new Call { Operation = "GetUserInventory", Request = request });
+
+    public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAsync(GetLeaderboardRequest request) =>
+        Record<GetLeaderboardResult>(new Call { Operation = "GetLeaderboard", Request = request });
+
+    public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(GetLeaderboardAroundPlayerRequest request) =>
+        Record<GetLeaderboardResult>(new Call { Operation = "GetLeaderboardAroundPlayer", Request = request });
 
     private Task<BackendResult<T>> Record<T>(Call call)
         where T : class

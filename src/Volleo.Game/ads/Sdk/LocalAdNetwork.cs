@@ -27,12 +27,12 @@ public interface IAdDelivery
 /// <summary>Answers after the delay on a thread-pool thread (the way a real network's callbacks arrive).</summary>
 public sealed class ThreadPoolAdDelivery : IAdDelivery
 {
-    private readonly HashSet<Timer> _timers = new();
+    private readonly HashSet<System.Threading.Timer> _timers = new();
 
     public void After(TimeSpan delay, Action action)
     {
-        Timer? timer = null;
-        timer = new Timer(_ =>
+        System.Threading.Timer? timer = null;
+        timer = new System.Threading.Timer(_ =>
         {
             lock (_timers) { _timers.Remove(timer!); }
             timer!.Dispose();

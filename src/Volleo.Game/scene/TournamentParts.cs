@@ -1,0 +1,186 @@
+using System.Globalization;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using Volleo.Game.Backend;
+using Color = Volleo.Engine.Color;
+
+namespace Volleo.Game.Scene;
+
+/// <summary>
+/// The tournaments' part of the scene: the three entries on the title card, the tournament page (leaderboard view,
+/// missing-balance panel, entry panel, busy line and tabs), the first-visit tutorial, the run countdown in the HUD
+/// and the time-up panel. Like the rest of the earning layer it is added only when the runtime has an
+/// <see cref="IBackendClient"/> service.
+/// </summary>
+public static class TournamentParts
+{
+    public const int PageSortOrder = 20;
+    public const int TimeUpSortOrder = 30;
+
+    private static readonly Color Card = Color.FromHex("#111827").WithAlpha(0.97f);
+    private static readonly Color White = Color.FromHex("#F1F5F9");
+    private static readonly Color Muted = Color.FromHex("#94A3B8");
+    private static readonly Color RowColor = Color.FromHex("#1E293B");
+
+    public static void Add(EngineRuntime rt, BuiltScene built)
+    {
+        if (rt.SceneLoads == 0)
+        {
+            LeaderboardManager.ResetStatics();
+            Timer.instance = null;
+        }
+        if (rt.GetService<IBackendClient>() is null) return;
+
+        var scene = rt.Scene;
+        var b = new UiBuilder(scene);
+        var menus = built.Menus;
+        var canvas = b.Canvas("TournamentCanvas", PageSortOrder);
+        var menu = canvas.AddComponent<TournamentMenu>();
+        menu.uiManager = built.Ui;
+
+        // ----- the page; its first three children are the views the manager addresses by index -----
+        var pagePanel = b.Panel(canvas, "TournamentPage", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height),
+            Color.FromHex("#0B1020").WithAlpha(0.97f), 0);
+        var page = pagePanel.GameObject;
+        var lm = page.AddComponent<LeaderboardManager>();
+        menu.manager = lm;
+        lm.walletStoreUrl = BackendParts.WalletStoreUrl;
+
+        var view = b.Group(page, "LeaderboardView", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height)).GameObject;
+        menu.pageTitle = b.Text(view, "PageTitle", new Rect(0, 92, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
+        b.Text(view, "EndsIn", new Rect(0, 142, UiCanvas.Width, 26), "ENDS IN  (days : hours : minutes : seconds)", 18, Muted);
+        lm.daysText = b.Text(view, "Days", new Rect(110, 170, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
+        lm.HoursText = b.Text(view, "Hours", new Rect(190, 170, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
+        lm.MinutesText = b.Text(view, "Minutes", new Rect(270, 170, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
+        lm.SecondsText = b.Text(view, "Seconds", new Rect(350, 170, 80, 40), "00", 30, White, TextAlign.Center, bold: true);
+        var rows = b.Group(view, "LeaderboardRows", new Rect(40, 226, 460, 568));
+        var layout = rows.GameObject.AddComponent<LeaderboardListLayout>();
+        lm.leaderboardContainer = rows.GameObject;
+        b.Button(view, "ScrollUp", new Rect(40, 802, 70, 60), "UP", VolleoScene.Slate, () => layout.Scroll(-1), 20);
+        b.Button(view, "ScrollDown", new Rect(430, 802, 70, 60), "DOWN", VolleoScene.Slate, () => layout.Scroll(1), 20);
+        b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", VolleoScene.Green, menu.PlayRun, 36);
+
+        var missing = b.Panel(page, "MissingBalancePanel", new Rect(60, 300, 420, 340), Card, 24).GameObject;
+        b.Text(missing, "Title", new Rect(0, 28, 420, 44), "NOT ENOUGH DVL", 32, Color.FromHex("#F87171"), TextAlign.Center, bold: true);
+        lm.DovrelRequiredText = b.Text(missing, "DovrelRequiredText", new Rect(30, 86, 360, 110), "", 26, White);
+        lm.DovrelRequiredText.Wrap = true;
+        b.Button(missing, "GetWallet", new Rect(40, 218, 340, 80), "GET THE DOVREL WALLET", BackendParts.DvlColor, lm.OpenWalletAppOnStore, 24);
+
+        var entry = b.Panel(page, "EntryPanel", new Rect(60, 300, 420, 340), Card, 24).GameObject;
+        b.Text(entry, "Title", new Rect(0, 28, 420, 44), "JOIN THE TOURNAMENT", 32, VolleoScene.Gold, TextAlign.Center, bold: true);
+        lm.RewardInfoText = b.Text(entry, "RewardInfoText", new Rect(30, 86, 360, 110), "", 26, White);
+        lm.RewardInfoText.Wrap = true;
+        menu.enterButton = b.Button(entry, "EnterTournament", new Rect(40, 218, 340, 80),
+            "ENTER FOR " + lm.AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture) + " DVL",
+            VolleoScene.Green, menu.Enter, 28);
+
+        var loading = b.Panel(page, "TournamentLoading", new Rect(170, 440, 200, 80), Card, 20);
+        loading.RaycastTarget = false;
+        b.Text(loading.GameObject, "LoadingText", new Rect(0, 20, 200, 40), "Loading...", 28, White);
+        lm.loading = loading.GameObject;
+
+        var tabs = b.Group(page, "TournamentTabs", new Rect(0, 20, UiCanvas.Width, 56)).GameObject;
+        b.Button(tabs, "DailyTab", new Rect(16, 0, 136, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
+        b.Button(tabs, "WeeklyTab", new Rect(160, 0, 136, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
+        b.Button(tabs, "MonthlyTab", new Rect(304, 0, 136, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
+        b.Button(tabs, "CloseTournament", new Rect(448, 0, 76, 56), "BACK", VolleoScene.Slate, menu.Close, 20);
+
+        lm.leaderboardScoreUI = RowTemplate(scene, b);
+        lm.footerUI = FooterTemplate(scene, b);
+
+        view.SetActive(false);
+        missing.SetActive(false);
+        entry.SetActive(false);
+        loading.GameObject.SetActive(false);
+        page.SetActive(false);
+
+        // ----- first-visit tutorial: child 0 is its title, children 1 to 3 its steps -----
+        var tutorialPanel = b.Panel(canvas, "TournamentTutorial", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height),
+            Color.FromHex("#020617").WithAlpha(0.85f), 0);
+        var tutorial = tutorialPanel.GameObject;
+        b.Text(tutorial, "TutorialTitle", new Rect(0, 200, UiCanvas.Width, 50), "HOW TOURNAMENTS WORK", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
+        var fee = lm.AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture);
+        var prize = lm.AmountOfRewardAtTournamentEnd.ToString(CultureInfo.InvariantCulture);
+        TutorialStep(b, tutorial, 1, "Enter a daily, weekly or monthly tournament for " + fee + " DVL.", "NEXT", () => menu.TutorialStep(2));
+        TutorialStep(b, tutorial, 2, "A run lasts two minutes. Every turn counts; a lost board is cleared and the count goes on.", "NEXT", () => menu.TutorialStep(3));
+        TutorialStep(b, tutorial, 3, "When time is up, post your score. The top player wins " + prize + " SATS.", "GOT IT", menu.FinishTutorial);
+        tutorial.SetActive(false);
+        lm.tutorial = tutorial;
+        menu.tutorial = tutorial;
+
+        // ----- run countdown in the HUD -----
+        var timerHolder = b.Group(menus.Hud.GameObject, "TournamentTimer", new Rect(120, 12, 300, 44)).GameObject;
+        var timerLabel = b.Text(timerHolder, "TimerLabel", new Rect(0, 0, 300, 44), "Timer: 02:00", 30, White, TextAlign.Center, bold: true);
+        var timer = timerHolder.AddComponent<Timer>();
+        timer.timerText = timerLabel;
+        timerHolder.SetActive(false);
+        lm.TimerText = timerHolder;
+        lm.timer = timer;
+
+        // ----- time-up panel: takes the whole pointer until the score is posted -----
+        var timeUp = b.Canvas("TimeUpPanel", TimeUpSortOrder);
+        timeUp.GetComponent<UiCanvas>()!.Modal = true;
+        b.Panel(timeUp, "Dim", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#020617").WithAlpha(0.75f), 0);
+        var upCard = b.Panel(timeUp, "Card", new Rect(60, 260, 420, 420), Card, 24).GameObject;
+        b.Text(upCard, "Title", new Rect(0, 30, 420, 56), "TIME'S UP!", 46, VolleoScene.Gold, TextAlign.Center, bold: true);
+        b.Text(upCard, "ScoreCaption", new Rect(0, 100, 420, 30), "TOURNAMENT SCORE", 22, Muted);
+        lm.PlayerscoreText = b.Text(upCard, "PlayerscoreText", new Rect(0, 134, 420, 120), "0", 104, White, TextAlign.Center, bold: true);
+        b.Button(upCard, "PostScore", new Rect(40, 300, 340, 84), "POST SCORE", VolleoScene.Green, lm.UploadScore, 34);
+        timeUp.SetActive(false);
+        lm.TimerUpPanelOnTournament = timeUp;
+
+        lm.Enrolled += menu.PlayRun;
+
+        // ----- title card entries -----
+        var entries = menus.TitleEntries.GameObject;
+        b.Text(entries, "TournamentsCaption", new Rect(0, 0, 400, 30), "TOURNAMENTS", 22, Muted, TextAlign.Center, bold: true);
+        b.Button(entries, "DailyTournament", new Rect(0, 36, 128, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
+        b.Button(entries, "WeeklyTournament", new Rect(136, 36, 128, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
+        b.Button(entries, "MonthlyTournament", new Rect(272, 36, 128, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
+    }
+
+    private static void TutorialStep(UiBuilder b, GameObject tutorial, int index, string text, string button, Action next)
+    {
+        var step = b.Panel(tutorial, "TutorialStep" + index.ToString(CultureInfo.InvariantCulture), new Rect(60, 300, 420, 320), Card, 24).GameObject;
+        var t = b.Text(step, "Text", new Rect(30, 30, 360, 170), text, 28, White);
+        t.Wrap = true;
+        b.Button(step, "TutorialNext" + index.ToString(CultureInfo.InvariantCulture), new Rect(90, 220, 240, 72), button, VolleoScene.Accent, next, 30)
+            .TextColor = Color.FromHex("#0B1020");
+    }
+
+    /// <summary>A row: the root is laid out by the list; its child 0 is the visible body holding everything else.</summary>
+    private static LeaderboardUI RowTemplate(Volleo.Engine.Scene scene, UiBuilder b)
+    {
+        var root = scene.CreateTemplate("LeaderboardRow");
+        var rootElement = root.AddComponent<UiPanel>();
+        rootElement.Rect = new Rect(0, 0, 460, 44);
+        rootElement.Background = Color.Clear;
+        rootElement.RaycastTarget = false;
+        var body = b.Image(root, "Body", new Rect(0, 0, 460, 44), "rounded", RowColor);
+        var selected = b.Panel(body.GameObject, "Selected", new Rect(0, 0, 460, 44), VolleoScene.Accent.WithAlpha(0.35f), 10);
+        selected.RaycastTarget = false;
+        selected.GameObject.SetActive(false);
+        var badge = b.Image(body.GameObject, "Badge", new Rect(8, 8, 28, 28), "disc", White);
+        var row = root.AddComponent<LeaderboardUI>();
+        row.dataBG = body;
+        row.selectedState = selected.GameObject;
+        row.badgeImage = badge;
+        row.badgeSprites = ["coin", "disc"];
+        row.rankText = b.Text(body.GameObject, "Rank", new Rect(40, 6, 60, 32), "", 24, White, TextAlign.Center, bold: true);
+        row.nameText = b.Text(body.GameObject, "Name", new Rect(104, 6, 220, 32), "", 24, White, TextAlign.Left);
+        row.scoreText = b.Text(body.GameObject, "Score", new Rect(330, 6, 120, 32), "", 24, VolleoScene.Gold, TextAlign.Right, bold: true);
+        row.satsText = b.Text(body.GameObject, "Sats", new Rect(330, 6, 0, 32), "", 18, BackendParts.BtcColor, TextAlign.Right);
+        return row;
+    }
+
+    private static GameObject FooterTemplate(Volleo.Engine.Scene scene, UiBuilder b)
+    {
+        var root = scene.CreateTemplate("LeaderboardFooter");
+        var element = root.AddComponent<UiPanel>();
+        element.Rect = new Rect(0, 0, 460, 44);
+        element.Background = Color.Clear;
+        element.RaycastTarget = false;
+        b.Text(root, "Dots", new Rect(0, 4, 460, 36), "• • •   YOUR RANK   • • •", 20, Muted);
+        return root;
+    }
+}

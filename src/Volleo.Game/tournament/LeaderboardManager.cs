@@ -1,0 +1,464 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Corvane.Volleo;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using Volleo.Game.Backend;
+using Volleo.Game.Backend.Wire;
+
+/// <summary>
+/// The tournament page and the tournament cycle: the enrolment check when a page is opened (with the first-visit
+/// tutorial, the entry offer and the missing-balance message), the entry with the token fee, the start of a timed
+/// run of the board game, the time-up panel, and the posting of the run's turn count. It also loads the page's
+/// leaderboard (the player's own entry, then the top list) and runs the countdown to the end of the period.
+///
+/// Its own object is the page: child 0 is the leaderboard view, 1 the missing-balance panel, 2 the entry panel.
+/// Showing the page ends a run that is still going (without posting it).
+/// </summary>
+public class LeaderboardManager : Component
+{
+    public const string IsInTournamentKey = "IsInTournament";
+    public const string TutorialKey = "Tutorial";
+    /// <summary>The statistic every run is posted to and every top list is read from.</summary>
+    public const string ScoreStatistic = "PlayerScore";
+    public const float RunSeconds = 120f;
+    public const int TopListSize = 50;
+
+    public enum TournamentType
+    {
+        DAILY = 0,
+        WEEKLY = 1,
+        MONTHLY = 2,
+    }
+
+    public static LeaderboardManager? instance;
+
+    public GameObject leaderboardContainer = null!;
+    public LeaderboardUI leaderboardScoreUI = null!;
+    public GameObject footerUI = null!;
+    public GameObject? loading;
+    public UiText? daysText, HoursText, MinutesText, SecondsText;
+    public bool isTimerActive;
+    public GameObject? TimerText;
+    public GameObject? TimerUpPanelOnTournament;
+    public PlayerLeaderboardEntry? playerData;
+    public int AmountRequiredToJoinTournament = 10;
+    public int AmountOfRewardAtTournamentEnd = 17000;
+    public UiText? DovrelRequiredText;
+    public UiText? RewardInfoText;
+    public Timer? timer;
+    public UiText? PlayerscoreText;
+    public TournamentType tournamentType;
+    public float dovrelValue;
+    public GameObject? tutorial;
+
+    /// <summary>The wallet app's store page, opened by <see cref="OpenWalletAppOnStore"/>.</summary>
+    public string walletStoreUrl = "";
+
+    /// <summary>Raised after the backend accepted an entry (the fee is paid); the page's controls start the run.</summary>
+    public event Action? Enrolled;
+
+    private EngineRuntime _rt = null!;
+    private bool _enrolling;
+    private bool _frozen;
+    private float _timeScaleBeforeFreeze = 1f;
+
+    /// <summary>Forgets the instance of an earlier runtime (a new game process or test starts clean).</summary>
+    public static void ResetStatics() => instance = null;
+
+    /// <summary>Whether an entry request is on its way (the entry control waits for its answer).</summary>
+    public bool IsEnrolling => _enrolling;
+
+    public static string StatisticOf(TournamentType type) => type switch
+    {
+        TournamentType.DAILY => "PlayerScoreDaily",
+        TournamentType.MONTHLY => "PlayerScoreMonthly",
+        _ => ScoreStatistic,
+    };
+
+    private PlayFabClient Client => PlayFabClient.Of(_rt);
+    private ISettingsStore Settings => _rt.Settings;
+    private DebugLog Log => _rt.Log;
+    private TimeProvider Clock => _rt.GetService<TimeProvider>() ?? TimeProvider.System;
+
+    protected override void Awake() => _rt = Engine;
+
+    protected override void OnEnable()
+    {
+        instance = this;
+        isTimerActive = true;
+        // Opening the page leaves any run that was still going.
+        Settings.SetInt(IsInTournamentKey, 0);
+        Settings.SetInt(GameManager.TournamentLevelsKey, 0);
+        Settings.Save();
+    }
+
+    protected override void OnDisable() => isTimerActive = false;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ---------- opening a page ----------
+
+    public void ShowTournament(string value)
+    {
+        tournamentType = value switch
+        {
+            "daily" => TournamentType.DAILY,
+            "weekly" => TournamentType.WEEKLY,
+            "monthly" => TournamentType.MONTHLY,
+            _ => throw new ArgumentException($"'{value}' is not a tournament page (daily, weekly or monthly)", nameof(value)),
+        };
+        GetPlayer();
+    }
+
+    public void GetPlayer()
+    {
+        if (Settings.HasKey(TutorialKey))
+        {
+            EnrolledInTournament();
+            return;
+        }
+        Settings.SetInt(TutorialKey, 1);
+        Settings.Save();
+        if (tutorial is null) return;
+        tutorial.SetActive(true);
+        SetChild(tutorial, 1, true);
+        SetChild(tutorial, 2, false);
+        SetChild(tutorial, 3, false);
+    }
+
+    public void EnrolledInTournament()
+    {
+        loading?.SetActive(true);
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = "isEnrolledInTournament",
+            GeneratePlayStreamEvent = true,
+        }, OnEnrolledInTournamentSuccess, OnEnrolledInTournamentFail);
+    }
+
+    public void OnEnrolledInTournamentSuccess(ExecuteCloudScriptResult result)
+    {
+        // A function that failed on the server, or an answer that is not the reply record, says nothing about the
+        // entry: taking it for "not enrolled" would offer to charge the fee again.
+        if (CloudScript.FailureOf(result) is { } failure
+            || !ReplyRecord.TryRead<LeaderBoard.ResponseData>(result, out var reply))
+        {
+            loading?.SetActive(false);
+            Toast.Report("Could not check your tournament entry. Please try again.");
+            return;
+        }
+        Log.Log("RespData " + (reply.success ? "True" : "False"));
+        WalletWithdraw.Instance?.GetBalance(WalletWithdraw.Dvl);
+        if (reply.success)
+        {
+            GetPlayerLeaderboardData();
+            loading?.SetActive(true);
+            SetChild(GameObject, 0, true);
+            SetChild(GameObject, 2, false);
+            WalletWithdraw.Instance?.GetBalance(WalletWithdraw.Dvl);
+            return;
+        }
+        loading?.SetActive(false);
+        // The balance stored now, before the refresh just asked for arrives.
+        dovrelValue = Settings.GetFloat(WalletWithdraw.Dvl);
+        var fee = AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture);
+        if (dovrelValue < (float)AmountRequiredToJoinTournament)
+        {
+            SetChild(GameObject, 0, false);
+            SetChild(GameObject, 1, true);
+            if (DovrelRequiredText is not null)
+                DovrelRequiredText.Text = "You Need " + fee + " DOVRELS to Participate in Tournament";
+        }
+        else
+        {
+            SetChild(GameObject, 0, false);
+            SetChild(GameObject, 2, true);
+            if (RewardInfoText is not null)
+                RewardInfoText.Text = " The Top Player will get "
+                    + AmountOfRewardAtTournamentEnd.ToString(CultureInfo.InvariantCulture) + " SATS at the end of tournament";
+        }
+    }
+
+    public void OnEnrolledInTournamentFail(BackendError error)
+    {
+        loading?.SetActive(false);
+        Toast.Report("Could not check your tournament entry: " + error.ErrorMessage);
+    }
+
+    // ---------- entering ----------
+
+    public void EnrollTournamentViaDovrel() => EnrollInTournament();
+
+    public void EnrollInTournament()
+    {
+        // One entry at a time: a second tap while the first is on its way would pay the fee twice.
+        if (_enrolling) return;
+        _enrolling = true;
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = "enrollTournament" }, result =>
+        {
+            _enrolling = false;
+            if (CloudScript.FailureOf(result) is not null)
+            {
+                Toast.Report("Could not enter the tournament. Please try again.");
+                return;
+            }
+            Log.LogError("cloudError");
+            WalletWithdraw.Instance?.GetBalance(WalletWithdraw.Dvl);
+            Enrolled?.Invoke();
+        }, error =>
+        {
+            _enrolling = false;
+            Toast.Report("Could not enter the tournament: " + error.ErrorMessage);
+        });
+    }
+
+    // ---------- the run ----------
+
+    public void StartTournament()
+    {
+        Settings.SetInt(IsInTournamentKey, 1);
+        Settings.SetInt(GameManager.TournamentLevelsKey, 1);
+        // Every run counts from zero, whatever an earlier game left under the key.
+        Settings.SetInt(GameManager.TournamentScoreKey, 0);
+        Settings.Save();
+        if (timer is not null) timer.timeRemaining = RunSeconds;
+        Log.Log("StartTournament");
+        GameManager.Instance?.StartGame();
+    }
+
+    /// <summary>Shows the time-up panel with the run's count. The board stands still under it until the count is
+    /// posted, so the count shown is the count posted.</summary>
+    public void GamesUp()
+    {
+        if (PlayerscoreText is not null)
+            PlayerscoreText.Text = Settings.GetInt(GameManager.TournamentScoreKey).ToString(CultureInfo.InvariantCulture);
+        TimerUpPanelOnTournament?.SetActive(true);
+        if (!_frozen)
+        {
+            _frozen = true;
+            _timeScaleBeforeFreeze = _rt.Time.TimeScale;
+            _rt.Time.TimeScale = 0f;
+        }
+    }
+
+    public void UploadScore()
+    {
+        if (_frozen)
+        {
+            _frozen = false;
+            _rt.Time.TimeScale = _timeScaleBeforeFreeze;
+        }
+        AdController.instance?.ShowRewardedAd();
+        CheckHighScore(Settings.GetInt(GameManager.TournamentScoreKey));
+        TimerText?.SetActive(false);
+        TimerUpPanelOnTournament?.SetActive(false);
+        Settings.SetInt(GameManager.TournamentScoreKey, 0);
+        Settings.SetInt(IsInTournamentKey, 0);
+        Settings.SetInt(GameManager.TournamentLevelsKey, 0);
+        Settings.Save();
+        _rt.ReloadScene();
+    }
+
+    // The posting's answers arrive after the reload: these steps use only the runtime, never the page.
+
+    public void CheckHighScore(int score)
+    {
+        var rt = _rt;
+        rt.Log.Log(" Player Tournament Score " + score.ToString(CultureInfo.InvariantCulture));
+        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = "UpdateHighScore",
+            FunctionParameter = new AmountArgs(score),
+        }, result =>
+        {
+            if (CloudScript.FailureOf(result) is not null)
+            {
+                Toast.Report("Your tournament score could not be saved.");
+                return;
+            }
+            rt.Log.Log("Updated score " + score.ToString(CultureInfo.InvariantCulture));
+            PostScoreToLeaderboard(score);
+        }, error => Toast.Report("Your tournament score could not be saved: " + error.ErrorMessage));
+    }
+
+    public void PostScoreToLeaderboard(int score)
+    {
+        PlayFabClient.Of(_rt).UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate(ScoreStatistic, score)],
+        }, OnScorePosted, OnScorePostFailed);
+    }
+
+    public void OnScorePosted(UpdatePlayerStatisticsResult result) =>
+        _rt.Log.Log("Score posted to leaderboard: " + ScoreStatistic);
+
+    private void OnScorePostFailed(BackendError error)
+    {
+        _rt.Log.LogError("Failed to post score to leaderboard: " + error.ErrorReport);
+        Toast.Report("Your tournament score could not be posted to the leaderboard.");
+    }
+
+    // ---------- the leaderboard ----------
+
+    public void GetPlayerLeaderboardData()
+    {
+        Log.Log(string.Format(CultureInfo.InvariantCulture, "{0} LeaderBoard", tournamentType));
+        loading?.SetActive(true);
+        Client.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
+        {
+            StatisticName = StatisticOf(tournamentType),
+            MaxResultsCount = 1,
+        }, OnLeaderboardDataReceived, OnErrorad);
+    }
+
+    public void OnLeaderboardDataReceived(GetLeaderboardResult result)
+    {
+        if (result.Leaderboard.Count == 0)
+        {
+            playerData = null;
+            GetTopPlayers();
+            Log.Log("Player data not found in the leaderboard");
+            return;
+        }
+        var entry = result.Leaderboard[0];
+        playerData = entry;
+        Log.Log("<color=green>Position: " + entry.Position.ToString(CultureInfo.InvariantCulture)
+            + ", Name: " + entry.DisplayName + ", Score: " + entry.StatValue.ToString(CultureInfo.InvariantCulture) + "</color>");
+        GetTopPlayers();
+        StartRoutine(RemiainigTimeToDisplay(result));
+    }
+
+    public void OnErrorad(BackendError error)
+    {
+        Log.LogError("Failed to retrieve player leaderboard data: " + error.ErrorReport);
+        loading?.SetActive(false);
+        Toast.Report("Could not load the leaderboard: " + error.ErrorMessage);
+    }
+
+    public void GetTopPlayers()
+    {
+        Client.GetLeaderboard(new GetLeaderboardRequest
+        {
+            StatisticName = ScoreStatistic,
+            StartPosition = 0,
+            MaxResultsCount = TopListSize,
+            ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true },
+        }, OnLeaderboardReceived, OnError);
+    }
+
+    public void OnLeaderboardReceived(GetLeaderboardResult result)
+    {
+        Log.LogError("111" + result.Leaderboard.Count.ToString(CultureInfo.InvariantCulture));
+        foreach (var child in leaderboardContainer.Children.ToArray())
+        {
+            Destroy(child);
+            Log.LogError("222");
+        }
+        var player = playerData;
+        foreach (var entry in result.Leaderboard)
+        {
+            Log.LogError("inint" + entry.Position.ToString(CultureInfo.InvariantCulture));
+            var row = Instantiate(leaderboardScoreUI, leaderboardContainer);
+            FillRow(row, entry);
+            if (entry.Position <= 0)
+            {
+                row.badge = entry.Position;
+                Log.LogError("inint222");
+            }
+            if (player is not null && entry.Position == player.Position)
+            {
+                row.state = true;
+                SetBodyScale(row, 1.05f);
+            }
+        }
+        if (player is not null && player.Position > 9)
+        {
+            Instantiate(footerUI, leaderboardContainer);
+            var own = Instantiate(leaderboardScoreUI, leaderboardContainer);
+            FillRow(own, player);
+            own.state = true;
+            SetBodyScale(own, 1f);
+        }
+        loading?.SetActive(false);
+        Log.LogError("End");
+    }
+
+    public void OnError(BackendError error)
+    {
+        Log.LogError("Failed to retrieve leaderboard: " + error.ErrorReport);
+        loading?.SetActive(false);
+        Toast.Report("Could not load the leaderboard: " + error.ErrorMessage);
+    }
+
+    private static void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry)
+    {
+        var name = entry.DisplayName + "1";
+        row.rank = (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
+        row.GameObject.Name = name;
+        row.userName = name;
+        row.score = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void SetBodyScale(LeaderboardUI row, float scale)
+    {
+        if (row.GameObject.Children.Count > 0) row.GameObject.Children[0].LocalScale = new Vector3(scale, scale, scale);
+    }
+
+    // ---------- the period countdown ----------
+
+    public IEnumerator RemiainigTimeToDisplay(GetLeaderboardResult result)
+    {
+        if (result.NextReset is not { } next) yield break;
+        var reset = next.Kind switch
+        {
+            DateTimeKind.Local => next.ToUniversalTime(),
+            DateTimeKind.Unspecified => DateTime.SpecifyKind(next, DateTimeKind.Utc),
+            _ => next,
+        };
+        while (isTimerActive)
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            if (!isTimerActive) yield break;
+            var remaining = reset - Clock.GetUtcNow().UtcDateTime;
+            if (daysText is not null) daysText.Text = Two(remaining.Days) + " :";
+            if (HoursText is not null) HoursText.Text = Two(remaining.Hours) + " :";
+            if (MinutesText is not null) MinutesText.Text = Two(remaining.Minutes) + " :";
+            if (SecondsText is not null) SecondsText.Text = Two(remaining.Seconds);
+        }
+    }
+
+    private static string Two(int n) => n.ToString("00", CultureInfo.InvariantCulture);
+
+    public void StartTimer(bool value) => isTimerActive = value;
+
+    // ---------- tokens and the wallet app ----------
+
+    public void AddDovrel(int score, string type, bool isTrounament)
+    {
+        var rt = _rt;
+        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = "addDovrel",
+            FunctionParameter = new AddDovrelArgs(score, type, Clock.GetUtcNow().ToUnixTimeSeconds(), isTrounament),
+        }, result =>
+        {
+            if (CloudScript.FailureOf(result) is not null) return;
+            WalletWithdraw.Instance?.GetBalance(WalletWithdraw.Dvl);
+        }, _ => { });
+    }
+
+    public void OpenWalletAppOnStore()
+    {
+        if (!string.IsNullOrEmpty(walletStoreUrl)) _rt.Urls.Open(walletStoreUrl);
+    }
+
+    private static void SetChild(GameObject parent, int index, bool shown)
+    {
+        if (index < parent.Children.Count) parent.Children[index].SetActive(shown);
+    }
+}

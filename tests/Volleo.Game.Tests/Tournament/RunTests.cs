@@ -1,0 +1,167 @@
+using Corvane.Volleo;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using Volleo.Game.Backend.Wire;
+
+namespace Volleo.Game.Tests.Tournament;
+
+[Collection("Statics")]
+public sealed class RunTests
+{
+    private static TournamentRig Running()
+    {
+        var rig = new TournamentRig();
+        rig.Answers = c => c.Function == "isEnrolledInTournament" ? TournamentRig.Enrolled(true) : null;
+        rig.Click("WeeklyTournament");
+        rig.Frame();
+        rig.Click("PlayTournament");
+        return rig;
+    }
+
+    private static UiText Label(TournamentRig rig) => rig.Obj("TimerLabel").GetComponent<UiText>()!;
+
+    [Fact]
+    public void The_run_countdown_starts_at_01_59_turns_red_at_ten_seconds_and_ends_the_run_the_frame_after_zero()
+    {
+        var rig = Running();
+        var white = Label(rig).Color;
+        rig.Frame(1, dt: 0.25);
+        Assert.Equal("Timer: 01:59", Label(rig).Text);
+
+        var frames = 1;
+        while (rig.Lm.timer!.timeRemaining > 10.3f) { rig.Frame(1, dt: 0.25); frames++; }
+        Assert.Equal(white, Label(rig).Color);
+        rig.Frame(1, dt: 0.25);
+        frames++;
+        Assert.Equal(Color.Red, Label(rig).Color);
+        while (rig.Lm.timer.timeRemaining > 0f) { rig.Frame(1, dt: 0.25); frames++; }
+        Assert.Equal(480, frames);
+        Assert.Equal("Timer: 00:00", Label(rig).Text);
+        Assert.False(rig.Shown("TimeUpPanel"));
+        Assert.Equal(1, rig.Settings.GetInt("IAmPlayingTournamentLevels"));
+
+        rig.Frame(1, dt: 0.25);
+        Assert.True(rig.Shown("TimeUpPanel"));
+        Assert.Equal(0, rig.Settings.GetInt("IAmPlayingTournamentLevels"));
+        Assert.Equal(1, rig.Settings.GetInt("IsInTournament"));
+        Assert.Equal(rig.Settings.GetInt("TournamentScore").ToString(), rig.Text("PlayerscoreText"));
+        Assert.True(rig.Game.Log.Contains(Timer.TimeUpText));
+        // The board stands still under the panel, and the panel takes the pointer.
+        Assert.Equal(0f, rig.Rt.Time.TimeScale);
+        Assert.True(rig.Rt.Ui.ModalActive);
+    }
+
+    [Fact]
+    public void A_frame_longer_than_the_time_left_shows_zero_and_the_next_frame_ends_the_run()
+    {
+        var rig = Running();
+        rig.Lm.timer!.timeRemaining = 0.1f;
+        rig.Frame(1, dt: 0.3);
+        Assert.Equal("Timer: 00:00", Label(rig).Text);
+        Assert.False(rig.Shown("TimeUpPanel"));
+        rig.Frame(1, dt: 0.3);
+        Assert.True(rig.Shown("TimeUpPanel"));
+    }
+
+    [Fact]
+    public void Without_a_run_in_progress_zero_only_logs_each_frame()
+    {
+        var rig = Running();
+        rig.Settings.SetInt("IsInTournament", 0);
+        rig.Lm.timer!.timeRemaining = 0f;
+        rig.Frame(3);
+        Assert.Equal(3, rig.Game.Log.Lines.Count(l => l.Message == Timer.TimeUpText));
+        Assert.False(rig.Shown("TimeUpPanel"));
+        Assert.Equal(1, rig.Settings.GetInt("IAmPlayingTournamentLevels"));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_game_shows_the_run_countdown_only_in_tournament_play(int flag, bool shown)
+    {
+        var rig = new TournamentRig();
+        // The page has been visited once in this scene, as before any run.
+        rig.Lm.GameObject.SetActive(true);
+        rig.Lm.GameObject.SetActive(false);
+        rig.Settings.SetInt("TournamentScore", 14);
+        rig.Settings.SetInt("IAmPlayingTournamentLevels", flag);
+        GameManager.Instance!.StartGame();
+        Assert.Equal(shown, rig.Shown("TournamentTimer"));
+        Assert.Equal(flag == 1 ? 14 : 1, GameManager.Instance.nTurn);
+    }
+
+    [Fact]
+    public void A_tournament_game_starts_without_a_tournament_page_in_the_scene()
+    {
+        var game = new Volleo.Game.Tests.Game.GameFixture();
+        LeaderboardManager.ResetStatics();
+        game.Rt.Settings.SetInt("IAmPlayingTournamentLevels", 1);
+        game.Rt.Settings.SetInt("TournamentScore", 5);
+        game.Gm.StartGame();
+        Assert.Equal(5, game.Gm.nTurn);
+    }
+
+    [Fact]
+    public void Posting_shows_an_advertisement_posts_the_count_in_order_resets_the_run_and_reloads()
+    {
+        var rig = Running();
+        rig.AdClock.Advance(0);
+        rig.AdClock.Advance(1); // the rewarded advertisement has loaded
+        rig.Frame();
+        rig.Lm.timer!.timeRemaining = 0f;
+        rig.Frame(2);
+        Assert.True(rig.Shown("TimeUpPanel"));
+        rig.Settings.SetInt("TournamentScore", 23);
+        rig.Held.Add("UpdateHighScore");
+        var before = rig.Fake.Calls.Count;
+        var loads = rig.Rt.SceneLoads;
+        rig.Click("PostScore");
+        rig.Frame();
+
+        Assert.Equal(loads + 1, rig.Rt.SceneLoads);
+        Assert.Equal(1f, rig.Rt.Time.TimeScale);
+        Assert.Equal((0, 0, 0), (rig.Settings.GetInt("IsInTournament"), rig.Settings.GetInt("IAmPlayingTournamentLevels"), rig.Settings.GetInt("TournamentScore")));
+        Assert.Contains(rig.Rt.Scene.FindAll<Volleo.Game.Ads.AdOverlay>(), o => o.IsRewarded && o.GameObject.ActiveInHierarchy);
+        Assert.True(rig.Game.Log.Contains(" Player Tournament Score 23"));
+        Assert.False(rig.Shown("TournamentTimer"));
+        Assert.False(rig.Shown("TimeUpPanel"));
+
+        // The answers arrive after the reload.
+        rig.Fake.Pending("UpdateHighScore").Answer(FakeBackend.Script("""{"type":"UpdateHighScore","success":true,"data":"23"}"""));
+        rig.Frame();
+        Assert.Equal(["UpdateHighScore {\"amount\":23}", "UpdatePlayerStatistics PlayerScore=23"], rig.CallsSince(before));
+        Assert.True(rig.Game.Log.Contains("Updated score 23"));
+        Assert.True(rig.Game.Log.Contains("Score posted to leaderboard: PlayerScore"));
+    }
+
+    public static TheoryData<string, object, string[]> PostFailures => new()
+    {
+        { "UpdateHighScore", FakeBackend.Error("session expired", 401, "InvalidSessionTicket", 1100), ["UpdateHighScore {\"amount\":8}"] },
+        { "UpdateHighScore", FakeBackend.ScriptError("score store is down"), ["UpdateHighScore {\"amount\":8}"] },
+        { "UpdatePlayerStatistics", FakeBackend.Error("statistics are read-only", 403, "NotAllowed", 2006), ["UpdateHighScore {\"amount\":8}", "UpdatePlayerStatistics PlayerScore=8"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PostFailures))]
+    public void A_failed_posting_is_reported_without_an_advertisement_ready(string failing, object failure, string[] calls)
+    {
+        var rig = Running();
+        rig.Lm.timer!.timeRemaining = 0f;
+        rig.Frame(2);
+        rig.Settings.SetInt("TournamentScore", 8);
+        rig.Held.Add(failing);
+        var before = rig.Fake.Calls.Count;
+        rig.Click("PostScore");
+        rig.Frame(2);
+        // The failure arrives after the reload, as it does over the network.
+        rig.Fake.Calls.Single(c => (c.Function ?? c.Operation) == failing && !c.Answered).Answer(failure);
+        rig.Frame();
+
+        Assert.Equal(calls, rig.CallsSince(before));
+        Assert.DoesNotContain(rig.Rt.Scene.FindAll<Volleo.Game.Ads.AdOverlay>(), o => o.GameObject.ActiveInHierarchy);
+        Assert.True(rig.Shown("ToastStrip"));
+        Assert.StartsWith("Your tournament score could not be", rig.Text("Message"));
+        Assert.Equal(failing == "UpdatePlayerStatistics", rig.Game.Log.Contains("Failed to post score to leaderboard: statistics are read-only"));
+    }
+}

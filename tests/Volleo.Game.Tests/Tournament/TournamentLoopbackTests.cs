@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using Volleo.Game.Backend;
+using Volleo.Game.Backend.Wire;
+using Volleo.Game.Platform;
+using Volleo.Game.Scene;
+using Volleo.Game.Sim;
+using Volleo.Server;
+
+namespace Volleo.Game.Tests.Tournament;
+
+/// <summary>
+/// Runs only against a server that has the tournament operations: it probes an embedded server once and skips with
+/// the reason when the leaderboard operations or the enrolment functions are missing.
+/// </summary>
+public sealed class TournamentServerFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Missing = new(Probe);
+
+    public TournamentServerFactAttribute()
+    {
+        if (Missing.Value is { } reason) Skip = reason;
+    }
+
+    private static string? Probe()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "volleo-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return Task.Run(async () =>
+            {
+                await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+                {
+                    DatabasePath = Path.Combine(folder, "probe.db"),
+                    Configure = b => b.Logging.ClearProviders(),
+                });
+                using var http = new HttpClient();
+                var wire = new BackendWireClient(http, server.BaseAddress, BackendParts.TitleId);
+                await wire.LoginWithCustomIdAsync("tournament-probe");
+                var board = await wire.GetLeaderboardAsync("PlayerScore", 0, 1);
+                if (board.Error is { Error: "UnknownOperation" })
+                    return "The server has no GetLeaderboard operation yet (UnknownOperation): merge the server's tournament branch";
+                var enrolled = await wire.ExecuteCloudScriptAsync("isEnrolledInTournament", null, true);
+                if (enrolled.Error is { Error: "UnknownFunction" })
+                    return "The server has no isEnrolledInTournament function yet (UnknownFunction): merge the server's tournament branch";
+                return null;
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            return "The embedded server could not be probed: " + e.Message;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>A whole tournament in the game's scene against the real server on loopback.</summary>
+[Collection("Statics")]
+public sealed class TournamentLoopbackTests : IAsyncLifetime
+{
+    private const string GrantReason = "Tournament Test Grant";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-game-tests", Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DatabasePath = Path.Combine(_folder, "volleo.db"),
+            Settings = new Dictionary<string, string?>
+            {
+                // Lets the test hand the player the entry fee.
+                [$"RewardPolicy:Reasons:{GrantReason}:Symbol"] = "DVL",
+                [$"RewardPolicy:Reasons:{GrantReason}:MinAmount"] = "1",
+                [$"RewardPolicy:Reasons:{GrantReason}:MaxAmount"] = "100",
+            },
+            Configure = b => b.Logging.ClearProviders(),
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what, Bot? bot = null, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), "Timed out waiting for " + what);
+            bot?.BeforeFrame(rt);
+            rt.Frame(0.02);
+            if (bot is null) Thread.Sleep(1);
+        }
+    }
+
+    private static void Click(EngineRuntime rt, string name) => rt.Scene.Find(name)!.GetComponent<UiButton>()!.Click();
+    private static bool Shown(EngineRuntime rt, string name) => rt.Scene.Find(name) is { ActiveInHierarchy: true };
+
+    [TournamentServerFact]
+    public async Task A_player_enters_plays_two_minutes_posts_and_finds_the_score_on_the_page()
+    {
+        var device = FileDeviceIdentity.NewId();
+        var rt = new EngineRuntime(new RuntimeOptions { Seed = 5, Settings = new MemorySettingsStore() });
+        rt.Screen.Width = 540;
+        rt.Screen.Height = 960;
+        rt.AddService<IBackendClient>(new WireBackendClient(_http, _server.BaseAddress, BackendParts.TitleId));
+        rt.AddService<IDeviceIdentity>(new MemoryDeviceIdentity(device));
+        rt.Settings.SetInt("Tutorial", 1);
+        var log = new LogRecorder(rt.Log);
+        rt.LoadScene(VolleoScene.Builder());
+        RunUntil(rt, () => rt.Settings.HasKey("DVL"), "the balances");
+        if (Shown(rt, "UserNamePanel")) Click(rt, "CloseName");
+
+        // The fee, paid to the same player through the server's own credit rule.
+        var grant = new BackendWireClient(_http, _server.BaseAddress, BackendParts.TitleId);
+        Assert.True((await grant.LoginWithCustomIdAsync(device)).IsSuccess);
+        Assert.True((await grant.ExecuteCloudScriptAsync("UpdateBalance", new UpdateBalanceArgs(10, GrantReason, "DVL"))).IsSuccess);
+        WalletWithdraw.Instance!.GetBalance("DVL");
+        RunUntil(rt, () => rt.Settings.GetFloat("DVL") == 10f, "the granted fee");
+
+        Click(rt, "WeeklyTournament");
+        RunUntil(rt, () => Shown(rt, "EntryPanel"), "the entry offer");
+        Click(rt, "EnterTournament");
+        RunUntil(rt, () => Shown(rt, "TournamentTimer"), "the run to start");
+        RunUntil(rt, () => rt.Settings.GetFloat("DVL") == 0f, "the fee to be charged");
+
+        var bot = Bot.Create("aim", 3);
+        RunUntil(rt, () => Shown(rt, "TimeUpPanel"), "the end of the run", bot, seconds: 120);
+        var score = rt.Settings.GetInt("TournamentScore");
+        Assert.True(score > 0);
+        Assert.Equal(score.ToString(), rt.Scene.Find("PlayerscoreText")!.GetComponent<UiText>()!.Text);
+        Click(rt, "PostScore");
+        RunUntil(rt, () => log.Contains("Score posted to leaderboard: PlayerScore"), "the posting");
+        if (Shown(rt, "AdCloseButton")) Click(rt, "AdCloseButton");
+
+        Click(rt, "WeeklyTournament");
+        RunUntil(rt, () => Shown(rt, "LeaderboardView") && !Shown(rt, "TournamentLoading"), "the leaderboard");
+        var rows = rt.Scene.Find("LeaderboardRows")!.Children.Select(c => c.GetComponent<LeaderboardUI>()).OfType<LeaderboardUI>().ToList();
+        var mine = Assert.Single(rows, r => r.selectedState.ActiveSelf);
+        Assert.Equal(score.ToString(), mine.score);
+        Assert.Equal("1", mine.rank);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed", StringComparison.Ordinal));
+    }
+}
