@@ -223,9 +223,9 @@ public sealed class StorageTests
         Assert.True((await s.Store.CheckDayAsync(id, T0 + day, day)).Passed);
         Assert.Equal(new DayCheckOutcome(false, T0 + day + day), await s.Store.CheckDayAsync(id, T0 + day, day));
 
-        await s.Store.UpdateStatisticsAsync(id, [("PlayerScore", 5), ("PlayerScoreDaily", 2)], T0);
-        await s.Store.UpdateStatisticsAsync(id, [("PlayerScore", 8)], T0);
-        Assert.Equal([new("PlayerScore", 0, 8), new("PlayerScoreDaily", 0, 2)], await s.Store.GetStatisticsAsync(id));
+        await s.Store.UpdateStatisticsAsync(id, [new("Kills", 0, 5, KeepBest: false), new("PlayerScore", 7, 9, KeepBest: true)], T0);
+        await s.Store.UpdateStatisticsAsync(id, [new("Kills", 0, 2, KeepBest: false), new("PlayerScore", 7, 4, KeepBest: true)], T0);
+        Assert.Equal([new("Kills", 0, 2), new("PlayerScore", 7, 9)], await s.Store.GetStatisticsAsync(id));
         Assert.Empty(await s.Store.GetInventoryAsync(id));
     }
 }
