@@ -10,12 +10,18 @@ public sealed class StoreUnderTest : IAsyncDisposable
     public const string PostgresVariable = "VOLLEO_TEST_PG";
 
     private readonly Func<Task> _cleanup;
+    private readonly Func<Task<IGameStore>>? _second;
 
-    private StoreUnderTest(IGameStore store, Func<Task> cleanup)
+    private StoreUnderTest(IGameStore store, Func<Task> cleanup, Func<Task<IGameStore>>? second = null)
     {
         Store = store;
         _cleanup = cleanup;
+        _second = second;
     }
+
+    /// <summary>Another store over the same data, as a second server would have (PostgreSQL only).</summary>
+    public Task<IGameStore> OpenSecondStoreAsync() =>
+        _second?.Invoke() ?? throw new InvalidOperationException("Only the PostgreSQL store can be opened twice here");
 
     public IGameStore Store { get; }
 
@@ -53,6 +59,11 @@ public sealed class StoreUnderTest : IAsyncDisposable
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
             await cmd.ExecuteNonQueryAsync();
+        }, async () =>
+        {
+            var second = new PostgresGameStore(connection, NullLogger.Instance);
+            await second.MigrateAsync();
+            return second;
         });
     }
 

@@ -19,7 +19,7 @@ public sealed class TestServer : IAsyncDisposable
     public const string AdminKey = "test-admin-key-0123456789";
 
     private readonly string _folder;
-    private readonly bool _ownsFolder;
+    private bool _ownsFolder;
 
     private TestServer(string folder, bool ownsFolder, RunningServer server, FakeTimeProvider time, LogCapture logs)
     {
@@ -63,6 +63,16 @@ public sealed class TestServer : IAsyncDisposable
             },
         });
         return new TestServer(folder, sharedFolder is null, server, time, logs);
+    }
+
+    /// <summary>Stops this server and starts a new one on the same database (which the new one then owns).</summary>
+    public async Task<TestServer> RestartAsync(IDictionary<string, string?>? settings, FakeTimeProvider time)
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        var next = await StartAsync(settings, sharedFolder: _folder, time: time);
+        next._ownsFolder = _ownsFolder;
+        return next;
     }
 
     /// <summary>Posts a raw body to /Client/&lt;operation&gt;.</summary>

@@ -57,6 +57,8 @@ var app = await ServerApp.BuildAsync([], b =>
         ["Logging:LogLevel:Default"] = "Warning",
         // The bench may post wider values than a real run's score cap.
         ["Statistics:PlayerScore:MaxValue"] = int.MaxValue.ToString(),
+        ["Statistics:PlayerScoreDaily:MaxValue"] = int.MaxValue.ToString(),
+        ["Statistics:PlayerScoreMonthly:MaxValue"] = int.MaxValue.ToString(),
     });
     b.WebHost.UseUrls("http://127.0.0.1:0");
     b.Logging.SetMinimumLevel(LogLevel.Warning);
