@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
 using Volleo.Server.Endpoints;
 using Volleo.Server.Functions;
+using Volleo.Server.Leaderboards;
 using Volleo.Server.Sessions;
 using Volleo.Server.Storage;
 
@@ -26,11 +27,16 @@ public static class ServerApp
         builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.Configure<StorageOptions>(builder.Configuration.GetSection(StorageOptions.Section));
         builder.Services.Configure<RewardPolicyOptions>(o => BindReasons(o, builder.Configuration));
+        builder.Services.Configure<StatisticsOptions>(o => BindStatistics(o, builder.Configuration));
+        builder.Services.Configure<TournamentOptions>(builder.Configuration.GetSection(TournamentOptions.Section));
 
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IGameStore>(sp => CreateStore(sp, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<SessionService>();
         builder.Services.AddSingleton<RewardPolicy>();
+        builder.Services.AddSingleton<StatisticCatalog>();
+        builder.Services.AddSingleton<TournamentService>();
+        builder.Services.AddHostedService<TournamentPayoutService>();
         builder.Services.AddSingleton<ServerFunctions>();
         builder.Services.AddSingleton<ClientCall>();
 
@@ -60,6 +66,20 @@ public static class ServerApp
         {
             if (!options.Reasons.TryGetValue(child.Key, out var rule))
                 options.Reasons[child.Key] = rule = new RewardRule();
+            child.Bind(rule);
+        }
+    }
+
+    /// <summary>Statistics start from the built-in rules, like reasons; a configured AlsoUpdates list replaces the
+    /// built-in list rather than adding to it.</summary>
+    private static void BindStatistics(StatisticsOptions options, IConfiguration configuration)
+    {
+        foreach (var child in configuration.GetSection(StatisticsOptions.Section).GetChildren())
+        {
+            if (!options.Rules.TryGetValue(child.Key, out var rule))
+                options.Rules[child.Key] = rule = new StatisticRule();
+            if (child.GetSection(nameof(StatisticRule.AlsoUpdates)).Exists())
+                rule.AlsoUpdates = [];
             child.Bind(rule);
         }
     }

@@ -10,12 +10,18 @@ public sealed class StoreUnderTest : IAsyncDisposable
     public const string PostgresVariable = "VOLLEO_TEST_PG";
 
     private readonly Func<Task> _cleanup;
+    private readonly Func<Task<IGameStore>>? _second;
 
-    private StoreUnderTest(IGameStore store, Func<Task> cleanup)
+    private StoreUnderTest(IGameStore store, Func<Task> cleanup, Func<Task<IGameStore>>? second = null)
     {
         Store = store;
         _cleanup = cleanup;
+        _second = second;
     }
+
+    /// <summary>Another store over the same data, as a second server would have (PostgreSQL only).</summary>
+    public Task<IGameStore> OpenSecondStoreAsync() =>
+        _second?.Invoke() ?? throw new InvalidOperationException("Only the PostgreSQL store can be opened twice here");
 
     public IGameStore Store { get; }
 
@@ -53,6 +59,11 @@ public sealed class StoreUnderTest : IAsyncDisposable
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
             await cmd.ExecuteNonQueryAsync();
+        }, async () =>
+        {
+            var second = new PostgresGameStore(connection, NullLogger.Instance);
+            await second.MigrateAsync();
+            return second;
         });
     }
 
@@ -223,9 +234,9 @@ public sealed class StorageTests
         Assert.True((await s.Store.CheckDayAsync(id, T0 + day, day)).Passed);
         Assert.Equal(new DayCheckOutcome(false, T0 + day + day), await s.Store.CheckDayAsync(id, T0 + day, day));
 
-        await s.Store.UpdateStatisticsAsync(id, [("PlayerScore", 5), ("PlayerScoreDaily", 2)], T0);
-        await s.Store.UpdateStatisticsAsync(id, [("PlayerScore", 8)], T0);
-        Assert.Equal([new("PlayerScore", 0, 8), new("PlayerScoreDaily", 0, 2)], await s.Store.GetStatisticsAsync(id));
+        await s.Store.UpdateStatisticsAsync(id, [new("Kills", 0, 5, KeepBest: false), new("PlayerScore", 7, 9, KeepBest: true)], T0);
+        await s.Store.UpdateStatisticsAsync(id, [new("Kills", 0, 2, KeepBest: false), new("PlayerScore", 7, 4, KeepBest: true)], T0);
+        Assert.Equal([new("Kills", 0, 2), new("PlayerScore", 7, 9)], await s.Store.GetStatisticsAsync(id));
         Assert.Empty(await s.Store.GetInventoryAsync(id));
     }
 }

@@ -19,10 +19,12 @@ public sealed class TestServer : IAsyncDisposable
     public const string AdminKey = "test-admin-key-0123456789";
 
     private readonly string _folder;
+    private bool _ownsFolder;
 
-    private TestServer(string folder, RunningServer server, FakeTimeProvider time, LogCapture logs)
+    private TestServer(string folder, bool ownsFolder, RunningServer server, FakeTimeProvider time, LogCapture logs)
     {
         _folder = folder;
+        _ownsFolder = ownsFolder;
         Server = server;
         Time = time;
         Logs = logs;
@@ -34,13 +36,16 @@ public sealed class TestServer : IAsyncDisposable
     public LogCapture Logs { get; }
     public HttpClient Http { get; }
     public IGameStore Store => Server.Services.GetRequiredService<IGameStore>();
+    public string Folder => _folder;
 
+    /// <summary>Starts a server; with <paramref name="sharedFolder"/> it uses (and leaves behind) that folder's
+    /// database, so a second server can run on the same data.</summary>
     public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null,
-        Action<IServiceCollection>? services = null)
+        Action<IServiceCollection>? services = null, string? sharedFolder = null, FakeTimeProvider? time = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
+        var folder = sharedFolder ?? Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var time = new FakeTimeProvider(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        time ??= new FakeTimeProvider(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
         var logs = new LogCapture();
         var all = new Dictionary<string, string?> { ["Backend:AdminKey"] = AdminKey };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
@@ -57,7 +62,17 @@ public sealed class TestServer : IAsyncDisposable
                 services?.Invoke(b.Services);
             },
         });
-        return new TestServer(folder, server, time, logs);
+        return new TestServer(folder, sharedFolder is null, server, time, logs);
+    }
+
+    /// <summary>Stops this server and starts a new one on the same database (which the new one then owns).</summary>
+    public async Task<TestServer> RestartAsync(IDictionary<string, string?>? settings, FakeTimeProvider time)
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        var next = await StartAsync(settings, sharedFolder: _folder, time: time);
+        next._ownsFolder = _ownsFolder;
+        return next;
     }
 
     /// <summary>Posts a raw body to /Client/&lt;operation&gt;.</summary>
@@ -100,6 +115,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (!_ownsFolder)
+            return;
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -47,7 +47,8 @@ public sealed class WireClientTests : IAsyncLifetime
         await client.ExecuteCloudScriptAsync("addPoint", new { amount = 4 }, generatePlayStreamEvent: true);
         Assert.Equal(4, (await client.GetUserInventoryAsync()).Data!.VirtualCurrency["PT"]);
         Assert.True((await client.UpdatePlayerStatisticsAsync([new StatisticUpdate("PlayerScore", 17)])).IsSuccess);
-        Assert.Equal(17, (await _s.Store.GetStatisticsAsync(client.PlayFabId!)).Single().Value);
+        Assert.Equal(["PlayerScore", "PlayerScoreDaily", "PlayerScoreMonthly"],
+            (await _s.Store.GetStatisticsAsync(client.PlayFabId!)).Where(r => r.Value == 17).Select(r => r.Name));
     }
 
     [Fact]

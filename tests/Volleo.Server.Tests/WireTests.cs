@@ -288,18 +288,6 @@ public sealed class WireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Statistics_are_stored_per_player_and_name()
-    {
-        var (t, id) = await _s.LoginAsync("stats");
-        var reply = await _s.PostAsync("UpdatePlayerStatistics",
-            """{"Statistics":[{"StatisticName":"PlayerScore","Value":31},{"StatisticName":"PlayerScoreDaily","Value":4}]}""", t);
-        Assert.Equal(HttpStatusCode.OK, reply.Status);
-        await _s.PostAsync("UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"PlayerScore","Value":35}]}""", t);
-        var stats = await _s.Store.GetStatisticsAsync(id);
-        Assert.Equal([new("PlayerScore", 0, 35), new("PlayerScoreDaily", 0, 4)], stats);
-    }
-
-    [Fact]
     public async Task Tickets_never_reach_the_log()
     {
         var (t, _) = await _s.LoginAsync("quiet");

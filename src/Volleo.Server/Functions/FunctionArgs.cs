@@ -14,6 +14,22 @@ internal readonly struct FunctionArgs(JsonElement? parameter)
         return result;
     }
 
+    public long RequireInt64(string key)
+    {
+        var value = Require(key);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var result))
+            throw ApiErrors.InvalidParams($"The argument '{key}' must be a 64-bit integer", key, "must be a 64-bit integer");
+        return result;
+    }
+
+    public bool RequireBool(string key)
+    {
+        var value = Require(key);
+        if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            throw ApiErrors.InvalidParams($"The argument '{key}' must be true or false", key, "must be true or false");
+        return value.GetBoolean();
+    }
+
     public string RequireString(string key, int maxLength)
     {
         var value = Require(key);

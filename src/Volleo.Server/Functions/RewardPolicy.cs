@@ -8,12 +8,14 @@ namespace Volleo.Server.Functions;
 public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
 {
     /// <summary>Checks amount, reason and symbol; returns the claim limit to enforce with the credit.</summary>
-    public ClaimLimit? Check(string reason, string symbol, long amount)
+    public ClaimLimit? Check(string reason, string symbol, long amount, string function = "UpdateBalance")
     {
         if (amount <= 0)
             throw ApiErrors.RewardPolicyRefused("The amount of a credit must be positive", "amount");
         if (!options.Value.Reasons.TryGetValue(reason, out var rule))
             throw ApiErrors.RewardPolicyRefused($"'{ApiErrors.Clip(reason)}' is not a reason that is paid", "type");
+        if (!string.Equals(rule.Function, function, StringComparison.Ordinal))
+            throw ApiErrors.RewardPolicyRefused($"'{reason}' is not paid through {function}", "type");
         if (!string.Equals(rule.Symbol, symbol, StringComparison.Ordinal))
             throw ApiErrors.RewardPolicyRefused($"'{reason}' is paid in {rule.Symbol}, not in {ApiErrors.Clip(symbol)}", "symbol");
         if (amount < rule.MinAmount || amount > rule.MaxAmount)

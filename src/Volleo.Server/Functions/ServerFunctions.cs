@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
+using Volleo.Server.Leaderboards;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
@@ -37,6 +38,7 @@ public sealed class ServerFunctions
 
     public const string Points = "PT";
     public const string Satoshi = "BTC";
+    public const string Dovrel = "DVL";
 
     private const int SymbolMaxLength = 16;
     private const int ReasonMaxLength = 64;
@@ -45,12 +47,15 @@ public sealed class ServerFunctions
     private readonly IGameStore _store;
     private readonly RewardPolicy _policy;
     private readonly BackendOptions _options;
+    private readonly TournamentService _tournaments;
 
-    public ServerFunctions(IGameStore store, RewardPolicy policy, IOptions<BackendOptions> options)
+    public ServerFunctions(IGameStore store, RewardPolicy policy, IOptions<BackendOptions> options,
+        TournamentService tournaments)
     {
         _store = store;
         _policy = policy;
         _options = options.Value;
+        _tournaments = tournaments;
         _functions = new(StringComparer.Ordinal)
         {
             ["createUser"] = CreateUserAsync,
@@ -62,6 +67,9 @@ public sealed class ServerFunctions
             ["getsatRedeemed"] = GetSatRedeemedAsync,
             ["hasDayPassed"] = HasDayPassedAsync,
             ["UpdateHighScore"] = UpdateHighScoreAsync,
+            ["isEnrolledInTournament"] = IsEnrolledInTournamentAsync,
+            ["enrollTournament"] = EnrollTournamentAsync,
+            ["addDovrel"] = AddDovrelAsync,
         };
     }
 
@@ -138,8 +146,57 @@ public sealed class ServerFunctions
         var score = call.Args.RequireInt32("amount");
         if (score < 0)
             throw ApiErrors.InvalidAmount("A score cannot be negative");
+        var cap = _tournaments.Options.MaxRunScore;
+        if (score > cap)
+            throw ApiErrors.ScoreTooHigh($"A score above {cap} cannot be reached in one run", "amount");
         var best = await _store.RecordHighScoreAsync(call.PlayerId, score, call.Now);
         return FunctionReply.Ok("UpdateHighScore", Text(best));
+    }
+
+    private async Task<FunctionReply> IsEnrolledInTournamentAsync(FunctionCall call)
+    {
+        var enrolled = await _tournaments.IsEnrolledAsync(call.PlayerId, call.Now);
+        return new FunctionReply("isEnrolledInTournament", enrolled,
+            enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament");
+    }
+
+    private async Task<FunctionReply> EnrollTournamentAsync(FunctionCall call)
+    {
+        var o = _tournaments.Options;
+        var outcome = await _tournaments.EnrollAsync(call.PlayerId, call.Now);
+        return outcome.Status switch
+        {
+            EnrollStatus.Enrolled => FunctionReply.Ok("enrollTournament", Text(outcome.Balance)),
+            EnrollStatus.AlreadyEnrolled => throw ApiErrors.AlreadyEnrolled(
+                "The player is already enrolled in the running tournament"),
+            _ => throw ApiErrors.InsufficientFunds(
+                $"The entry fee is {o.EntryFee} {o.FeeSymbol}; the player has {outcome.Balance}"),
+        };
+    }
+
+    /// <summary>
+    /// Credits tokens for a reason text paid through this function (see the reward policy). Entry fees are charged
+    /// only by "enrollTournament", so a call marked as a tournament fee is refused; the client's timestamp is checked
+    /// for its type only, as the server's own clock decides every limit.
+    /// </summary>
+    private async Task<FunctionReply> AddDovrelAsync(FunctionCall call)
+    {
+        var amount = call.Args.RequireInt32("score");
+        var reason = call.Args.RequireString("type", ReasonMaxLength);
+        call.Args.RequireInt64("timestamp");
+        if (call.Args.RequireBool("isTournamentFee"))
+            throw ApiErrors.RewardPolicyRefused(
+                "Tournament fees are charged by enrollTournament; addDovrel does not pay them", "isTournamentFee");
+        var limit = _policy.Check(reason, Dovrel, amount, "addDovrel");
+        var outcome = await _store.CreditAsync(call.PlayerId, Dovrel, amount, reason, call.Now, limit);
+        return outcome.Status switch
+        {
+            CreditStatus.Credited => FunctionReply.Ok("addDovrel", Text(outcome.Balance)),
+            CreditStatus.TooSoon => throw ApiErrors.RateLimited(
+                $"'{reason}' is paid at most once every {_policy.Rule(reason).MinInterval.TotalSeconds:0.###} seconds"),
+            _ => throw ApiErrors.RewardPolicyRefused(
+                $"'{reason}' has already been paid {_policy.Rule(reason).MaxClaimsPerPlayer} time(s)", "type"),
+        };
     }
 
     private int PointAmount(FunctionCall call)

@@ -27,6 +27,22 @@ public sealed record DayCheckOutcome(bool Passed, DateTimeOffset NextAt);
 
 public sealed record StatisticRecord(string Name, int Version, int Value);
 
+/// <summary>A value posted to one version of a statistic; with <paramref name="KeepBest"/> a lower value is ignored.</summary>
+public sealed record StatisticWrite(string Name, int Version, int Value, bool KeepBest);
+
+/// <summary>A leaderboard row; <paramref name="Position"/> is 0 for first place.</summary>
+public sealed record LeaderboardRow(int Position, string PlayerId, string? DisplayName, int Value);
+
+public enum EnrollStatus { Enrolled, AlreadyEnrolled, Insufficient }
+
+public readonly record struct EnrollOutcome(EnrollStatus Status, long Balance);
+
+/// <summary>
+/// The prize record of one tournament period. <paramref name="PlayerId"/> is null when nobody qualified;
+/// <paramref name="PaidNow"/> tells whether this call made the payout (false: it had been made before).
+/// </summary>
+public sealed record PrizeRecord(string Tournament, int Version, string? PlayerId, long Amount, int? Score, bool PaidNow);
+
 public sealed record InventoryRecord(string InstanceId, string ItemId, string? ItemClass, string? DisplayName,
     string? Annotation, DateTimeOffset PurchasedAt);
 
@@ -86,7 +102,38 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Records a score and returns the player's best.</summary>
     Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now);
 
-    Task UpdateStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> updates, DateTimeOffset now);
+    /// <summary>
+    /// Posts values to statistic versions. A value that changes the held one moves the player's entry in the ranking
+    /// and records the time it was reached (ties rank by who reached the value first).
+    /// </summary>
+    Task UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now);
+
+    /// <summary>Rows from <paramref name="start"/> (0 is first place) in ranking order: value, then earliest reached.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string name, int version, int start, int count);
+
+    /// <summary>Up to <paramref name="count"/> rows around the player (the player's own row alone for 1); empty when
+    /// the player has no entry in that version.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundPlayerAsync(string name, int version, string playerId, int count);
+
+    /// <summary>Recomputes the rank counts of one statistic version from its entries (after a bulk load).</summary>
+    Task RebuildLeaderboardCountsAsync(string name, int version);
+
+    Task<bool> IsEnrolledAsync(string tournament, int version, string playerId);
+
+    /// <summary>Charges the fee and records the enrolment in one transaction; neither happens when the player is
+    /// already enrolled in that version or the balance is short.</summary>
+    Task<EnrollOutcome> EnrollAsync(string tournament, int version, string playerId, string symbol, long fee,
+        string reason, DateTimeOffset now);
+
+    /// <summary>
+    /// Pays the prize of one ended tournament period to its top player (the top enrolled player when
+    /// <paramref name="enrolledOnly"/>) unless that period's prize record exists already. The record's unique key per
+    /// period makes the payout happen once, however many servers try.
+    /// </summary>
+    Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount, string reason,
+        bool enrolledOnly, DateTimeOffset now);
+
+    Task<PrizeRecord?> GetPrizeAsync(string tournament, int version);
 
     Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId);
 

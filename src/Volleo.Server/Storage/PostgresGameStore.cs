@@ -22,6 +22,9 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override async ValueTask<DbConnection> OpenReadAsync() => await _dataSource.OpenConnectionAsync();
 
+    protected override DbTransaction BeginReadSnapshot(DbConnection connection) =>
+        connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();

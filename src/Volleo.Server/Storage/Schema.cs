@@ -73,6 +73,42 @@ internal static class Schema
         );
         CREATE INDEX inventory_player ON inventory_items (player_id);
         """,
+        """
+        ALTER TABLE statistics ADD COLUMN reached_at {BIGINT} NOT NULL DEFAULT 0;
+        UPDATE statistics SET reached_at = updated_at;
+        CREATE INDEX statistics_rank ON statistics (name, version, value DESC, reached_at, player_id);
+        CREATE TABLE leaderboard_counts (
+            name TEXT NOT NULL,
+            version {BIGINT} NOT NULL,
+            level INTEGER NOT NULL,
+            bucket {BIGINT} NOT NULL,
+            n {BIGINT} NOT NULL,
+            PRIMARY KEY (name, version, level, bucket)
+        );
+        INSERT INTO leaderboard_counts (name, version, level, bucket, n)
+            SELECT name, version, 0, value, COUNT(*) FROM statistics GROUP BY name, version, value;
+        INSERT INTO leaderboard_counts (name, version, level, bucket, n)
+            SELECT name, version, 1, value >> 10, COUNT(*) FROM statistics GROUP BY name, version, value >> 10;
+        INSERT INTO leaderboard_counts (name, version, level, bucket, n)
+            SELECT name, version, 2, value >> 20, COUNT(*) FROM statistics GROUP BY name, version, value >> 20;
+        CREATE TABLE tournament_entries (
+            tournament TEXT NOT NULL,
+            version {BIGINT} NOT NULL,
+            player_id TEXT NOT NULL,
+            fee {BIGINT} NOT NULL,
+            enrolled_at {BIGINT} NOT NULL,
+            PRIMARY KEY (tournament, version, player_id)
+        );
+        CREATE TABLE tournament_payouts (
+            tournament TEXT NOT NULL,
+            version {BIGINT} NOT NULL,
+            player_id TEXT,
+            amount {BIGINT} NOT NULL,
+            score {BIGINT},
+            paid_at {BIGINT} NOT NULL,
+            PRIMARY KEY (tournament, version)
+        );
+        """,
     ];
 
     public static IReadOnlyList<string> For(string bigint, string id) =>

@@ -8,7 +8,7 @@ namespace Volleo.Server.Storage;
 /// ON CONFLICT, RETURNING), so both providers run the same statements; only the schema and the connections differ.
 /// Times are stored as Unix milliseconds. All values go in as parameters.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     private readonly Lazy<WriteQueue> _writerQueue;
 
@@ -18,13 +18,16 @@ internal abstract class SqlGameStore : IGameStore
         _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger));
     }
 
-    private WriteQueue Writer => _writerQueue.Value;
+    protected WriteQueue Writer => _writerQueue.Value;
 
     /// <summary>The writer's own connection, opened once.</summary>
     protected abstract DbConnection OpenWriter();
 
     /// <summary>An open connection from the provider's read pool.</summary>
     protected abstract ValueTask<DbConnection> OpenReadAsync();
+
+    /// <summary>A read-only transaction on a read connection in which every statement sees the same snapshot.</summary>
+    protected abstract DbTransaction BeginReadSnapshot(DbConnection connection);
 
     /// <summary>The schema steps; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
@@ -229,23 +232,6 @@ internal abstract class SqlGameStore : IGameStore
             "RETURNING best",
             ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))));
 
-    public Task UpdateStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> updates, DateTimeOffset now)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            foreach (var (name, value) in updates)
-            {
-                // Version 0 until statistics with reset periods arrive; each period will then get its own version row.
-                Exec(c, tx,
-                    "INSERT INTO statistics (player_id, name, version, value, updated_at) VALUES (@p, @n, 0, @v, @now) " +
-                    "ON CONFLICT (player_id, name, version) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
-                    ("@p", playerId), ("@n", name), ("@v", (long)value), ("@now", nowMs));
-            }
-            return updates.Count;
-        });
-    }
-
     public async Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId)
     {
         await using var c = await OpenReadAsync();
@@ -305,14 +291,14 @@ internal abstract class SqlGameStore : IGameStore
             await _writerQueue.Value.DisposeAsync();
     }
 
-    private static void AppendLedger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta,
+    protected static void AppendLedger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta,
         long balanceAfter, string reason, long nowMs) =>
         Exec(c, tx,
             "INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
             "VALUES (@p, @s, @d, @b, @r, @now)",
             ("@p", playerId), ("@s", symbol), ("@d", delta), ("@b", balanceAfter), ("@r", reason), ("@now", nowMs));
 
-    private static long ReadBalance(DbConnection c, DbTransaction tx, string playerId, string symbol) =>
+    protected static long ReadBalance(DbConnection c, DbTransaction tx, string playerId, string symbol) =>
         Convert.ToInt64(Scalar(c, tx, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",
             ("@p", playerId), ("@s", symbol)) ?? 0L);
 
@@ -334,7 +320,7 @@ internal abstract class SqlGameStore : IGameStore
             r.IsDBNull(4) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)));
     }
 
-    private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    protected static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
     private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 

@@ -47,6 +47,10 @@ internal sealed class SqliteGameStore : SqlGameStore
         return ValueTask.FromResult<DbConnection>(c);
     }
 
+    // Deferred: a read transaction must not take the write lock; its snapshot starts with its first read.
+    protected override DbTransaction BeginReadSnapshot(DbConnection connection) =>
+        ((SqliteConnection)connection).BeginTransaction(deferred: true);
+
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();

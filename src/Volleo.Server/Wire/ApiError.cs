@@ -31,6 +31,8 @@ public static class ApiErrors
     public const int RequestTooLargeCode = 2004;
     public const int UnknownOperationCode = 2005;
     public const int NotAllowedCode = 2006;
+    public const int AlreadyEnrolledCode = 2007;
+    public const int ScoreTooHighCode = 2008;
     public const int InternalErrorCode = 2099;
 
     public static ApiException InvalidParams(string message, string? field = null, string? detail = null) =>
@@ -77,6 +79,12 @@ public static class ApiErrors
 
     public static ApiException NotAllowed(string message) =>
         new(403, "NotAllowed", NotAllowedCode, message);
+
+    public static ApiException AlreadyEnrolled(string message) =>
+        new(400, "AlreadyEnrolled", AlreadyEnrolledCode, message);
+
+    public static ApiException ScoreTooHigh(string message, string field) =>
+        new(400, "ScoreTooHigh", ScoreTooHighCode, message, new Dictionary<string, string[]> { [field] = [message] });
 
     public static ApiException Internal() =>
         new(500, "InternalError", InternalErrorCode, "The server failed to handle the request");

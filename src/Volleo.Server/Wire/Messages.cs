@@ -107,6 +107,34 @@ public sealed class EmptyResult
 {
 }
 
+public sealed class GetLeaderboardRequest
+{
+    public string? StatisticName { get; set; }
+    public int? StartPosition { get; set; }
+    public int? MaxResultsCount { get; set; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+}
+
+public sealed class PlayerProfileViewConstraints
+{
+    public bool? ShowDisplayName { get; set; }
+}
+
+public sealed class PlayerLeaderboardEntry
+{
+    public required string PlayFabId { get; init; }
+    public string? DisplayName { get; init; }
+    public required int StatValue { get; init; }
+    public required int Position { get; init; }
+}
+
+public sealed class GetLeaderboardResult
+{
+    public required List<PlayerLeaderboardEntry> Leaderboard { get; init; }
+    public required int Version { get; init; }
+    public DateTime? NextReset { get; init; }
+}
+
 public sealed class LedgerAuditResult
 {
     public required bool Consistent { get; init; }
@@ -135,6 +163,8 @@ public sealed class LedgerMismatch
 [JsonSerializable(typeof(GetUserInventoryResult))]
 [JsonSerializable(typeof(UpdatePlayerStatisticsRequest))]
 [JsonSerializable(typeof(EmptyResult))]
+[JsonSerializable(typeof(GetLeaderboardRequest))]
+[JsonSerializable(typeof(GetLeaderboardResult))]
 [JsonSerializable(typeof(LedgerAuditResult))]
 internal sealed partial class WireJson : JsonSerializerContext
 {

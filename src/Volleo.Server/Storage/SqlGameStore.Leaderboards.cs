@@ -1,0 +1,316 @@
+using System.Data.Common;
+
+namespace Volleo.Server.Storage;
+
+/// <summary>
+/// Statistics, leaderboards and the tournament.
+///
+/// Ranking order is value descending, then the time the value was reached, then player id (a total order). Pages are
+/// read from the index statistics_rank (name, version, value DESC, reached_at, player_id). A player's position is the
+/// number of entries ahead of it, which at a million entries is too slow to count row by row, so every version keeps
+/// an order-statistic table, leaderboard_counts, updated in the same transaction as the entry: level 0 counts entries
+/// per value, level 1 per block of 1,024 values (value &gt;&gt; 10), level 2 per block of 1,048,576 values
+/// (value &gt;&gt; 20). The entries with a higher value are the sum of at most 2,048 level-2 rows, 1,024 level-1 rows and
+/// 1,024 level-0 rows, whatever the number of entries; only the entries tied on the player's value are counted in
+/// the index, by the range (reached_at, player_id) before the player's.
+/// </summary>
+internal abstract partial class SqlGameStore
+{
+    private const string RankOrder = "s.value DESC, s.reached_at, s.player_id";
+
+    public Task UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            foreach (var write in writes)
+                WriteStatistic(c, tx, playerId, write, nowMs);
+            return writes.Count;
+        });
+    }
+
+    private static void WriteStatistic(DbConnection c, DbTransaction tx, string playerId, StatisticWrite w, long nowMs)
+    {
+        var key = new (string, object?)[] { ("@p", playerId), ("@n", w.Name), ("@ver", (long)w.Version) };
+        // The held value is read, then replaced only if it is still the value read (compare and set), so a second
+        // server writing the same entry at the same moment cannot make the counts drift; a lost race reads again.
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var held = Scalar(c, tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n AND version = @ver", key);
+            if (held is null)
+            {
+                var inserted = Exec(c, tx,
+                    "INSERT INTO statistics (player_id, name, version, value, updated_at, reached_at) " +
+                    "VALUES (@p, @n, @ver, @v, @now, @now) ON CONFLICT (player_id, name, version) DO NOTHING",
+                    [.. key, ("@v", (long)w.Value), ("@now", nowMs)]);
+                if (inserted == 1)
+                {
+                    ApplyCounts(c, tx, w.Name, w.Version, null, w.Value);
+                    return;
+                }
+                continue;
+            }
+            var old = Convert.ToInt32(held);
+            var value = w.KeepBest ? Math.Max(old, w.Value) : w.Value;
+            if (value == old)
+                return;
+            var changed = Exec(c, tx,
+                "UPDATE statistics SET value = @v, reached_at = @now, updated_at = @now " +
+                "WHERE player_id = @p AND name = @n AND version = @ver AND value = @old",
+                [.. key, ("@v", (long)value), ("@now", nowMs), ("@old", (long)old)]);
+            if (changed == 1)
+            {
+                ApplyCounts(c, tx, w.Name, w.Version, old, value);
+                return;
+            }
+        }
+        throw new InvalidOperationException($"The statistic '{w.Name}' of a player kept changing under its update");
+    }
+
+    /// <summary>Moves one entry from <paramref name="from"/> to <paramref name="to"/> in the three count levels.</summary>
+    private static void ApplyCounts(DbConnection c, DbTransaction tx, string name, int version, int? from, int? to)
+    {
+        var deltas = new Dictionary<(int Level, long Bucket), long>();
+        void Add(int value, long delta)
+        {
+            foreach (var (level, bucket) in Buckets(value))
+                deltas[(level, bucket)] = deltas.GetValueOrDefault((level, bucket)) + delta;
+        }
+        if (from is { } f)
+            Add(f, -1);
+        if (to is { } t)
+            Add(t, +1);
+
+        var rows = deltas.Where(d => d.Value != 0).ToList();
+        if (rows.Count == 0)
+            return;
+        var args = new List<(string, object?)> { ("@n", name), ("@ver", (long)version) };
+        var values = new List<string>(rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            values.Add($"(@n, @ver, @l{i}, @b{i}, @d{i})");
+            args.Add(($"@l{i}", rows[i].Key.Level));
+            args.Add(($"@b{i}", rows[i].Key.Bucket));
+            args.Add(($"@d{i}", rows[i].Value));
+        }
+        Exec(c, tx,
+            "INSERT INTO leaderboard_counts (name, version, level, bucket, n) VALUES " + string.Join(", ", values) +
+            " ON CONFLICT (name, version, level, bucket) DO UPDATE SET n = leaderboard_counts.n + excluded.n",
+            [.. args]);
+    }
+
+    private static (int Level, long Bucket)[] Buckets(int value) => [(0, value), (1, value >> 10), (2, value >> 20)];
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string name, int version, int start, int count)
+    {
+        await using var c = await OpenReadAsync();
+        using var cmd = Command(c, null,
+            "SELECT s.player_id, p.display_name, s.value FROM statistics s LEFT JOIN players p ON p.id = s.player_id " +
+            $"WHERE s.name = @n AND s.version = @ver ORDER BY {RankOrder} LIMIT @lim OFFSET @off",
+            ("@n", name), ("@ver", (long)version), ("@lim", (long)count), ("@off", (long)start));
+        using var r = cmd.ExecuteReader();
+        var rows = new List<LeaderboardRow>(count);
+        while (r.Read())
+            rows.Add(new LeaderboardRow(start + rows.Count, r.GetString(0), NullableString(r, 1), Convert.ToInt32(r.GetValue(2))));
+        return rows;
+    }
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundPlayerAsync(string name, int version,
+        string playerId, int count)
+    {
+        await using var c = await OpenReadAsync();
+        // One snapshot for the entry, its rank and its neighbours.
+        await using var tx = BeginReadSnapshot(c);
+        var key = new (string, object?)[] { ("@n", name), ("@ver", (long)version) };
+
+        long value, reachedAt;
+        string? displayName;
+        using (var cmd = Command(c, tx,
+            "SELECT s.value, s.reached_at, p.display_name FROM statistics s LEFT JOIN players p ON p.id = s.player_id " +
+            "WHERE s.player_id = @p AND s.name = @n AND s.version = @ver", [.. key, ("@p", playerId)]))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read())
+                return [];
+            value = Convert.ToInt64(r.GetValue(0));
+            reachedAt = Convert.ToInt64(r.GetValue(1));
+            displayName = NullableString(r, 2);
+        }
+
+        var v = (int)value;
+        var b1 = (long)(v >> 10);
+        var b2 = (long)(v >> 20);
+        var position = Convert.ToInt64(Scalar(c, tx,
+            "SELECT " +
+            "COALESCE((SELECT CAST(SUM(n) AS BIGINT) FROM leaderboard_counts WHERE name = @n AND version = @ver AND level = 2 AND bucket > @b2), 0) + " +
+            "COALESCE((SELECT CAST(SUM(n) AS BIGINT) FROM leaderboard_counts WHERE name = @n AND version = @ver AND level = 1 AND bucket > @b1 AND bucket <= @e1), 0) + " +
+            "COALESCE((SELECT CAST(SUM(n) AS BIGINT) FROM leaderboard_counts WHERE name = @n AND version = @ver AND level = 0 AND bucket > @v AND bucket <= @e0), 0) + " +
+            "(SELECT COUNT(*) FROM statistics WHERE name = @n AND version = @ver AND value = @v AND (reached_at, player_id) < (@r, @p))",
+            [.. key, ("@b2", b2), ("@b1", b1), ("@e1", (b2 << 10) + 1023), ("@v", value), ("@e0", (b1 << 10) + 1023),
+                ("@r", reachedAt), ("@p", playerId)]));
+        var self = new LeaderboardRow((int)position, playerId, displayName, v);
+        if (count <= 1)
+            return [self];
+
+        // Centre the player; near either end the window shifts so it still holds up to count rows.
+        var wantBefore = (int)Math.Min(position, (count - 1) / 2);
+        var after = Neighbours(c, tx, key, value, reachedAt, playerId, ahead: false, count - 1 - wantBefore);
+        var before = Neighbours(c, tx, key, value, reachedAt, playerId, ahead: true,
+            (int)Math.Min(position, count - 1 - after.Count));
+
+        var rows = new List<LeaderboardRow>(before.Count + 1 + after.Count);
+        for (var i = before.Count - 1; i >= 0; i--)
+            rows.Add(before[i] with { Position = (int)position - 1 - i });
+        rows.Add(self);
+        for (var i = 0; i < after.Count; i++)
+            rows.Add(after[i] with { Position = (int)position + 1 + i });
+        return rows;
+    }
+
+    /// <summary>
+    /// The nearest entries ahead of (or behind) an entry, nearest first: first those tied on its value, then those
+    /// with a higher (lower) value. Every query walks the rank index in one direction from the entry.
+    /// </summary>
+    private static List<LeaderboardRow> Neighbours(DbConnection c, DbTransaction tx, (string, object?)[] key, long value,
+        long reachedAt, string playerId, bool ahead, int limit)
+    {
+        var rows = new List<LeaderboardRow>();
+        if (limit <= 0)
+            return rows;
+        var (tieOp, tieOrder, valueOp, valueOrder) = ahead
+            ? ("<", "s.reached_at DESC, s.player_id DESC", ">", "s.value, s.reached_at DESC, s.player_id DESC")
+            : (">", "s.reached_at, s.player_id", "<", "s.value DESC, s.reached_at, s.player_id");
+        const string select = "SELECT s.player_id, p.display_name, s.value FROM statistics s " +
+            "LEFT JOIN players p ON p.id = s.player_id WHERE s.name = @n AND s.version = @ver AND ";
+        Read($"{select}s.value = @v AND (s.reached_at, s.player_id) {tieOp} (@r, @p) ORDER BY {tieOrder} LIMIT @lim", limit);
+        if (rows.Count < limit)
+            Read($"{select}s.value {valueOp} @v ORDER BY {valueOrder} LIMIT @lim", limit - rows.Count);
+        return rows;
+
+        void Read(string sql, int n)
+        {
+            using var cmd = Command(c, tx, sql, [.. key, ("@v", value), ("@r", reachedAt), ("@p", playerId), ("@lim", (long)n)]);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                rows.Add(new LeaderboardRow(0, r.GetString(0), NullableString(r, 1), Convert.ToInt32(r.GetValue(2))));
+        }
+    }
+
+    public Task RebuildLeaderboardCountsAsync(string name, int version) => Writer.EnqueueAsync((c, tx) =>
+    {
+        var key = new (string, object?)[] { ("@n", name), ("@ver", (long)version) };
+        Exec(c, tx, "DELETE FROM leaderboard_counts WHERE name = @n AND version = @ver", key);
+        foreach (var (level, expression) in new[] { (0, "value"), (1, "value >> 10"), (2, "value >> 20") })
+        {
+            // expression is one of three fixed texts above, never caller input.
+            Exec(c, tx,
+                $"INSERT INTO leaderboard_counts (name, version, level, bucket, n) " +
+                $"SELECT name, version, {level}, {expression}, COUNT(*) FROM statistics " +
+                $"WHERE name = @n AND version = @ver GROUP BY name, version, {expression}", key);
+        }
+        return 0;
+    });
+
+    public async Task<bool> IsEnrolledAsync(string tournament, int version, string playerId)
+    {
+        await using var c = await OpenReadAsync();
+        return Scalar(c, null,
+            "SELECT 1 FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p",
+            ("@t", tournament), ("@ver", (long)version), ("@p", playerId)) is not null;
+    }
+
+    public Task<EnrollOutcome> EnrollAsync(string tournament, int version, string playerId, string symbol, long fee,
+        string reason, DateTimeOffset now)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fee);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            var key = new (string, object?)[] { ("@t", tournament), ("@ver", (long)version), ("@p", playerId) };
+            // The entry's key admits one enrolment per player and period, across servers too.
+            var inserted = Exec(c, tx,
+                "INSERT INTO tournament_entries (tournament, version, player_id, fee, enrolled_at) " +
+                "VALUES (@t, @ver, @p, @fee, @now) ON CONFLICT (tournament, version, player_id) DO NOTHING",
+                [.. key, ("@fee", fee), ("@now", nowMs)]);
+            if (inserted == 0)
+                return new EnrollOutcome(EnrollStatus.AlreadyEnrolled, ReadBalance(c, tx, playerId, symbol));
+            if (fee == 0)
+                return new EnrollOutcome(EnrollStatus.Enrolled, ReadBalance(c, tx, playerId, symbol));
+            var after = Scalar(c, tx,
+                "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d RETURNING amount",
+                ("@p", playerId), ("@s", symbol), ("@d", fee));
+            if (after is null)
+            {
+                Exec(c, tx, "DELETE FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p", key);
+                return new EnrollOutcome(EnrollStatus.Insufficient, ReadBalance(c, tx, playerId, symbol));
+            }
+            var balance = Convert.ToInt64(after);
+            AppendLedger(c, tx, playerId, symbol, -fee, balance, reason, nowMs);
+            return new EnrollOutcome(EnrollStatus.Enrolled, balance);
+        });
+    }
+
+    public Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount,
+        string reason, bool enrolledOnly, DateTimeOffset now)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            var existing = ReadPrize(c, tx, tournament, version);
+            if (existing is not null)
+                return existing;
+
+            string? winner = null;
+            int? score = null;
+            var sql = enrolledOnly
+                ? "SELECT s.player_id, s.value FROM tournament_entries e JOIN statistics s " +
+                  "ON s.player_id = e.player_id AND s.name = e.tournament AND s.version = e.version " +
+                  $"WHERE e.tournament = @t AND e.version = @ver ORDER BY {RankOrder} LIMIT 1"
+                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver ORDER BY {RankOrder} LIMIT 1";
+            using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (r.Read())
+                {
+                    winner = r.GetString(0);
+                    score = Convert.ToInt32(r.GetValue(1));
+                }
+            }
+            var paid = winner is null || amount <= 0 ? 0 : amount;
+            var inserted = Exec(c, tx,
+                "INSERT INTO tournament_payouts (tournament, version, player_id, amount, score, paid_at) " +
+                "VALUES (@t, @ver, @p, @a, @score, @now) ON CONFLICT (tournament, version) DO NOTHING",
+                ("@t", tournament), ("@ver", (long)version), ("@p", winner), ("@a", paid),
+                ("@score", score.HasValue ? (long)score.Value : null), ("@now", nowMs));
+            if (inserted == 0)
+                return ReadPrize(c, tx, tournament, version)!; // another server recorded it first
+            if (paid > 0)
+            {
+                var balance = Convert.ToInt64(Scalar(c, tx,
+                    "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
+                    "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
+                    ("@p", winner), ("@s", symbol), ("@d", paid)));
+                AppendLedger(c, tx, winner!, symbol, paid, balance, reason, nowMs);
+            }
+            return new PrizeRecord(tournament, version, winner, paid, score, PaidNow: true);
+        });
+    }
+
+    public async Task<PrizeRecord?> GetPrizeAsync(string tournament, int version)
+    {
+        await using var c = await OpenReadAsync();
+        return ReadPrize(c, null, tournament, version);
+    }
+
+    private static PrizeRecord? ReadPrize(DbConnection c, DbTransaction? tx, string tournament, int version)
+    {
+        using var cmd = Command(c, tx,
+            "SELECT player_id, amount, score FROM tournament_payouts WHERE tournament = @t AND version = @ver",
+            ("@t", tournament), ("@ver", (long)version));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read())
+            return null;
+        return new PrizeRecord(tournament, version, NullableString(r, 0), Convert.ToInt64(r.GetValue(1)),
+            r.IsDBNull(2) ? null : Convert.ToInt32(r.GetValue(2)), PaidNow: false);
+    }
+}
