@@ -35,7 +35,7 @@ public static class BackendParts
         var menus = built.Menus;
 
         // ----- balances -----
-        Balances(b, menus.TitleCard.GameObject, "TitleBalances", new Rect(24, 40, 492, 34), 24);
+        Balances(b, menus.TitleCard.GameObject, "TitleBalances", new Rect(24, 72, 492, 34), 24); // below the window toolbar
         Balances(b, menus.Hud.GameObject, "HudBalances", new Rect(24, 150, 492, 30), 20);
 
         // ----- display-name panel and offline line, above every other screen -----

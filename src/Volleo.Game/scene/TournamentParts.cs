@@ -47,13 +47,13 @@ public static class TournamentParts
         lm.walletStoreUrl = BackendParts.WalletStoreUrl;
 
         var view = b.Group(page, "LeaderboardView", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height)).GameObject;
-        menu.pageTitle = b.Text(view, "PageTitle", new Rect(0, 92, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
-        b.Text(view, "EndsIn", new Rect(0, 142, UiCanvas.Width, 26), "ENDS IN  (days : hours : minutes : seconds)", 18, Muted);
-        lm.daysText = b.Text(view, "Days", new Rect(110, 170, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
-        lm.HoursText = b.Text(view, "Hours", new Rect(190, 170, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
-        lm.MinutesText = b.Text(view, "Minutes", new Rect(270, 170, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
-        lm.SecondsText = b.Text(view, "Seconds", new Rect(350, 170, 80, 40), "00", 30, White, TextAlign.Center, bold: true);
-        var rows = b.Group(view, "LeaderboardRows", new Rect(40, 226, 460, 568));
+        menu.pageTitle = b.Text(view, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
+        b.Text(view, "EndsIn", new Rect(0, 182, UiCanvas.Width, 26), "ENDS IN  (days : hours : minutes : seconds)", 18, Muted);
+        lm.daysText = b.Text(view, "Days", new Rect(110, 208, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
+        lm.HoursText = b.Text(view, "Hours", new Rect(190, 208, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
+        lm.MinutesText = b.Text(view, "Minutes", new Rect(270, 208, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
+        lm.SecondsText = b.Text(view, "Seconds", new Rect(350, 208, 80, 40), "00", 30, White, TextAlign.Center, bold: true);
+        var rows = b.Group(view, "LeaderboardRows", new Rect(40, 260, 460, 528));
         var layout = rows.GameObject.AddComponent<LeaderboardListLayout>();
         lm.leaderboardContainer = rows.GameObject;
         b.Button(view, "ScrollUp", new Rect(40, 802, 70, 60), "UP", VolleoScene.Slate, () => layout.Scroll(-1), 20);
@@ -79,7 +79,8 @@ public static class TournamentParts
         b.Text(loading.GameObject, "LoadingText", new Rect(0, 20, 200, 40), "Loading...", 28, White);
         lm.loading = loading.GameObject;
 
-        var tabs = b.Group(page, "TournamentTabs", new Rect(0, 20, UiCanvas.Width, 56)).GameObject;
+        // Below the window's own toolbar in the top right corner.
+        var tabs = b.Group(page, "TournamentTabs", new Rect(0, 66, UiCanvas.Width, 56)).GameObject;
         b.Button(tabs, "DailyTab", new Rect(16, 0, 136, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
         b.Button(tabs, "WeeklyTab", new Rect(160, 0, 136, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
         b.Button(tabs, "MonthlyTab", new Rect(304, 0, 136, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
