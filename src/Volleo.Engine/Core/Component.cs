@@ -34,6 +34,9 @@ public abstract class Component
     internal UpdateFlags Flags;
     internal int UpdateIndex = -1;
     internal int FixedIndex = -1;
+    /// <summary>Set when the component's object is queued for destruction: it gets no more updates. (Kept on the
+    /// component so that the update loops need not read every object.)</summary>
+    internal bool Dying;
 
     public GameObject GameObject { get; internal set; } = null!;
     public bool IsDestroyed { get; internal set; }

@@ -14,7 +14,24 @@ public sealed class SpriteRenderer : Component
 /// <summary>Text drawn in the world, centred on its object; <see cref="Size"/> is the line height in world units at scale 1.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text { get; set; } = "";
+    private string? _text = "";
+    private int _number;
+
+    /// <summary>The text shown. A number set with <see cref="SetNumber"/> is turned into text only when read.</summary>
+    public string Text
+    {
+        get => _text ??= _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Shows a whole number in decimal. Nothing is formatted until the text is read (drawn), so a number
+    /// that changes many times a frame costs no garbage.</summary>
+    public void SetNumber(int value)
+    {
+        _number = value;
+        _text = null;
+    }
+
     public Color Color { get; set; } = Color.White;
     public float Size { get; set; } = 0.5f;
     public int SortingOrder { get; set; } = 10;

@@ -144,7 +144,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c == null || !c.Started || !c.EnabledCalled || c.GameObject.DestroyQueued) continue;
+            if (c == null || !c.Started || !c.EnabledCalled || c.Dying) continue;
             try { c.FixedUpdate(); }
             catch (Exception e) { _runtime.Log.LogError($"{c}.FixedUpdate failed: {e}"); }
         }
@@ -157,7 +157,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c == null || !c.Started || !c.EnabledCalled || c.GameObject.DestroyQueued) continue;
+            if (c == null || !c.Started || !c.EnabledCalled || c.Dying) continue;
             try { c.Update(); }
             catch (Exception e) { _runtime.Log.LogError($"{c}.Update failed: {e}"); }
         }
@@ -177,7 +177,10 @@ public sealed class Scene
     {
         obj.DestroyQueued = true;
         foreach (var c in obj.Components)
+        {
+            c.Dying = true;
             if (c is Physics.Collider2D col) col.DetachFromWorld();
+        }
         foreach (var child in obj.Children) MarkQueued(child);
     }
 
@@ -350,6 +353,7 @@ public sealed class Scene
         copy.GameObject = null!;
         copy.Awoken = copy.Started = copy.EnabledCalled = copy.StartQueued = false;
         copy.IsDestroyed = false;
+        copy.Dying = false;
         copy.UpdateIndex = copy.FixedIndex = -1;
         if (copy is Physics.Collider2D col) col.ResetForCopy();
         return copy;

@@ -40,7 +40,8 @@ public sealed class PhysicsWorld2D
         public float Radius;      // circles without offset: the radius; otherwise 0
         public bool HasContacts;
     }
-    private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
+    private List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
+    private List<(Collider2D A, Collider2D B, bool Enter)> _delivering = new();
     private readonly List<Collider2D> _scratch = new();
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private readonly QueryReportFixtureDelegate _queryCallback;
@@ -381,13 +382,14 @@ public sealed class PhysicsWorld2D
     private void Deliver()
     {
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        _events.Clear();
-        foreach (var (a, b, enter) in events)
+        // Handlers may start new contacts (by hiding or moving shapes): those wait for the next delivery.
+        (_delivering, _events) = (_events, _delivering);
+        foreach (var (a, b, enter) in _delivering)
         {
             Notify(a, b, enter);
             Notify(b, a, enter);
         }
+        _delivering.Clear();
     }
 
     private void Notify(Collider2D self, Collider2D other, bool enter)

@@ -56,7 +56,7 @@ public class Cell : Component, IHitableByBall
         startScale = spriteRenderer.GameObject.LocalScale;
     }
 
-    public void SetCount(int count) => number.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public void SetCount(int count) => number.SetNumber(count);
 
     public void SetColors(Color[] colors, int colorStep)
     {
@@ -93,34 +93,58 @@ public class Cell : Component, IHitableByBall
     }
 
     private Routine? _punch;
+    private float _punchAmplitude, _punchTime, _punchT;
+    private int _punchPhase;
+    private bool _punchRestart;
 
     /// <summary>Starts the squash animation. Overlapping squashes all write the sprite's scale every frame, so the
-    /// newest one decides what is seen; an older one still running is ended instead of being left to write too.</summary>
+    /// newest one decides what is seen: a squash still running is started over rather than joined by another
+    /// (which also spares a routine per hit when thousands of balls hit the same bricks).</summary>
     public void DOPunchScaleCoroutine(float amplitude, float time)
     {
-        if (_punch is { IsDone: false }) StopRoutine(_punch);
-        _punch = StartRoutine(PunchScale(amplitude, time));
+        _punchAmplitude = amplitude;
+        _punchTime = time;
+        if (_punch is { IsDone: false })
+        {
+            // Balls hit in fixed steps, before this frame's routines run: the squash starts over in this same frame.
+            _punchRestart = true;
+            return;
+        }
+        _punch = StartRoutine(PunchScale());
     }
 
-    private IEnumerator PunchScale(float amplitude, float time)
+    /// <summary>One frame of the squash; false once it has ended on <see cref="startScale"/>.</summary>
+    private bool PunchStep(ref float t, ref int phase)
     {
+        if (_punchRestart) { _punchRestart = false; t = 0f; phase = 0; }
         var sprite = spriteRenderer.GameObject;
-        var mid = startScale * (1 - amplitude);
-        var half = time * 0.5f;
-        var t = 0f;
-        while (t < half)
+        var mid = startScale * (1 - _punchAmplitude);
+        var half = _punchTime * 0.5f;
+        if (phase == 0)
         {
-            t += Time.DeltaTime;
-            sprite.LocalScale = startScale + (mid - startScale) * Math.Clamp(t / half, 0f, 1f);
-            yield return null;
+            if (t < half)
+            {
+                t += Time.DeltaTime;
+                sprite.LocalScale = startScale + (mid - startScale) * Math.Clamp(t / half, 0f, 1f);
+                return true;
+            }
+            phase = 1;
+            t = 0f;
         }
-        t = 0f;
-        while (t < half)
+        if (t < half)
         {
             t += Time.DeltaTime;
             sprite.LocalScale = mid + (startScale - mid) * Math.Clamp(t / half, 0f, 1f);
-            yield return null;
+            return true;
         }
         sprite.LocalScale = startScale;
+        return false;
+    }
+
+    private IEnumerator PunchScale()
+    {
+        _punchT = 0f;
+        _punchPhase = 0;
+        while (PunchStep(ref _punchT, ref _punchPhase)) yield return null;
     }
 }
