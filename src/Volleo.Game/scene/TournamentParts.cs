@@ -49,10 +49,10 @@ public static class TournamentParts
         var view = b.Group(page, "LeaderboardView", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height)).GameObject;
         menu.pageTitle = b.Text(view, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
         b.Text(view, "EndsIn", new Rect(0, 182, UiCanvas.Width, 26), "ENDS IN  (days : hours : minutes : seconds)", 18, Muted);
-        lm.daysText = b.Text(view, "Days", new Rect(110, 208, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
-        lm.HoursText = b.Text(view, "Hours", new Rect(190, 208, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
-        lm.MinutesText = b.Text(view, "Minutes", new Rect(270, 208, 80, 40), "00 :", 30, White, TextAlign.Center, bold: true);
-        lm.SecondsText = b.Text(view, "Seconds", new Rect(350, 208, 80, 40), "00", 30, White, TextAlign.Center, bold: true);
+        lm.daysText = b.Text(view, "Days", new Rect(110, 208, 80, 40), "-- :", 30, White, TextAlign.Center, bold: true);
+        lm.HoursText = b.Text(view, "Hours", new Rect(190, 208, 80, 40), "-- :", 30, White, TextAlign.Center, bold: true);
+        lm.MinutesText = b.Text(view, "Minutes", new Rect(270, 208, 80, 40), "-- :", 30, White, TextAlign.Center, bold: true);
+        lm.SecondsText = b.Text(view, "Seconds", new Rect(350, 208, 80, 40), "--", 30, White, TextAlign.Center, bold: true);
         var rows = b.Group(view, "LeaderboardRows", new Rect(40, 260, 460, 528));
         var layout = rows.GameObject.AddComponent<LeaderboardListLayout>();
         lm.leaderboardContainer = rows.GameObject;

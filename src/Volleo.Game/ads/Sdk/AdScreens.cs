@@ -36,7 +36,8 @@ internal static class AdScreens
         overlay.ad = ad;
         overlay.onReward = onReward;
         overlay.rewardSeconds = sdk.Presentation.RewardSeconds;
-        b.Button(screen, CloseButtonName, new Rect(400, 18, 120, 52), "CLOSE", Card, overlay.Close, 24);
+        // Below the window's own toolbar in the top right corner, which takes presses first.
+        b.Button(screen, CloseButtonName, new Rect(400, 70, 120, 52), "CLOSE", Card, overlay.Close, 24);
         var creative = b.Button(screen, CreativeName, new Rect(40, 170, 460, 460), ad.Creative.Headline, Creative, ad.RaiseClicked, 34);
         creative.TextColor = Backdrop;
         var body = b.Text(screen, "Body", new Rect(40, 650, 460, 90), ad.Creative.Body, 20, Muted);
