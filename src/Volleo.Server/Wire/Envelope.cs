@@ -14,21 +14,8 @@ internal static class Envelope
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static async Task WriteOkAsync<T>(HttpContext ctx, T data, JsonTypeInfo<T> typeInfo)
-    {
-        ctx.Response.StatusCode = 200;
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        using (var writer = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("code", 200);
-            writer.WriteString("status", "OK");
-            writer.WritePropertyName("data");
-            JsonSerializer.Serialize(writer, data, typeInfo);
-            writer.WriteEndObject();
-        }
-        await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted);
-    }
+    public static Task WriteOkAsync<T>(HttpContext ctx, T data, JsonTypeInfo<T> typeInfo) =>
+        WriteOkAsync(ctx, writer => JsonSerializer.Serialize(writer, data, typeInfo));
 
     /// <summary>Same as <see cref="WriteOkAsync{T}"/> but lets the caller write the data object itself.</summary>
     public static async Task WriteOkAsync(HttpContext ctx, Action<Utf8JsonWriter> writeData)
