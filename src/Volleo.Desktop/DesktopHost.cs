@@ -7,6 +7,7 @@ using Volleo.Desktop.Audio;
 using Volleo.Desktop.Input;
 using Volleo.Desktop.Rendering;
 using Volleo.Engine;
+
 using XnaColor = Microsoft.Xna.Framework.Color;
 using NumVector2 = System.Numerics.Vector2;
 
@@ -93,7 +94,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.UseDeviceAudio && Runtime.Audio is SilentAudioOutput silent)
             Runtime.Audio = new MonoGameAudioOutput(Runtime.Log) { Muted = silent.Muted };
         if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
-            Runtime.Urls = new SystemUrlOpener(Runtime.Log);
+            Runtime.Urls = new SystemUrlOpener(Runtime.Log, message => Runtime.Post(() => Toast.Report(message)));
         Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible);
         Router = new InputRouter(Runtime.Pointer, Overlay);
     }

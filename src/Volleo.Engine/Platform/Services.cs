@@ -14,14 +14,16 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public void Open(string url) => _opened.Add(url);
 }
 
-/// <summary>Opens http and https addresses with the desktop's default handler; anything else is refused.</summary>
-public sealed class SystemUrlOpener(DebugLog log) : IUrlOpener
+/// <summary>Opens http and https addresses with the desktop's default handler; anything else is refused. A failure
+/// is logged and handed to <paramref name="onFailure"/> (the game shows it to the player).</summary>
+public sealed class SystemUrlOpener(DebugLog log, Action<string>? onFailure = null) : IUrlOpener
 {
     public void Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             log.LogWarning($"Refused to open '{url}': only http and https addresses are opened.");
+            onFailure?.Invoke("This link cannot be opened.");
             return;
         }
         try
@@ -34,6 +36,7 @@ public sealed class SystemUrlOpener(DebugLog log) : IUrlOpener
         catch (Exception e)
         {
             log.LogWarning($"Could not open the browser: {e.Message}");
+            onFailure?.Invoke("Could not open the browser. The address is " + uri.AbsoluteUri);
         }
     }
 }

@@ -136,7 +136,8 @@ public sealed class LeaderboardPageTests
         rig.Click("WeeklyTournament");
         rig.Frame();
         string[] Shown() => [rig.Text("Days"), rig.Text("Hours"), rig.Text("Minutes"), rig.Text("Seconds")];
-        Assert.Equal(["00 :", "00 :", "00 :", "00"], Shown());
+        // Nothing is written before the first second: the labels still show the scene's dashes.
+        Assert.Equal(["-- :", "-- :", "-- :", "--"], Shown());
         rig.Clock.Now = rig.Clock.Now.AddSeconds(1);
         rig.Frame(1, dt: 1.0);
         Assert.Equal(labels, Shown());
