@@ -47,6 +47,8 @@ public sealed class UiRenderer : IDisposable
     public int WidgetCount => _shown.Count;
 
     /// <summary>Brings the widgets up to date with the engine's visible elements for a view of the given size.</summary>
+    private readonly List<UiElement> _visible = new();
+
     public void Sync(EngineRuntime runtime, PixelRect view, double clock)
     {
         Clock = clock;
@@ -57,7 +59,8 @@ public sealed class UiRenderer : IDisposable
         _root.Width = view.Width;
         _root.Height = view.Height;
         _shown.Clear();
-        foreach (var e in runtime.Ui.VisibleElements())
+        runtime.Ui.VisibleElements(_visible);
+        foreach (var e in _visible)
         {
             if (!_views.TryGetValue(e, out var v))
             {

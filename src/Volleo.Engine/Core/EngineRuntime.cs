@@ -155,18 +155,6 @@ public sealed class EngineRuntime
         }
     }
 
-    /// <summary>Runs one fixed step on its own (fixed updates, fixed-step routines, contacts): for measurements.</summary>
-    public void StepFixed()
-    {
-        Time.Accumulator += Time.FixedDeltaTime;
-        if (!Time.NextFixedStep()) return;
-        Scene.RunFixedUpdates();
-        Routines.AfterFixedStep();
-        Physics.Step();
-        Time.EndFixedSteps();
-        Scene.FlushDestroyed();
-    }
-
     /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of real time have passed.</summary>
     public void Advance(double seconds, double frame = 1.0 / 60)
     {

@@ -240,13 +240,35 @@ public sealed class UiSystem
         return own.SortOrder < top || (own.SortOrder == top && !own.Modal);
     }
 
+    private readonly List<UiCanvas> _canvases = new();
+    private readonly List<UiElement> _hitList = new();
+
     /// <summary>Visible elements in drawing order (canvases by sort order, then tree order).</summary>
     public List<UiElement> VisibleElements()
     {
         var list = new List<UiElement>();
-        var canvases = _runtime.Scene.FindAll<UiCanvas>().Where(c => c.Visible).OrderBy(c => c.SortOrder).ToList();
-        foreach (var c in canvases) Collect(c.GameObject, list);
+        VisibleElements(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the visible elements in drawing order; the host
+    /// calls this every frame, so nothing is allocated once the lists have grown.</summary>
+    public void VisibleElements(List<UiElement> into)
+    {
+        into.Clear();
+        _canvases.Clear();
+        foreach (var root in _runtime.Scene.Roots)
+            if (!root.IsDestroyed) root.GetComponentsInChildren(_canvases);
+        _canvases.RemoveAll(static c => !c.Visible);
+        // Stable: canvases of the same order keep their scene order.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        foreach (var c in _canvases) Collect(c.GameObject, into);
     }
 
     private static void Collect(GameObject obj, List<UiElement> into)
@@ -260,7 +282,8 @@ public sealed class UiSystem
     /// <summary>The topmost element at a canvas point that stops presses.</summary>
     public UiElement? HitTest(Vector2 canvasPoint)
     {
-        var list = VisibleElements();
+        var list = _hitList;
+        VisibleElements(list);
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var e = list[i];
