@@ -70,8 +70,11 @@ public class PhysicsTests
         box.GameObject.SetActive(false);
         Assert.False(rt.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 3f).Hit);
         box.GameObject.SetActive(true);
+        var bodies = rt.Physics.BodyCount;
         rt.Scene.Destroy(box.GameObject);
         Assert.False(rt.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 3f).Hit); // at once, not at the end of the frame
+        rt.Frame(0.02);
+        Assert.Equal(bodies - 1, rt.Physics.BodyCount); // and its body is given back, so long games do not pile them up
     }
 
     private sealed class Contacts : Component

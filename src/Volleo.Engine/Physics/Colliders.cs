@@ -85,6 +85,9 @@ public abstract class Collider2D : Component
     protected internal override void OnEnable() => Engine.Physics.Attach(this);
     protected internal override void OnDisable() => Engine.Physics.Detach(this);
 
+    /// <summary>A destroyed shape gives its body back to the physics world (hidden ones keep theirs for later).</summary>
+    protected internal override void OnDestroy() => GameObject.Runtime?.Physics.Release(this);
+
     internal void DetachFromWorld() => GameObject.Runtime?.Physics.Detach(this);
 
     /// <summary>Builds the shape in body space for the given world scale.</summary>

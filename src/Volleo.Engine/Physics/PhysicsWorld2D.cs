@@ -71,7 +71,19 @@ public sealed class PhysicsWorld2D
         _pointCallback = PointCallback;
     }
 
+    /// <summary>Shapes that ray casts and contact queries can find now.</summary>
     public int ShapeCount => _world.ProxyCount;
+
+    /// <summary>Bodies held by the world, hidden shapes' included.</summary>
+    public int BodyCount => _world.BodyList.Count;
+
+    internal void Release(Collider2D c)
+    {
+        Detach(c);
+        if (c.Body == null) return;
+        _world.Remove(c.Body);
+        c.Body = null;
+    }
 
     /// <summary>A mask with every layer set except the given ones.</summary>
     public static int AllLayersExcept(params int[] layers)
