@@ -69,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
                 var sy = cy - (p.Y - c.Y) * ppu;
                 var scale = obj.LossyScale;
                 if (item is SpriteRenderer sr) DrawSprite(sr, sx, sy, scale.X, scale.Y, obj.Rotation, ppu, view);
-                else if (item is TextLabel tl) DrawLabel(tl, sx, sy, scale.Y, obj.Rotation, ppu, view);
+                else if (item is TextLabel tl) DrawLabel(tl, sx, sy, scale.X, scale.Y, obj.Rotation, ppu, view);
                 _items[i] = null!; // no references kept to destroyed objects
             }
         }
@@ -116,7 +116,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawLabel(TextLabel tl, float sx, float sy, float scaleY, float rotation, float ppu, PixelRect view)
+    private void DrawLabel(TextLabel tl, float sx, float sy, float scaleX, float scaleY, float rotation, float ppu, PixelRect view)
     {
         var text = tl.Text;
         if (string.IsNullOrEmpty(text)) return;
@@ -127,7 +127,15 @@ public sealed class SceneRenderer : IDisposable
         if (color.A == 0) return;
         DrawnLastFrame++;
         var font = _fonts.Get(px, tl.Bold);
-        DrawCentredText(font, text, sx, sy, color, -rotation * (MathF.PI / 180f), px / font.FontSize);
+        var fit = px / font.FontSize;
+        if (tl.MaxWidth > 0)
+        {
+            // A number too wide for its brick is drawn smaller instead of spilling over the neighbours.
+            var widest = tl.MaxWidth * MathF.Abs(scaleX) * ppu;
+            var width = font.MeasureString(text).X * fit;
+            if (width > widest && width > 0) fit *= widest / width;
+        }
+        DrawCentredText(font, text, sx, sy, color, -rotation * (MathF.PI / 180f), fit);
     }
 
     /// <summary>Draws one line of text centred on a window point.</summary>

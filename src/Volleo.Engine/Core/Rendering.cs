@@ -36,6 +36,8 @@ public sealed class TextLabel : Component
     public float Size { get; set; } = 0.5f;
     public int SortingOrder { get; set; } = 10;
     public bool Bold { get; set; } = true;
+    /// <summary>Widest the text may be, in world units at scale 1 (0: no limit); longer texts are drawn smaller.</summary>
+    public float MaxWidth { get; set; }
 }
 
 /// <summary>A short sound: mono samples in -1..1.</summary>

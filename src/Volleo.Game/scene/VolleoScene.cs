@@ -164,6 +164,7 @@ public static class VolleoScene
         var numberObj = scene.CreateObject("Number", root);
         var label = numberObj.AddComponent<TextLabel>();
         label.Size = type == CellType.Square ? 0.42f : 0.34f;
+        label.MaxWidth = type == CellType.Square ? 0.8f : 0.5f;
         label.Color = Color.FromHex("#0B1020");
         label.SortingOrder = 5;
 
