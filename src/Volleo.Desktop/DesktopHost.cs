@@ -172,7 +172,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         PollInput();
         Overlay.Update();
         _options.BeforeFrame?.Invoke(this);
-        if (!Overlay.Paused) Runtime.Frame(dt);
+        if (Overlay.Paused) Router.CancelPress(); // a swipe held through the pause does not fire on resume
+        else Runtime.Frame(dt);
         FrameCount++;
         if (_options.Frames > 0 && FrameCount >= _options.Frames && (_options.ScreenshotPath != null)) _captureRequested = true;
         base.Update(gameTime);

@@ -50,6 +50,24 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void APressHeldThroughThePauseEndsWhereItBeganAndItsLaterReleaseIsDropped()
+    {
+        _router.Down(new Vector2(519, 700));
+        _rt.Frame(1 / 60.0);
+        _router.Move(new Vector2(519, 900));
+        _rt.Frame(1 / 60.0);
+        _overlay.TogglePause();
+        _router.CancelPress();
+        _router.Up(new Vector2(519, 950)); // the real release comes while paused
+        _overlay.TogglePause();
+        _rt.Frame(1 / 60.0);
+        Assert.True(_rt.Pointer.ReleasedThisFrame);
+        Assert.Equal(new Vector2(300, 700), _rt.Pointer.Position); // a zero-length swipe: no shot
+        _rt.Frame(1 / 60.0);
+        Assert.False(_rt.Pointer.ReleasedThisFrame || _rt.Pointer.Held);
+    }
+
+    [Fact]
     public void PressInTheBlackBarIsIgnored()
     {
         _router.Down(new Vector2(50, 500));

@@ -26,7 +26,20 @@ public sealed class InputRouter(Pointer pointer, HostOverlay overlay)
         if (!View.Contains(window)) return;
         _engineDown = true;
         _last = v;
+        _pressedAt = v;
         pointer.OnDown(v);
+    }
+
+    private Vector2 _pressedAt;
+
+    /// <summary>Ends a press the engine is following as if it had been released where it began, so that a swipe
+    /// cut short by the pause is a zero-length one (refused) rather than a shot fired on resume.</summary>
+    public void CancelPress()
+    {
+        if (!_engineDown) return;
+        _engineDown = false;
+        _last = _pressedAt;
+        pointer.OnUp(_pressedAt);
     }
 
     public void Move(Vector2 window)
