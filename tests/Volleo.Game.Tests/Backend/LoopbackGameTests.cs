@@ -17,26 +17,16 @@ namespace Volleo.Game.Tests;
 [Collection("Statics")]
 public sealed class LoopbackGameTests : IAsyncLifetime
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-game-tests", Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private RunningServer _server = null!;
+    private LoopbackServer _loop = null!;
+    private HttpClient _http = null!;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
-        _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-        {
-            DatabasePath = Path.Combine(_folder, "volleo.db"),
-            Configure = b => b.Logging.ClearProviders(),
-        });
+        _loop = await LoopbackServer.StartAsync();
+        _http = _loop.Http;
     }
 
-    public async Task DisposeAsync()
-    {
-        _http.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _loop.DisposeAsync();
 
     private static (EngineRuntime Rt, LogRecorder Log) Game(IBackendClient client)
     {
@@ -68,7 +58,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     [Fact]
     public void A_finished_normal_game_raises_the_stored_DVL_by_one()
     {
-        var (rt, log) = Game(new WireBackendClient(_http, _server.BaseAddress, BackendParts.TitleId));
+        var (rt, log) = Game(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
         RunUntil(rt, () => rt.Settings.HasKey("DVL") && rt.Settings.HasKey("BTC"), "both balances");
         Assert.True(log.Contains("Successfull login"));
         Assert.True(log.Contains("loginLumoraServer"));
@@ -100,7 +90,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     [Fact]
     public async Task A_name_typed_on_the_panel_is_kept_by_the_server()
     {
-        var client = new WireBackendClient(_http, _server.BaseAddress, BackendParts.TitleId);
+        var client = new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId);
         var (rt, log) = Game(client);
         RunUntil(rt, () => rt.Scene.Find("UserNamePanel")!.ActiveSelf, "the name request");
         rt.Scene.Find("UserNameField")!.GetComponent<UiInputField>()!.Text = "Volley Ace";
@@ -136,7 +126,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
         var (rt, log) = Game(new WireBackendClient(_http, address.Task, BackendParts.TitleId));
         for (var i = 0; i < 10; i++) rt.Frame(0.02);
         Assert.False(log.Contains("Successfull login"));
-        address.SetResult(_server.BaseAddress);
+        address.SetResult(_loop.BaseAddress);
         RunUntil(rt, () => rt.Settings.HasKey("BTC"), "the balances once the address is known");
 
         var failed = new TaskCompletionSource<Uri>();

@@ -65,33 +65,22 @@ public sealed class TournamentServerFactAttribute : FactAttribute
 public sealed class TournamentLoopbackTests : IAsyncLifetime
 {
     private const string GrantReason = "Tournament Test Grant";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-game-tests", Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private RunningServer _server = null!;
+    private LoopbackServer _loop = null!;
+    private HttpClient _http = null!;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
-        _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        _loop = await LoopbackServer.StartAsync(new Dictionary<string, string?>
         {
-            DatabasePath = Path.Combine(_folder, "volleo.db"),
-            Settings = new Dictionary<string, string?>
-            {
-                // Lets the test hand the player the entry fee.
-                [$"RewardPolicy:Reasons:{GrantReason}:Symbol"] = "DVL",
-                [$"RewardPolicy:Reasons:{GrantReason}:MinAmount"] = "1",
-                [$"RewardPolicy:Reasons:{GrantReason}:MaxAmount"] = "100",
-            },
-            Configure = b => b.Logging.ClearProviders(),
+            // Lets the test hand the player the entry fee.
+            [$"RewardPolicy:Reasons:{GrantReason}:Symbol"] = "DVL",
+            [$"RewardPolicy:Reasons:{GrantReason}:MinAmount"] = "1",
+            [$"RewardPolicy:Reasons:{GrantReason}:MaxAmount"] = "100",
         });
+        _http = _loop.Http;
     }
 
-    public async Task DisposeAsync()
-    {
-        _http.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _loop.DisposeAsync();
 
     private static void RunUntil(EngineRuntime rt, Func<bool> done, string what, Bot? bot = null, double seconds = 20)
     {
@@ -115,7 +104,7 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 5, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
-        rt.AddService<IBackendClient>(new WireBackendClient(_http, _server.BaseAddress, BackendParts.TitleId));
+        rt.AddService<IBackendClient>(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
         rt.AddService<IDeviceIdentity>(new MemoryDeviceIdentity(device));
         rt.Settings.SetInt("Tutorial", 1);
         var log = new LogRecorder(rt.Log);
@@ -124,7 +113,7 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
         if (Shown(rt, "UserNamePanel")) Click(rt, "CloseName");
 
         // The fee, paid to the same player through the server's own credit rule.
-        var grant = new BackendWireClient(_http, _server.BaseAddress, BackendParts.TitleId);
+        var grant = new BackendWireClient(_http, _loop.BaseAddress, BackendParts.TitleId);
         Assert.True((await grant.LoginWithCustomIdAsync(device)).IsSuccess);
         Assert.True((await grant.ExecuteCloudScriptAsync("UpdateBalance", new UpdateBalanceArgs(10, GrantReason, "DVL"))).IsSuccess);
         WalletWithdraw.Instance!.GetBalance("DVL");
