@@ -52,6 +52,7 @@ public static class ServerApp
         var app = builder.Build();
         await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
         app.MapClientEndpoints();
+        app.MapHealthEndpoint();
         app.MapAdminEndpoints(app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.AdminKey);
         return app;
     }
@@ -99,12 +100,12 @@ public static class ServerApp
                         : options.DataFolder;
                     connection = $"Data Source={Path.Combine(folder, "volleo.db")}";
                 }
-                return new SqliteGameStore(connection, logger);
+                return new SqliteGameStore(connection, logger, options.SqliteSynchronous);
             case "postgres":
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.ConnectionString))
                     throw new InvalidOperationException("Storage:ConnectionString is required with the Postgres provider");
-                return new PostgresGameStore(options.ConnectionString, logger);
+                return new PostgresGameStore(options.ConnectionString, logger, options);
             default:
                 throw new InvalidOperationException($"Unknown Storage:Provider '{options.Provider}' (use Sqlite or Postgres)");
         }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Sessions;
+using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
 namespace Volleo.Server.Endpoints;
@@ -35,6 +36,13 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is nobody to answer.
+        }
+        catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
+        {
+            logger.LogWarning("Client operation {Path} refused: storage unavailable ({Reason})", ctx.Request.Path.Value,
+                ex.InnerException?.Message ?? ex.Message);
+            if (!ctx.Response.HasStarted)
+                await Envelope.WriteErrorAsync(ctx, ApiErrors.ServiceUnavailable());
         }
         catch (Exception ex)
         {

@@ -64,6 +64,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Creates or upgrades the schema.</summary>
     Task MigrateAsync(CancellationToken ct = default);
 
+    /// <summary>True when the database answers a trivial query now.</summary>
+    Task<bool> IsReachableAsync(CancellationToken ct = default);
+
     /// <summary>Finds the account of a custom id, creating it when <paramref name="create"/> is set.</summary>
     /// <returns>null when there is no account and none may be created.</returns>
     Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now);

@@ -21,12 +21,12 @@ internal abstract partial class SqlGameStore
     public Task UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
         {
             foreach (var write in writes)
                 WriteStatistic(c, tx, playerId, write, nowMs);
             return writes.Count;
-        });
+        }, playerId));
     }
 
     private static void WriteStatistic(DbConnection c, DbTransaction tx, string playerId, StatisticWrite w, long nowMs)
@@ -224,7 +224,7 @@ internal abstract partial class SqlGameStore
     {
         ArgumentOutOfRangeException.ThrowIfNegative(fee);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<EnrollOutcome>((c, tx) =>
         {
             var key = new (string, object?)[] { ("@t", tournament), ("@ver", (long)version), ("@p", playerId) };
             // The entry's key admits one enrolment per player and period, across servers too.
@@ -247,7 +247,7 @@ internal abstract partial class SqlGameStore
             var balance = Convert.ToInt64(after);
             AppendLedger(c, tx, playerId, symbol, -fee, balance, reason, nowMs);
             return new EnrollOutcome(EnrollStatus.Enrolled, balance);
-        });
+        }, playerId));
     }
 
     public Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount,

@@ -12,10 +12,10 @@ internal abstract partial class SqlGameStore : IGameStore
 {
     private readonly Lazy<WriteQueue> _writerQueue;
 
-    protected SqlGameStore(ILogger logger)
+    protected SqlGameStore(ILogger logger, WriterSettings? writer = null)
     {
         // Started on first use: the provider's connection settings are only ready after its constructor has run.
-        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger));
+        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger, writer));
     }
 
     protected WriteQueue Writer => _writerQueue.Value;
@@ -32,8 +32,41 @@ internal abstract partial class SqlGameStore : IGameStore
     /// <summary>The schema steps; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 
+    /// <summary>
+    /// Makes the schema step transaction the only one of its kind on the database until it ends, so servers started
+    /// at the same time on a fresh database create the schema once, one after the other. SQLite has a single writer
+    /// per file already.
+    /// </summary>
+    protected virtual void LockSchema(DbConnection c, DbTransaction tx)
+    {
+    }
+
+    /// <summary>The one-statement form of a credit without claim limit, where the provider batches statements.</summary>
+    protected virtual BatchedStatement<CreditOutcome>? CreditStatement(string playerId, string symbol, long amount,
+        string reason, long nowMs) => null;
+
+    /// <summary>The one-statement form of a debit, where the provider batches statements.</summary>
+    protected virtual BatchedStatement<DebitOutcome>? DebitStatement(string playerId, string symbol, long amount,
+        string reason, long nowMs) => null;
+
+    public async Task<bool> IsReachableAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var c = await OpenReadAsync();
+            using var cmd = Command(c, null, "SELECT 1");
+            cmd.CommandTimeout = 5;
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException || !ct.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
     public Task MigrateAsync(CancellationToken ct = default) => Writer.EnqueueAsync((c, tx) =>
     {
+        LockSchema(c, tx);
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var current = Convert.ToInt32(Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
         for (var v = current; v < Migrations.Count; v++)
@@ -55,11 +88,16 @@ internal abstract partial class SqlGameStore : IGameStore
                 if (!create)
                     return null;
                 var id = NewPlayerId();
-                Exec(c, tx,
+                // Another server may create the same account at the same moment: the one whose row lands first made
+                // it, the other waits for that row and then logs into it like any later login.
+                var created = Exec(c, tx,
                     "INSERT INTO players (id, custom_id, created_at, last_login_at, day_anchor_at) " +
-                    "VALUES (@id, @cid, @now, @now, @now)",
+                    "VALUES (@id, @cid, @now, @now, @now) ON CONFLICT (custom_id) DO NOTHING",
                     ("@id", id), ("@cid", customId), ("@now", nowMs));
-                return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
+                if (created == 1)
+                    return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
+                existing = ReadPlayer(c, tx, "custom_id", customId)
+                    ?? throw new InvalidOperationException("An account that another writer created could not be read");
             }
             Exec(c, tx, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", nowMs), ("@id", existing.Id));
             return new LoginRecord(existing with { LastLoginAt = now }, false, existing.LastLoginAt);
@@ -72,14 +110,14 @@ internal abstract partial class SqlGameStore : IGameStore
         return ReadPlayer(c, null, "id", playerId);
     }
 
-    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
+    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => Writer.EnqueueAsync(new WriteWork<bool>((c, tx) =>
         Exec(c, tx, "UPDATE players SET registered_at = @now WHERE id = @id AND registered_at IS NULL",
-            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1);
+            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1, playerId));
 
     public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName)
     {
         var key = displayName.ToUpperInvariant();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<bool>((c, tx) =>
         {
             var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
             if (holder is not null && holder != playerId)
@@ -87,20 +125,22 @@ internal abstract partial class SqlGameStore : IGameStore
             Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
                 ("@n", displayName), ("@k", key), ("@id", playerId));
             return true;
-        });
+        }, playerId,
+            // Another server gave the name to another player between the check and the update.
+            Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false)));
     }
 
     public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
     {
         var expiresMs = expiresAt.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
         {
             // Expired sessions of the same player are dropped on the way.
             Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @e",
                 ("@p", playerId), ("@e", expiresMs - (long)TimeSpan.FromDays(30).TotalMilliseconds));
             return Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
                 ("@h", ticketHash), ("@p", playerId), ("@e", expiresMs));
-        });
+        }, playerId));
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash)
@@ -135,7 +175,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<CreditOutcome>((c, tx) =>
         {
             if (limit is not null)
             {
@@ -164,14 +204,14 @@ internal abstract partial class SqlGameStore : IGameStore
                 ("@p", playerId), ("@s", symbol), ("@d", amount)));
             AppendLedger(c, tx, playerId, symbol, amount, balance, reason, nowMs);
             return new CreditOutcome(CreditStatus.Credited, balance);
-        });
+        }, playerId, limit is null ? CreditStatement(playerId, symbol, amount, reason, nowMs) : null));
     }
 
     public Task<DebitOutcome> DebitAsync(string playerId, string symbol, long amount, string reason, DateTimeOffset now)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<DebitOutcome>((c, tx) =>
         {
             var after = Scalar(c, tx,
                 "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d " +
@@ -182,7 +222,7 @@ internal abstract partial class SqlGameStore : IGameStore
             var balance = Convert.ToInt64(after);
             AppendLedger(c, tx, playerId, symbol, -amount, balance, reason, nowMs);
             return new DebitOutcome(DebitStatus.Debited, balance);
-        });
+        }, playerId, DebitStatement(playerId, symbol, amount, reason, nowMs)));
     }
 
     public async Task<long> GetDebitedTotalAsync(string playerId, string symbol)
@@ -212,7 +252,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var dayMs = (long)dayLength.TotalMilliseconds;
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<DayCheckOutcome>((c, tx) =>
         {
             var passed = Exec(c, tx,
                 "UPDATE players SET day_anchor_at = @now WHERE id = @id AND day_anchor_at <= @latest",
@@ -221,16 +261,16 @@ internal abstract partial class SqlGameStore : IGameStore
                 return new DayCheckOutcome(true, now + dayLength);
             var anchor = Convert.ToInt64(Scalar(c, tx, "SELECT day_anchor_at FROM players WHERE id = @id", ("@id", playerId)));
             return new DayCheckOutcome(false, DateTimeOffset.FromUnixTimeMilliseconds(anchor + dayMs));
-        });
+        }, playerId));
     }
 
-    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
+    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
         Convert.ToInt32(Scalar(c, tx,
             "INSERT INTO high_scores (player_id, best, last, updated_at) VALUES (@p, @v, @v, @now) " +
             "ON CONFLICT (player_id) DO UPDATE SET best = CASE WHEN excluded.best > high_scores.best " +
             "THEN excluded.best ELSE high_scores.best END, last = excluded.last, updated_at = excluded.updated_at " +
             "RETURNING best",
-            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))));
+            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))), playerId));
 
     public async Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId)
     {

@@ -4,8 +4,9 @@ using Microsoft.Data.Sqlite;
 namespace Volleo.Server.Storage;
 
 /// <summary>
-/// SQLite in WAL mode. The writer runs with synchronous=NORMAL: a committed transaction survives a killed process
-/// (not a power cut). Readers come from Microsoft.Data.Sqlite's connection pool and never block the writer.
+/// SQLite in WAL mode. The writer runs with synchronous=FULL by default: a committed transaction survives a killed
+/// process and a power cut (NORMAL, a setting, survives only the first). The grouped commits share one sync among all
+/// the calls of a group. Readers come from Microsoft.Data.Sqlite's connection pool and never block the writer.
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
@@ -13,9 +14,20 @@ internal sealed class SqliteGameStore : SqlGameStore
         Schema.For("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
     private readonly string _connectionString;
+    private readonly string _synchronous;
 
-    public SqliteGameStore(string connectionString, ILogger logger) : base(logger)
+    public SqliteGameStore(string connectionString, ILogger logger, SqliteSynchronous synchronous = SqliteSynchronous.Full)
+        : base(logger)
     {
+        // The pragma's value comes from this fixed set, never from free text.
+        _synchronous = synchronous switch
+        {
+            SqliteSynchronous.Off => "OFF",
+            SqliteSynchronous.Normal => "NORMAL",
+            SqliteSynchronous.Full => "FULL",
+            SqliteSynchronous.Extra => "EXTRA",
+            _ => throw new ArgumentOutOfRangeException(nameof(synchronous)),
+        };
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
             Pooling = true,
@@ -35,7 +47,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         var c = new SqliteConnection(_connectionString);
         c.Open();
         Exec(c, null, "PRAGMA journal_mode=WAL");
-        Exec(c, null, "PRAGMA synchronous=NORMAL");
+        Exec(c, null, "PRAGMA synchronous=" + _synchronous);
         Exec(c, null, "PRAGMA busy_timeout=30000");
         return c;
     }

@@ -33,6 +33,7 @@ public static class ApiErrors
     public const int NotAllowedCode = 2006;
     public const int AlreadyEnrolledCode = 2007;
     public const int ScoreTooHighCode = 2008;
+    public const int ServiceUnavailableCode = 2098;
     public const int InternalErrorCode = 2099;
 
     public static ApiException InvalidParams(string message, string? field = null, string? detail = null) =>
@@ -85,6 +86,10 @@ public static class ApiErrors
 
     public static ApiException ScoreTooHigh(string message, string field) =>
         new(400, "ScoreTooHigh", ScoreTooHighCode, message, new Dictionary<string, string[]> { [field] = [message] });
+
+    /// <summary>The storage cannot be reached or has no room for the call now; nothing of it was stored.</summary>
+    public static ApiException ServiceUnavailable() =>
+        new(503, "ServiceUnavailable", ServiceUnavailableCode, "The service is unavailable for the moment; try again shortly");
 
     public static ApiException Internal() =>
         new(500, "InternalError", InternalErrorCode, "The server failed to handle the request");

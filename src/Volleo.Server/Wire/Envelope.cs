@@ -37,6 +37,8 @@ internal static class Envelope
     public static async Task WriteErrorAsync(HttpContext ctx, ApiException error)
     {
         ctx.Response.StatusCode = error.HttpStatus;
+        if (error.HttpStatus == 503)
+            ctx.Response.Headers.RetryAfter = "1";
         ctx.Response.ContentType = "application/json; charset=utf-8";
         using (var writer = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions))
         {
@@ -72,6 +74,7 @@ internal static class Envelope
         413 => "PayloadTooLarge",
         429 => "TooManyRequests",
         500 => "InternalServerError",
+        503 => "ServiceUnavailable",
         _ => "Error",
     };
 }
