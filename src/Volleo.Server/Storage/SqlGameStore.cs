@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Volleo.Server.Storage;
@@ -379,16 +380,42 @@ internal abstract partial class SqlGameStore : IGameStore
         return cmd;
     }
 
-    protected static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
+    protected static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        Kept(c, tx, sql, args).ExecuteNonQuery();
 
     protected static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(c, tx, sql, args);
-        var value = cmd.ExecuteScalar();
+        var value = Kept(c, tx, sql, args).ExecuteScalar();
         return value is DBNull ? null : value;
+    }
+
+    private const int KeptCommandsPerConnection = 256;
+
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
+
+    /// <summary>
+    /// The connection's command for this text, made (and prepared by the provider) on first use and kept with the
+    /// connection, so a statement run again is not parsed again. A connection is used by one caller at a time, so its
+    /// commands are too; they go with the connection.
+    /// </summary>
+    private static DbCommand Kept(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    {
+        var kept = KeptCommands.GetValue(c, _ => new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        if (!kept.TryGetValue(sql, out var cmd) || cmd.Parameters.Count != args.Length)
+        {
+            cmd = Command(c, tx, sql, args);
+            if (kept.Count < KeptCommandsPerConnection)
+                kept[sql] = cmd;
+            return cmd;
+        }
+        cmd.Transaction = tx;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var p = cmd.Parameters[i];
+            if (!string.Equals(p.ParameterName, args[i].Name, StringComparison.Ordinal))
+                return Command(c, tx, sql, args);
+            p.Value = args[i].Value ?? DBNull.Value;
+        }
+        return cmd;
     }
 }

@@ -7,18 +7,30 @@ namespace Volleo.Server.Storage;
 /// SQLite in WAL mode. The writer runs with synchronous=FULL by default: a committed transaction survives a killed
 /// process and a power cut (NORMAL, a setting, survives only the first). The grouped commits share one sync among all
 /// the calls of a group. Readers come from Microsoft.Data.Sqlite's connection pool and never block the writer.
+/// Checkpoints (copying the write-ahead log into the database file, with its own sync) run on a connection of their
+/// own in the background, so the writer does not stop for them; the writer checkpoints itself only when the log has
+/// grown far (the background one stalled).
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
     private static readonly IReadOnlyList<string> Steps =
         Schema.For("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
+    /// <summary>Log pages after which the writer checkpoints itself (about 64 MB).</summary>
+    private const int WriterCheckpointPages = 16_384;
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
+
     private readonly string _connectionString;
     private readonly string _synchronous;
+    private readonly ILogger _logger;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _checkpointer;
 
     public SqliteGameStore(string connectionString, ILogger logger, SqliteSynchronous synchronous = SqliteSynchronous.Full)
         : base(logger)
     {
+        _logger = logger;
         // The pragma's value comes from this fixed set, never from free text.
         _synchronous = synchronous switch
         {
@@ -49,7 +61,45 @@ internal sealed class SqliteGameStore : SqlGameStore
         Exec(c, null, "PRAGMA journal_mode=WAL");
         Exec(c, null, "PRAGMA synchronous=" + _synchronous);
         Exec(c, null, "PRAGMA busy_timeout=30000");
+        Exec(c, null, $"PRAGMA wal_autocheckpoint={WriterCheckpointPages}");
+        _checkpointer ??= Task.Run(CheckpointLoopAsync);
         return c;
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        SqliteConnection? c = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    if (c is null)
+                    {
+                        c = new SqliteConnection(_connectionString);
+                        c.Open();
+                        Exec(c, null, "PRAGMA synchronous=" + _synchronous);
+                    }
+                    // PASSIVE copies what it can without waiting for the writer or readers.
+                    Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+                }
+                catch (SqliteException ex)
+                {
+                    _logger.LogWarning(ex, "A background checkpoint failed");
+                    c?.Dispose();
+                    c = null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            c?.Dispose();
+        }
     }
 
     protected override ValueTask<DbConnection> OpenReadAsync()
@@ -66,6 +116,10 @@ internal sealed class SqliteGameStore : SqlGameStore
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        await _stop.CancelAsync();
+        if (_checkpointer is not null)
+            await _checkpointer;
+        _stop.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         SqliteConnection.ClearAllPools();
     }

@@ -45,9 +45,10 @@ internal sealed record WriterSettings
 /// <see cref="MaxBatch"/>) in one transaction. Every caller is completed only after the transaction that holds its item
 /// has committed (group commit).
 ///
-/// A group's items run in the order of their lock keys. Where the provider allows it, the items that have a
-/// one-statement form go to the database as one batch; the others run each in its own savepoint, so an item that
-/// throws is rolled back alone. A group that loses a deadlock or serialization conflict is rolled back and run again.
+/// A group's items run in the order of their lock keys, first all in one go: where the provider allows it, the items
+/// that have a one-statement form go to the database as one batch, the others run one after the other. When an item
+/// throws, the group is rolled back and run again with every item in its own savepoint, so the item that throws is
+/// rolled back alone (and may answer an expected error instead). A group that loses a deadlock or serialization conflict is rolled back and run again.
 /// When the connection breaks, the writer opens a new one by itself: a group that broke before its commit runs again
 /// on the new connection, one that broke during its commit fails (its outcome is unknown). While the database cannot
 /// be reached, items fail at once with <see cref="StorageUnavailableException"/> and the writer tries again with a
@@ -131,7 +132,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         var items = arrived.Count > 1
             ? arrived.OrderBy(i => i.LockKey is null).ThenBy(i => i.LockKey, StringComparer.Ordinal).ToList()
             : arrived;
-        var useBatches = _settings.UseBatches;
+        var optimistic = true;
         var retries = 0;
         var reconnects = 0;
         try
@@ -144,7 +145,7 @@ internal sealed class WriteQueue : IAsyncDisposable
                     return;
                 }
                 var connection = _connection!;
-                var (outcome, error) = TryRunOnce(connection, items, useBatches);
+                var (outcome, error) = TryRunOnce(connection, items, optimistic);
                 switch (outcome)
                 {
                     case Outcome.Committed:
@@ -176,10 +177,10 @@ internal sealed class WriteQueue : IAsyncDisposable
                         DropConnection();
                         FailAll(items, Unavailable(error));
                         return;
-                    case Outcome.Failed when useBatches:
-                        // A batched statement failed, which sinks the whole batch: run the group again with every item
-                        // in its own savepoint, so only the faulty item fails.
-                        useBatches = false;
+                    case Outcome.Failed when optimistic:
+                        // An item failed, which sinks the whole transaction: run the group again with every item in
+                        // its own savepoint, so only the faulty item fails.
+                        optimistic = false;
                         ResetAll(items);
                         continue;
                     default:
@@ -196,19 +197,28 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    private (Outcome, Exception?) TryRunOnce(DbConnection connection, List<WorkItem> items, bool useBatches)
+    private (Outcome, Exception?) TryRunOnce(DbConnection connection, List<WorkItem> items, bool optimistic)
     {
         var committing = false;
         DbTransaction? tx = null;
         try
         {
             tx = connection.BeginTransaction();
-            if (useBatches && connection.CanCreateBatch)
-                RunBatched(connection, tx, items);
+            if (optimistic)
+            {
+                if (_settings.UseBatches && connection.CanCreateBatch)
+                    RunBatched(connection, tx, items);
+                foreach (var item in items)
+                {
+                    if (!item.RanInBatch)
+                        item.Run(connection, tx);
+                }
+                committing = true;
+                tx.Commit();
+                return (Outcome.Committed, null);
+            }
             foreach (var item in items)
             {
-                if (item.RanInBatch)
-                    continue;
                 tx.Save("item");
                 try
                 {
