@@ -35,7 +35,11 @@ internal sealed class PostgresGameStore : SqlGameStore
     private readonly NpgsqlDataSource _writer;
 
     public PostgresGameStore(string connectionString, ILogger logger, StorageOptions? options = null)
-        : base(logger, new WriterSettings { UseBatches = true, MaxRetries = (options ?? new StorageOptions()).WriteRetries })
+        : base(logger, new WriterSettings
+        {
+            UseBatches = true,
+            MaxRetries = (options ?? new StorageOptions()).WriteRetries,
+        })
     {
         options ??= new StorageOptions();
         var read = new NpgsqlConnectionStringBuilder(connectionString)
@@ -64,6 +68,9 @@ internal sealed class PostgresGameStore : SqlGameStore
     }
 
     protected override IReadOnlyList<string> Migrations => Steps;
+
+    // The idle read connections most likely went with the writer's: open new ones rather than fail a read on each.
+    protected override void OnWriterConnectionLost() => _readers.Clear();
 
     protected override DbConnection OpenWriter() => _writer.OpenConnection();
 

@@ -16,10 +16,16 @@ internal abstract partial class SqlGameStore : IGameStore
     protected SqlGameStore(ILogger logger, WriterSettings? writer = null)
     {
         // Started on first use: the provider's connection settings are only ready after its constructor has run.
-        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger, writer));
+        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger,
+            (writer ?? new WriterSettings()) with { ConnectionLost = OnWriterConnectionLost }));
     }
 
-    protected WriteQueue Writer => _writerQueue.Value;
+    /// <summary>The writer found its connection lost or could not open one.</summary>
+    protected virtual void OnWriterConnectionLost()
+    {
+    }
+
+    internal WriteQueue Writer => _writerQueue.Value;
 
     /// <summary>The writer's own connection, opened once.</summary>
     protected abstract DbConnection OpenWriter();

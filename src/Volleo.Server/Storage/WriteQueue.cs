@@ -38,6 +38,10 @@ internal sealed record WriterSettings
 
     /// <summary>The longest wait between two attempts to open the connection while the database is down.</summary>
     public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Called when the writer finds its connection lost or cannot open one (the database went away): the
+    /// provider drops its idle read connections, which are most likely gone too.</summary>
+    public Action? ConnectionLost { get; init; }
 }
 
 /// <summary>
@@ -164,17 +168,17 @@ internal sealed class WriteQueue : IAsyncDisposable
                     case Outcome.LostBeforeCommit when reconnects < 2:
                         reconnects++;
                         _logger.LogWarning(error, "The storage writer lost its connection; reconnecting");
-                        DropConnection();
+                        DropConnection(lost: true);
                         ResetAll(items);
                         continue;
                     case Outcome.LostBeforeCommit:
-                        DropConnection();
+                        DropConnection(lost: true);
                         FailAll(items, Unavailable(error));
                         return;
                     case Outcome.LostDuringCommit:
                         _logger.LogError(error, "The storage writer lost its connection while committing {Count} items; their outcome is unknown",
                             items.Count);
-                        DropConnection();
+                        DropConnection(lost: true);
                         FailAll(items, Unavailable(error));
                         return;
                     case Outcome.Failed when optimistic:
@@ -302,7 +306,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 if (StorageFaults.IsConnectionLost(ex, connection))
                 {
-                    DropConnection();
+                    DropConnection(lost: true);
                     FailAll(items.GetRange(i, items.Count - i), Unavailable(ex));
                     return;
                 }
@@ -331,7 +335,10 @@ internal sealed class WriteQueue : IAsyncDisposable
         catch (Exception ex)
         {
             if (_openFailure is null)
+            {
                 _logger.LogError(ex, "The storage writer cannot open its connection; writes fail until it can");
+                _settings.ConnectionLost?.Invoke();
+            }
             _openFailure = ex;
             _nextOpenAt = Stopwatch.GetTimestamp() + (long)(_reconnectDelay.TotalSeconds * Stopwatch.Frequency);
             _reconnectDelay = TimeSpan.FromTicks(Math.Min(_reconnectDelay.Ticks * 2, _settings.MaxReconnectDelay.Ticks));
@@ -339,10 +346,12 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    private void DropConnection()
+    private void DropConnection(bool lost = false)
     {
         var connection = _connection;
         _connection = null;
+        if (lost)
+            _settings.ConnectionLost?.Invoke();
         if (connection is null)
             return;
         try
