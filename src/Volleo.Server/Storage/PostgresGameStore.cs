@@ -69,6 +69,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override IReadOnlyList<string> Migrations => Steps;
 
+    protected override (string BigInt, string Id) ColumnTypes => ("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
+
     // The idle read connections most likely went with the writer's: open new ones rather than fail a read on each.
     protected override void OnWriterConnectionLost() => _readers.Clear();
 

@@ -54,6 +54,8 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override IReadOnlyList<string> Migrations => Steps;
 
+    protected override (string BigInt, string Id) ColumnTypes => ("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
+
     protected override DbConnection OpenWriter()
     {
         var c = new SqliteConnection(_connectionString);
@@ -115,11 +117,13 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
+        // The one store is registered under several service types; the container disposes it once for each.
+        if (_stop.IsCancellationRequested)
+            return;
         await base.DisposeAsync();
         await _stop.CancelAsync();
         if (_checkpointer is not null)
             await _checkpointer;
-        _stop.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         SqliteConnection.ClearAllPools();
     }

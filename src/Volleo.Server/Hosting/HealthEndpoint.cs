@@ -1,6 +1,6 @@
 using Volleo.Server.Storage;
 
-namespace Volleo.Server.Endpoints;
+namespace Volleo.Server.Hosting;
 
 /// <summary>
 /// /healthz for a load balancer: 200 with "ok" while the storage answers, 503 with "unavailable" while it does not.
