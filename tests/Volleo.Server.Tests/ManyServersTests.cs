@@ -32,7 +32,11 @@ public sealed class ManyServersTests
             var stores = Enumerable.Range(0, 3).Select(_ => new PostgresGameStore(inSchema, NullLogger.Instance)).ToList();
             try
             {
-                await Task.WhenAll(stores.Select(s => s.MigrateAsync()));
+                await Task.WhenAll(stores.Select(async s =>
+                {
+                    await s.MigrateAsync();
+                    await s.MigrateFeatureAsync("probe", ["CREATE TABLE probe_rows (id {ID}, n {BIGINT} NOT NULL)"]);
+                }));
             }
             finally
             {
@@ -40,6 +44,8 @@ public sealed class ManyServersTests
                     await s.DisposeAsync();
             }
             Assert.Equal(2, await db.ScalarAsync($"SELECT COUNT(*) FROM {schema}.schema_version"));
+            Assert.Equal(1, await db.ScalarAsync($"SELECT version FROM {schema}.feature_schema WHERE feature = 'probe'"));
+            Assert.Equal(0, await db.ScalarAsync($"SELECT COUNT(*) FROM {schema}.probe_rows"));
         }
     }
 
