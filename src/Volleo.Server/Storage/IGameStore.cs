@@ -62,13 +62,27 @@ public static class Sql
         return cmd;
     }
 
-    public static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
-        Kept(c, tx, sql, args).ExecuteNonQuery();
+    public static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        if (Kept(c, tx, sql, args) is { } kept)
+            return kept.ExecuteNonQuery();
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
 
     /// <summary>The first column of the first row; null for no row or a NULL value.</summary>
     public static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var value = Kept(c, tx, sql, args).ExecuteScalar();
+        object? value;
+        if (Kept(c, tx, sql, args) is { } kept)
+        {
+            value = kept.ExecuteScalar();
+        }
+        else
+        {
+            using var cmd = Command(c, tx, sql, args);
+            value = cmd.ExecuteScalar();
+        }
         return value is DBNull ? null : value;
     }
 
@@ -77,26 +91,34 @@ public static class Sql
     private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
 
     /// <summary>
-    /// The connection's command for this text, made (and prepared by the provider) on first use and kept with the
-    /// connection, so a statement run again is not parsed again. A connection is used by one caller at a time, so its
-    /// commands are too; they go with the connection.
+    /// From now on <see cref="Exec"/> and <see cref="Scalar"/> keep a command per statement text for this long-lived
+    /// connection (the writer's), made and prepared on first use, so a statement run again is not parsed again. The
+    /// connection is used by one caller at a time, so its commands are too; they go with the connection.
     /// </summary>
-    private static DbCommand Kept(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    internal static void KeepCommands(DbConnection c) =>
+        KeptCommands.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+
+    /// <summary>The kept command for this text with the arguments bound, or null when the connection keeps none.</summary>
+    private static DbCommand? Kept(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
-        var kept = KeptCommands.GetValue(c, _ => new Dictionary<string, DbCommand>(StringComparer.Ordinal));
-        if (!kept.TryGetValue(sql, out var cmd) || cmd.Parameters.Count != args.Length)
+        if (!KeptCommands.TryGetValue(c, out var kept))
+            return null;
+        if (!kept.TryGetValue(sql, out var cmd))
         {
+            if (kept.Count >= KeptCommandsPerConnection)
+                return null;
             cmd = Command(c, tx, sql, args);
-            if (kept.Count < KeptCommandsPerConnection)
-                kept[sql] = cmd;
+            kept[sql] = cmd;
             return cmd;
         }
+        if (cmd.Parameters.Count != args.Length)
+            return null;
         cmd.Transaction = tx;
         for (var i = 0; i < args.Length; i++)
         {
             var p = cmd.Parameters[i];
             if (!string.Equals(p.ParameterName, args[i].Name, StringComparison.Ordinal))
-                return Command(c, tx, sql, args);
+                return null;
             p.Value = args[i].Value ?? DBNull.Value;
         }
         return cmd;

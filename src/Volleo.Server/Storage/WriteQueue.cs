@@ -81,8 +81,8 @@ internal sealed class WriteQueue : IAsyncDisposable
         _openWriter = openWriter;
         _logger = logger;
         _settings = settings ?? new WriterSettings();
-        _loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning,
-            TaskScheduler.Default).Unwrap();
+        // A thread of its own: under load the thread pool is busy with requests, and the writer must not queue behind them.
+        _loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>True while the writer holds an open connection.</summary>
@@ -98,12 +98,12 @@ internal sealed class WriteQueue : IAsyncDisposable
         return item.Task;
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         var batch = new List<WorkItem>(MaxBatch);
         try
         {
-            while (await _channel.Reader.WaitToReadAsync().ConfigureAwait(false))
+            while (WaitForWork())
             {
                 while (batch.Count < MaxBatch && _channel.Reader.TryRead(out var item))
                     batch.Add(item);
@@ -128,6 +128,13 @@ internal sealed class WriteQueue : IAsyncDisposable
         {
             DropConnection();
         }
+    }
+
+    /// <summary>Blocks this thread until an item waits or the queue is closed (false).</summary>
+    private bool WaitForWork()
+    {
+        var wait = _channel.Reader.WaitToReadAsync();
+        return wait.IsCompleted ? wait.Result : wait.AsTask().GetAwaiter().GetResult();
     }
 
     private void RunGroup(List<WorkItem> arrived)
@@ -326,6 +333,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         try
         {
             _connection = _openWriter();
+            Sql.KeepCommands(_connection);
             if (_openFailure is not null)
                 _logger.LogInformation("The storage writer is connected again");
             _openFailure = null;
