@@ -212,6 +212,22 @@ public sealed class ManyServersTests
     }
 
     [PostgresFact]
+    public async Task A_server_opens_no_more_read_connections_than_its_pool_setting_and_waits_for_a_free_one()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["Storage:MaxPoolSize"] = "2" },
+            postgres: db.Via(5432));
+        var (ticket, _) = await s.LoginAsync("pooled");
+        var replies = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() =>
+            s.PostAsync("GetLeaderboard", new { StatisticName = "PlayerScore", MaxResultsCount = 100 }, ticket))));
+        Assert.All(replies, r => Assert.True(r.Status == HttpStatusCode.OK, r.Text));
+        // The pool keeps what it opened: at most two readers and the writer.
+        var open = await db.ScalarAsync(
+            $"SELECT COUNT(*) FROM pg_stat_activity WHERE datname = '{db.Name}' AND pid <> pg_backend_pid()");
+        Assert.InRange(open, 1, 3);
+    }
+
+    [PostgresFact]
     public async Task Running_out_of_database_connection_slots_answers_an_envelope_never_an_internal_error()
     {
         // Three slots: the server's writer takes one and the test fills the others, so every read connection the
