@@ -11,6 +11,15 @@ public sealed class ManyServersTests
 {
     private static readonly object SpinWheel = new { amount = 3, type = "Spin Wheel", symbol = "BTC" };
 
+    /// <summary>These tests credit one reason far more often than its daily limit allows.</summary>
+    private static Dictionary<string, string?> CreditLoad(params (string Key, string Value)[] more)
+    {
+        var settings = new Dictionary<string, string?> { ["RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay"] = "0" };
+        foreach (var (key, value) in more)
+            settings[key] = value;
+        return settings;
+    }
+
     private static async Task<(TestServer A, TestServer B)> TwoServersAsync(string connection,
         IDictionary<string, string?>? settings = null)
     {
@@ -53,7 +62,7 @@ public sealed class ManyServersTests
     public async Task Shared_hot_players_credited_through_two_servers_never_fail_and_balances_equal_their_ledgers()
     {
         await using var db = await PostgresDatabase.CreateAsync();
-        var (a, b) = await TwoServersAsync(db.Via(5432));
+        var (a, b) = await TwoServersAsync(db.Via(5432), CreditLoad());
         await using var serverA = a;
         await using var serverB = b;
         // Eight players log in on one server and are credited through both: their sessions hold on either.
@@ -122,7 +131,7 @@ public sealed class ManyServersTests
     public async Task After_its_database_sessions_are_terminated_the_server_writes_again_without_a_restart()
     {
         await using var db = await PostgresDatabase.CreateAsync();
-        await using var s = await TestServer.StartAsync(postgres: db.Via(5432));
+        await using var s = await TestServer.StartAsync(CreditLoad(), postgres: db.Via(5432));
         var (ticket, _) = await s.LoginAsync("terminated");
         Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(ticket, "UpdateBalance", SpinWheel)).Status);
 
@@ -150,10 +159,8 @@ public sealed class ManyServersTests
     {
         await using var db = await PostgresDatabase.CreateAsync();
         await using var proxy = new CuttableProxy(new NpgsqlConnectionStringBuilder(db.ConnectionString).Port);
-        await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
-        {
-            ["Storage:ConnectTimeoutSeconds"] = "2",
-        }, postgres: db.Via(proxy.Port));
+        await using var s = await TestServer.StartAsync(CreditLoad(("Storage:ConnectTimeoutSeconds", "2")),
+            postgres: db.Via(proxy.Port));
         var players = new List<string>();
         for (var p = 0; p < 6; p++)
             players.Add((await s.LoginAsync($"cut-{p}")).Ticket);

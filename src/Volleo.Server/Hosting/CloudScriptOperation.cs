@@ -29,7 +29,7 @@ internal static class CloudScriptOperation
             {
                 reply = await function(fc);
             }
-            catch (ApiException)
+            catch (Exception ex) when (ex is ApiException or StorageBusyException)
             {
                 throw;
             }

@@ -16,8 +16,11 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
     {
         // Started on first use: the provider's connection settings are only ready after its constructor has run.
         _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger,
-            (writer ?? new WriterSettings()) with { ConnectionLost = OnWriterConnectionLost }));
+            (writer ?? new WriterSettings()) with { ConnectionLost = OnWriterConnectionLost, Capacity = WriteQueueCapacity }));
     }
+
+    /// <summary>Writes that may wait for the writer (zero: no bound); set before the store is first used.</summary>
+    public int WriteQueueCapacity { get; set; }
 
     internal WriteQueue Writer => _writerQueue.Value;
 

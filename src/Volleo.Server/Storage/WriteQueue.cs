@@ -39,6 +39,10 @@ internal sealed record WriterSettings
     /// <summary>The longest wait between two attempts to open the connection while the database is down.</summary>
     public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Items that may wait; when that many wait, <see cref="WriteQueue.EnqueueAsync{T}(WriteWork{T})"/> throws
+    /// <see cref="StorageBusyException"/> at once. Zero or less: no bound.</summary>
+    public int Capacity { get; init; }
+
     /// <summary>Called when the writer finds its connection lost or cannot open one (the database went away): the
     /// provider drops its idle read connections, which are most likely gone too.</summary>
     public Action? ConnectionLost { get; init; }
@@ -64,12 +68,12 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private static readonly TimeSpan MinReconnectDelay = TimeSpan.FromMilliseconds(50);
 
-    private readonly Channel<WorkItem> _channel = Channel.CreateUnbounded<WorkItem>(
-        new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
+    private readonly Channel<WorkItem> _channel;
     private readonly Func<DbConnection> _openWriter;
     private readonly ILogger _logger;
     private readonly WriterSettings _settings;
     private readonly Task _loop;
+    private volatile bool _closed;
 
     private DbConnection? _connection;
     private Exception? _openFailure;
@@ -81,6 +85,13 @@ internal sealed class WriteQueue : IAsyncDisposable
         _openWriter = openWriter;
         _logger = logger;
         _settings = settings ?? new WriterSettings();
+        _channel = _settings.Capacity > 0
+            ? Channel.CreateBounded<WorkItem>(new BoundedChannelOptions(_settings.Capacity)
+            {
+                SingleReader = true, AllowSynchronousContinuations = false, FullMode = BoundedChannelFullMode.Wait,
+            })
+            : Channel.CreateUnbounded<WorkItem>(
+                new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
         // A thread of its own: under load the thread pool is busy with requests, and the writer must not queue behind them.
         _loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -94,7 +105,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         var item = new WorkItem<T>(work);
         if (!_channel.Writer.TryWrite(item))
-            throw new ObjectDisposedException(nameof(WriteQueue));
+            throw _closed ? new ObjectDisposedException(nameof(WriteQueue)) : new StorageBusyException();
         return item.Task;
     }
 
@@ -393,6 +404,7 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _closed = true;
         _channel.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
     }
@@ -475,3 +487,6 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 }
+
+/// <summary>The writer has as many writes waiting as it may hold; the write was not queued and nothing changed.</summary>
+public sealed class StorageBusyException() : Exception("The storage writer is busy");
