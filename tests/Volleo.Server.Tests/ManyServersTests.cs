@@ -219,6 +219,35 @@ public sealed class ManyServersTests
     }
 
     [PostgresFact]
+    public async Task A_credit_that_fails_inside_a_batched_group_fails_alone_and_the_others_of_its_group_are_stored()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        await using var store = new PostgresGameStore(db.Via(5432), NullLogger.Instance);
+        await store.MigrateAsync();
+        var now = DateTimeOffset.UtcNow;
+        await store.CreditAsync("big", "BTC", long.MaxValue - 5, "seed", now);
+
+        // Hold the writer so the next calls queue up and run as one group (one batch).
+        var release = new TaskCompletionSource();
+        var held = store.Writer.EnqueueAsync((c, tx) => release.Task.Wait(TimeSpan.FromSeconds(10)));
+        var before = store.CreditAsync("small", "BTC", 4, "spin", now);
+        var overflow = store.CreditAsync("big", "BTC", 10, "spin", now);
+        var after = store.DebitAsync("small-2", "BTC", 1, "spend", now);
+        var last = store.CreditAsync("small", "BTC", 6, "spin", now);
+        release.SetResult();
+        await held;
+
+        Assert.Equal(4, (await before).Balance);
+        await Assert.ThrowsAsync<PostgresException>(() => overflow); // bigint out of range
+        Assert.Equal(DebitStatus.Insufficient, (await after).Status);
+        Assert.Equal(10, (await last).Balance);
+        Assert.Equal(long.MaxValue - 5, await store.GetBalanceAsync("big", "BTC"));
+        var audit = await store.AuditLedgerAsync();
+        Assert.True(audit.Consistent);
+        Assert.Equal(3, audit.LedgerRows);
+    }
+
+    [PostgresFact]
     public async Task A_server_opens_no_more_read_connections_than_its_pool_setting_and_waits_for_a_free_one()
     {
         await using var db = await PostgresDatabase.CreateAsync();
