@@ -37,6 +37,12 @@ public interface ISqlStorage
     /// <summary>Runs <paramref name="work"/> on the writer; it must not block on anything but its statements.</summary>
     Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>
+    /// Like <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, T})"/> for work that changes one player's rows:
+    /// the writer runs such work in player order, so servers sharing a database lock those rows in one order.
+    /// </summary>
+    Task<T> WriteAsync<T>(string playerId, Func<DbConnection, DbTransaction, T> work);
+
     /// <summary>Runs <paramref name="read"/> on a pooled read connection.</summary>
     Task<T> ReadAsync<T>(Func<DbConnection, T> read);
 

@@ -91,6 +91,9 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Writer.EnqueueAsync(work);
 
+    public Task<T> WriteAsync<T>(string playerId, Func<DbConnection, DbTransaction, T> work) =>
+        Writer.EnqueueAsync(new WriteWork<T>(work, playerId));
+
     public async Task<T> ReadAsync<T>(Func<DbConnection, T> read)
     {
         await using var c = await OpenReadAsync();
