@@ -47,10 +47,15 @@ public sealed class PostgresDatabase : IAsyncDisposable
         return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 
-    /// <summary>Ends every session on this database except the caller's own (what a database restart does to them).</summary>
-    public Task TerminateSessionsAsync() =>
-        ExecAsync(ConnectionString,
-            $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{Name}' AND pid <> pg_backend_pid()");
+    /// <summary>Ends every session on this database except the caller's own (what a database restart does to them),
+    /// and waits until they are gone.</summary>
+    public async Task TerminateSessionsAsync()
+    {
+        var others = $"FROM pg_stat_activity WHERE datname = '{Name}' AND pid <> pg_backend_pid()";
+        await ExecAsync(ConnectionString, $"SELECT pg_terminate_backend(pid) {others}");
+        for (var i = 0; i < 100 && await ScalarAsync($"SELECT COUNT(*) {others}") > 0; i++)
+            await Task.Delay(50);
+    }
 
     private static async Task ExecAsync(string connection, string sql)
     {
