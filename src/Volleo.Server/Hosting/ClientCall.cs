@@ -174,6 +174,9 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
     private static TRequest Parse<TRequest>(ReadOnlySequence<byte> body, JsonTypeInfo<TRequest> requestType)
         where TRequest : class, new()
     {
+        var bytes = body.IsSingleSegment ? body.FirstSpan : body.ToArray();
+        if (TextRules.HasLoneSurrogateEscape(bytes))
+            throw ApiErrors.InvalidParams("Invalid input parameters", "Body", "holds text that is not valid Unicode");
         JsonDocument document;
         try
         {
