@@ -141,6 +141,15 @@ public sealed class TimersRig
     public string DayLabel => Component<UiText>("DayCheckLabel").Text;
     public float Progress => Component<UiImage>("CashOutProgress").FillAmount;
 
+    /// <summary>Opens the wallet screen from the title card, as the player does.</summary>
+    public TimersRig OpenWallet()
+    {
+        Component<UiButton>("WalletButton").Click();
+        Frame(0);
+        Assert.True(Rt.Scene.Find("WalletScreen")!.ActiveInHierarchy);
+        return this;
+    }
+
     public T Component<T>(string name) where T : class =>
         Rt.Scene.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {name}");
 
