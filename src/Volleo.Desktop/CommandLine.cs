@@ -28,16 +28,22 @@ public sealed class CommandLine
     public string? Profile { get; private set; }
     /// <summary>Address of a shared game server instead of the embedded one.</summary>
     public string? BackendUrl { get; private set; }
+    /// <summary>Address of a world-time service instead of the local stand-in.</summary>
+    public string? WorldTimeUrl { get; private set; }
+    /// <summary>Length of the cash-out lock as H:M:S instead of the game's three hours (trying the lock).</summary>
+    public string? CashOutLock { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
     public List<string> Unknown { get; } = new();
 
     public const string Usage =
-        "Usage: Volleo [--profile NAME] [--backend-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
+        "Usage: Volleo [--profile NAME] [--backend-url URL] [--world-time-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
         "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
         "       Volleo --headless --bench-step N [--seed S]\n" +
         "  --profile NAME     play as another player on this machine (own device id, settings, server data)\n" +
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
+        "  --world-time-url URL  use this world-time service (scheme and host) instead of the local stand-in\n" +
+        "  --cash-out-lock H:M:S  lock the cash-out button this long after a claim (default 3:0:0)\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
         "  --start-balls B    start every game with B balls\n" +
         "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
@@ -86,6 +92,8 @@ public sealed class CommandLine
                 case "--bot": c.Bot = Next(); break;
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
+                case "--world-time-url": c.WorldTimeUrl = Next(); break;
+                case "--cash-out-lock": c.CashOutLock = Next(); break;
                 default: c.Unknown.Add(a); break;
             }
         }

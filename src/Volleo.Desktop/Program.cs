@@ -40,6 +40,18 @@ var runtime = new EngineRuntime(new RuntimeOptions
 await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
 backend?.Install(runtime);
 
+// The world-time service of the daily timers: a configured one, otherwise the local stand-in.
+await using var outside = new OutsideSession(log);
+HttpClient? worldTimeHttp;
+try { worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, args, outside, log); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+using var worldTimeClient = worldTimeHttp;
+if (cl.CashOutLock is { } lockText)
+{
+    if (!CashOutLockOptions.TryParse(lockText, out var lockFor)) { Console.Error.WriteLine($"--cash-out-lock takes H:M:S, not '{lockText}'"); return 2; }
+    runtime.AddService(lockFor);
+}
+
 Bot? bot = null;
 if (cl.Bot != null)
 {

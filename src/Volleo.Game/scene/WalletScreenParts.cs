@@ -5,6 +5,28 @@ using Color = Volleo.Engine.Color;
 
 namespace Volleo.Game.Scene;
 
+/// <summary>Settings of the wallet screen's timers that a host may change (trying the lock without waiting hours).</summary>
+public sealed class CashOutLockOptions
+{
+    public int Hours { get; init; } = WalletScreenParts.LockHours;
+    public int Minutes { get; init; }
+    public int Seconds { get; init; }
+
+    /// <summary>Reads "H:M:S"; the fields are checked by the timer itself when it starts.</summary>
+    public static bool TryParse(string text, out CashOutLockOptions options)
+    {
+        options = new CashOutLockOptions();
+        var parts = text.Split(':');
+        if (parts.Length != 3) return false;
+        var n = new int[3];
+        for (var i = 0; i < 3; i++)
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out n[i]))
+                return false;
+        options = new CashOutLockOptions { Hours = n[0], Minutes = n[1], Seconds = n[2] };
+        return true;
+    }
+}
+
 /// <summary>
 /// The wallet screen and the daily timers: the server clock, the cash-out timer and the day checker, each on an
 /// object that is always active (they restore their state at start-up and count down on every screen), and the
@@ -44,14 +66,15 @@ public static class WalletScreenParts
         var cashOut = scene.CreateObject("CashOutTimer").AddComponent<TimeCashOutMnager>();
         cashOut.DataName = ClaimTimeKey;
         cashOut.DataName_2 = ClaimDateKey;
-        cashOut.hours = LockHours;
-        cashOut.minutes = 0;
-        cashOut.seconds = 0;
+        var lockFor = rt.GetService<CashOutLockOptions>() ?? new CashOutLockOptions();
+        cashOut.hours = lockFor.Hours;
+        cashOut.minutes = lockFor.Minutes;
+        cashOut.seconds = lockFor.Seconds;
         var dayChecker = scene.CreateObject("DayChecker").AddComponent<DayChecker>();
 
         // ----- the screen -----
         var canvas = b.Canvas("WalletCanvas", ScreenSortOrder);
-        var page = b.Panel(canvas, "WalletScreen", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020").WithAlpha(0.98f), 0);
+        var page = b.Panel(canvas, "WalletScreen", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020"), 0);
         var screen = page.GameObject.AddComponent<WalletScreen>();
         // Below the window's own toolbar in the top right corner.
         b.Button(page.GameObject, "CloseWallet", new Rect(448, 66, 76, 56), "BACK", VolleoScene.Slate, screen.Close, 20);
@@ -73,7 +96,10 @@ public static class WalletScreenParts
         var badge = b.Panel(cash, "LockedBadge", new Rect(340, 16, 120, 32), Locked.WithAlpha(0.2f), 16);
         badge.RaycastTarget = false;
         b.Text(badge.GameObject, "LockedText", new Rect(0, 3, 120, 26), "LOCKED", 20, Locked, TextAlign.Center, bold: true);
-        var label = b.Text(cash, "CashOutLabel", new Rect(20, 58, 440, 62), TimeCashOutMnager.CheckingText, 24, White, TextAlign.Center, bold: true);
+        var ready = b.Panel(cash, "ReadyBadge", new Rect(340, 16, 120, 32), VolleoScene.Green.WithAlpha(0.2f), 16);
+        ready.RaycastTarget = false;
+        b.Text(ready.GameObject, "ReadyText", new Rect(0, 3, 120, 26), "READY", 20, VolleoScene.Green, TextAlign.Center, bold: true);
+        var label = b.Text(cash, "CashOutLabel", new Rect(20, 58, 440, 62), TimeCashOutMnager.CheckingText, 22, White, TextAlign.Center, bold: true);
         label.Wrap = true;
         b.Image(cash, "CashOutTrack", new Rect(20, 130, 440, 16), "rounded", Track);
         var progress = b.Image(cash, "CashOutProgress", new Rect(20, 130, 440, 16), "rounded", VolleoScene.Gold);
@@ -84,6 +110,7 @@ public static class WalletScreenParts
         var lockBadge = cash.AddComponent<LockedBadge>();
         lockBadge.button = button;
         lockBadge.badge = badge.GameObject;
+        lockBadge.freeBadge = ready.GameObject;
         cashOut.timeLabel = label;
         cashOut.timerButton = button;
         cashOut._progress = progress;

@@ -34,15 +34,17 @@ public class WalletScreen : Component
     public void Close() => GameObject.SetActive(false);
 }
 
-/// <summary>Shows its badge while the watched button is locked (not interactable).</summary>
+/// <summary>Shows one badge while the watched button is locked (not interactable) and the other while it is free.</summary>
 public class LockedBadge : Component
 {
     public UiButton button = null!;
     public GameObject badge = null!;
+    public GameObject? freeBadge;
 
     protected override void Update()
     {
         var locked = !button.Interactable;
         if (badge.ActiveSelf != locked) badge.SetActive(locked);
+        if (freeBadge is not null && freeBadge.ActiveSelf == locked) freeBadge.SetActive(!locked);
     }
 }
