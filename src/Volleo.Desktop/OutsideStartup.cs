@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Volleo.Engine;
 using Volleo.Game.Timers;
@@ -12,10 +13,17 @@ namespace Volleo.Desktop;
 public sealed class OutsideSession : IAsyncDisposable
 {
     private readonly DebugLog _log;
+    private readonly TimeProvider? _clock;
     private readonly object _lock = new();
     private Task<RunningOutside>? _host;
 
-    public OutsideSession(DebugLog log) => _log = log;
+    /// <param name="log">Where the host's start and failure are written.</param>
+    /// <param name="clock">The real clock of the stand-ins (tests); the system clock when null.</param>
+    public OutsideSession(DebugLog log, TimeProvider? clock = null)
+    {
+        _log = log;
+        _clock = clock;
+    }
 
     /// <summary>The host's address once it listens; faults with the reason when it cannot start.</summary>
     public Task<Uri> Address()
@@ -38,6 +46,7 @@ public sealed class OutsideSession : IAsyncDisposable
                 {
                     b.Logging.ClearProviders();
                     b.Logging.SetMinimumLevel(LogLevel.Warning);
+                    if (_clock is not null) b.Services.AddSingleton(_clock);
                 },
             }).ConfigureAwait(false);
             _log.Log($"Local outside services started at {host.BaseAddress} (the world-time clock can be shifted at {host.BaseAddress}worldtime).");
