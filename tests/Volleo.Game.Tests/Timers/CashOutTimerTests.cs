@@ -291,4 +291,32 @@ public sealed class CashOutTimerTests
         Assert.True(rig.CashOutButton.Interactable);
         Assert.True(rig.Log.ContainsPart("cannot be read"));
     }
+
+    [Fact]
+    public void A_claim_made_before_any_server_time_arrived_is_stored_with_the_earliest_date_and_time()
+    {
+        var rig = new TimersRig(TimersRig.Local(2026, 7, 1, 10, 0, 0), beforeLoad: r => r.Server.Down = true).Settle();
+        Claim(rig);
+        Assert.Equal("00:00:00", rig.Settings.GetString(TimeKey));
+        Assert.Equal(10101, rig.Settings.GetInt(DateKey));
+        Assert.False(rig.CashOutButton.Interactable);
+        Assert.True(rig.Logged("remainingTime: 03:00:00"));
+    }
+
+    [Fact]
+    public void A_scene_reload_restores_the_lock_from_the_settings_and_the_server()
+    {
+        var rig = new TimersRig(TimersRig.Local(2026, 7, 1, 10, 0, 0)).Settle();
+        Claim(rig);
+        var before = rig.CashOut;
+        rig.Advance(1800);
+        rig.Rt.ReloadScene();
+        rig.Frame();
+        Assert.NotSame(before, rig.CashOut);
+        Assert.Same(rig.Tm, TimeManger.sharedInstance);
+        rig.Settle();
+        Assert.Same(rig.CashOut, TimeCashOutMnager.instance);
+        Assert.False(rig.CashOutButton.Interactable);
+        Assert.StartsWith("Come back in 02:29:", rig.CashOutLabel);
+    }
 }
