@@ -37,10 +37,7 @@ public class DayChecker : Component
     /// <summary>The device's current local time plus <see cref="timeOffset"/>.</summary>
     public DateTime GetSynchronizedTime() => DeviceNow() + timeOffset;
 
-    private DateTime DeviceNow() => DeviceNow(Engine);
-
-    private static DateTime DeviceNow(EngineRuntime rt) =>
-        DateTime.SpecifyKind(TimeManger.Clock(rt).GetLocalNow().DateTime, DateTimeKind.Unspecified);
+    private DateTime DeviceNow() => DateTime.SpecifyKind(TimeManger.Clock(Engine).GetLocalNow().DateTime, DateTimeKind.Unspecified);
 
     /// <summary>Starts a wait: the handler of the panel's cash-out action.</summary>
     public void SetTime()
@@ -64,20 +61,11 @@ public class DayChecker : Component
     {
         var rt = Engine;
         var zone = TimeManger.Clock(rt).LocalTimeZone;
-        var service = rt.GetService<WorldTimeService>();
-        var request = service?.GetAsync(serverTimeEndpoint)
-                      ?? Task.FromResult(WorldTimeReply.Failed("no world-time service is configured"));
-        var done = false;
         WorldTimeReply reply = default;
         var arrived = default(DateTime);
-        request.ContinueWith(t =>
-        {
-            reply = t.IsCompletedSuccessfully ? t.Result : WorldTimeReply.Failed("request failed");
-            // The device's time when the answer arrived, not when the next frame handles it.
-            arrived = DeviceNow(rt);
-            rt.Post(() => done = true);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        while (!done) yield return null;
+        // The offset compares with the device's time when the answer arrived, not when the next frame handles it.
+        var request = WorldTimeRequest.Send(rt, serverTimeEndpoint, (r, at) => (reply, arrived) = (r, at));
+        while (!request.Done) yield return null;
 
         if (reply.Success && WorldTimeFormat.TryReadInstant(reply.Body, out var instant))
             timeOffset = WorldTimeFormat.ToDeviceLocal(instant, zone) - arrived;

@@ -55,23 +55,17 @@ public class TimeManger : Component
     public IEnumerator getMyTime()
     {
         var rt = Engine;
-        var done = false;
         var zone = Clock(rt).LocalTimeZone;
-        var service = rt.GetService<WorldTimeService>();
-        var request = service?.GetAsync(serverTimeEndpoint)
-                      ?? Task.FromResult(WorldTimeReply.Failed("no world-time service is configured"));
-        // The reply is handed to the game thread as soon as it arrives, so replies are applied in the order they came.
-        request.ContinueWith(t => rt.Post(() =>
+        var request = WorldTimeRequest.Send(rt, serverTimeEndpoint, (reply, _) =>
         {
-            done = true;
             if (IsDestroyed) return;
-            if (t.IsCompletedSuccessfully && t.Result.Success && WorldTimeFormat.TryReadInstant(t.Result.Body, out var instant))
+            if (reply.Success && WorldTimeFormat.TryReadInstant(reply.Body, out var instant))
                 serverTime = WorldTimeFormat.ToDeviceLocal(instant, zone);
             else
                 rt.Log.LogError(FailedLine);
             RebuildTexts();
-        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        while (!done) yield return null;
+        });
+        while (!request.Done) yield return null;
     }
 
     private void RebuildTexts()

@@ -24,14 +24,7 @@ public static class WorldTimeAddress
 
     public static Uri Check(string text, string origin)
     {
-        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"WorldTime:Url from {origin} is not an http or https address: '{text}'.");
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
-            throw new ArgumentException(
-                $"WorldTime:Url from {origin} uses plain http to another machine ({uri.Host}); use https so the time cannot be rewritten on the way.");
-        if (!string.IsNullOrEmpty(uri.UserInfo) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-            throw new ArgumentException($"WorldTime:Url from {origin} must be a plain address without user, query or fragment.");
+        var uri = ServiceAddress.Check("WorldTime:Url", text, origin, "the time cannot be rewritten on the way");
         return new Uri(uri.GetLeftPart(UriPartial.Authority) + "/");
     }
 }

@@ -115,3 +115,38 @@ public static class WorldTimeFormat
     public static bool TryReadClock(string text, out TimeSpan value) =>
         TimeSpan.TryParseExact(text, @"h\:m\:s", CultureInfo.InvariantCulture, out value);
 }
+
+/// <summary>
+/// One world-time request of a component: sent through the runtime's <see cref="WorldTimeService"/> and handed to the
+/// game thread (<see cref="Volleo.Engine.EngineRuntime.Post"/>) as soon as it arrives, so that overlapping replies are
+/// handled in the order they came. A routine waits for <see cref="Done"/>.
+/// </summary>
+public sealed class WorldTimeRequest
+{
+    private volatile bool _done;
+
+    private WorldTimeRequest() { }
+
+    /// <summary>Whether the reply has been handled on the game thread.</summary>
+    public bool Done => _done;
+
+    /// <param name="handle">Called on the game thread with the reply and the device's local time when it arrived.</param>
+    public static WorldTimeRequest Send(Volleo.Engine.EngineRuntime rt, string endpoint, Action<WorldTimeReply, DateTime> handle)
+    {
+        var pending = new WorldTimeRequest();
+        var clock = rt.GetService<TimeProvider>() ?? TimeProvider.System;
+        var request = rt.GetService<WorldTimeService>()?.GetAsync(endpoint)
+                      ?? Task.FromResult(WorldTimeReply.Failed("no world-time service is configured"));
+        request.ContinueWith(t =>
+        {
+            var reply = t.IsCompletedSuccessfully ? t.Result : WorldTimeReply.Failed("the request failed");
+            var arrived = DateTime.SpecifyKind(clock.GetLocalNow().DateTime, DateTimeKind.Unspecified);
+            rt.Post(() =>
+            {
+                try { handle(reply, arrived); }
+                finally { pending._done = true; }
+            });
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return pending;
+    }
+}

@@ -30,6 +30,15 @@ public sealed class CashOutTimerTests
         rig.Until(() => rig.LinesSince(mark).Contains("==> Time check complete!"));
     }
 
+    /// <summary>Sets the lock duration in the scene before the timer starts.</summary>
+    private static Action<Volleo.Engine.Scene> Lock(int h, int m, int s) => scene =>
+    {
+        var c = scene.Find("CashOutTimer")!.GetComponent<TimeCashOutMnager>()!;
+        c.hours = h;
+        c.minutes = m;
+        c.seconds = s;
+    };
+
     [Fact]
     public void On_the_first_run_the_button_is_free_at_once_without_asking_the_server()
     {
@@ -249,13 +258,7 @@ public sealed class CashOutTimerTests
     [InlineData(0, -5, 0)]
     public void A_lock_duration_out_of_range_is_refused_at_start_with_an_error_and_the_button_stays_locked(int h, int m, int s)
     {
-        var rig = new TimersRig(TimersRig.Local(2026, 7, 1, 10, 0, 0), tune: scene =>
-        {
-            var c = scene.Find("CashOutTimer")!.GetComponent<TimeCashOutMnager>()!;
-            c.hours = h;
-            c.minutes = m;
-            c.seconds = s;
-        }).Settle();
+        var rig = new TimersRig(TimersRig.Local(2026, 7, 1, 10, 0, 0), tune: Lock(h, m, s)).Settle();
         Assert.True(rig.CashOut.Refused);
         Assert.Contains(rig.Log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message.StartsWith("The cash-out lock of "));
         Assert.False(rig.CashOutButton.Interactable);
@@ -272,13 +275,7 @@ public sealed class CashOutTimerTests
     [InlineData(0, 0, 30, false)]
     public void Lock_durations_at_the_ends_of_the_range_are_used(int h, int m, int s, bool freeAfterClaim)
     {
-        var rig = new TimersRig(TimersRig.Local(2026, 7, 1, 0, 0, 0), tune: scene =>
-        {
-            var c = scene.Find("CashOutTimer")!.GetComponent<TimeCashOutMnager>()!;
-            c.hours = h;
-            c.minutes = m;
-            c.seconds = s;
-        }).Settle();
+        var rig = new TimersRig(TimersRig.Local(2026, 7, 1, 0, 0, 0), tune: Lock(h, m, s)).Settle();
         Assert.False(rig.CashOut.Refused);
         Claim(rig);
         Assert.Equal(freeAfterClaim, rig.CashOutButton.Interactable);
