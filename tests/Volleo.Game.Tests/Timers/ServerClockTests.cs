@@ -91,6 +91,23 @@ public sealed class ServerClockTests
     }
 
     [Fact]
+    public void A_second_server_clock_keeps_to_its_own_fields_and_does_not_take_the_shared_pointer()
+    {
+        TimeManger? second = null;
+        var rig = new TimersRig(TimersRig.Local(2026, 5, 2, 9, 0, 0), tune: scene =>
+        {
+            var obj = scene.CreateObject("SecondClock");
+            second = obj.AddComponent<TimeManger>();
+            second.serverTimeEndpoint = "http://worldtime.test/api/ip";
+        }).Settle();
+        Assert.Same(rig.Tm, TimeManger.sharedInstance);
+        Assert.NotSame(second, TimeManger.sharedInstance);
+        Assert.Equal(2, rig.Count(TimeManger.ReadyLine));
+        Assert.Equal("09:00:00", second!._currentTime);
+        Assert.Equal(3, rig.Server.Requests.Count); // two clocks and the day checker
+    }
+
+    [Fact]
     public void Overlapping_requests_each_write_when_they_finish_so_the_last_to_finish_wins()
     {
         var rig = new TimersRig(TimersRig.Local(2026, 5, 2, 9, 0, 0));
