@@ -3,8 +3,10 @@ using Volleo.Game.Platform;
 namespace Volleo.Desktop.Platform;
 
 /// <summary>The system clipboard through TextCopy (on Linux it needs xclip or xsel, or wl-clipboard on Wayland).</summary>
-public sealed class TextCopyClipboard : IClipboard
+public sealed class TextCopyClipboard(Func<string, string?>? environment = null) : IClipboard
 {
+    private readonly Func<string, string?> _env = environment ?? Environment.GetEnvironmentVariable;
+
     public const string Unavailable =
         "There is no clipboard to copy to on this desktop (it needs xclip or xsel, or wl-clipboard on Wayland).";
 
@@ -30,8 +32,6 @@ public sealed class TextCopyClipboard : IClipboard
     }
 
     /// <summary>On Linux a clipboard lives in an X or Wayland session.</summary>
-    private static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(_env("DISPLAY")) || !string.IsNullOrEmpty(_env("WAYLAND_DISPLAY"));
 }
