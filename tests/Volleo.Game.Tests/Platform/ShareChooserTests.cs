@@ -60,6 +60,8 @@ public sealed class ShareChooserTests
         Assert.True(chooser.Title.Visible);
         Assert.Equal(["Copy to clipboard", "E-mail", "WhatsApp", "Telegram", "X"], chooser.TargetButtons.Select(b => b.Label));
         Assert.True(rt.Ui.ModalActive);
+        // The player sees what goes out, on one line.
+        Assert.Equal("Install Zandolo now & earn 50 satoshi! Referral code: ABC", rt.Scene.Find("Preview")!.GetComponent<UiText>()!.Text);
     }
 
     [Theory]
