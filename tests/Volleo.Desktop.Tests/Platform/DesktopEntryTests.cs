@@ -163,4 +163,24 @@ public class DesktopAppsTests
         Assert.True(apps.StartActivity("GO", "x://y", "com.example.wallet").Started);
         Assert.Equal(["--quiet", "x://y", "--action=GO"], Assert.Single(started).ArgumentList);
     }
+
+    [Fact]
+    public void AStartedAppRunsForRealWithTheAddressAndTheAction()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var dirs = new XdgDirs(dir.Sub("data"), [], dir.Sub("config"));
+        var output = System.IO.Path.Combine(dir.Path, "args.txt");
+        var script = System.IO.Path.Combine(dir.Path, "wallet.sh");
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{output}.tmp' && mv '{output}.tmp' '{output}'\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Entry(dirs.DataHome, "com.example.wallet", $"Type=Application\nExec={script} %u\n");
+
+        var r = new DesktopApps(dirs, new DebugLog()).StartActivity("com.example.wallet.WITHDRAW", "android-app://com.example.wallet/withdraw?amount=5&symbol=SATS");
+
+        Assert.True(r.Started, r.Message);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(output) && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.Equal(["android-app://com.example.wallet/withdraw?amount=5&symbol=SATS", "--action=com.example.wallet.WITHDRAW"], File.ReadAllLines(output));
+    }
 }

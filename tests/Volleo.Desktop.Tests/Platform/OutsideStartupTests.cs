@@ -140,3 +140,31 @@ public class PlatformSettingsTests
         Assert.Contains(reason, Assert.Throws<ArgumentException>(() => PlatformSettings.Load(path)).Message);
     }
 }
+
+public class DesktopPlatformTests
+{
+    [Fact]
+    public async Task TheDesktopsServicesAreInstalledOnTheRuntime()
+    {
+        using var dir = new TempFolder();
+        var paths = ProfilePaths.OfFolder(dir.Sub("profile"));
+        var rt = new EngineRuntime();
+        var cl = CommandLine.Parse(["volleo://start/here?x=1"]);
+        await using (var platform = Volleo.Desktop.Platform.DesktopPlatform.Install(rt, cl, [], paths, new PlatformSettings(), rt.Log))
+        {
+            Assert.Same(platform.Links, rt.GetService<IDeepLinks>());
+            Assert.Equal("volleo://start/here?x=1", platform.Links.LaunchUrl);
+            Assert.True(platform.ListensForLinks);
+            Assert.IsType<Volleo.Desktop.Platform.TextCopyClipboard>(rt.GetService<IClipboard>());
+            Assert.IsType<Volleo.Desktop.Platform.ProtectedFileStore>(rt.GetService<IProtectedStore>());
+            Assert.IsType<Volleo.Desktop.Platform.DesktopApps>(rt.GetService<IAppLauncher>());
+            Assert.IsType<InGameShareSheet>(rt.GetService<IShareSheet>());
+            Assert.NotNull(rt.GetService<ApplicationFocus>());
+            var opener = Assert.IsType<SystemUrlOpener>(rt.Urls);
+            Assert.True(opener.Allows("mailto:?body=x") && opener.Allows("volleo://x"));
+            Assert.True((await OutsideServices.Of(rt)!.WorldTimeEndpoint()).IsLoopback);
+            Assert.True(File.Exists(Volleo.Desktop.Platform.DeepLinkChannel.SocketPath(paths.DataFolder)));
+        }
+        Assert.False(File.Exists(Volleo.Desktop.Platform.DeepLinkChannel.SocketPath(paths.DataFolder)));
+    }
+}
