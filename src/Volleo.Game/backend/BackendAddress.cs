@@ -57,6 +57,16 @@ public static class BackendAddress
         return new(null, BackendAddressSource.None);
     }
 
-    private static Uri Check(string text, string origin) =>
-        ServiceAddress.Check("Backend:Url", text, origin, "the session ticket is not sent in the clear");
+    private static Uri Check(string text, string origin)
+    {
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"Backend:Url from {origin} is not an http or https address: '{text}'.");
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+            throw new ArgumentException(
+                $"Backend:Url from {origin} uses plain http to another machine ({uri.Host}); use https so the session ticket is not sent in the clear.");
+        if (!string.IsNullOrEmpty(uri.UserInfo) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new ArgumentException($"Backend:Url from {origin} must be a plain address without user, query or fragment.");
+        return uri;
+    }
 }

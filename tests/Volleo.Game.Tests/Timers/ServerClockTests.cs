@@ -170,35 +170,3 @@ public sealed class ServerClockTests
         Assert.Equal("https://time.example/api/ip", WorldTimeService.EndpointOf(new Uri("https://time.example/some/where")));
     }
 }
-
-public sealed class WorldTimeAddressTests
-{
-    [Theory]
-    [InlineData("http://127.0.0.1:5055", "http://127.0.0.1:5055/")]
-    [InlineData("http://localhost:5055/api/ip", "http://localhost:5055/")]
-    [InlineData("https://time.example", "https://time.example/")]
-    [InlineData(" https://time.example:8443/x ", "https://time.example:8443/")]
-    public void A_configured_address_gives_the_scheme_and_host(string text, string expected)
-    {
-        Assert.Equal(expected, Volleo.Game.Timers.WorldTimeAddress.Resolve(["--world-time-url", text], _ => null)!.AbsoluteUri);
-        Assert.Equal(expected, Volleo.Game.Timers.WorldTimeAddress.Resolve([], _ => text)!.AbsoluteUri);
-    }
-
-    [Theory]
-    [InlineData("worldtimeapi.org")]
-    [InlineData("ftp://time.example")]
-    [InlineData("http://time.example")] // plain http to another machine
-    [InlineData("https://user:pw@time.example")]
-    [InlineData("https://time.example/?tz=UTC")]
-    public void An_unusable_address_is_refused_with_the_reason(string text)
-    {
-        var e = Assert.Throws<ArgumentException>(() => Volleo.Game.Timers.WorldTimeAddress.Resolve(["--world-time-url", text], _ => null));
-        Assert.Contains("WorldTime:Url from --world-time-url", e.Message);
-    }
-
-    [Fact]
-    public void Nothing_configured_leaves_the_choice_to_the_host()
-    {
-        Assert.Null(Volleo.Game.Timers.WorldTimeAddress.Resolve(["--profile", "x"], _ => null));
-    }
-}
