@@ -88,36 +88,45 @@ public static class WheelParts
         var glow = scene.CreateObject("Glow", root);
         glow.LocalPosition = Centre;
         glow.LocalScale = new Vector3(2 * Radius + 1.4f, 2 * Radius + 1.4f, 1f);
-        glow.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("circle"); r.Color = Color.FromHex("#1E293B"); r.SortingOrder = 41; });
+        glow.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("circle"); r.Color = Color.FromHex("#1E293B"); r.SortingOrder = 40; });
 
         var wheel = scene.CreateObject("Wheel", root);
         wheel.LocalPosition = Centre;
 
+        // The rim: a gold disc behind the pieces with a ring of lights on it.
         var rim = scene.CreateObject("Rim", root);
         rim.LocalPosition = Centre;
-        rim.LocalScale = new Vector3(2 * Radius + 0.5f, 2 * Radius + 0.5f, 1f);
-        rim.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("ring"); r.Color = Color.FromHex("#FBBF24"); r.SortingOrder = 46; });
+        rim.LocalScale = new Vector3(2 * Radius + 0.6f, 2 * Radius + 0.6f, 1f);
+        rim.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("disc"); r.Color = Color.FromHex("#F59E0B"); r.SortingOrder = 41; });
+        for (var i = 0; i < 16; i++)
+        {
+            var a = MathF.PI * 2f * i / 16f + MathF.PI / 16f;
+            var bulb = scene.CreateObject("Light", root);
+            bulb.LocalPosition = Centre + new Vector3(MathF.Cos(a) * (Radius + 0.15f), MathF.Sin(a) * (Radius + 0.15f), 0f);
+            bulb.LocalScale = new Vector3(0.16f, 0.16f, 1f);
+            bulb.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("disc"); r.Color = Color.FromHex("#FEF3C7"); r.SortingOrder = 46; });
+        }
         var hub = scene.CreateObject("Hub", root);
         hub.LocalPosition = Centre;
         hub.LocalScale = new Vector3(0.9f, 0.9f, 1f);
         hub.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("coin"); r.Color = Color.White; r.SortingOrder = 46; });
 
         var pin = scene.CreateObject("Pin", root);
-        pin.LocalPosition = Centre + new Vector3(0f, Radius + 0.15f, 0f);
-        pin.LocalScale = new Vector3(0.75f, 0.75f, 1f);
-        pin.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("pin"); r.Color = Color.FromHex("#F8FAFC"); r.SortingOrder = 48; });
+        pin.LocalPosition = Centre + new Vector3(0f, Radius + 0.35f, 0f);
+        pin.LocalScale = new Vector3(1f, 1f, 1f);
+        pin.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("pin"); r.Color = Color.FromHex("#EF4444"); r.SortingOrder = 48; });
         pin.AddComponent<Animator>();
         pin.AddComponent<Stopper>();
         pin.AddComponent<PinPulse>();
         var pinShape = pin.AddComponent<CircleCollider2D>();
-        pinShape.Radius = 0.3f;
-        pinShape.Offset = new Vector2(0f, -0.4f);
+        pinShape.Radius = 0.22f;
+        pinShape.Offset = new Vector2(0f, -0.5f);
         pinShape.IsTrigger = true;
         pinShape.InTree = false;
         pinShape.DetectsContacts = true;
 
         var confetti = scene.CreateObject("Confetti", root);
-        confetti.LocalPosition = new Vector3(0f, -3.2f, 0f);
+        confetti.LocalPosition = Centre;
         var burst = confetti.AddComponent<ConfettiBurst>();
 
         // ----- the panel's controls -----
@@ -127,6 +136,8 @@ public static class WheelParts
         canvas.SortOrder = CanvasSortOrder;
         canvas.Modal = true;
         b.Text(canvasObj, "Title", new Rect(0, 60, UiCanvas.Width, 56), "LUCKY WHEEL", 44, Orange, TextAlign.Center, bold: true);
+        var balance = b.Text(canvasObj, "WheelBalance", new Rect(24, 20, 200, 30), "BTC 0", 20, Orange, TextAlign.Left, bold: true);
+        canvasObj.AddComponent<BalanceDisplay>().btc = balance;
         var headerImage = b.Image(canvasObj, "HeaderIcon", new Rect(196, 128, 44, 44), "satoshi", Color.White);
         var headerText = b.Text(canvasObj, "HeaderAmount", new Rect(246, 126, 120, 48), "", 38, White, TextAlign.Left, bold: true);
         headerImage.Show(false);

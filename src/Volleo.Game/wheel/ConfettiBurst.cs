@@ -12,9 +12,9 @@ public class ConfettiBurst : Component
     public int count = 240;
     public float lifetime = 1.8f;
     public float speedMin = 4f;
-    public float speedMax = 9f;
+    public float speedMax = 11f;
     public float gravity = -9f;
-    public float size = 0.16f;
+    public float size = 0.24f;
     public int sortingOrder = 60;
     /// <summary>Name of the picture each piece of confetti shows.</summary>
     public string Texture { get; set; } = "confetti";
@@ -41,15 +41,16 @@ public class ConfettiBurst : Component
         var origin = GameObject.Position;
         for (var i = 0; i < _pieces.Length; i++)
         {
-            var angle = rng.Range(MathF.PI * 0.15f, MathF.PI * 0.85f);
+            var angle = rng.Range(MathF.PI * 0.05f, MathF.PI * 0.95f);
             var speed = rng.Range(speedMin, speedMax);
             _velocity[i] = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
             _spin[i] = rng.Range(-720f, 720f);
             var p = _pieces[i];
             p.Position = origin;
             p.LocalRotation = rng.Range(0f, 360f);
-            _renderers[i].Sprite = new Sprite(Texture, size, size * 0.6f);
-            _renderers[i].Color = colors[i % colors.Length];
+            _renderers[i].Sprite = Texture == "rect" ? new Sprite(Texture, size, size * 0.6f) : new Sprite(Texture, size, size);
+            // Paper confetti takes the colours; confetti of a picture (coins) shows the picture as it is.
+            _renderers[i].Color = Texture == "rect" ? colors[i % colors.Length] : Color.White;
             p.SetActive(true);
         }
         _age = 0f;
