@@ -14,7 +14,7 @@ public sealed record WheelTableReply(int[] Money, int SpinsPerDay, int SpinsLeft
 /// </summary>
 public sealed class WheelTable
 {
-    public const string FunctionName = "GetWheelTable";
+    public const string FunctionName = Volleo.Contracts.ServerFunctionNames.GetWheelTable;
     public const string NoSpinsLeft = "No spins left today";
 
     /// <summary>The last table read, or null before the first answer.</summary>
