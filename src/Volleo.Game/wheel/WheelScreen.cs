@@ -15,6 +15,7 @@ public sealed class WheelScreen : Component
     public GameController controller = null!;
     public GameObject? titleCard;
     public UiText status = null!;
+    public UiText? coins;
     public UiButton claimButton = null!;
     public UiButton doubleButton = null!;
     public UiButton closeButton = null!;
@@ -36,6 +37,7 @@ public sealed class WheelScreen : Component
         titleCard?.SetActive(false);
         controller.ClaimRefused += OnRefused;
         controller.Claimed += OnClaimed;
+        ShowCoins();
         LoadTable();
     }
 
@@ -90,7 +92,16 @@ public sealed class WheelScreen : Component
 
     private void OnRefused(string message) => status.Text = message;
 
-    private void OnClaimed() => LoadTable();
+    private void OnClaimed()
+    {
+        ShowCoins();
+        LoadTable();
+    }
+
+    private void ShowCoins()
+    {
+        if (coins != null) coins.Text = Corvane.Volleo.Utils.GetCoins().ToString("N0", CultureInfo.InvariantCulture) + " coins";
+    }
 
     /// <summary>Shows a rewarded advertisement; the prize is doubled only when the advertisement pays out.</summary>
     public void WatchAdToDouble()
