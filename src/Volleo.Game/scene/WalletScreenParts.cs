@@ -125,8 +125,8 @@ public static class WalletScreenParts
         page.GameObject.SetActive(false);
 
         // ----- title card entry -----
-        b.Button(built.Menus.TitleEntries.GameObject, "WalletButton", new Rect(0, 108, 400, 60), "Wallet", BackendParts.BtcColor.WithAlpha(0.9f),
-            screen.Open, 28);
+        TitleEntries.Add(built.Menus, "WalletButton", "Wallet", BackendParts.BtcColor.WithAlpha(0.9f), screen.Open,
+            TitleEntries.Wallet, 26);
         return screen;
     }
 }

@@ -57,9 +57,7 @@ public static class WheelParts
 
         var scene = rt.Scene;
         var template = BuildScreen(scene, built);
-        var b = new UiBuilder(scene);
-        b.Button(built.Menus.TitleEntries.GameObject, "WheelButton", new Rect(0, 104, 196, 56), "LUCKY WHEEL", Orange,
-            () => Open(rt, template), 22);
+        TitleEntries.Add(built.Menus, "WheelButton", "Lucky Wheel", Orange, () => Open(rt, template), TitleEntries.Wheel);
     }
 
     /// <summary>Opens the wheel screen unless it is already open; returns its controller.</summary>
