@@ -21,9 +21,68 @@ public sealed class BackendOptions
     public int MaxPointsPerCall { get; set; } = 1000;
 
     /// <summary>
-    /// Key of the operator endpoints under /Admin. There is no default: when unset the endpoints are not mapped at all.
+    /// Key of the operator endpoints under /Admin. There is no default: when unset (and <see cref="AdminKeyFile"/> is
+    /// unset too) the endpoints are not mapped at all. Prefer the environment (Backend__AdminKey) or the file over
+    /// the command line, where every local user can read it in the process list.
     /// </summary>
     public string? AdminKey { get; set; }
+
+    /// <summary>A file whose first line is the admin key (used when <see cref="AdminKey"/> is unset).</summary>
+    public string? AdminKeyFile { get; set; }
+
+    /// <summary>Requests of one player that run at once (zero: no limit); further ones wait their turn.</summary>
+    public int MaxRequestsInFlightPerPlayer { get; set; } = 8;
+
+    /// <summary>Requests of one player that may wait their turn; beyond those, requests are refused (1199).</summary>
+    public int MaxRequestsWaitingPerPlayer { get; set; } = 120;
+
+    /// <summary>Session tickets kept in memory (most recently issued or checked); others are read from storage.</summary>
+    public int SessionCacheSize { get; set; } = 100_000;
+
+    /// <summary>How often expired session rows are removed from storage; zero turns the removal off.</summary>
+    public TimeSpan SessionCleanupInterval { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Logins one client address may make in a burst, and how many are added back per second.</summary>
+    public int LoginBurstPerAddress { get; set; } = 300;
+
+    public int LoginsPerSecondPerAddress { get; set; } = 50;
+
+    /// <summary>Accounts one client address may create in a burst, and how many are added back per minute.</summary>
+    public int AccountBurstPerAddress { get; set; } = 200;
+
+    public int AccountsPerMinutePerAddress { get; set; } = 60;
+
+    /// <summary>The largest StartPosition of GetLeaderboard; pages beyond are refused.</summary>
+    public int MaxLeaderboardStartPosition { get; set; } = 10_000;
+
+    /// <summary>The slowest a request body may arrive (bytes per second, after <see cref="MinRequestBodyGrace"/>);
+    /// slower bodies are answered with 408. Zero turns the check off.</summary>
+    public double MinRequestBodyBytesPerSecond { get; set; } = 240;
+
+    public TimeSpan MinRequestBodyGrace { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long the request headers may take to arrive.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long an idle connection is kept open.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The longest request target (path and query) answered; longer ones get 414.</summary>
+    public int MaxRequestTargetLength { get; set; } = 4096;
+
+    /// <summary>The largest total size of the request headers answered; larger ones get 431.</summary>
+    public int MaxRequestHeadersBytes { get; set; } = 16 * 1024;
+
+    /// <summary>The admin key from <see cref="AdminKey"/> or, when that is unset, from <see cref="AdminKeyFile"/>.</summary>
+    public string? ResolveAdminKey()
+    {
+        if (!string.IsNullOrEmpty(AdminKey))
+            return AdminKey;
+        if (string.IsNullOrWhiteSpace(AdminKeyFile))
+            return null;
+        var line = File.ReadLines(AdminKeyFile).FirstOrDefault()?.Trim();
+        return string.IsNullOrEmpty(line) ? throw new InvalidOperationException("Backend:AdminKeyFile holds no key") : line;
+    }
 }
 
 /// <summary>Storage settings (section "Storage").</summary>
@@ -41,145 +100,7 @@ public sealed class StorageOptions
 
     /// <summary>Folder for the default SQLite file; empty means "data" under the server's content root.</summary>
     public string? DataFolder { get; set; }
-}
 
-/// <summary>What one credit reason may pay.</summary>
-public sealed class RewardRule
-{
-    /// <summary>The only currency symbol this reason pays in.</summary>
-    public string Symbol { get; set; } = "";
-
-    public long MinAmount { get; set; } = 1;
-
-    public long MaxAmount { get; set; } = 1;
-
-    /// <summary>Shortest time between two credits of this reason for one player; zero for no limit.</summary>
-    public TimeSpan MinInterval { get; set; } = TimeSpan.Zero;
-
-    /// <summary>How often one player may be paid this reason in total; zero for no limit.</summary>
-    public int MaxClaimsPerPlayer { get; set; }
-
-    /// <summary>The server function that pays this reason: "UpdateBalance" or "addDovrel".</summary>
-    public string Function { get; set; } = "UpdateBalance";
-}
-
-/// <summary>
-/// Credit rules keyed by the reason text sent as "type" to "UpdateBalance" (section "RewardPolicy:Reasons").
-/// Configuration can change a built-in reason's fields or add reasons; a reason not listed is refused.
-/// </summary>
-public sealed class RewardPolicyOptions
-{
-    public const string Section = "RewardPolicy:Reasons";
-
-    public Dictionary<string, RewardRule> Reasons { get; } = new(StringComparer.Ordinal)
-    {
-        ["Level Reward"] = new RewardRule { Symbol = "DVL", MinAmount = 1, MaxAmount = 1, MinInterval = TimeSpan.FromSeconds(5) },
-        ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100 },
-        ["Share Reward"] = new RewardRule { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, MaxClaimsPerPlayer = 1 },
-        // "addDovrel" credits tokens for a reason text of its own; no client screen sends one yet, so the built-in
-        // reason is deliberately small and rate limited.
-        ["Dovrel Reward"] = new RewardRule
-        {
-            Symbol = "DVL", MinAmount = 1, MaxAmount = 10, MinInterval = TimeSpan.FromMinutes(1), Function = "addDovrel",
-        },
-    };
-}
-
-public enum ResetPeriod { Never, Daily, Weekly, Monthly }
-
-/// <summary>How a posted value combines with the value already held for the current period.</summary>
-public enum StatisticAggregation
-{
-    /// <summary>The posted value replaces the held one.</summary>
-    Last,
-
-    /// <summary>The higher of the two is kept (a player's best of the period).</summary>
-    Max,
-}
-
-/// <summary>Reset period and value rules of one statistic.</summary>
-public sealed class StatisticRule
-{
-    public ResetPeriod ResetPeriod { get; set; } = ResetPeriod.Never;
-
-    /// <summary>Hour of the day (UTC, 0 to 23) at which a period starts.</summary>
-    public int ResetHour { get; set; }
-
-    /// <summary>First day of a weekly period.</summary>
-    public DayOfWeek WeekStart { get; set; } = DayOfWeek.Monday;
-
-    public StatisticAggregation Aggregation { get; set; } = StatisticAggregation.Last;
-
-    /// <summary>Values below this are refused.</summary>
-    public int MinValue { get; set; } = int.MinValue;
-
-    /// <summary>Values above this are refused.</summary>
-    public int MaxValue { get; set; } = int.MaxValue;
-
-    /// <summary>Further statistics that a value posted to this one is also posted to (each by its own rule).</summary>
-    public List<string> AlsoUpdates { get; set; } = [];
-}
-
-/// <summary>
-/// Statistic rules keyed by statistic name (section "Statistics"). A statistic without a rule never resets and keeps
-/// the last value posted.
-/// </summary>
-public sealed class StatisticsOptions
-{
-    public const string Section = "Statistics";
-
-    /// <summary>The default cap of a tournament score: what a 120-second run can plausibly reach.</summary>
-    public const int DefaultMaxRunScore = 1000;
-
-    public Dictionary<string, StatisticRule> Rules { get; } = new(StringComparer.Ordinal)
-    {
-        ["PlayerScore"] = new StatisticRule
-        {
-            ResetPeriod = ResetPeriod.Weekly, Aggregation = StatisticAggregation.Max, MinValue = 0,
-            MaxValue = DefaultMaxRunScore, AlsoUpdates = ["PlayerScoreDaily", "PlayerScoreMonthly"],
-        },
-        ["PlayerScoreDaily"] = new StatisticRule
-        {
-            ResetPeriod = ResetPeriod.Daily, Aggregation = StatisticAggregation.Max, MinValue = 0,
-            MaxValue = DefaultMaxRunScore,
-        },
-        ["PlayerScoreMonthly"] = new StatisticRule
-        {
-            ResetPeriod = ResetPeriod.Monthly, Aggregation = StatisticAggregation.Max, MinValue = 0,
-            MaxValue = DefaultMaxRunScore,
-        },
-    };
-}
-
-/// <summary>The weekly paid-entry tournament (section "Tournament").</summary>
-public sealed class TournamentOptions
-{
-    public const string Section = "Tournament";
-
-    /// <summary>The statistic that ranks the tournament; its reset period is the tournament's period.</summary>
-    public string Statistic { get; set; } = "PlayerScore";
-
-    public string FeeSymbol { get; set; } = "DVL";
-
-    public long EntryFee { get; set; } = 10;
-
-    public string PrizeSymbol { get; set; } = "BTC";
-
-    /// <summary>Paid to the top player of each ended period; zero turns the payout off.</summary>
-    public long AmountOfRewardAtTournamentEnd { get; set; } = 17000;
-
-    /// <summary>When set, the prize goes to the best player who paid the entry fee of that period.</summary>
-    public bool PrizeRequiresEnrollment { get; set; } = true;
-
-    /// <summary>How often the payout service looks for ended periods.</summary>
-    public TimeSpan PayoutCheckInterval { get; set; } = TimeSpan.FromMinutes(1);
-
-    /// <summary>How long after a period's end its prize is settled.</summary>
-    public TimeSpan PayoutDelay { get; set; } = TimeSpan.FromMinutes(1);
-
-    /// <summary>How many ended periods back the payout service looks (covers a server that was down).</summary>
-    public int PayoutLookbackPeriods { get; set; } = 4;
-
-    /// <summary>The highest score "UpdateHighScore" accepts: what a 120-second run can plausibly reach.</summary>
-    public int MaxRunScore { get; set; } = StatisticsOptions.DefaultMaxRunScore;
+    /// <summary>Writes that may wait for the writer; more are refused with "server busy" (503).</summary>
+    public int WriteQueueCapacity { get; set; } = 20_000;
 }

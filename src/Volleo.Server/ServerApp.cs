@@ -1,9 +1,8 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
-using Volleo.Server.Endpoints;
-using Volleo.Server.Functions;
-using Volleo.Server.Leaderboards;
-using Volleo.Server.Sessions;
 using Volleo.Server.Storage;
+using Volleo.Server.Wire;
 
 namespace Volleo.Server;
 
@@ -26,65 +25,125 @@ public static class ServerApp
 
         builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.Configure<StorageOptions>(builder.Configuration.GetSection(StorageOptions.Section));
-        builder.Services.Configure<RewardPolicyOptions>(o => BindReasons(o, builder.Configuration));
-        builder.Services.Configure<StatisticsOptions>(o => BindStatistics(o, builder.Configuration));
-        builder.Services.Configure<TournamentOptions>(builder.Configuration.GetSection(TournamentOptions.Section));
-
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IGameStore>(sp => CreateStore(sp, builder.Environment.ContentRootPath));
-        builder.Services.AddSingleton<SessionService>();
-        builder.Services.AddSingleton<RewardPolicy>();
-        builder.Services.AddSingleton<StatisticCatalog>();
-        builder.Services.AddSingleton<TournamentService>();
-        builder.Services.AddHostedService<TournamentPayoutService>();
-        builder.Services.AddSingleton<ServerFunctions>();
+        // One store object holds the writer; the first features' slices reach it as IGameStore, later features as
+        // ISqlStorage (so a decorated IGameStore still shares the one writer).
+        builder.Services.AddSingleton(sp => CreateStore(sp, builder.Environment.ContentRootPath));
+        builder.Services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlGameStore>());
+        builder.Services.AddSingleton<ISqlStorage>(sp => sp.GetRequiredService<SqlGameStore>());
         builder.Services.AddSingleton<ClientCall>();
 
-        builder.WebHost.ConfigureKestrel(k =>
+        // Each feature brings its own services, settings, tables, operations and functions.
+        var features = new ServerFeatureSet();
+        builder.Services.AddSingleton(features);
+        foreach (var feature in ServerFeatureSet.BuiltIn())
+            features.Add(feature);
+        features.AddPendingServices(builder.Services, builder.Configuration);
+        builder.Services.AddSingleton(sp =>
         {
-            // A hard cap well above the operations' own limit, which answers with the error envelope.
+            var registry = new FunctionRegistry();
+            foreach (var feature in features.Features)
+                feature.AddFunctions(registry, sp);
+            return registry;
+        });
+
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = (context, _) =>
+            {
+                var wait = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
+                return new ValueTask(Envelope.WriteErrorAsync(context.HttpContext,
+                    ApiErrors.RateLimited("Too many requests from this address; try again later", wait)));
+            };
+        });
+
+        builder.WebHost.ConfigureKestrel((context, k) =>
+        {
+            var o = context.Configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new BackendOptions();
+            // Hard caps well above the server's own limits, which answer with the error envelope.
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxRequestLineSize = Math.Max(64 * 1024, o.MaxRequestTargetLength * 2);
+            k.Limits.MaxRequestHeadersTotalSize = Math.Max(64 * 1024, o.MaxRequestHeadersBytes * 2);
+            k.Limits.MinRequestBodyDataRate = o.MinRequestBodyBytesPerSecond > 0
+                ? new MinDataRate(o.MinRequestBodyBytesPerSecond, o.MinRequestBodyGrace)
+                : null;
+            k.Limits.RequestHeadersTimeout = o.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = o.KeepAliveTimeout;
             k.AddServerHeader = false;
         });
 
         configure?.Invoke(builder);
+        // Features added by the configure step.
+        features.AddPendingServices(builder.Services, builder.Configuration);
 
         var app = builder.Build();
-        await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
-        app.MapClientEndpoints();
-        app.MapAdminEndpoints(app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.AdminKey);
+        try
+        {
+            // Every function name is checked for clashes before anything is stored.
+            app.Services.GetRequiredService<FunctionRegistry>();
+            await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
+            var storage = app.Services.GetRequiredService<ISqlStorage>();
+            foreach (var feature in features.Features)
+                await storage.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var limits = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
+        app.Use((ctx, next) => RefuseOversizedRequest(ctx, limits) ?? next(ctx));
+        // Answers without a body of their own (no such path, wrong method) carry the error envelope too.
+        app.UseStatusCodePages(context => context.HttpContext.Response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => Envelope.WriteErrorAsync(context.HttpContext,
+                ApiErrors.NotFound(context.HttpContext.Request.Path.Value ?? "")),
+            StatusCodes.Status405MethodNotAllowed => Envelope.WriteErrorAsync(context.HttpContext,
+                ApiErrors.MethodNotAllowed(context.HttpContext.Request.Method)),
+            _ => Task.CompletedTask,
+        });
+        app.UseRateLimiter();
+
+        var client = app.MapGroup("/Client");
+        CloudScriptOperation.Map(client);
+        foreach (var feature in features.Features)
+            feature.MapOperations(client);
+        client.MapPost("/{operation}", (HttpContext ctx, string operation) =>
+            Envelope.WriteErrorAsync(ctx, ApiErrors.UnknownOperation(operation)));
+        foreach (var feature in features.Features)
+            feature.MapEndpoints(app, app.Services);
         return app;
     }
 
-    /// <summary>
-    /// Reasons start from the built-in rules; each configured reason either changes fields of a built-in one or adds
-    /// a new one, so one setting (say a higher Spin Wheel maximum) leaves the other rules as they are.
-    /// </summary>
-    private static void BindReasons(RewardPolicyOptions options, IConfiguration configuration)
+    /// <summary>The 414 and 431 answers (with the envelope) for requests over the server's own limits.</summary>
+    private static Task? RefuseOversizedRequest(HttpContext ctx, BackendOptions limits)
     {
-        foreach (var child in configuration.GetSection(RewardPolicyOptions.Section).GetChildren())
+        var target = (ctx.Request.PathBase.Value?.Length ?? 0) + (ctx.Request.Path.Value?.Length ?? 0)
+            + (ctx.Request.QueryString.Value?.Length ?? 0);
+        ApiException? refusal = null;
+        if (target > limits.MaxRequestTargetLength)
+            refusal = ApiErrors.RequestTargetTooLong(limits.MaxRequestTargetLength);
+        else
         {
-            if (!options.Reasons.TryGetValue(child.Key, out var rule))
-                options.Reasons[child.Key] = rule = new RewardRule();
-            child.Bind(rule);
+            long headers = 0;
+            foreach (var (key, values) in ctx.Request.Headers)
+            {
+                headers += key.Length + 4;
+                foreach (var value in values)
+                    headers += value?.Length ?? 0;
+            }
+            if (headers > limits.MaxRequestHeadersBytes)
+                refusal = ApiErrors.HeadersTooLarge(limits.MaxRequestHeadersBytes);
         }
+        if (refusal is null)
+            return null;
+        ctx.Response.Headers.Connection = "close";
+        return Envelope.WriteErrorAsync(ctx, refusal);
     }
 
-    /// <summary>Statistics start from the built-in rules, like reasons; a configured AlsoUpdates list replaces the
-    /// built-in list rather than adding to it.</summary>
-    private static void BindStatistics(StatisticsOptions options, IConfiguration configuration)
-    {
-        foreach (var child in configuration.GetSection(StatisticsOptions.Section).GetChildren())
-        {
-            if (!options.Rules.TryGetValue(child.Key, out var rule))
-                options.Rules[child.Key] = rule = new StatisticRule();
-            if (child.GetSection(nameof(StatisticRule.AlsoUpdates)).Exists())
-                rule.AlsoUpdates = [];
-            child.Bind(rule);
-        }
-    }
-
-    private static IGameStore CreateStore(IServiceProvider sp, string contentRoot)
+    private static SqlGameStore CreateStore(IServiceProvider sp, string contentRoot)
     {
         var options = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
         var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Volleo.Server.Storage");
@@ -99,12 +158,12 @@ public static class ServerApp
                         : options.DataFolder;
                     connection = $"Data Source={Path.Combine(folder, "volleo.db")}";
                 }
-                return new SqliteGameStore(connection, logger);
+                return new SqliteGameStore(connection, logger) { WriteQueueCapacity = options.WriteQueueCapacity };
             case "postgres":
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.ConnectionString))
                     throw new InvalidOperationException("Storage:ConnectionString is required with the Postgres provider");
-                return new PostgresGameStore(options.ConnectionString, logger);
+                return new PostgresGameStore(options.ConnectionString, logger) { WriteQueueCapacity = options.WriteQueueCapacity };
             default:
                 throw new InvalidOperationException($"Unknown Storage:Provider '{options.Provider}' (use Sqlite or Postgres)");
         }

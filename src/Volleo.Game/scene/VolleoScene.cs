@@ -149,6 +149,7 @@ public static class VolleoScene
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
         WalletScreenParts.Add(rt, built);
+        WheelParts.Add(rt, built);
         return built;
     }
 

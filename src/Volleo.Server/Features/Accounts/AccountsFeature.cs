@@ -1,0 +1,184 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using Volleo.Server.Storage;
+using Volleo.Server.Wire;
+
+namespace Volleo.Server.Accounts;
+
+/// <summary>
+/// Accounts: login with a custom id (creating the account), session tickets, the account record, the display name,
+/// and the functions "createUser" and "hasDayPassed".
+/// </summary>
+internal sealed class AccountsFeature : IServerFeature
+{
+    private const int CustomIdMaxLength = 100;
+    private const int DisplayNameMin = 3;
+    private const int DisplayNameMax = 25;
+
+    /// <summary>The rate-limiting policy of logins, per client address.</summary>
+    public const string LoginPolicy = "logins";
+
+    public string Name => "accounts";
+
+    public IReadOnlyList<string> SchemaSteps =>
+    [
+        "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+    ];
+
+    public void AddServices(IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IGameStore>());
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<SessionCleanupService>();
+        services.AddHostedService(sp => sp.GetRequiredService<SessionCleanupService>());
+        services.AddSingleton<AccountCreationLimiter>();
+        services.AddRateLimiter(o => o.AddPolicy(LoginPolicy, ctx =>
+        {
+            var b = ctx.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value;
+            return RateLimitPartition.GetTokenBucketLimiter(AddressOf(ctx), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, b.LoginBurstPerAddress),
+                TokensPerPeriod = Math.Max(1, b.LoginsPerSecondPerAddress),
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
+        }));
+    }
+
+    /// <summary>The client's address, the key of its login and account-creation limits.</summary>
+    public static string AddressOf(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+
+    public void MapOperations(IEndpointRouteBuilder client)
+    {
+        client.MapPost(ClientOperationNames.LoginWithCustomID, LoginWithCustomId).RequireRateLimiting(LoginPolicy);
+        client.MapPost(ClientOperationNames.GetAccountInfo, GetAccountInfo);
+        client.MapPost(ClientOperationNames.UpdateUserTitleDisplayName, UpdateUserTitleDisplayName);
+    }
+
+    public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
+    {
+        var store = services.GetRequiredService<IAccountStore>();
+        var options = services.GetRequiredService<IOptions<BackendOptions>>();
+        functions.Add(ServerFunctionNames.CreateUser, async call =>
+        {
+            var created = await store.RegisterUserAsync(call.PlayerId, call.Now);
+            return FunctionReply.Ok(ServerFunctionNames.CreateUser, created ? "User created" : "User already exists");
+        });
+        functions.Add(ServerFunctionNames.HasDayPassed, async call =>
+        {
+            var outcome = await store.CheckDayAsync(call.PlayerId, call.Now, options.Value.DayLength);
+            if (outcome.Passed)
+                return FunctionReply.Ok(ServerFunctionNames.HasDayPassed, "A day has passed");
+            var left = outcome.NextAt - call.Now;
+            if (left < TimeSpan.Zero)
+                left = TimeSpan.Zero;
+            return new FunctionReply(ServerFunctionNames.HasDayPassed, false,
+                $"Time left: {(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00}");
+        });
+    }
+
+    private static Task LoginWithCustomId(HttpContext ctx, ClientCall call, IAccountStore store, SessionService sessions,
+        IOptions<BackendOptions> options, TimeProvider time, AccountCreationLimiter creations) =>
+        call.RunAsync(ctx, WireJson.Default.LoginWithCustomIdRequest, authenticated: false, async (c, req, _) =>
+        {
+            if (string.IsNullOrEmpty(req.TitleId))
+                throw ApiErrors.InvalidParams("Invalid input parameters", "TitleId", "is required");
+            if (!string.Equals(req.TitleId, options.Value.TitleId, StringComparison.OrdinalIgnoreCase))
+                throw ApiErrors.InvalidTitleId();
+            if (string.IsNullOrEmpty(req.CustomId) || req.CustomId.Length > CustomIdMaxLength)
+                throw ApiErrors.InvalidParams("Invalid input parameters", "CustomId",
+                    $"must have 1 to {CustomIdMaxLength} characters");
+            if (!TextRules.IsPlainIdentifier(req.CustomId))
+                throw ApiErrors.InvalidParams("Invalid input parameters", "CustomId",
+                    "must not hold control or format characters");
+            if (req.CreateAccount == true && !await store.CustomIdExistsAsync(req.CustomId))
+                creations.Take(AddressOf(c));
+
+            var login = await store.LoginAsync(req.CustomId, req.CreateAccount == true, time.GetUtcNow())
+                ?? throw ApiErrors.AccountNotFound();
+            var ticket = await sessions.IssueAsync(login.Player.Id);
+            await Envelope.WriteOkAsync(c, new LoginResult
+            {
+                SessionTicket = ticket,
+                PlayFabId = login.Player.Id,
+                NewlyCreated = login.NewlyCreated,
+                LastLoginTime = login.PreviousLoginAt?.UtcDateTime,
+            }, WireJson.Default.LoginResult);
+        });
+
+    private static Task GetAccountInfo(HttpContext ctx, ClientCall call, IAccountStore store) =>
+        call.RunAsync(ctx, WireJson.Default.GetAccountInfoRequest, authenticated: true, async (c, req, playerId) =>
+        {
+            if ((req.PlayFabId is not null && req.PlayFabId != playerId) || req.Email is not null
+                || req.Username is not null || req.TitleDisplayName is not null)
+                throw ApiErrors.NotAllowed("Only the calling player's own account can be read");
+            var player = await store.GetPlayerAsync(playerId!) ?? throw ApiErrors.AccountNotFound();
+            await Envelope.WriteOkAsync(c, new GetAccountInfoResult
+            {
+                AccountInfo = new UserAccountInfo
+                {
+                    PlayFabId = player.Id,
+                    Created = player.CreatedAt.UtcDateTime,
+                    TitleInfo = new UserTitleInfo
+                    {
+                        DisplayName = player.DisplayName,
+                        Created = player.CreatedAt.UtcDateTime,
+                        LastLogin = player.LastLoginAt?.UtcDateTime,
+                    },
+                    CustomIdInfo = new UserCustomIdInfo { CustomId = player.CustomId },
+                },
+            }, WireJson.Default.GetAccountInfoResult);
+        });
+
+    private static Task UpdateUserTitleDisplayName(HttpContext ctx, ClientCall call, IAccountStore store) =>
+        call.RunAsync(ctx, WireJson.Default.UpdateUserTitleDisplayNameRequest, authenticated: true, async (c, req, playerId) =>
+        {
+            var name = req.DisplayName;
+            if (name is null || name.Length < DisplayNameMin || name.Length > DisplayNameMax || name.Trim().Length != name.Length
+                || name.Any(char.IsControl))
+                throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName",
+                    $"must have {DisplayNameMin} to {DisplayNameMax} characters, without leading or trailing spaces");
+            if (!TextRules.IsDisplayName(name))
+                throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName",
+                    $"may hold letters, digits, single spaces and {TextRules.NamePunctuation} only");
+            if (!await store.TrySetDisplayNameAsync(playerId!, name))
+                throw ApiErrors.NameNotAvailable();
+            await Envelope.WriteOkAsync(c, new UpdateUserTitleDisplayNameResult { DisplayName = name },
+                WireJson.Default.UpdateUserTitleDisplayNameResult);
+        });
+}
+
+/// <summary>Accounts one client address may create: a token bucket per address, refused with 1199 and Retry-After.</summary>
+internal sealed class AccountCreationLimiter : IDisposable
+{
+    private readonly PartitionedRateLimiter<string> _limiter;
+
+    public AccountCreationLimiter(IOptions<BackendOptions> options)
+    {
+        var o = options.Value;
+        _limiter = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address,
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, o.AccountBurstPerAddress),
+                TokensPerPeriod = Math.Max(1, o.AccountsPerMinutePerAddress),
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+    }
+
+    /// <summary>Takes one creation of the address's allowance, or throws the rate-limit refusal.</summary>
+    public void Take(string address)
+    {
+        using var lease = _limiter.AttemptAcquire(address);
+        if (lease.IsAcquired)
+            return;
+        var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
+        throw ApiErrors.RateLimited("Too many accounts were created from this address; try again later", wait);
+    }
+
+    public void Dispose() => _limiter.Dispose();
+}
