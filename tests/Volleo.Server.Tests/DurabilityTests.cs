@@ -21,7 +21,7 @@ public sealed class DurabilityTests
                 for (var i = 0; i < 20; i++)
                 {
                     var reply = await ExecuteAsync(first.Http, ticket,
-                        """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":7,"type":"Spin Wheel","symbol":"BTC"}}""");
+                        """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":7,"type":"Test Credit","symbol":"BTC"}}""");
                     Assert.Equal(HttpStatusCode.OK, reply.Status);
                 }
                 first.Kill();
@@ -49,7 +49,7 @@ public sealed class DurabilityTests
         string[] storage = db is null
             ? ["--Storage:DataFolder", folder]
             : ["--Storage:Provider", "Postgres", "--Storage:ConnectionString", db.Via(5432)];
-        const string credit = """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":7,"type":"Spin Wheel","symbol":"BTC"}}""";
+        const string credit = """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":7,"type":"Test Credit","symbol":"BTC"}}""";
         try
         {
             var tickets = new string[6];
@@ -147,8 +147,9 @@ public sealed class DurabilityTests
             };
             foreach (var arg in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Backend:AdminKey", AdminKey,
                          "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
-                         // Credits of one reason in a row, many per player: above its daily limit.
-                         "--RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay", "0" }.Concat(storage))
+                         // Credits in a row, many per player, of a reason of the test's own without daily limits.
+                         "--RewardPolicy:Reasons:Test Credit:Symbol", "BTC",
+                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100" }.Concat(storage))
                 info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -9,12 +9,16 @@ namespace Volleo.Server.Tests;
 /// <summary>Several servers on one PostgreSQL database, and that database failing under them.</summary>
 public sealed class ManyServersTests
 {
-    private static readonly object SpinWheel = new { amount = 3, type = "Spin Wheel", symbol = "BTC" };
+    private static readonly object Credit = new { amount = 3, type = "Test Credit", symbol = "BTC" };
 
-    /// <summary>These tests credit one reason far more often than its daily limit allows.</summary>
+    /// <summary>These tests credit many times per player: a reason of their own, without limits.</summary>
     private static Dictionary<string, string?> CreditLoad(params (string Key, string Value)[] more)
     {
-        var settings = new Dictionary<string, string?> { ["RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay"] = "0" };
+        var settings = new Dictionary<string, string?>
+        {
+            ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
+            ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100",
+        };
         foreach (var (key, value) in more)
             settings[key] = value;
         return settings;
@@ -78,7 +82,7 @@ public sealed class ManyServersTests
             for (var i = 0; i < 40; i++)
             {
                 var p = (loop + i) % players.Count;
-                var reply = await server.ExecuteAsync(players[p].Ticket, "UpdateBalance", SpinWheel);
+                var reply = await server.ExecuteAsync(players[p].Ticket, "UpdateBalance", Credit);
                 if (reply.Status == HttpStatusCode.OK && !reply.Data.TryGetProperty("Error", out _))
                     Interlocked.Add(ref acknowledged[p], 3);
                 else
@@ -133,14 +137,14 @@ public sealed class ManyServersTests
         await using var db = await PostgresDatabase.CreateAsync();
         await using var s = await TestServer.StartAsync(CreditLoad(), postgres: db.Via(5432));
         var (ticket, _) = await s.LoginAsync("terminated");
-        Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(ticket, "UpdateBalance", SpinWheel)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(ticket, "UpdateBalance", Credit)).Status);
 
         await db.TerminateSessionsAsync();
 
         var acknowledged = 3L;
         for (var i = 0; i < 5; i++)
         {
-            var reply = await s.ExecuteAsync(ticket, "UpdateBalance", SpinWheel);
+            var reply = await s.ExecuteAsync(ticket, "UpdateBalance", Credit);
             Assert.True(reply.Status is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable, reply.Text);
             Assert.False(reply.Status == HttpStatusCode.OK && reply.Data.TryGetProperty("Error", out _), reply.Text);
             if (reply.Status == HttpStatusCode.OK)
@@ -175,7 +179,7 @@ public sealed class ManyServersTests
             var p = loop % players.Count;
             while (!stop.IsCancellationRequested)
             {
-                var reply = await s.ExecuteAsync(players[p], "UpdateBalance", SpinWheel);
+                var reply = await s.ExecuteAsync(players[p], "UpdateBalance", Credit);
                 if (reply.Status == HttpStatusCode.OK && !reply.Data.TryGetProperty("Error", out _))
                 {
                     Interlocked.Add(ref acknowledged[p], 3);

@@ -23,7 +23,7 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     public static TheoryData<string, string, string, int, TimeSpan, int, long> DailyLimits => new()
     {
         // reason, function, symbol, amount per claim, time between claims, claims paid in a day, total paid
-        { "Spin Wheel", "UpdateBalance", "BTC", 100, TimeSpan.Zero, 3, 300 },
+        { "Spin Wheel", "UpdateBalance", "BTC", 50, TimeSpan.Zero, 3, 150 },
         { "Level Reward", "UpdateBalance", "DVL", 1, TimeSpan.FromSeconds(5), 100, 100 },
         { "Dovrel Reward", "addDovrel", "DVL", 10, TimeSpan.FromMinutes(1), 5, 50 },
     };
@@ -65,7 +65,12 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     {
         await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
         {
-            ["RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay"] = "0",
+            // The wheel's table decides the amounts and claims of a wheel prize.
+            ["Wheel:SpinsPerDay"] = "0",
+            ["Wheel:MoneyAmounts:0"] = "100",
+            ["Wheel:MoneyAmounts:1"] = "40",
+            ["Wheel:MoneyAmounts:2"] = "11",
+            ["Wheel:MoneyAmounts:3"] = "10",
             ["RewardPolicy:Reasons:Spin Wheel:MaxAmountPerDay"] = "150",
         });
         var (t, _) = await s.LoginAsync("configured");

@@ -225,7 +225,11 @@ public sealed class WriteQueueTests : IDisposable
     {
         string? ticket = null;
         var down = false;
-        await using var s = await TestServer.StartAsync(services: services =>
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
+            ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100",
+        }, services: services =>
         {
             var inner = services.Single(d => d.ServiceType == typeof(IGameStore));
             services.Replace(ServiceDescriptor.Singleton<IGameStore>(sp =>
@@ -235,7 +239,7 @@ public sealed class WriteQueueTests : IDisposable
         down = true;
         var reply = operation == "LoginWithCustomID"
             ? await s.PostAsync(operation, new { TitleId = "VOLLEO", CustomId = "outage-2", CreateAccount = true })
-            : await s.ExecuteAsync(ticket, "UpdateBalance", new { amount = 3, type = "Spin Wheel", symbol = "BTC" });
+            : await s.ExecuteAsync(ticket, "UpdateBalance", new { amount = 3, type = "Test Credit", symbol = "BTC" });
         Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.Status);
         Assert.Equal("ServiceUnavailable", reply.Error);
         Assert.Equal(503, reply.Root.GetProperty("code").GetInt32());
@@ -245,7 +249,7 @@ public sealed class WriteQueueTests : IDisposable
 
         down = false;
         Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("healthz")).StatusCode);
-        var credit = await s.ExecuteAsync(ticket, "UpdateBalance", new { amount = 3, type = "Spin Wheel", symbol = "BTC" });
+        var credit = await s.ExecuteAsync(ticket, "UpdateBalance", new { amount = 3, type = "Test Credit", symbol = "BTC" });
         Assert.Equal(HttpStatusCode.OK, credit.Status);
         Assert.Equal(3, await s.BalanceAsync(ticket, "BTC"));
     }

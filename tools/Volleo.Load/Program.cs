@@ -13,9 +13,10 @@ using System.Text.Json;
 //   --loops L      : more loops than players make hot players, written by several loops (and servers) at once.
 //
 //   --mix balance : "GetBalance" calls only (reads).
-//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for "Spin Wheel" (the reason without a rate limit; the
-//                   default policy allows 1 to 100 per credit).
-//   --mix mixed   : 70 % GetBalance, 20 % Spin Wheel credits, 5 % addPoint, 5 % subtractPoint (only when the
+//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for the reason --reason (default "Load Credit"). The game's
+//                   own reasons are limited per player and day, so start the server with a reason for the run:
+//                   "--RewardPolicy:Reasons:Load Credit:Symbol=BTC" "--RewardPolicy:Reasons:Load Credit:MaxAmount=5".
+//   --mix mixed   : 70 % GetBalance, 20 % such credits, 5 % addPoint, 5 % subtractPoint (only when the
 //                   player's own points cover it, so refusals are not counted as errors).
 //
 // The audit needs the server's admin key: --admin-key KEY or the VOLLEO_ADMIN_KEY environment variable.
@@ -89,7 +90,7 @@ async Task<(List<double>[] Latencies, long Errors, TimeSpan Elapsed)> RunAsync(T
         long points = 0;
         while (watch.Elapsed < duration)
         {
-            var (body, kind, amount) = NextCall(options.Mix, random, ref points);
+            var (body, kind, amount) = NextCall(options.Mix, options.Reason, random, ref points);
             var started = Stopwatch.GetTimestamp();
             var ok = false;
             string? failure = null;
@@ -163,7 +164,7 @@ async Task<(bool Match, int Mismatches)> CheckBalancesAsync()
     return (mismatches == 0, mismatches);
 }
 
-static (string Body, string Kind, long Amount) NextCall(string mix, Random random, ref long points)
+static (string Body, string Kind, long Amount) NextCall(string mix, string reason, Random random, ref long points)
 {
     var roll = mix switch { "balance" => 0, "credit" => 99, _ => random.Next(100) };
     if (roll < 70)
@@ -171,7 +172,7 @@ static (string Body, string Kind, long Amount) NextCall(string mix, Random rando
     if (roll < 90 || mix == "credit")
     {
         var amount = random.Next(1, 6);
-        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + amount + ",\"type\":\"Spin Wheel\",\"symbol\":\"BTC\"}}", "credit", amount);
+        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + amount + ",\"type\":" + JsonSerializer.Serialize(reason) + ",\"symbol\":\"BTC\"}}", "credit", amount);
     }
     if (roll < 95 || points < 1)
         return ("{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 10) + "}}", "add", 0);
@@ -215,7 +216,8 @@ async Task<bool> AuditAsync()
     return doc.RootElement.GetProperty("data").GetProperty("Consistent").GetBoolean();
 }
 
-internal sealed record LoadOptions(Uri[] Urls, int Players, int Loops, int Seconds, string Mix, string? AdminKey, string Title)
+internal sealed record LoadOptions(Uri[] Urls, int Players, int Loops, int Seconds, string Mix, string? AdminKey, string Title,
+    string Reason)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -247,6 +249,7 @@ internal sealed record LoadOptions(Uri[] Urls, int Players, int Loops, int Secon
             int.Parse(map.GetValueOrDefault("seconds", "10"), CultureInfo.InvariantCulture),
             mix,
             map.GetValueOrDefault("admin-key") ?? Environment.GetEnvironmentVariable("VOLLEO_ADMIN_KEY"),
-            map.GetValueOrDefault("title", "VOLLEO"));
+            map.GetValueOrDefault("title", "VOLLEO"),
+            map.GetValueOrDefault("reason", "Load Credit"));
     }
 }
