@@ -109,7 +109,7 @@ public sealed class StorageOptions
 
     /// <summary>PostgreSQL: the most read connections one server keeps open (the writer has one more of its own).
     /// Size it so every server on the database together stays below the database's max_connections.</summary>
-    public int MaxPoolSize { get; set; } = 20;
+    public int MaxPoolSize { get; set; } = 32;
 
     /// <summary>PostgreSQL: how long opening a connection, or waiting for a free one in the pool, may take.</summary>
     public int ConnectTimeoutSeconds { get; set; } = 5;
