@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
+using Volleo.Server.Leaderboards;
 using Volleo.Server.Storage;
 
 namespace Volleo.Server.Tests;
@@ -100,6 +102,47 @@ public sealed class ManyServersTests
         var audit = await a.Store.AuditLedgerAsync();
         Assert.True(audit.Consistent);
         Assert.Equal(48 * 40, audit.LedgerRows);
+    }
+
+    [PostgresFact]
+    public async Task Two_servers_settling_the_same_ended_week_pay_its_prize_once()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        var settings = new Dictionary<string, string?>
+        {
+            // Checks run when the test calls them; tickets outlive the days the clocks move on.
+            ["Tournament:PayoutCheckInterval"] = "00:00:00",
+            ["Backend:TicketLifetime"] = "30.00:00:00",
+            ["Tournament:BoardPrizes:PlayerScoreDaily"] = "0",
+            ["Tournament:BoardPrizes:PlayerScoreMonthly"] = "0",
+        };
+        var (a, b) = await TwoServersAsync(db.Via(5432), settings);
+        await using var serverA = a;
+        await using var serverB = b;
+        var (winner, winnerId) = await a.LoginAsync("winner");
+        var (runnerUp, runnerUpId) = await b.LoginAsync("runner-up");
+        foreach (var (server, ticket, id, score) in new[] { (a, winner, winnerId, 70), (b, runnerUp, runnerUpId, 50) })
+        {
+            await server.Store.CreditAsync(id, "DVL", 10, "seed", server.Time.GetUtcNow());
+            var enrol = await server.ExecuteAsync(ticket, "enrollTournament");
+            Assert.True(enrol.Status == HttpStatusCode.OK, enrol.Text);
+            var posted = await server.PostAsync("UpdatePlayerStatistics",
+                new { Statistics = new[] { new { StatisticName = "PlayerScore", Value = score } } }, ticket);
+            Assert.True(posted.Status == HttpStatusCode.OK, posted.Text);
+        }
+
+        // Both clocks past the end of the week (Monday 00:00) and its settling delay.
+        var settled = new DateTimeOffset(2025, 3, 3, 0, 2, 0, TimeSpan.Zero);
+        a.Time.SetUtcNow(settled);
+        b.Time.SetUtcNow(settled);
+        var services = new[] { a, b }.Select(s => s.Server.Services.GetRequiredService<TournamentService>()).ToArray();
+        var runs = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => services[i % 2].PayEndedPeriodsAsync()));
+
+        Assert.Single(runs.SelectMany(r => r));
+        Assert.Equal(17000, await b.BalanceAsync(winner, "BTC"));
+        Assert.Equal(0, await a.BalanceAsync(runnerUp, "BTC"));
+        Assert.Single(await a.Store.GetLedgerAsync(winnerId, "BTC"), e => e.Reason == TournamentService.PrizeReason);
+        Assert.True((await b.Store.AuditLedgerAsync()).Consistent);
     }
 
     [PostgresFact]
