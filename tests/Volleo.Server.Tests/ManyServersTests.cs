@@ -202,6 +202,26 @@ public sealed class ManyServersTests
     }
 
     [PostgresFact]
+    public async Task After_its_database_sessions_are_terminated_reads_fail_at_most_once_before_the_pool_is_renewed()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        await using var s = await TestServer.StartAsync(postgres: db.Via(5432));
+        var (ticket, _) = await s.LoginAsync("reader");
+        // Several idle read connections in the pool.
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() =>
+            s.PostAsync("GetLeaderboard", new { StatisticName = "PlayerScore", MaxResultsCount = 100 }, ticket))));
+
+        await db.TerminateSessionsAsync();
+
+        var replies = new List<WireReply>();
+        for (var i = 0; i < 12; i++)
+            replies.Add(await s.PostAsync("GetLeaderboard", new { StatisticName = "PlayerScore", MaxResultsCount = 100 }, ticket));
+        Assert.All(replies, r => Assert.True(r.Status is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable, r.Text));
+        Assert.True(replies.Count(r => r.Status != HttpStatusCode.OK) <= 1,
+            string.Join(",", replies.Select(r => (int)r.Status)));
+    }
+
+    [PostgresFact]
     public async Task While_the_database_is_cut_off_under_load_calls_get_envelopes_and_writes_recover_without_a_restart()
     {
         await using var db = await PostgresDatabase.CreateAsync();

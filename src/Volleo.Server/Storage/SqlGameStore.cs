@@ -24,6 +24,12 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
 
     internal WriteQueue Writer => _writerQueue.Value;
 
+    /// <summary>
+    /// The lock key of work on one balance: the player's other work (keyed by the player id alone) sorts before it,
+    /// and the player's balances sort by symbol, so every server locks one player's rows in the same order too.
+    /// </summary>
+    protected static string BalanceLockKey(string playerId, string symbol) => playerId + "/" + symbol;
+
     /// <summary>The writer found its connection lost or could not open one.</summary>
     protected virtual void OnWriterConnectionLost()
     {

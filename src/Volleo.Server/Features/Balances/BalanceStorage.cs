@@ -121,7 +121,7 @@ internal abstract partial class SqlGameStore : IBalanceStore
                 ("@p", playerId), ("@s", symbol), ("@d", amount)));
             AppendLedger(c, tx, playerId, symbol, amount, balance, reason, nowMs);
             return new CreditOutcome(CreditStatus.Credited, balance);
-        }, playerId, limit is null ? CreditStatement(playerId, symbol, amount, reason, nowMs) : null));
+        }, BalanceLockKey(playerId, symbol), limit is null ? CreditStatement(playerId, symbol, amount, reason, nowMs) : null));
     }
 
     public Task<DebitOutcome> DebitAsync(string playerId, string symbol, long amount, string reason, DateTimeOffset now)
@@ -139,7 +139,7 @@ internal abstract partial class SqlGameStore : IBalanceStore
             var balance = Convert.ToInt64(after);
             AppendLedger(c, tx, playerId, symbol, -amount, balance, reason, nowMs);
             return new DebitOutcome(DebitStatus.Debited, balance);
-        }, playerId, DebitStatement(playerId, symbol, amount, reason, nowMs)));
+        }, BalanceLockKey(playerId, symbol), DebitStatement(playerId, symbol, amount, reason, nowMs)));
     }
 
     public async Task<long> GetDebitedTotalAsync(string playerId, string symbol)
