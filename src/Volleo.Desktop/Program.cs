@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
+using Volleo.Desktop.Platform;
 using Volleo.Engine;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
@@ -23,6 +24,8 @@ if (cl.Headless)
 ProfilePaths paths;
 try { paths = ProfilePaths.FromArgs(args).EnsureCreated(); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+// --install / --uninstall, and a link for a game of this profile that already runs, end here.
+if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } platformExit) return platformExit;
 
 using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
 var log = new DebugLog(loggerFactory.CreateLogger("Volleo"));
@@ -39,6 +42,15 @@ var runtime = new EngineRuntime(new RuntimeOptions
 // The game server: a shared one when an address is configured, otherwise started inside this process.
 await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
 backend?.Install(runtime);
+await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+
+// The daily timers ask the world-time service of the outside services.
+using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);
+if (cl.CashOutLock is { } lockText)
+{
+    if (!CashOutLockOptions.TryParse(lockText, out var lockFor)) { Console.Error.WriteLine($"--cash-out-lock takes H:M:S, not '{lockText}'"); return 2; }
+    runtime.AddService(lockFor);
+}
 
 Bot? bot = null;
 if (cl.Bot != null)
@@ -71,6 +83,7 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
     WindowHeight = cl.Height ?? 960,
 }))
 {
+    platform.Attach(host);
     host.Run();
 }
 return 0;
