@@ -8,9 +8,10 @@ using System.Text.Json;
 // prints one JSON line with throughput, latency percentiles, errors and the result of the server's ledger audit.
 //
 //   --mix balance : "GetBalance" calls only (reads).
-//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for "Spin Wheel" (the reason without a rate limit; the
-//                   default policy allows 1 to 100 per credit).
-//   --mix mixed   : 70 % GetBalance, 20 % Spin Wheel credits, 5 % addPoint, 5 % subtractPoint (only when the
+//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for the reason "Load Credit", which the server must be given
+//                   for the run (every reason of the game has daily limits):
+//                   --RewardPolicy:Reasons:Load Credit:Symbol=BTC --RewardPolicy:Reasons:Load Credit:MaxAmount=100
+//   --mix mixed   : 70 % GetBalance, 20 % Load Credit credits, 5 % addPoint, 5 % subtractPoint (only when the
 //                   player's own points cover it, so refusals are not counted as errors).
 //
 // --rate R paces each player to R calls per second (default: as fast as answers come).
@@ -129,7 +130,7 @@ static (string Body, string Kind) NextCall(string mix, Random random, ref long p
     if (roll < 70)
         return (random.Next(2) == 0 ? Balance("BTC") : Balance("DVL"), "balance");
     if (roll < 90 || mix == "credit")
-        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 6) + ",\"type\":\"Spin Wheel\",\"symbol\":\"BTC\"}}", "credit");
+        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 6) + ",\"type\":\"Load Credit\",\"symbol\":\"BTC\"}}", "credit");
     if (roll < 95 || points < 1)
         return ("{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 10) + "}}", "add");
     return ("{\"FunctionName\":\"subtractPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, (int)Math.Min(points, 10) + 1) + "}}", "sub");
