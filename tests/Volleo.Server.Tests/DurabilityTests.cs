@@ -149,7 +149,8 @@ public sealed class DurabilityTests
                          "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
                          // Credits in a row, many per player, of a reason of the test's own without daily limits.
                          "--RewardPolicy:Reasons:Test Credit:Symbol", "BTC",
-                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100" }.Concat(storage))
+                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100",
+                         "--Backend:PlayerRequestsPerSecond", "0" }.Concat(storage))
                 info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

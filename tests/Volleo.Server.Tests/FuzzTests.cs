@@ -66,7 +66,8 @@ public sealed class FuzzTests
     [Fact]
     public async Task Thousands_of_random_bodies_never_get_a_500_and_refusals_change_nothing()
     {
-        await using var s = await TestServer.StartAsync();
+        // One player sends all of it: its request rate is not what this test is about.
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["Backend:PlayerRequestsPerSecond"] = "0" });
         var storage = s.Server.Services.GetRequiredService<ISqlStorage>();
         var (ticket, id) = await s.LoginAsync("fuzz-player");
         await s.Store.CreditAsync(id, "DVL", 30, "seed", s.Time.GetUtcNow());

@@ -13,11 +13,13 @@ public sealed class ManyServersTests
 {
     private static readonly object Credit = new { amount = 3, type = "Test Credit", symbol = "BTC" };
 
-    /// <summary>These tests credit many times per player: a reason of their own, without limits.</summary>
+    /// <summary>These tests credit many times per player, faster than a player plays: a reason of their own, without
+    /// limits, and no per-player request rate.</summary>
     private static Dictionary<string, string?> CreditLoad(params (string Key, string Value)[] more)
     {
         var settings = new Dictionary<string, string?>
         {
+            ["Backend:PlayerRequestsPerSecond"] = "0",
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100",
         };
