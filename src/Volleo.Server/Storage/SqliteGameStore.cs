@@ -8,8 +8,11 @@ namespace Volleo.Server.Storage;
 /// process and a power cut (NORMAL, a setting, survives only the first). The grouped commits share one sync among all
 /// the calls of a group. Readers come from Microsoft.Data.Sqlite's connection pool and never block the writer.
 /// Checkpoints (copying the write-ahead log into the database file, with its own sync) run on a connection of their
-/// own in the background, so the writer does not stop for them; the writer checkpoints itself only when the log has
-/// grown far (the background one stalled).
+/// own in the background, so the writer does not stop for them. Under a steady stream of writes a checkpoint that
+/// never waits never sees the whole log copied, so the log would only grow; once it holds more than
+/// <see cref="RestartPages"/> pages the background connection restarts it (a short wait of the writer, most of the log
+/// being copied already), and the log is written from its start again. The writer checkpoints itself only when the
+/// log has grown far (the background one stalled).
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
@@ -18,6 +21,9 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>Log pages after which the writer checkpoints itself (about 64 MB).</summary>
     private const int WriterCheckpointPages = 16_384;
+
+    /// <summary>Log pages (about 8 MB) above which the background checkpoint restarts the log.</summary>
+    private const int RestartPages = 2_048;
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
 
@@ -64,6 +70,8 @@ internal sealed class SqliteGameStore : SqlGameStore
         Exec(c, null, "PRAGMA synchronous=" + _synchronous);
         Exec(c, null, "PRAGMA busy_timeout=30000");
         Exec(c, null, $"PRAGMA wal_autocheckpoint={WriterCheckpointPages}");
+        // A log that grew in a burst is cut back to this size when it restarts.
+        Exec(c, null, $"PRAGMA journal_size_limit={WriterCheckpointPages * 4096L}");
         _checkpointer ??= Task.Run(CheckpointLoopAsync);
         return c;
     }
@@ -83,9 +91,12 @@ internal sealed class SqliteGameStore : SqlGameStore
                         c = new SqliteConnection(_connectionString);
                         c.Open();
                         Exec(c, null, "PRAGMA synchronous=" + _synchronous);
+                        // A restart that would wait long for readers gives up and is tried at the next tick.
+                        Exec(c, null, "PRAGMA busy_timeout=200");
                     }
                     // PASSIVE copies what it can without waiting for the writer or readers.
-                    Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+                    if (CheckpointPages(c, "PASSIVE") > RestartPages)
+                        CheckpointPages(c, "RESTART");
                 }
                 catch (SqliteException ex)
                 {
@@ -102,6 +113,15 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             c?.Dispose();
         }
+    }
+
+    /// <summary>Runs a checkpoint of the given mode (one of two fixed words) and answers the pages in the log.</summary>
+    private static long CheckpointPages(SqliteConnection c, string mode)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = mode == "RESTART" ? "PRAGMA wal_checkpoint(RESTART)" : "PRAGMA wal_checkpoint(PASSIVE)";
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? r.GetInt64(1) : 0; // busy, log pages, pages copied
     }
 
     protected override ValueTask<DbConnection> OpenReadAsync()
