@@ -5,11 +5,16 @@ namespace Volleo.Server.Hosting;
 
 /// <summary>
 /// A function's reply record: type, success and data. <see cref="Number"/> set means data is a JSON number (the
-/// balance record), otherwise data is the text <see cref="Text"/>.
+/// balance record), otherwise data is the text <see cref="Text"/>. <see cref="Json"/> set replaces the record: the
+/// function's result is that JSON value as it stands (a list or an object of the function's own shape).
 /// </summary>
-public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null)
+public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null,
+    JsonElement? Json = null)
 {
     public static FunctionReply Ok(string type, string text) => new(type, true, text);
+
+    /// <summary>A result that is <paramref name="value"/> itself rather than the type/success/data record.</summary>
+    public static FunctionReply Raw(string type, JsonElement value) => new(type, true, null, null, value);
 }
 
 public sealed record FunctionLog(string Level, string Message);
@@ -19,6 +24,8 @@ public sealed class FunctionCall(string playerId, JsonElement? parameter, DateTi
     public string PlayerId { get; } = playerId;
     public DateTimeOffset Now { get; } = now;
     public FunctionArgs Args { get; } = new(parameter);
+    /// <summary>The argument record as sent, for functions that read it their own way.</summary>
+    public JsonElement? Parameter { get; } = parameter;
     public List<FunctionLog> Logs { get; } = [];
 }
 
