@@ -88,6 +88,8 @@ public class PlayfabGameController : Component
 
     private void OnLoginSuccess(LoginResult result)
     {
+        // The referral panel on this object learns the player's code from the login and reads the inventory.
+        GetComponent<ReferralCodeDemo>()?.OnLoginCallback(result);
         loginLumoraServer();
         if (Settings.GetInt(ZkLoginKey) == 1)
         {
