@@ -21,6 +21,8 @@ public static class ReferralParts
     private static readonly Color White = Color.FromHex("#F1F5F9");
     private static readonly Color Muted = Color.FromHex("#94A3B8");
     private static readonly Color Card = Color.FromHex("#111827").WithAlpha(0.97f);
+    /// <summary>The code card's two views cover the loading line completely.</summary>
+    private static readonly Color Cover = Color.FromHex("#111827");
     private static readonly Color Error = Color.FromHex("#F87171");
     private static readonly Color Pink = Color.FromHex("#F472B6");
     private static readonly Color Ink = Color.FromHex("#0B1020");
@@ -28,8 +30,12 @@ public static class ReferralParts
     /// <summary>Builds the screen and its title-card entry; returns the screen's root (hidden), or null without a backend.</summary>
     public static GameObject? Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.GetService<IBackendClient>() is null || PlayfabGameController.Instance is not { IsDestroyed: false } controller)
-            return null;
+        if (rt.GetService<IBackendClient>() is null) return null;
+        // The controller kept from an earlier load, or the one this load has just built (not yet awake).
+        var controller = PlayfabGameController.Instance is { IsDestroyed: false } kept && !kept.GameObject.IsDestroyed
+            ? kept
+            : rt.Scene.FindFirst<PlayfabGameController>();
+        if (controller is null) return null;
 
         var scene = rt.Scene;
         var b = new UiBuilder(scene);
@@ -53,7 +59,7 @@ public static class ReferralParts
         var friend = b.Panel(p, "FriendCodeCard", new Rect(30, 388, 480, 234), Card, 20).GameObject;
         b.Text(friend, "Checking", new Rect(20, 96, 440, 40), CheckingText, 24, Muted, TextAlign.Center);
 
-        var redeemGroup = b.Panel(friend, "RedeemGroup", new Rect(0, 0, 480, 234), Card, 20).GameObject;
+        var redeemGroup = b.Panel(friend, "RedeemGroup", new Rect(0, 0, 480, 234), Cover, 20).GameObject;
         b.Text(redeemGroup, "RedeemCaption", new Rect(20, 14, 440, 26), "GOT A FRIEND'S CODE?", 20, Muted, TextAlign.Left, bold: true);
         b.Text(redeemGroup, "RedeemHint", new Rect(20, 44, 440, 30), "Redeem it and earn 50 satoshis.", 22, White, TextAlign.Left);
         var input = scene.CreateObject("InputReferralCode", redeemGroup).AddComponent<UiInputField>();
@@ -65,7 +71,7 @@ public static class ReferralParts
         var error = b.Text(redeemGroup, "ErrorMsg", new Rect(20, 160, 440, 60), "", 22, Error, TextAlign.Center, bold: true);
         error.Wrap = true;
 
-        var referredGroup = b.Panel(friend, "ReferredGroup", new Rect(0, 0, 480, 234), Card, 20).GameObject;
+        var referredGroup = b.Panel(friend, "ReferredGroup", new Rect(0, 0, 480, 234), Cover, 20).GameObject;
         b.Text(referredGroup, "ReferredCaption", new Rect(20, 14, 440, 26), "YOU WERE INVITED BY", 20, Muted, TextAlign.Left, bold: true);
         var referredBy = b.Text(referredGroup, "ReferredBy", new Rect(20, 60, 440, 56), "", 36, VolleoScene.Gold, TextAlign.Center, bold: true);
         var thanks = b.Text(referredGroup, "ReferredNote", new Rect(20, 132, 440, 70),
@@ -108,6 +114,10 @@ public static class ReferralParts
         demo.errorMsg = error;
         if (demo.referralCode.Length > 0) myCode.Text = demo.referralCode;
         demo.ApplyState();
+
+        var links = canvas.AddComponent<ReferralLink>();
+        links.screen = p;
+        links.codeField = input;
 
         p.SetActive(false);
         TitleEntries.Add(built.Menus, "FriendsButton", "Friends", Pink, () => p.SetActive(true), TitleEntries.Friends, 26)
