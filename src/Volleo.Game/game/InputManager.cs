@@ -57,11 +57,17 @@ public class InputManager : Component
 /// <summary>The world rectangle the main camera sees.</summary>
 public static class CameraTools
 {
+    /// <summary>The game's view is 9:16 (the desktop letterboxes it); a view whose whole-pixel size is a hair off
+    /// still gets the exact board, so that the board, and so every run on it, is the same in every window.</summary>
+    public const float DesignAspect = 9f / 16f;
+
     public static Rect GetScreenRect()
     {
         var camera = EngineRuntime.Current?.MainCamera ?? throw new InvalidOperationException("No main camera");
         var h = 2f * camera.OrthographicSize;
-        var w = h * camera.Aspect;
+        var aspect = camera.Aspect;
+        if (MathF.Abs(aspect - DesignAspect) < 0.01f) aspect = DesignAspect;
+        var w = h * aspect;
         var c = camera.Position;
         return new Rect(c.X - w / 2f, c.Y - h / 2f, w, h);
     }
