@@ -121,7 +121,8 @@ public sealed class TournamentRunDriver : Component
     {
         var elapsed = Elapsed;
         if (HasEnded || elapsed >= _durationSteps) return;
-        Shots.Add(new RunShot(elapsed * (double)Time.FixedDeltaTime, direction.X, direction.Y));
+        // Times are kept to the microsecond: the step they name reads back exactly (see StepOf).
+        Shots.Add(new RunShot(Math.Round(elapsed * (double)Time.FixedDeltaTime, 6), direction.X, direction.Y));
         _volleyFrom = elapsed;
     }
 
