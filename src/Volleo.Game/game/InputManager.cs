@@ -40,7 +40,8 @@ public class InputManager : Component
         var world = camera.ScreenToWorld(pointer.Position);
         if (pointer.PressedThisFrame)
         {
-            startPosition = world;
+            // The press point itself, even when the finger moved on within the same frame.
+            startPosition = camera.ScreenToWorld(pointer.PressPosition);
             OnSwipeStarted?.Invoke(startPosition);
         }
         else if (pointer.Held)
