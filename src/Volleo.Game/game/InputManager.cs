@@ -57,7 +57,8 @@ public class InputManager : Component
         var handlers = HandlersOf(Engine);
         if (pointer.PressedThisFrame)
         {
-            startPosition = world;
+            // The press point itself, even when the finger moved on within the same frame.
+            startPosition = camera.ScreenToWorld(pointer.PressPosition);
             handlers.Started?.Invoke(startPosition);
         }
         else if (pointer.Held)
