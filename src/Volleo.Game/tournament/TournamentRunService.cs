@@ -2,18 +2,13 @@ using System.Globalization;
 using Corvane.Volleo;
 using Volleo.Engine;
 using Volleo.Game.Backend;
+using Volleo.Contracts;
 using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Tournament;
 
 /// <summary>A run the server issued: its id, the seed of its board and its length in seconds.</summary>
 public sealed record RunTicket(long RunId, int Seed, float Duration);
-
-/// <summary>Arguments of "submitTournamentRun": the run's record.</summary>
-public sealed record SubmitRunArgs(long runId, int score, IReadOnlyList<ShotArgs> shots);
-
-/// <summary>One shot of <see cref="SubmitRunArgs"/>.</summary>
-public sealed record ShotArgs(double t, float x, float y);
 
 /// <summary>
 /// The life of a tournament run, from the game's side: it asks the server for a run ("startTournamentRun": its id
@@ -24,8 +19,8 @@ public sealed record ShotArgs(double t, float x, float y);
 /// </summary>
 public sealed class TournamentRunService(EngineRuntime rt)
 {
-    public const string StartFunction = "startTournamentRun";
-    public const string SubmitFunction = "submitTournamentRun";
+    public const string StartFunction = ServerFunctionNames.StartTournamentRun;
+    public const string SubmitFunction = ServerFunctionNames.SubmitTournamentRun;
 
     private enum Submission { None, Pending, Accepted, Refused }
 
@@ -66,7 +61,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
                 onFailed(string.IsNullOrEmpty(reply.data) ? "the server did not start a run" : reply.data);
                 return;
             }
-            if (!ReplyRecord.TryRead<TicketData>(reply.data, out var data) || data.runId <= 0 || data.duration <= 0)
+            if (!ReplyRecord.TryRead<RunTicketData>(reply.data, out var data) || data.runId <= 0 || data.duration <= 0)
             {
                 onFailed("the server's answer is not a run");
                 return;
@@ -78,14 +73,6 @@ public sealed class TournamentRunService(EngineRuntime rt)
             Starting = false;
             onFailed(error.ErrorMessage);
         });
-    }
-
-    /// <summary>The data of the start reply.</summary>
-    public sealed class TicketData
-    {
-        public long runId;
-        public int seed;
-        public float duration;
     }
 
     /// <summary>Plays <paramref name="ticket"/> on <paramref name="game"/>: the game starts at the next fixed step on the
@@ -115,18 +102,11 @@ public sealed class TournamentRunService(EngineRuntime rt)
                 Refused(string.IsNullOrEmpty(reply.data) ? "the run was not verified" : reply.data);
                 return;
             }
-            _verifiedScore = ReplyRecord.TryRead<VerifiedData>(reply.data, out var v) ? v.score : record.Score;
+            _verifiedScore = ReplyRecord.TryRead<VerifiedRunData>(reply.data, out var v) ? v.score : record.Score;
             _submission = Submission.Accepted;
             rt.Log.Log("Tournament run verified: " + _verifiedScore.ToString(CultureInfo.InvariantCulture));
             if (_postWaiting is { } score) { _postWaiting = null; PostScore(score); }
         }, error => Refused(error.ErrorMessage));
-    }
-
-    /// <summary>The data of the submit reply.</summary>
-    public sealed class VerifiedData
-    {
-        public long runId;
-        public int score;
     }
 
     private void Refused(string message)
@@ -159,7 +139,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
         rt.Log.Log(" Player Tournament Score " + score.ToString(CultureInfo.InvariantCulture));
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "UpdateHighScore",
+            FunctionName = ServerFunctionNames.UpdateHighScore,
             FunctionParameter = new AmountArgs(score),
         }, result =>
         {
