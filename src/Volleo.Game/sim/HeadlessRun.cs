@@ -1,6 +1,5 @@
 using Corvane.Volleo;
 using Volleo.Engine;
-using Volleo.Game.Ads;
 using Volleo.Game.Scene;
 using Volleo.Game.Tournament;
 
@@ -21,8 +20,7 @@ public static class HeadlessRun
         var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
-        rt.AddService<IAdNetwork>(new LocalAdNetwork(new LocalAdNetworkOptions(), new ImmediateAdDelivery()));
-        rt.LoadScene(VolleoScene.Builder());
+        rt.LoadScene(VolleoScene.Builder(new SceneOptions { BoardOnly = true }));
         rt.Frame(frameSeconds);
         var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
         gm.uiManager.DisplayTitlecard(false);

@@ -58,7 +58,7 @@ public static class RunReplay
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
         rt.Time.MaximumDeltaTime = FrameSeconds;
-        rt.LoadScene(VolleoScene.Builder());
+        rt.LoadScene(VolleoScene.Builder(new SceneOptions { BoardOnly = true }));
         rt.Frame(rt.Time.FixedDeltaTime); // set-up
         var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
         var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots);
