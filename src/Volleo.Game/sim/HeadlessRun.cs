@@ -14,7 +14,7 @@ public static class HeadlessRun
     public sealed record Outcome(RunRecord Record, IReadOnlyList<TurnFigure> Turns);
 
     public static Outcome Play(int seed, string botName, long runId = 0, float durationSeconds = LeaderboardManager.RunSeconds,
-        double frameSeconds = 0.02)
+        double frameSeconds = 0.02, float timeScale = 1f)
     {
         var bot = Bot.Create(botName, seed ^ 0x5EED);
         var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
@@ -24,6 +24,7 @@ public static class HeadlessRun
         rt.Frame(frameSeconds);
         var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
         gm.uiManager.DisplayTitlecard(false);
+        rt.Time.TimeScale = timeScale;
         var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds);
         var guard = (long)(durationSeconds / frameSeconds) * 4 + 100;
         while (!driver.HasEnded && guard-- > 0)
