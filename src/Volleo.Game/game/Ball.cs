@@ -78,11 +78,16 @@ public class Ball : Component
         Recalled = true;
         Direction = new Vector3(0f, -1f, 0f);
         Speed = speed;
+        // One that has only just left the launcher is still on the floor line: it is back at once.
+        if (_onFloor) HitFloor?.Invoke(this);
     }
+
+    private bool _onFloor;
 
     protected override void OnEnable()
     {
         Recalled = false;
+        _onFloor = false;
         timer = 0f;
         _clearAhead = false;
     }
@@ -90,7 +95,14 @@ public class Ball : Component
 
     protected override void OnTriggerEnter(Collider2D other)
     {
+        if (!other.CompareTag(Constants.FLOOR_TAG)) return;
         // A ball just leaving the launcher overlaps the floor line it stands on: only a ball coming down lands.
-        if (other.CompareTag(Constants.FLOOR_TAG) && Direction.Y <= 0f) HitFloor?.Invoke(this);
+        _onFloor = true;
+        if (Direction.Y <= 0f) HitFloor?.Invoke(this);
+    }
+
+    protected override void OnTriggerExit(Collider2D other)
+    {
+        if (other.CompareTag(Constants.FLOOR_TAG)) _onFloor = false;
     }
 }

@@ -25,8 +25,9 @@ public class Player : Component
     public AimGuide? aimGuide;
     /// <summary>Seconds of a volley after which the player may call every ball back.</summary>
     public float recallDelay = 3f;
-    /// <summary>How much faster than they flew recalled balls drop to the floor.</summary>
-    public float recallSpeedFactor = 2.5f;
+    /// <summary>How much faster than they flew recalled balls drop to the floor. A step must not carry a ball
+    /// across the floor's contact band (its thickness and the ball's diameter): 1.5 x 10 units/s is 0.3 per step.</summary>
+    public float recallSpeedFactor = 1.5f;
     public event Action? TurnEnded;
 
     public Rect ScreenRect { get; set; }
