@@ -241,6 +241,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _overlayRenderer!.Draw(Overlay, View, _options.ShowFps ? _fpsText : null);
     }
 
+    protected override void Dispose(bool disposing)
+    {
+        // The event watch goes before the window and SDL do.
+        if (disposing) _events?.Dispose();
+        _events = null;
+        base.Dispose(disposing);
+    }
+
     private void SavePng(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
