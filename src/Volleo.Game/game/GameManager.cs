@@ -18,7 +18,25 @@ public class GameManager : Component
     public const string TournamentScoreKey = "TournamentScore";
     public const string GameOverCountKey = "GAMEOVER_COUNT";
 
-    public static GameManager? Instance { get; private set; }
+    /// <summary>The single live instance of the running runtime. Each runtime keeps its own, so that games run side
+    /// by side in one process (a server replaying runs while a player plays) never see each other's.</summary>
+    public static GameManager? Instance
+    {
+        get => EngineRuntime.Current?.GetService<InstanceSlot>()?.Value;
+        private set
+        {
+            var rt = EngineRuntime.Current;
+            if (rt is null) return;
+            var slot = rt.GetService<InstanceSlot>();
+            if (slot is null) rt.AddService(slot = new InstanceSlot());
+            slot.Value = value;
+        }
+    }
+
+    private sealed class InstanceSlot
+    {
+        public GameManager? Value;
+    }
 
     // ---------- game flow ----------
     public float speed = 10f;
@@ -173,7 +191,8 @@ public class GameManager : Component
         if (Settings.GetInt(TournamentLevelsKey) == 1)
         {
             // A tournament run shows its countdown and goes on from the count it has reached.
-            if (LeaderboardManager.instance is { IsDestroyed: false, TimerText: { IsDestroyed: false } label })
+            if (LeaderboardManager.instance is { IsDestroyed: false, TimerText: { IsDestroyed: false } label } lm
+                && ReferenceEquals(lm.Engine, Engine))
                 label.SetActive(true);
             nTurn = Settings.GetInt(TournamentScoreKey);
         }

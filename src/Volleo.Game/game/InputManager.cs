@@ -9,9 +9,26 @@ namespace Corvane.Volleo;
 /// </summary>
 public class InputManager : Component
 {
-    public static event Action<Vector3>? OnSwipeStarted;
-    public static event Action<Vector3>? OnSwipe;
-    public static event Action<Vector3>? OnSwipeEnded;
+    // The three events keep their handlers per runtime: games run side by side in one process (a server replaying
+    // runs while a player plays) never get each other's swipes.
+    public static event Action<Vector3>? OnSwipeStarted { add => Handlers.Started += value; remove => Handlers.Started -= value; }
+    public static event Action<Vector3>? OnSwipe { add => Handlers.Held += value; remove => Handlers.Held -= value; }
+    public static event Action<Vector3>? OnSwipeEnded { add => Handlers.Ended += value; remove => Handlers.Ended -= value; }
+
+    private sealed class SwipeHandlers
+    {
+        public Action<Vector3>? Started, Held, Ended;
+    }
+
+    private static SwipeHandlers Handlers => HandlersOf(EngineRuntime.Current);
+
+    private static SwipeHandlers HandlersOf(EngineRuntime? rt)
+    {
+        if (rt is null) return new SwipeHandlers();
+        var h = rt.GetService<SwipeHandlers>();
+        if (h is null) rt.AddService(h = new SwipeHandlers());
+        return h;
+    }
 
     public Vector3 startPosition;
     private bool _gestureBlocked;
@@ -19,9 +36,8 @@ public class InputManager : Component
     /// <summary>Detaches every handler (a new scene starts with none).</summary>
     public static void ResetEvents()
     {
-        OnSwipeStarted = null;
-        OnSwipe = null;
-        OnSwipeEnded = null;
+        var h = Handlers;
+        h.Started = h.Held = h.Ended = null;
     }
 
     protected override void Update()
@@ -38,19 +54,20 @@ public class InputManager : Component
             _gestureBlocked = false;
         }
         var world = camera.ScreenToWorld(pointer.Position);
+        var handlers = HandlersOf(Engine);
         if (pointer.PressedThisFrame)
         {
             // The press point itself, even when the finger moved on within the same frame.
             startPosition = camera.ScreenToWorld(pointer.PressPosition);
-            OnSwipeStarted?.Invoke(startPosition);
+            handlers.Started?.Invoke(startPosition);
         }
         else if (pointer.Held)
         {
-            OnSwipe?.Invoke(startPosition - world);
+            handlers.Held?.Invoke(startPosition - world);
         }
         else if (pointer.ReleasedThisFrame)
         {
-            OnSwipeEnded?.Invoke(startPosition - world);
+            handlers.Ended?.Invoke(startPosition - world);
         }
     }
 }

@@ -15,6 +15,9 @@ public sealed class SceneOptions
     public int StartBalls { get; init; } = 1;
     /// <summary>Seconds between two balls of a volley, when set (measuring the window with many balls in flight).</summary>
     public float? SpawnFrequency { get; init; }
+    /// <summary>The board game alone, without the earning layer (a replay of a tournament run, which may run beside a
+    /// player's game in one process and must leave that game's components alone).</summary>
+    public bool BoardOnly { get; init; }
     /// <summary>Address of the privacy policy opened from the title card.</summary>
     public string PrivacyUrl { get; init; } = "https://volleo.example/privacy";
     /// <summary>Address of the studio's catalogue of games.</summary>
@@ -159,6 +162,7 @@ public static class VolleoScene
         if (options.SpawnFrequency is { } every) gm.spawnFrequency = every;
 
         var built = new BuiltScene(gm, player, uiManager, ui);
+        if (options.BoardOnly) return built;
         // The earning layer's parts add their components and panels here, each from its own file.
         BackendParts.Add(rt, built);
         AdsParts.Add(rt, built);
