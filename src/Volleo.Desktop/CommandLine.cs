@@ -32,12 +32,24 @@ public sealed class CommandLine
     public string? Bot { get; private set; }
     /// <summary>The lowest level of log lines shown on the console (the log file holds them all).</summary>
     public string? LogLevel { get; private set; }
+    /// <summary>Headless: play one tournament run with the bot (<see cref="Bot"/>) and print its record.</summary>
+    public bool Run { get; private set; }
+    /// <summary>Headless with <see cref="Run"/>: also save the record to this file.</summary>
+    public string? RecordPath { get; private set; }
+    /// <summary>Headless: the run id written into the record (the one the server issued with the seed).</summary>
+    public long RunId { get; private set; }
+    /// <summary>Headless: replay the run record in this file and print its score and per-turn figures.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>With <see cref="ReplayPath"/>: replay this many times and report the median processor time.</summary>
+    public int Repeat { get; private set; } = 1;
     public List<string> Unknown { get; } = new();
 
     public const string Usage =
         "Usage: Volleo [--profile NAME] [--backend-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
         "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
         "       Volleo --headless --bench-step N [--seed S]\n" +
+        "       Volleo --headless --run --seed S [--bot NAME] [--run-id ID] [--record FILE]\n" +
+        "       Volleo --headless --replay FILE [--repeat N]\n" +
         "  --profile NAME     play as another player on this machine (own device id, settings, server data)\n" +
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
@@ -45,7 +57,12 @@ public sealed class CommandLine
         "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
         "  --seed S           seed of the board and the bot (repeatable games)\n" +
         "  --headless         no window: --simulate N plays N games and prints one JSON line per game,\n" +
-        "                     --bench-step N measures the fixed step with N balls in flight\n" +
+        "                     --bench-step N measures the fixed step with N balls in flight,\n" +
+        "                     --run plays one 120-second tournament run and prints its record (one JSON line),\n" +
+        "                     --replay FILE replays a saved record and prints its score and per-turn figures\n" +
+        "  --record FILE      with --run: also save the record to FILE\n" +
+        "  --run-id ID        with --run: the run id the server issued with the seed\n" +
+        "  --repeat N         with --replay: replay N times and report the median processor time per replay\n" +
         "  --stress N         a full board with N balls in flight (measuring the window)\n" +
         "  --screenshot PATH  save the last frame as PNG (with --frames, default 30) and exit\n" +
         "  --frames N         run N frames and exit\n" +
@@ -88,6 +105,16 @@ public sealed class CommandLine
                         : throw new ArgumentException($"--spawn-frequency takes seconds between 0 and 10, not '{text}'");
                     break;
                 case "--bot": c.Bot = Next(); break;
+                case "--run": c.Run = true; break;
+                case "--record": c.RecordPath = Next(); break;
+                case "--run-id":
+                    var id = Next();
+                    c.RunId = long.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var rid) && rid >= 0
+                        ? rid
+                        : throw new ArgumentException($"--run-id takes a run id, not '{id}'");
+                    break;
+                case "--replay": c.ReplayPath = Next(); break;
+                case "--repeat": c.Repeat = ParsePositive(a, Next()); break;
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
                 case "--log-level": c.LogLevel = Next(); break;
@@ -95,7 +122,8 @@ public sealed class CommandLine
             }
         }
         if (c.ScreenshotPath != null && c.Frames == 0) c.Frames = 30;
-        if (c.Headless && c.Simulate == 0 && c.BenchStep == 0) throw new ArgumentException("--headless needs --simulate N or --bench-step N");
+        if (c.Headless && c.Simulate == 0 && c.BenchStep == 0 && !c.Run && c.ReplayPath == null)
+            throw new ArgumentException("--headless needs --simulate N, --bench-step N, --run or --replay FILE");
         return c;
     }
 

@@ -16,6 +16,8 @@ if (cl.Headless)
 {
     try
     {
+        if (cl.ReplayPath != null) return Headless.Replay(cl.ReplayPath, cl.Repeat);
+        if (cl.Run) return Headless.Run(cl.Seed, cl.Bot ?? "aim", cl.RunId, cl.RecordPath);
         return cl.BenchStep > 0 ? Headless.BenchStep(cl.BenchStep, cl.Seed) : Headless.Simulate(cl.Simulate, cl.Seed, cl.Bot ?? "aim", cl.StartBalls);
     }
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }

@@ -18,7 +18,7 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The running game: scene, clock, routines, physics, pointer, UI and the platform services. One frame is
-/// <see cref="Frame"/>: latch input, run starts, the due fixed steps (each: fixed updates, fixed-step routines,
+/// <see cref="Frame"/>: latch input, run starts, the due fixed steps (each: starts, fixed updates, fixed-step routines,
 /// trigger contacts), UI presses, frame updates, frame routines and delayed calls, then deferred destruction and
 /// a requested scene reload. Replies from other threads are handed in with <see cref="Post"/> and run at the
 /// start of the next frame, on the thread that calls <see cref="Frame"/>.
@@ -135,6 +135,9 @@ public sealed class EngineRuntime
         Scene.RunStarts();
         while (Time.NextFixedStep())
         {
+            // What a fixed step created starts before the next one, whatever the frame: a ball sent in one step flies
+            // in the next however many steps a frame holds.
+            Scene.RunStarts();
             Scene.RunFixedUpdates();
             Routines.AfterFixedStep();
             Physics.Step();

@@ -71,6 +71,7 @@ public class Player : Component
 
     public void StartTurn()
     {
+        if (Halted) return;
         SubscribeToInputManager();
         DisplayNRemainingBalls(true);
         SetNRemainingBalls(balls.Count);
@@ -108,28 +109,64 @@ public class Player : Component
     private void EndFiring(Vector3 movement)
     {
         foreach (var dot in trajectoryDots) dot.SetActive(false);
+        // The volley flies along the swipe scaled to unit length, in the board's plane.
+        var aim = new Vector3(movement.X, movement.Y, 0f).NormalizedOrZero();
+        Shoot(new Vector2(aim.X, aim.Y), atNextStep: true);
+    }
 
+    /// <summary>
+    /// Whether a shot along <paramref name="direction"/> is taken from where the launcher stands: not zero, within
+    /// 90 − <see cref="offsetRotation"/> degrees of straight up, and not into a wall the launcher is touching.
+    /// </summary>
+    public bool AcceptsAim(Vector2 direction)
+    {
+        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return false;
+        var d = new Vector3(direction.X, direction.Y, 0f);
         // Angles are compared with a hair of tolerance so that an aim of exactly the limit is not lost to rounding.
-        if (movement == Vector3.Zero || VectorExtensions.AngleDegrees(movement, Vector3.UnitY) > 90f - offsetRotation + 1e-3f)
-            return;
+        // The volley flies at the launcher's speed only along a direction of unit length.
+        if (MathF.Abs(d.Length() - 1f) > 1e-4f) return false;
+        if (VectorExtensions.AngleDegrees(d, Vector3.UnitY) > 90f - offsetRotation + 1e-3f)
+            return false;
         var p = Position;
         var margin = GameObject.LocalScale.X;
-        if (Vector3.Distance(p, new Vector3(ScreenRect.XMin, p.Y, 0f)) < margin + threshold && movement.X < 0) return;
-        if (Vector3.Distance(p, new Vector3(ScreenRect.XMax, p.Y, 0f)) < margin + threshold && movement.X > 0) return;
+        if (Vector3.Distance(p, new Vector3(ScreenRect.XMin, p.Y, 0f)) < margin + threshold && direction.X < 0) return false;
+        if (Vector3.Distance(p, new Vector3(ScreenRect.XMax, p.Y, 0f)) < margin + threshold && direction.X > 0) return false;
+        return true;
+    }
 
+    /// <summary>
+    /// Fires the volley along <paramref name="direction"/> (unit length, used exactly as given) when the launcher is
+    /// waiting for a shot and the aim is accepted. The balls leave on the fixed-step timeline: from the next fixed
+    /// step (<paramref name="atNextStep"/>, a release between steps, as from the pointer) or from this one (a caller
+    /// that runs at a fixed step, as a replay does). A refused shot changes nothing: the player can swipe again.
+    /// </summary>
+    public bool Shoot(Vector2 direction, bool atNextStep)
+    {
+        if (!IsWaitingForShot || !AcceptsAim(direction)) return false;
         UnsubscribeToInputManager();
         spriteRenderer.Enabled = false;
         stopedBallsCount = 0;
         IsVolleyInFlight = true;
         ShotsFired++;
-        StartRoutine(SpawnBallsCoroutine(movement));
+        StartRoutine(SpawnBallsCoroutine(direction, atNextStep));
+        return true;
     }
 
-    private IEnumerator SpawnBallsCoroutine(Vector3 movement)
+    /// <summary>Raised at the fixed step from which a volley's first ball flies, with the volley's direction.</summary>
+    public event Action<Vector2>? VolleyReleased;
+
+    /// <summary>Ball i leaves at the first fixed step at least i × <see cref="SpawnFrequency"/> after the first.</summary>
+    internal static int ReleaseStep(int i, float spawnFrequency, float fixedDeltaTime) =>
+        i <= 0 || spawnFrequency <= 0f ? 0 : (int)Math.Ceiling(i * (double)spawnFrequency / fixedDeltaTime - 1e-4);
+
+    private IEnumerator SpawnBallsCoroutine(Vector2 aim, bool atNextStep)
     {
+        if (atNextStep) yield return WaitForFixedStep.Instance;
         var start = Position;
-        var direction = movement.NormalizedOrZero();
+        var direction = new Vector3(aim.X, aim.Y, 0f);
         var total = balls.Count;
+        var dt = Time.FixedDeltaTime;
+        VolleyReleased?.Invoke(aim);
         for (var i = 0; i < total; i++)
         {
             var ball = balls[i];
@@ -138,14 +175,34 @@ public class Player : Component
             ball.Direction = direction;
             ball.Speed = Speed;
             SetNRemainingBalls(total - i - 1);
-            yield return new WaitForSeconds(SpawnFrequency);
+            var wait = ReleaseStep(i + 1, SpawnFrequency, dt) - ReleaseStep(i, SpawnFrequency, dt);
+            if (wait > 0) yield return new WaitForFixedSteps(wait);
         }
-        yield return new WaitForSeconds(2f * SpawnFrequency);
+        yield return new WaitForFixedSteps(WaitForFixedSteps.For(2f * SpawnFrequency, dt));
         DisplayNRemainingBalls(false);
     }
 
+    /// <summary>
+    /// Stops the launcher for good in this scene (a tournament run's time is up): no more shots, the balls stand
+    /// where they are, and a ball that reaches the floor after this ends no turn.
+    /// </summary>
+    public void Halt()
+    {
+        Halted = true;
+        StopAllRoutines();
+        UnsubscribeToInputManager();
+        foreach (var dot in trajectoryDots) dot.SetActive(false);
+        foreach (var ball in balls)
+            if (!ball.IsDestroyed) ball.Enabled = false;
+        IsVolleyInFlight = false;
+    }
+
+    /// <summary>Set by <see cref="Halt"/>.</summary>
+    public bool Halted { get; private set; }
+
     private void OnBallHitWall(Ball ball)
     {
+        if (Halted) return;
         ball.GameObject.SetActive(false);
         if (stopedBallsCount == 0)
         {

@@ -143,6 +143,7 @@ public static class TournamentParts
         lm.TimerUpPanelOnTournament = timeUp;
 
         lm.Enrolled += menu.PlayRun;
+        lm.RunStarted += menu.LeaveForRun;
 
         // ----- title card entries -----
         var entries = menus.TitleEntries.GameObject;

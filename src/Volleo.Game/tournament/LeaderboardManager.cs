@@ -151,7 +151,7 @@ public class LeaderboardManager : Component
         var opening = _opening;
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "isEnrolledInTournament",
+            FunctionName = ServerFunctionNames.IsEnrolledInTournament,
             GeneratePlayStreamEvent = true,
         }, r => { if (opening == _opening) OnEnrolledInTournamentSuccess(r); },
             e => { if (opening == _opening) OnEnrolledInTournamentFail(e); });
@@ -215,7 +215,7 @@ public class LeaderboardManager : Component
         // One entry at a time: a second tap while the first is on its way would pay the fee twice.
         if (_enrolling) return;
         _enrolling = true;
-        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = "enrollTournament" }, result =>
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = ServerFunctionNames.EnrollTournament }, result =>
         {
             _enrolling = false;
             if (CloudScript.FailureOf(result) is not null)
@@ -235,16 +235,46 @@ public class LeaderboardManager : Component
 
     // ---------- the run ----------
 
+    /// <summary>Raised when a run has started (the server issued it); the page's controls leave the menus then.</summary>
+    public event Action? RunStarted;
+
+    private TournamentRunService Runs => TournamentRunService.Of(_rt);
+
+    /// <summary>
+    /// Starts a run: the server issues it first (its id and the seed of its board) while the page shows that it is
+    /// busy; the countdown and the game start only with the answer. A refusal is told in a toast and starts nothing.
+    /// </summary>
     public void StartTournament()
+    {
+        if (Runs.Starting) return;
+        loading?.SetActive(true);
+        Runs.RequestRun(ticket =>
+        {
+            loading?.SetActive(false);
+            if (IsDestroyed) return;
+            BeginRun(ticket);
+        }, message =>
+        {
+            loading?.SetActive(false);
+            Toast.Report("Could not start the tournament run: " + message);
+        });
+    }
+
+    private void BeginRun(RunTicket ticket)
     {
         Settings.SetInt(IsInTournamentKey, 1);
         Settings.SetInt(GameManager.TournamentLevelsKey, 1);
         // Every run counts from zero, whatever an earlier game left under the key.
         Settings.SetInt(GameManager.TournamentScoreKey, 0);
         Settings.Save();
-        if (timer is not null) timer.timeRemaining = RunSeconds;
+        if (timer is not null) timer.timeRemaining = ticket.Duration;
         Log.Log("StartTournament");
-        GameManager.Instance?.StartGame();
+        RunStarted?.Invoke();
+        if (GameManager.Instance is { } game)
+        {
+            var run = Runs.Begin(game, ticket);
+            if (timer is not null) timer.run = run;
+        }
     }
 
     /// <summary>Shows the time-up panel with the run's count. The board stands still under it until the count is
@@ -284,51 +314,13 @@ public class LeaderboardManager : Component
 
     // The posting's answers arrive after the reload: these steps use only the runtime, never the page.
 
-    public void CheckHighScore(int score)
-    {
-        var rt = _rt;
-        rt.Log.Log(" Player Tournament Score " + score.ToString(CultureInfo.InvariantCulture));
-        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
-        {
-            FunctionName = "UpdateHighScore",
-            FunctionParameter = new AmountArgs(score),
-        }, result =>
-        {
-            if (CloudScript.FailureOf(result) is not null)
-            {
-                TournamentReturn.Of(rt).Settle();
-                Toast.Report("Your tournament score could not be saved.");
-                return;
-            }
-            rt.Log.Log("Updated score " + score.ToString(CultureInfo.InvariantCulture));
-            PostScoreToLeaderboard(score);
-        }, error =>
-        {
-            TournamentReturn.Of(rt).Settle();
-            Toast.Report("Your tournament score could not be saved: " + error.ErrorMessage);
-        });
-    }
+    /// <summary>Posts the run's score; the run service sends it once the server has verified the run.</summary>
+    public void CheckHighScore(int score) => Runs.PostScore(score);
 
-    public void PostScoreToLeaderboard(int score)
-    {
-        PlayFabClient.Of(_rt).UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
-        {
-            Statistics = [new StatisticUpdate(ScoreStatistic, score)],
-        }, OnScorePosted, OnScorePostFailed);
-    }
+    public void PostScoreToLeaderboard(int score) => Runs.PostStatistic(score);
 
-    public void OnScorePosted(UpdatePlayerStatisticsResult result)
-    {
+    public void OnScorePosted(UpdatePlayerStatisticsResult result) =>
         _rt.Log.Log("Score posted to leaderboard: " + ScoreStatistic);
-        TournamentReturn.Of(_rt).Settle();
-    }
-
-    private void OnScorePostFailed(BackendError error)
-    {
-        _rt.Log.LogError("Failed to post score to leaderboard: " + error.ErrorReport);
-        TournamentReturn.Of(_rt).Settle();
-        Toast.Report("Your tournament score could not be posted to the leaderboard.");
-    }
 
     // ---------- the leaderboard ----------
 
@@ -492,7 +484,7 @@ public class LeaderboardManager : Component
         var rt = _rt;
         PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "addDovrel",
+            FunctionName = ServerFunctionNames.AddDovrel,
             FunctionParameter = new AddDovrelArgs(score, type, Clock.GetUtcNow().ToUnixTimeSeconds(), isTrounament),
         }, result =>
         {

@@ -51,12 +51,14 @@ public class TournamentMenu : Component
     /// <summary>Asks to enter; the run starts when the backend accepts (see <see cref="LeaderboardManager.Enrolled"/>).</summary>
     public void Enter() => manager.EnrollTournamentViaDovrel();
 
-    /// <summary>Leaves the menus and starts a run.</summary>
-    public void PlayRun()
+    /// <summary>Starts a run; the menus are left once the server has issued it (see <see cref="LeaveForRun"/>).</summary>
+    public void PlayRun() => manager.StartTournament();
+
+    /// <summary>Leaves the menus for the run that has just started.</summary>
+    public void LeaveForRun()
     {
         manager.GameObject.SetActive(false);
         uiManager?.DisplayTitlecard(false);
-        manager.StartTournament();
     }
 
     /// <summary>Shows tutorial step <paramref name="step"/> (1 to 3) in place of the others.</summary>

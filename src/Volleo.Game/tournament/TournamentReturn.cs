@@ -22,6 +22,7 @@ public sealed class TournamentReturn
         {
             service = new TournamentReturn();
             rt.AddService(service);
+            TournamentRunService.Of(rt).PostingEnded += service.Settle;
         }
         return service;
     }

@@ -94,7 +94,8 @@ public class LauncherTests
             f.Frames(1);
             frame++;
         }
-        Assert.Equal(new[] { "x4", "x3", "x2", "x1", "x0" }, labels);
+        // The release frame hands the volley to the next fixed step, which sends the first ball.
+        Assert.Equal(new[] { "x5", "x4", "x3", "x2", "x1", "x0" }, labels);
         // The last ball leaves 1 s after the first (4 gaps of 0.25 s); after its own gap and two more the label goes.
         Assert.InRange(hiddenAt * GameFixture.Frame, 1.70, 1.80);
     }

@@ -134,7 +134,9 @@ public sealed class EnrolmentTests
         rig.Fake.Pending("enrollTournament").Answer(FakeBackend.Script("""{"type":"enrollTournament","success":true,"data":"ok"}"""));
         rig.Frame();
 
-        Assert.Equal(["enrollTournament", "GetBalance {\"symbol\":\"DVL\"}"], rig.CallsSince(before));
+        // The run is issued by the server before anything of it starts.
+        Assert.Equal(["enrollTournament", "GetBalance {\"symbol\":\"DVL\"}", "startTournamentRun"], rig.CallsSince(before));
+        rig.Frame();
         Assert.Contains(rig.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "cloudError");
         Assert.False(rig.Shown("TournamentPage"));
         Assert.False(rig.Shown("TitleCard"));

@@ -15,6 +15,7 @@ public sealed class RunTests
         rig.Click("WeeklyTournament");
         rig.Frame();
         rig.Click("PlayTournament");
+        rig.Frame(); // the server's answer issues the run
         return rig;
     }
 
@@ -28,14 +29,17 @@ public sealed class RunTests
         rig.Frame(1, dt: 0.25);
         Assert.Equal("Timer: 01:59", Label(rig).Text);
 
+        // The countdown is the run's game time; red from ten seconds left, white above.
         var frames = 1;
-        while (rig.Lm.timer!.timeRemaining > 10.3f) { rig.Frame(1, dt: 0.25); frames++; }
-        Assert.Equal(white, Label(rig).Color);
-        rig.Frame(1, dt: 0.25);
-        frames++;
-        Assert.Equal(Color.Red, Label(rig).Color);
-        while (rig.Lm.timer.timeRemaining > 0f) { rig.Frame(1, dt: 0.25); frames++; }
-        Assert.Equal(480, frames);
+        while (rig.Lm.timer!.timeRemaining > 0f)
+        {
+            rig.Frame(1, dt: 0.25);
+            frames++;
+            var left = rig.Lm.timer.timeRemaining;
+            Assert.Equal(left <= 10f ? Color.Red : white, Label(rig).Color);
+        }
+        // 120 s of fixed steps from the step after the answer: the frame that covers the last of them.
+        Assert.InRange(frames * 0.25, 120.0, 120.3);
         Assert.Equal("Timer: 00:00", Label(rig).Text);
         Assert.False(rig.Shown("TimeUpPanel"));
         Assert.Equal(1, rig.Settings.GetInt("IAmPlayingTournamentLevels"));
@@ -47,6 +51,7 @@ public sealed class RunTests
         Assert.Equal(rig.Settings.GetInt("TournamentScore").ToString(), rig.Text("PlayerscoreText"));
         Assert.True(rig.Game.Log.Contains(Timer.TimeUpText));
         // The board stands still under the panel, and the panel takes the pointer.
+        Assert.True(GameManager.Instance!.Halted);
         Assert.Equal(0f, rig.Rt.Time.TimeScale);
         Assert.True(rig.Rt.Ui.ModalActive);
     }
@@ -55,7 +60,7 @@ public sealed class RunTests
     public void A_frame_longer_than_the_time_left_shows_zero_and_the_next_frame_ends_the_run()
     {
         var rig = Running();
-        rig.Lm.timer!.timeRemaining = 0.1f;
+        while (rig.Lm.timer!.timeRemaining > 0.2f) rig.Frame(1, dt: 0.25);
         rig.Frame(1, dt: 0.3);
         Assert.Equal("Timer: 00:00", Label(rig).Text);
         Assert.False(rig.Shown("TimeUpPanel"));
@@ -68,7 +73,7 @@ public sealed class RunTests
     {
         var rig = Running();
         rig.Settings.SetInt("IsInTournament", 0);
-        rig.Lm.timer!.timeRemaining = 0f;
+        while (rig.Lm.timer!.timeRemaining > 0f) rig.Frame(1, dt: 0.25);
         rig.Frame(3);
         Assert.Equal(3, rig.Game.Log.Lines.Count(l => l.Message == Timer.TimeUpText));
         Assert.False(rig.Shown("TimeUpPanel"));
@@ -114,9 +119,7 @@ public sealed class RunTests
         rig.AdClock.Advance(0);
         rig.AdClock.Advance(1); // the rewarded advertisement has loaded
         rig.Frame();
-        rig.Lm.timer!.timeRemaining = 0f;
-        rig.Frame(2);
-        Assert.True(rig.Shown("TimeUpPanel"));
+        rig.PlayToTimeUp();
         rig.Settings.SetInt("TournamentScore", 23);
         rig.Held.Add("UpdateHighScore");
         var before = rig.Fake.Calls.Count;
@@ -177,8 +180,7 @@ public sealed class RunTests
     public void A_failed_posting_is_reported_without_an_advertisement_ready(string failing, object failure, string[] calls)
     {
         var rig = Running();
-        rig.Lm.timer!.timeRemaining = 0f;
-        rig.Frame(2);
+        rig.PlayToTimeUp();
         rig.Settings.SetInt("TournamentScore", 8);
         rig.Held.Add(failing);
         var before = rig.Fake.Calls.Count;
