@@ -41,7 +41,7 @@ internal sealed class LeaderboardsFeature : IServerFeature
     }
 
     private static Task UpdatePlayerStatistics(HttpContext ctx, ClientCall call, ILeaderboardStore store, TimeProvider time,
-        StatisticCatalog catalog) =>
+        StatisticCatalog catalog, IEnumerable<IScoreLimit> limits) =>
         call.RunAsync(ctx, WireJson.Default.UpdatePlayerStatisticsRequest, authenticated: true, async (c, req, playerId) =>
         {
             if (req.Statistics is not { Count: > 0 } stats || stats.Count > MaxStatisticsPerCall)
@@ -70,6 +70,9 @@ internal sealed class LeaderboardsFeature : IServerFeature
                         rule.Aggregation == StatisticAggregation.Max));
                 }
             }
+            foreach (var limit in limits)
+                foreach (var w in writes)
+                    await limit.CheckAsync(playerId!, w.Name, w.Value, now);
             await store.UpdateStatisticsAsync(playerId!, writes, now);
             await Envelope.WriteOkAsync(c, new UpdatePlayerStatisticsResult(), WireJson.Default.UpdatePlayerStatisticsResult);
         });
