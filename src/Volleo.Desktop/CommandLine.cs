@@ -30,6 +30,8 @@ public sealed class CommandLine
     public string? BackendUrl { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
+    /// <summary>The lowest level of log lines shown on the console (the log file holds them all).</summary>
+    public string? LogLevel { get; private set; }
     /// <summary>Headless: play one tournament run with the bot (<see cref="Bot"/>) and print its record.</summary>
     public bool Run { get; private set; }
     /// <summary>Headless with <see cref="Run"/>: also save the record to this file.</summary>
@@ -66,7 +68,9 @@ public sealed class CommandLine
         "  --frames N         run N frames and exit\n" +
         "  --fps              show frames per second and log them every few seconds\n" +
         "  --uncapped         do not hold the frame rate at 60 (measuring)\n" +
-        "  --size WxH         initial window size (default 540x960)";
+        "  --size WxH         initial window size (default 540x960)\n" +
+        "  --log-level LEVEL  console shows lines from LEVEL up: debug, info, warning (default), error, none;\n" +
+        "                     the whole log is in logs/volleo.log in the profile's folder (also VOLLEO_LOG_LEVEL)";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -113,6 +117,7 @@ public sealed class CommandLine
                 case "--repeat": c.Repeat = ParsePositive(a, Next()); break;
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
+                case "--log-level": c.LogLevel = Next(); break;
                 default: c.Unknown.Add(a); break;
             }
         }

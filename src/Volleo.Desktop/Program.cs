@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
+using Volleo.Desktop.Logging;
 using Volleo.Engine;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
@@ -22,12 +23,22 @@ if (cl.Headless)
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
 
+// Without a display the window would never appear: say so instead of running unseen.
+if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
+
 ProfilePaths paths;
-try { paths = ProfilePaths.FromArgs(args).EnsureCreated(); }
+LogLevel consoleLevel;
+try
+{
+    paths = ProfilePaths.FromArgs(args).EnsureCreated();
+    consoleLevel = GameLogging.ConsoleLevelFrom(cl.LogLevel, Environment.GetEnvironmentVariable);
+}
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
-using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-var log = new DebugLog(loggerFactory.CreateLogger("Volleo"));
+// The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
+using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
+var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
+log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath}.");
 var settings = new FileSettingsStore(paths.SettingsFile);
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
 var runtime = new EngineRuntime(new RuntimeOptions
@@ -37,6 +48,8 @@ var runtime = new EngineRuntime(new RuntimeOptions
     Log = log,
     Seed = cl.Bot != null ? cl.Seed : null,
 });
+// SIGTERM, Ctrl+C and SIGHUP end the game loop; the settings are saved and the embedded services stopped below.
+using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code));
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
 await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
@@ -52,8 +65,17 @@ runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBa
 
 // Stress mode: a full board with N balls in flight once the scene has set itself up.
 var stressed = cl.Stress == 0;
+var exitCode = 0;
 void BeforeFrame(DesktopHost h)
 {
+    if (signals.Requested) h.Exit();
+    if (h.FrameCount == 0 && !VideoDriver.ShowsAWindow(VideoDriver.Current(), Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+    {
+        log.LogError($"No window can be shown: the display could not be reached (video driver '{VideoDriver.Current()}').");
+        Console.Error.WriteLine(DisplayCheck.Unreachable(Environment.GetEnvironmentVariable("DISPLAY")));
+        exitCode = DisplayCheck.ExitCode;
+        h.Exit();
+    }
     if (!stressed && Corvane.Volleo.GameManager.Instance?.gridContainer != null)
     {
         StepBenchmark.FillBoard(h.Runtime, cl.Stress, cl.Seed);
@@ -76,4 +98,5 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {
     host.Run();
 }
-return 0;
+GameShutdown.SaveSettings(runtime, log);
+return exitCode;

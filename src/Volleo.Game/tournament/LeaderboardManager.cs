@@ -62,6 +62,9 @@ public class LeaderboardManager : Component
 
     private EngineRuntime _rt = null!;
     private bool _enrolling;
+    // The page on screen: answers of an earlier opening (another tab) are dropped, and one countdown runs.
+    private int _opening;
+    private Routine? _countdown;
     private bool _frozen;
     private float _timeScaleBeforeFreeze = 1f;
 
@@ -70,6 +73,14 @@ public class LeaderboardManager : Component
 
     /// <summary>Whether an entry request is on its way (the entry control waits for its answer).</summary>
     public bool IsEnrolling => _enrolling;
+
+    /// <summary>The page value that <see cref="ShowTournament"/> takes for <paramref name="type"/>.</summary>
+    public static string PageValueOf(TournamentType type) => type switch
+    {
+        TournamentType.DAILY => "daily",
+        TournamentType.MONTHLY => "monthly",
+        _ => "weekly",
+    };
 
     public static string StatisticOf(TournamentType type) => type switch
     {
@@ -113,6 +124,8 @@ public class LeaderboardManager : Component
             "monthly" => TournamentType.MONTHLY,
             _ => throw new ArgumentException($"'{value}' is not a tournament page (daily, weekly or monthly)", nameof(value)),
         };
+        _opening++;
+        StopCountdown();
         GetPlayer();
     }
 
@@ -135,11 +148,13 @@ public class LeaderboardManager : Component
     public void EnrolledInTournament()
     {
         loading?.SetActive(true);
+        var opening = _opening;
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.IsEnrolledInTournament,
             GeneratePlayStreamEvent = true,
-        }, OnEnrolledInTournamentSuccess, OnEnrolledInTournamentFail);
+        }, r => { if (opening == _opening) OnEnrolledInTournamentSuccess(r); },
+            e => { if (opening == _opening) OnEnrolledInTournamentFail(e); });
     }
 
     public void OnEnrolledInTournamentSuccess(ExecuteCloudScriptResult result)
@@ -181,7 +196,7 @@ public class LeaderboardManager : Component
             SetChild(GameObject, 2, true);
             if (RewardInfoText is not null)
                 RewardInfoText.Text = " The Top Player will get "
-                    + AmountOfRewardAtTournamentEnd.ToString(CultureInfo.InvariantCulture) + " SATS at the end of tournament";
+                    + Amounts.Whole(AmountOfRewardAtTournamentEnd) + " SATS at the end of tournament";
         }
     }
 
@@ -285,6 +300,8 @@ public class LeaderboardManager : Component
             _rt.Time.TimeScale = _timeScaleBeforeFreeze;
         }
         AdController.instance?.ShowRewardedAd();
+        // The reloaded scene comes back to this page once the score has been taken.
+        TournamentReturn.Of(_rt).Begin(PageValueOf(tournamentType));
         CheckHighScore(Settings.GetInt(GameManager.TournamentScoreKey));
         TimerText?.SetActive(false);
         TimerUpPanelOnTournament?.SetActive(false);
@@ -311,11 +328,13 @@ public class LeaderboardManager : Component
     {
         Log.Log(string.Format(CultureInfo.InvariantCulture, "{0} LeaderBoard", tournamentType));
         loading?.SetActive(true);
+        var opening = _opening;
         Client.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
         {
             StatisticName = StatisticOf(tournamentType),
             MaxResultsCount = 1,
-        }, OnLeaderboardDataReceived, OnErrorad);
+        }, r => { if (opening == _opening) OnLeaderboardDataReceived(r); },
+            e => { if (opening == _opening) OnErrorad(e); });
     }
 
     public void OnLeaderboardDataReceived(GetLeaderboardResult result)
@@ -332,7 +351,9 @@ public class LeaderboardManager : Component
         Log.Log("<color=green>Position: " + entry.Position.ToString(CultureInfo.InvariantCulture)
             + ", Name: " + entry.DisplayName + ", Score: " + entry.StatValue.ToString(CultureInfo.InvariantCulture) + "</color>");
         GetTopPlayers();
-        StartRoutine(RemiainigTimeToDisplay(result));
+        // One countdown writes the labels: the one of the page on screen.
+        StopCountdown();
+        _countdown = StartRoutine(RemiainigTimeToDisplay(result));
     }
 
     public void OnErrorad(BackendError error)
@@ -344,13 +365,15 @@ public class LeaderboardManager : Component
 
     public void GetTopPlayers()
     {
+        var opening = _opening;
         Client.GetLeaderboard(new GetLeaderboardRequest
         {
             StatisticName = ScoreStatistic,
             StartPosition = 0,
             MaxResultsCount = TopListSize,
             ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true },
-        }, OnLeaderboardReceived, OnError);
+        }, r => { if (opening == _opening) OnLeaderboardReceived(r); },
+            e => { if (opening == _opening) OnError(e); });
     }
 
     public void OnLeaderboardReceived(GetLeaderboardResult result)
@@ -386,6 +409,7 @@ public class LeaderboardManager : Component
             own.state = true;
             SetBodyScale(own, 1f);
         }
+        leaderboardContainer.GetComponent<LeaderboardListLayout>()?.RevealSelected();
         loading?.SetActive(false);
         Log.LogError("End");
     }
@@ -397,13 +421,17 @@ public class LeaderboardManager : Component
         Toast.Report("Could not load the leaderboard: " + error.ErrorMessage);
     }
 
+    /// <summary>A player without a display name is listed under this text.</summary>
+    public const string NoNameText = "(no name)";
+
     private static void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry)
     {
-        var name = entry.DisplayName + "1";
-        row.rank = (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
+        // The name exactly as the player chose it.
+        var name = string.IsNullOrEmpty(entry.DisplayName) ? NoNameText : entry.DisplayName;
+        row.rank = Amounts.Whole(entry.Position + 1);
         row.GameObject.Name = name;
         row.userName = name;
-        row.score = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+        row.score = Amounts.Whole(entry.StatValue);
     }
 
     private static void SetBodyScale(LeaderboardUI row, float scale)
@@ -435,6 +463,17 @@ public class LeaderboardManager : Component
     }
 
     private static string Two(int n) => n.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>Stops the running period countdown and puts the labels back to dashes until the next one ticks.</summary>
+    private void StopCountdown()
+    {
+        StopRoutine(_countdown);
+        _countdown = null;
+        if (daysText is not null) daysText.Text = "-- :";
+        if (HoursText is not null) HoursText.Text = "-- :";
+        if (MinutesText is not null) MinutesText.Text = "-- :";
+        if (SecondsText is not null) SecondsText.Text = "--";
+    }
 
     public void StartTimer(bool value) => isTimerActive = value;
 

@@ -1,6 +1,7 @@
 using Corvane.Volleo;
 using Volleo.Engine;
 using Volleo.Engine.Ui;
+using Volleo.Game.Tournament;
 
 /// <summary>
 /// The controls of the tournament screens: opening a page from the title card or its tabs, closing it, the steps of
@@ -13,6 +14,15 @@ public class TournamentMenu : Component
     public UiText? pageTitle;
     public UiButton? enterButton;
     public GameObject? tutorial;
+    /// <summary>The page tabs by page value; the one of the page on screen is drawn as selected.</summary>
+    public Dictionary<string, UiButton> tabs = new();
+    public Color tabColor = new(0.2f, 0.25f, 0.33f);
+    public Color selectedTabColor = new(0.49f, 0.83f, 0.99f);
+    public Color tabTextColor = Color.White;
+    public Color selectedTabTextColor = new(0.04f, 0.06f, 0.13f);
+
+    private bool _returning;
+    private string? _selected;
 
     /// <summary>Opens the page of <paramref name="value"/> ("daily", "weekly" or "monthly").</summary>
     public void Open(string value)
@@ -23,8 +33,18 @@ public class TournamentMenu : Component
         for (var i = 0; i < 3 && i < page.Children.Count; i++) page.Children[i].SetActive(false);
         manager.loading?.SetActive(false);
         if (pageTitle is not null) pageTitle.Text = value.ToUpperInvariant() + " TOURNAMENT";
+        _selected = value;
+        foreach (var (tabPage, tab) in tabs)
+        {
+            var selected = tabPage == value;
+            tab.Background = selected ? selectedTabColor : tabColor;
+            tab.TextColor = selected ? selectedTabTextColor : tabTextColor;
+        }
         manager.ShowTournament(value);
     }
+
+    /// <summary>The page value of the tab drawn as selected, or null.</summary>
+    public string? SelectedTab => _selected;
 
     public void Close() => manager.GameObject.SetActive(false);
 
@@ -55,8 +75,24 @@ public class TournamentMenu : Component
         if (manager.GameObject.ActiveInHierarchy) manager.GetPlayer();
     }
 
+    protected override void Start()
+    {
+        // Back from posting a run: the page it came from waits, busy, for the posting's answer.
+        if (TournamentReturn.Of(Engine).Page is null) return;
+        _returning = true;
+        var page = manager.GameObject;
+        page.SetActive(true);
+        for (var i = 0; i < 3 && i < page.Children.Count; i++) page.Children[i].SetActive(false);
+        manager.loading?.SetActive(true);
+    }
+
     protected override void Update()
     {
         if (enterButton is not null) enterButton.Interactable = !manager.IsEnrolling;
+        if (_returning && TournamentReturn.Of(Engine).Take() is { } back)
+        {
+            _returning = false;
+            Open(back);
+        }
     }
 }

@@ -47,6 +47,9 @@ public sealed class TournamentRunService(EngineRuntime rt)
 
     private PlayFabClient Client => PlayFabClient.Of(rt);
 
+    /// <summary>Raised when a posting has ended, taken or refused (after the scene's reload, as a rule).</summary>
+    public event Action? PostingEnded;
+
     /// <summary>Asks the server for a run. Exactly one of the handlers runs, on the game thread.</summary>
     public void RequestRun(Action<RunTicket> onStarted, Action<string> onFailed)
     {
@@ -118,6 +121,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
         {
             _postWaiting = null;
             Toast.Report("Your tournament run could not be verified: " + message);
+            PostingEnded?.Invoke();
         }
     }
 
@@ -134,6 +138,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
                 return;
             case Submission.Refused:
                 Toast.Report("Your tournament run could not be verified: " + _refusal);
+                PostingEnded?.Invoke();
                 return;
         }
         rt.Log.Log(" Player Tournament Score " + score.ToString(CultureInfo.InvariantCulture));
@@ -146,11 +151,16 @@ public sealed class TournamentRunService(EngineRuntime rt)
             if (CloudScript.FailureOf(result) is not null)
             {
                 Toast.Report("Your tournament score could not be saved.");
+                PostingEnded?.Invoke();
                 return;
             }
             rt.Log.Log("Updated score " + score.ToString(CultureInfo.InvariantCulture));
             PostStatistic(score);
-        }, error => Toast.Report("Your tournament score could not be saved: " + error.ErrorMessage));
+        }, error =>
+        {
+            Toast.Report("Your tournament score could not be saved: " + error.ErrorMessage);
+            PostingEnded?.Invoke();
+        });
     }
 
     /// <summary>Posts <paramref name="score"/> to the "PlayerScore" statistic.</summary>
@@ -159,10 +169,15 @@ public sealed class TournamentRunService(EngineRuntime rt)
         Client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate(LeaderboardManager.ScoreStatistic, score)],
-        }, _ => rt.Log.Log("Score posted to leaderboard: " + LeaderboardManager.ScoreStatistic), error =>
+        }, _ =>
+        {
+            rt.Log.Log("Score posted to leaderboard: " + LeaderboardManager.ScoreStatistic);
+            PostingEnded?.Invoke();
+        }, error =>
         {
             rt.Log.LogError("Failed to post score to leaderboard: " + error.ErrorReport);
             Toast.Report("Your tournament score could not be posted to the leaderboard.");
+            PostingEnded?.Invoke();
         });
     }
 }

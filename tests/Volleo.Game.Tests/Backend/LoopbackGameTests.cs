@@ -62,7 +62,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
         RunUntil(rt, () => rt.Settings.HasKey("DVL") && rt.Settings.HasKey("BTC"), "both balances");
         Assert.True(log.Contains("Successfull login"));
         Assert.True(log.Contains("loginLumoraServer"));
-        Assert.Equal(("BTC 0", "DVL 0"), (Shown(rt, "TitleBalances", "BTC"), Shown(rt, "TitleBalances", "DVL")));
+        Assert.Equal(("SATS 0", "DVL 0"), (Shown(rt, "TitleBalances", "BTC"), Shown(rt, "TitleBalances", "DVL")));
         Assert.False(rt.Scene.Find("OfflineLine")!.ActiveSelf);
         // A new player is asked for a name on the title card; closing the panel leaves it for later.
         RunUntil(rt, () => rt.Scene.Find("UserNamePanel")!.ActiveSelf, "the name request");

@@ -62,7 +62,7 @@ public sealed class EnrolmentTests
         Assert.False(rig.Shown("TournamentLoading"));
         Assert.Equal(dvl, rig.Lm.dovrelValue);
         Assert.Equal(missing ? "You Need 10 DOVRELS to Participate in Tournament" : "", rig.Text("DovrelRequiredText"));
-        Assert.Equal(entry ? " The Top Player will get 17000 SATS at the end of tournament" : "", rig.Text("RewardInfoText"));
+        Assert.Equal(entry ? " The Top Player will get 17,000 SATS at the end of tournament" : "", rig.Text("RewardInfoText"));
         Assert.True(rig.Game.Log.Contains("RespData False"));
         Assert.Equal(["isEnrolledInTournament", "GetBalance {\"symbol\":\"DVL\"}"], rig.CallsSince(before));
     }

@@ -108,9 +108,14 @@ public sealed class RunTests
     }
 
     [Fact]
-    public void Posting_shows_an_advertisement_posts_the_count_in_order_resets_the_run_and_reloads()
+    public void Posting_shows_an_advertisement_posts_the_count_in_order_resets_the_run_and_returns_to_the_page()
     {
         var rig = Running();
+        var posted = 0;
+        rig.Answers = c => c.Function == "isEnrolledInTournament" ? TournamentRig.Enrolled(true)
+            : c.Operation == "GetLeaderboardAroundPlayer" ? TournamentRig.Board(null, (1, "Me", posted))
+            : c.Operation == "GetLeaderboard" ? TournamentRig.Board(null, (0, "Ace", 40), (1, "Me", posted), (2, "Cy", 3))
+            : null;
         rig.AdClock.Advance(0);
         rig.AdClock.Advance(1); // the rewarded advertisement has loaded
         rig.Frame();
@@ -130,12 +135,37 @@ public sealed class RunTests
         Assert.False(rig.Shown("TournamentTimer"));
         Assert.False(rig.Shown("TimeUpPanel"));
 
-        // The answers arrive after the reload.
+        // The reloaded scene is back on the weekly page, busy until the score has been taken.
+        rig.Frame(3);
+        Assert.True(rig.Shown("TournamentPage"));
+        Assert.True(rig.Shown("TournamentLoading"));
+        Assert.Equal(["UpdateHighScore {\"amount\":23}"], rig.CallsSince(before));
+
+        // The answers arrive after the reload; then the page loads and shows the new score on the player's row.
+        posted = 23;
         rig.Fake.Pending("UpdateHighScore").Answer(FakeBackend.Script("""{"type":"UpdateHighScore","success":true,"data":"23"}"""));
-        rig.Frame();
-        Assert.Equal(["UpdateHighScore {\"amount\":23}", "UpdatePlayerStatistics PlayerScore=23"], rig.CallsSince(before));
+        rig.Frame(2);
+        Assert.Equal([
+            "UpdateHighScore {\"amount\":23}",
+            "UpdatePlayerStatistics PlayerScore=23",
+            "isEnrolledInTournament",
+            "GetBalance {\"symbol\":\"DVL\"}",
+            "GetLeaderboardAroundPlayer PlayerScore 1",
+            "GetBalance {\"symbol\":\"DVL\"}",
+            "GetLeaderboard PlayerScore 0 50 True",
+        ], rig.CallsSince(before));
         Assert.True(rig.Game.Log.Contains("Updated score 23"));
         Assert.True(rig.Game.Log.Contains("Score posted to leaderboard: PlayerScore"));
+        Assert.True(rig.Shown("LeaderboardView"));
+        Assert.False(rig.Shown("TournamentLoading"));
+        Assert.Equal("weekly", rig.Menu.SelectedTab);
+        var mine = Assert.Single(rig.RowViews, r => r.selectedState.ActiveSelf);
+        Assert.Equal(("2", "Me", "23"), (mine.rank, mine.userName, mine.score));
+
+        // Only that once: the next reload (a normal game's menu) stays on the title card.
+        rig.Rt.ReloadScene();
+        rig.Frame(2);
+        Assert.False(rig.Shown("TournamentPage"));
     }
 
     public static TheoryData<string, object, string[]> PostFailures => new()
@@ -158,10 +188,13 @@ public sealed class RunTests
         rig.Frame(2);
         // The failure arrives after the reload, as it does over the network.
         rig.Fake.Calls.Single(c => (c.Function ?? c.Operation) == failing && !c.Answered).Answer(failure);
-        rig.Frame();
+        rig.Frame(2);
 
-        Assert.Equal(calls, rig.CallsSince(before));
+        Assert.Equal(calls, rig.CallsSince(before).Where(c => c.StartsWith("Update", StringComparison.Ordinal)));
         Assert.DoesNotContain(rig.Rt.Scene.FindAll<Volleo.Game.Ads.AdOverlay>(), o => o.GameObject.ActiveInHierarchy);
+        // A refused score still brings the player back to the page (showing what the server holds).
+        Assert.True(rig.Shown("LeaderboardView"));
+        Assert.Contains("isEnrolledInTournament", rig.CallsSince(before));
         Assert.True(rig.Shown("ToastStrip"));
         Assert.StartsWith("Your tournament score could not be", rig.Text("Message"));
         Assert.Equal(failing == "UpdatePlayerStatistics", rig.Game.Log.Contains("Failed to post score to leaderboard: statistics are read-only"));
