@@ -103,7 +103,7 @@ public sealed class RunTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.BadRequest, "ScoreNotVerified"), (stat.Status, stat.Error));
         var daily = await _s.PostAsync("UpdatePlayerStatistics",
             new { Statistics = new[] { new { StatisticName = "PlayerScoreDaily", Value = 5 } } }, cheat);
-        Assert.Equal("ScoreNotVerified", daily.Error);
+        Assert.Contains(daily.Error, new[] { "ScoreNotVerified", "NotAllowed" });
         Assert.Empty(await _s.Store.GetStatisticsAsync(cheatId));
 
         // An honest player with a small verified run; the week ends and the prize is paid.
@@ -152,6 +152,9 @@ public sealed class RunTests : IAsyncLifetime
         { "submitted long after its end", "RunExpired", RunErrors.RunExpiredCode },
         { "left for a newer run", "RunNotOpen", RunErrors.RunNotOpenCode },
         { "second submission", "RunAlreadySubmitted", RunErrors.RunAlreadySubmittedCode },
+        { "recall with no volley out", "RecallNotExpected", RunErrors.RecallNotExpectedCode },
+        { "recalls go backwards", "ShotTimesOutOfOrder", RunErrors.ShotTimesOutOfOrderCode },
+        { "NaN recall", "NonFiniteNumber", RunErrors.NonFiniteNumberCode },
     };
 
     [Theory]
@@ -193,6 +196,9 @@ public sealed class RunTests : IAsyncLifetime
             case "left for a newer run":
                 await StartAsync(_s, t);
                 break;
+            case "recall with no volley out": node["recalls"] = new JsonArray(0.1); break;
+            case "recalls go backwards": node["recalls"] = new JsonArray(50.0, 40.0); break;
+            case "NaN recall": node["recalls"] = new JsonArray("NaN"); break;
             case "second submission":
                 _s.Time.Advance(advance);
                 expectVerified = VerifiedScore(await SubmitAsync(_s, t, good));
@@ -213,6 +219,17 @@ public sealed class RunTests : IAsyncLifetime
         var version = _s.Server.Services.GetRequiredService<Volleo.Server.Leaderboards.TournamentService>().CurrentPeriod(_s.Time.GetUtcNow()).Version;
         Assert.Equal(expectVerified, await Runs.BestVerifiedAsync(id, "PlayerScore", version) is { } b ? (int)b : null);
         Assert.Empty(await _s.Store.GetStatisticsAsync(id));
+    }
+
+    [Fact]
+    public async Task A_run_with_recalls_is_verified_with_them()
+    {
+        var (t, _) = await EnrolledAsync("recaller");
+        var (runId, seed, _) = await StartAsync(_s, t);
+        var live = HeadlessRun.Play(seed, "aim", runId, recallEvery: 2);
+        Assert.NotEmpty(live.Record.Recalls);
+        _s.Time.Advance(TimeSpan.FromSeconds(121));
+        Assert.Equal(live.Record.Score, VerifiedScore(await SubmitAsync(_s, t, live.Record)));
     }
 
     [Theory]

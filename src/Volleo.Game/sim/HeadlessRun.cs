@@ -6,15 +6,15 @@ using Volleo.Game.Tournament;
 namespace Volleo.Game.Sim;
 
 /// <summary>
-/// One tournament run without a window: the real scene, the run's seed, a bot on the pointer, frames of one fixed
-/// step. Gives the run's record (what the window would send to the server) and its per-turn figures.
+/// One tournament run without a window: the real scene, the run's seed, a bot on the pointer (which may also call
+/// volleys back), frames of one fixed step. Gives the run's record (what the window would send to the server) and its per-turn figures.
 /// </summary>
 public static class HeadlessRun
 {
     public sealed record Outcome(RunRecord Record, IReadOnlyList<TurnFigure> Turns);
 
     public static Outcome Play(int seed, string botName, long runId = 0, float durationSeconds = LeaderboardManager.RunSeconds,
-        double frameSeconds = 0.02, float timeScale = 1f)
+        double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0)
     {
         var bot = Bot.Create(botName, seed ^ 0x5EED);
         var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
@@ -29,6 +29,8 @@ public static class HeadlessRun
         var guard = (long)(durationSeconds / frameSeconds) * 4 + 100;
         while (!driver.HasEnded && guard-- > 0)
         {
+            // Every recallEvery-th volley is called back as soon as it may be, as the player's button would.
+            if (recallEvery > 0 && gm.player.CanRecall && gm.player.ShotsFired % recallEvery == 0) gm.player.Recall();
             bot.BeforeFrame(rt);
             rt.Frame(frameSeconds);
         }

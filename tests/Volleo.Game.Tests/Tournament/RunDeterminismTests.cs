@@ -65,6 +65,21 @@ public sealed class RunDeterminismTests
     }
 
     [Fact]
+    public void Recalls_go_into_the_record_with_their_time_and_are_replayed()
+    {
+        var live = HeadlessRun.Play(29, "aim", recallEvery: 2);
+        Assert.NotEmpty(live.Record.Recalls);
+        var read = RunRecord.Parse(live.Record.ToJson());
+        Assert.Equal(live.Record.Recalls, read.Recalls);
+        var replay = RunReplay.Replay(29, read.Shots, recalls: read.Recalls);
+        Assert.Null(replay.RefusalCode);
+        Assert.Equal(live.Turns, replay.Turns);
+        // Without its recalls the same shots are another game.
+        var without = RunReplay.Replay(29, read.Shots);
+        Assert.True(without.Refused || !without.Turns.SequenceEqual(live.Turns));
+    }
+
+    [Fact]
     public void A_bot_playing_at_x4_in_frames_of_a_sixtieth_records_a_run_that_replays_to_its_turns()
     {
         var live = HeadlessRun.Play(23, "random", frameSeconds: 1 / 60.0, timeScale: 4f);
