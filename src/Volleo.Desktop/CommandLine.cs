@@ -40,6 +40,10 @@ public sealed class CommandLine
     public long RunId { get; private set; }
     /// <summary>Headless: replay the run record in this file and print its score and per-turn figures.</summary>
     public string? ReplayPath { get; private set; }
+    /// <summary>The game's speed-up in a window replay (1, 2 or 4).</summary>
+    public float Speed { get; private set; } = 1f;
+    /// <summary>Give the engine frames of this length instead of the measured ones (repeatable window runs).</summary>
+    public double? FrameSeconds { get; private set; }
     /// <summary>With <see cref="ReplayPath"/>: replay this many times and report the median processor time.</summary>
     public int Repeat { get; private set; } = 1;
     public List<string> Unknown { get; } = new();
@@ -50,6 +54,7 @@ public sealed class CommandLine
         "       Volleo --headless --bench-step N [--seed S]\n" +
         "       Volleo --headless --run --seed S [--bot NAME] [--run-id ID] [--record FILE]\n" +
         "       Volleo --headless --replay FILE [--repeat N]\n" +
+        "       Volleo --replay FILE [--speed 1|2|4] [--frame-seconds S] [--uncapped]\n" +
         "  --profile NAME     play as another player on this machine (own device id, settings, server data)\n" +
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
@@ -63,6 +68,9 @@ public sealed class CommandLine
         "  --record FILE      with --run: also save the record to FILE\n" +
         "  --run-id ID        with --run: the run id the server issued with the seed\n" +
         "  --repeat N         with --replay: replay N times and report the median processor time per replay\n" +
+        "  --replay FILE      (in the window) play a saved run again and print its per-turn figures\n" +
+        "  --speed N          with --replay in the window: the game's speed-up (1, 2 or 4)\n" +
+        "  --frame-seconds S  give the game frames of S seconds instead of the measured ones\n" +
         "  --stress N         a full board with N balls in flight (measuring the window)\n" +
         "  --screenshot PATH  save the last frame as PNG (with --frames, default 30) and exit\n" +
         "  --frames N         run N frames and exit\n" +
@@ -115,6 +123,16 @@ public sealed class CommandLine
                     break;
                 case "--replay": c.ReplayPath = Next(); break;
                 case "--repeat": c.Repeat = ParsePositive(a, Next()); break;
+                case "--speed":
+                    var sp = Next();
+                    c.Speed = sp is "1" or "2" or "4" ? float.Parse(sp, CultureInfo.InvariantCulture) : throw new ArgumentException($"--speed takes 1, 2 or 4, not '{sp}'");
+                    break;
+                case "--frame-seconds":
+                    var fs = Next();
+                    c.FrameSeconds = double.TryParse(fs, NumberStyles.Float, CultureInfo.InvariantCulture, out var fsv) && fsv > 0 && fsv <= 1
+                        ? fsv
+                        : throw new ArgumentException($"--frame-seconds takes seconds between 0 and 1, not '{fs}'");
+                    break;
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
                 case "--log-level": c.LogLevel = Next(); break;

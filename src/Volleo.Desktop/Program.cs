@@ -41,10 +41,20 @@ var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
 log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath}.");
 var settings = new FileSettingsStore(paths.SettingsFile);
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
+WindowReplay? replay = null;
+if (cl.ReplayPath != null)
+{
+    try { replay = WindowReplay.Load(cl.ReplayPath, cl.Speed, Console.Out); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Volleo.Game.Tournament.RunRecordException)
+    {
+        Console.Error.WriteLine($"Cannot read the run record '{cl.ReplayPath}': {e.Message}");
+        return 2;
+    }
+}
 var runtime = new EngineRuntime(new RuntimeOptions
 {
-    // A bot's games stay out of the player's records.
-    Settings = cl.Bot != null ? new MemorySettingsStore() : settings,
+    // A bot's games and replays stay out of the player's records.
+    Settings = cl.Bot != null || replay != null ? new MemorySettingsStore() : settings,
     Log = log,
     Seed = cl.Bot != null ? cl.Seed : null,
 });
@@ -52,7 +62,7 @@ var runtime = new EngineRuntime(new RuntimeOptions
 using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code));
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
-await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
+await using var backend = cl.Stress > 0 || replay != null ? null : BackendStartup.Begin(args, paths.DataFolder, log);
 backend?.Install(runtime);
 
 Bot? bot = null;
@@ -82,11 +92,14 @@ void BeforeFrame(DesktopHost h)
         stressed = true;
     }
     bot?.BeforeFrame(h.Runtime);
+    replay?.BeforeFrame(h);
 }
 using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {
-    SpeedControlVisible = () => cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true,
-    VolleySeconds = () => Corvane.Volleo.GameManager.Instance?.player.VolleySeconds ?? 0f,
+    // A replay keeps the speed it was asked for.
+    SpeedControlVisible = () => replay == null && (cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true),
+    VolleySeconds = () => replay != null ? 0f : Corvane.Volleo.GameManager.Instance?.player.VolleySeconds ?? 0f,
+    FixedDeltaSeconds = cl.FrameSeconds,
     BeforeFrame = BeforeFrame,
     ScreenshotPath = cl.ScreenshotPath,
     Frames = cl.Frames,
@@ -99,4 +112,5 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
     host.Run();
 }
 GameShutdown.SaveSettings(runtime, log);
+if (replay is { Matched: false } && exitCode == 0) exitCode = 1;
 return exitCode;

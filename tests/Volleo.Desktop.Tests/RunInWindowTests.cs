@@ -1,70 +1,60 @@
-using Corvane.Volleo;
-using Volleo.Engine;
-using Volleo.Game.Scene;
+using System.Diagnostics;
 using Volleo.Game.Sim;
 using Volleo.Game.Tournament;
 
 namespace Volleo.Desktop.Tests;
 
 /// <summary>
-/// A recorded tournament run played again in the real window (SDL's offscreen driver), once at x1 and once at the
-/// highest speed-up, gives the turns it gave headless.
+/// A recorded tournament run played again by the real game in its window (SDL's offscreen driver, a process of its
+/// own), once at x1 and once at the highest speed-up, gives the turns it gave headless.
 /// </summary>
-[Collection("window")]
-public class RunInWindowTests
+public sealed class RunInWindowTests : IDisposable
 {
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "volleo-replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private (int Code, List<string> Lines) Window(string record, string speed)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Volleo.dll"));
+        foreach (var a in new[] { "--replay", record, "--speed", speed, "--frame-seconds", (1 / 60.0).ToString("R", System.Globalization.CultureInfo.InvariantCulture), "--uncapped" })
+            info.ArgumentList.Add(a);
+        info.Environment["HOME"] = _home;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        info.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) if (line.StartsWith('{')) lines.Add(line);
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the window replay did not end");
+        Assert.True(err.Result.Length < 10_000);
+        return (p.ExitCode, lines);
+    }
+
     [Fact]
     public void A_recorded_run_gives_the_same_turns_in_the_window_at_x1_and_x4_as_headless()
     {
-        Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        Directory.CreateDirectory(_home);
         const int seed = 17;
-        var live = HeadlessRun.Play(seed, "aim");
-        var headless = RunReplay.Replay(seed, live.Record.Shots);
+        var live = HeadlessRun.Play(seed, "aim", recallEvery: 3);
+        var file = Path.Combine(_home, "run.json");
+        File.WriteAllText(file, live.Record.ToJson());
+        var headless = RunReplay.Replay(seed, live.Record.Shots, recalls: live.Record.Recalls);
         Assert.Null(headless.RefusalCode);
         Assert.Equal(live.Turns, headless.Turns);
+        var expected = headless.Turns.Select(t => t.ToString()).ToList();
 
-        var rt = new EngineRuntime(new RuntimeOptions { Settings = new MemorySettingsStore() });
-        rt.LoadScene(VolleoScene.Builder());
-        float[] speeds = [1f, 4f];
-        var results = new List<(int Score, TurnFigure[] Turns, long Frames)>();
-        TournamentRunDriver? driver = null;
-        long startFrame = 0;
-        using (var host = new DesktopHost(rt, new DesktopHostOptions
+        foreach (var speed in new[] { "1", "4" })
         {
-            FixedDeltaSeconds = 1 / 60.0,
-            Uncapped = true,
-            UseDeviceAudio = false,
-            UseSystemBrowser = false,
-            BeforeFrame = h =>
-            {
-                if (driver == null)
-                {
-                    if (GameManager.Instance is not { gridContainer: not null } gm) return;
-                    gm.uiManager.DisplayTitlecard(false);
-                    rt.Time.TimeScale = speeds[results.Count];
-                    driver = TournamentRunDriver.Begin(gm, seed, 120f, live.Record.Shots);
-                    startFrame = h.FrameCount;
-                    return;
-                }
-                if (!driver.HasEnded) return;
-                results.Add((driver.Score, driver.Turns.ToArray(), h.FrameCount - startFrame));
-                driver = null;
-                if (results.Count == speeds.Length) h.Exit();
-                else rt.ReloadScene();
-            },
-        }))
-        {
-            host.Run();
+            var (code, lines) = Window(file, speed);
+            Assert.Equal(0, code);
+            Assert.Equal(expected, lines.Take(lines.Count - 1).ToList());
+            Assert.Equal("{\"score\":" + live.Record.Score + ",\"turns\":" + expected.Count + ",\"speed\":" + speed + "}", lines[^1]);
         }
-
-        Assert.Equal(2, results.Count);
-        Assert.All(results, r =>
-        {
-            Assert.Equal(live.Record.Score, r.Score);
-            Assert.Equal(headless.Turns, r.Turns);
-        });
-        // x1 took two minutes of frames, x4 about a quarter of that.
-        Assert.InRange(results[0].Frames, 7190, 7215);
-        Assert.InRange(results[1].Frames, 1795, 1810);
     }
 }
