@@ -240,6 +240,32 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void WindowEventsReachTheGameInOrderAndAQuickEscTapPauses()
+    {
+        var input = new WindowInput(_router, _overlay);
+        // A click and a drag that all came between two frames.
+        input.Handle(new WindowEvent(WindowEventKind.PointerDown, 519, 700));
+        input.Handle(new WindowEvent(WindowEventKind.PointerUp, 519, 700));
+        input.Handle(new WindowEvent(WindowEventKind.PointerDown, 519, 600));
+        input.Handle(new WindowEvent(WindowEventKind.PointerMove, 519, 650));
+        _rt.Frame(1 / 60.0);
+        Assert.True(_rt.Pointer.PressedThisFrame && _rt.Pointer.ReleasedThisFrame && !_rt.Pointer.Held);
+        _rt.Frame(1 / 60.0);
+        Assert.True(_rt.Pointer.PressedThisFrame && _rt.Pointer.Held);
+        Assert.Equal(new Vector2(300, 600), _rt.Pointer.PressPosition);
+        Assert.Equal(new Vector2(300, 650), _rt.Pointer.Position);
+
+        // Esc down and up before the next frame: paused; a held Esc repeating does not toggle again.
+        input.Handle(new WindowEvent(WindowEventKind.KeyDown, 0, 0, SdlEventWatch.KeyEscape));
+        input.Handle(new WindowEvent(WindowEventKind.KeyDown, 0, 0, SdlEventWatch.KeyEscape));
+        input.Handle(new WindowEvent(WindowEventKind.KeyUp, 0, 0, SdlEventWatch.KeyEscape));
+        Assert.True(_overlay.Paused);
+        input.Handle(new WindowEvent(WindowEventKind.KeyDown, 0, 0, SdlEventWatch.KeyEscape));
+        input.Handle(new WindowEvent(WindowEventKind.KeyUp, 0, 0, SdlEventWatch.KeyEscape));
+        Assert.False(_overlay.Paused);
+    }
+
+    [Fact]
     public void NothingIsForwardedWhilePaused()
     {
         _overlay.TogglePause();

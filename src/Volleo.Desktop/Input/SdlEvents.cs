@@ -172,17 +172,6 @@ public sealed class SdlEventWatch : IDisposable
         Push(buf);
     }
 
-    /// <summary>Puts a key event for this window on SDL's queue.</summary>
-    public void PushKey(bool down, int sym)
-    {
-        var buf = new byte[EventSize];
-        Write(buf, 0, down ? SdlKeyDown : SdlKeyUp);
-        Write(buf, 8, _windowId);
-        buf[12] = (byte)(down ? 1 : 0);
-        Write(buf, 20, (uint)sym);
-        Push(buf);
-    }
-
     private static void Write(byte[] buf, int offset, uint value) => BitConverter.TryWriteBytes(buf.AsSpan(offset, 4), value);
 
     private static void Push(byte[] buf)

@@ -169,12 +169,20 @@ public class LauncherTests
     {
         // Long spacing: the volley's routine waits 2 x 1.5 s after its only ball left, far longer than the ball
         // takes to come back, and so would hide the count in the middle of the next aim.
-        var f = new GameFixture(options: new SceneOptions { SpawnFrequency = 1.5f });
+        var f = new GameFixture(options: new SceneOptions { SpawnFrequency = 1.5f }, tune: s =>
+        {
+            // An empty board: the ball is back 1.8 s after it left.
+            s.Game.brickProbability = 0f;
+            s.Game.powerUpProbability = 0f;
+            s.Game.emptyProbabilty = 1f;
+        });
         f.StartAndWaitForAim();
         f.Aim(0);
+        var left = f.Rt.Time.TimeSinceStart;
         f.Until(() => !f.Player.IsVolleyInFlight, 30);
         f.Until(() => f.Player.IsWaitingForShot, 5);
-        f.Seconds(4);
+        Assert.True(f.Rt.Time.TimeSinceStart - left < 3f);
+        f.Seconds(4); // past the 4.5 s the old routine waited
         Assert.True(f.Player.IsWaitingForShot);
         Assert.True(f.Player.nRemainingBalls.GameObject.ActiveSelf);
         Assert.Equal("x" + f.Player.balls.Count, f.Player.nRemainingBalls.Text);

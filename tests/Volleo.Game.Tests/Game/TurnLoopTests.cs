@@ -101,9 +101,12 @@ public class TurnLoopTests
         f.StartAndWaitForAim();
         Assert.Equal(12, f.Gm.nTurn);
         for (var i = 0; i < 10 && f.Gm.nTurn < 18; i++) f.ShootAndWait();
-        // Balls collected in the volley before the loss are dropped with the board.
+        // Balls collected in the last volley before the loss are dropped with the board.
+        f.Until(() => f.Player.IsWaitingForShot, 5);
+        f.Aim(0);
+        Assert.True(f.Player.IsVolleyInFlight);
         f.Gm.ballToAddCount = 3;
-        for (var i = 0; i < 3 && f.Gm.nTurn < 19; i++) f.ShootAndWait();
+        f.Until(() => !f.Player.IsVolleyInFlight, 60);
         // Eight rows later the board is lost: it is cleared and play goes on from the stored turn.
         f.Until(() => f.Gm.nTurn == 19 && f.Player.IsWaitingForShot, 30);
         Assert.Equal(19, f.Rt.Settings.GetInt("TournamentScore"));
