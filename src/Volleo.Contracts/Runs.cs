@@ -7,8 +7,8 @@ namespace Volleo.Contracts
     }
 }
 
-/// <summary>Arguments of "submitTournamentRun": the record of a run.</summary>
-public sealed record SubmitRunArgs(long runId, int score, IReadOnlyList<ShotArgs> shots);
+/// <summary>Arguments of "submitTournamentRun": the record of a run, with the times at which volleys were called back.</summary>
+public sealed record SubmitRunArgs(long runId, int score, IReadOnlyList<ShotArgs> shots, IReadOnlyList<double> recalls);
 
 /// <summary>One shot of <see cref="SubmitRunArgs"/>: the game time since the run started at which its first ball left,
 /// and the direction the volley flew (floats written in their shortest exact form).</summary>

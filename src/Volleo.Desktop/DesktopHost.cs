@@ -16,6 +16,8 @@ public sealed class DesktopHostOptions
 {
     /// <summary>Whether the speed button (x1, x2, x4) is shown; asked every frame. Null: never shown.</summary>
     public Func<bool>? SpeedControlVisible { get; init; }
+    /// <summary>Seconds the volley in flight has been out (a long one speeds itself up). Null: never.</summary>
+    public Func<float>? VolleySeconds { get; init; }
     /// <summary>Called every frame before the engine's frame (input from a bot goes to <c>host.Runtime.Pointer</c> here).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
     /// <summary>Save the last frame as PNG here (needs <see cref="Frames"/>).</summary>
@@ -92,7 +94,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Runtime.Audio = new MonoGameAudioOutput(Runtime.Log) { Muted = silent.Muted };
         if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
             Runtime.Urls = new SystemUrlOpener(Runtime.Log, message => Runtime.Post(() => Toast.Report(message)));
-        Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible);
+        Runtime.DrawsFrames = true;
+        Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible, _options.VolleySeconds);
         Router = new InputRouter(Runtime.Pointer, Overlay);
         WindowInput = new WindowInput(Router, Overlay);
     }
@@ -234,7 +237,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _scene!.Draw(Runtime, View);
         _ui!.Sync(Runtime, View, _clock.Elapsed.TotalSeconds);
         _ui.Draw();
+        _scene.DrawOverUi(Runtime, View);
         _overlayRenderer!.Draw(Overlay, View, _options.ShowFps ? _fpsText : null);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // The event watch goes before the window and SDL do.
+        if (disposing) _events?.Dispose();
+        _events = null;
+        base.Dispose(disposing);
     }
 
     private void SavePng(string path)

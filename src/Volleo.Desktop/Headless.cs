@@ -38,13 +38,13 @@ public static class Headless
             Console.Error.WriteLine($"The run record '{path}' has no seed");
             return 2;
         }
-        var result = Volleo.Game.Tournament.RunReplay.Replay(seed, record.Shots);
+        var result = Volleo.Game.Tournament.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls);
         foreach (var line in result.ToJsonLines()) Console.WriteLine(line);
         if (repeat > 1)
         {
             // The first replay above warmed the JIT; the median of the next ones is the cost of a replay.
             var cpu = new List<double>();
-            for (var i = 0; i < repeat; i++) cpu.Add(Volleo.Game.Tournament.RunReplay.Replay(seed, record.Shots).CpuMilliseconds);
+            for (var i = 0; i < repeat; i++) cpu.Add(Volleo.Game.Tournament.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls).CpuMilliseconds);
             cpu.Sort();
             Console.WriteLine("{\"replays\":" + repeat + ",\"medianCpuMs\":" +
                 Math.Round(cpu[cpu.Count / 2], 2).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"minCpuMs\":" +

@@ -86,6 +86,7 @@ void BeforeFrame(DesktopHost h)
 using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {
     SpeedControlVisible = () => cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true,
+    VolleySeconds = () => Corvane.Volleo.GameManager.Instance?.player.VolleySeconds ?? 0f,
     BeforeFrame = BeforeFrame,
     ScreenshotPath = cl.ScreenshotPath,
     Frames = cl.Frames,

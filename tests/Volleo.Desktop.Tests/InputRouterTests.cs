@@ -174,14 +174,58 @@ public class InputRouterTests
         _router.Down(p); _router.Up(p);
         Assert.Equal(2f, _rt.Time.TimeScale);
 
-        // The flight ends: back to normal speed, and x1 the next time it shows.
+        // The flight ends: back to normal speed, and the chosen x2 again with the next volley.
         _speedVisible = false;
         _overlay.Update();
         Assert.Equal(1f, _rt.Time.TimeScale);
         _speedVisible = true;
         _overlay.Update();
-        Assert.Equal(1, _overlay.Speed);
-        Assert.Equal(1f, _rt.Time.TimeScale);
+        Assert.Equal(2, _overlay.Speed);
+        Assert.Equal(2f, _rt.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0f, 1, 1, false)]
+    [InlineData(5.9f, 1, 1, false)]
+    [InlineData(6f, 1, 2, true)]    // a long volley speeds itself up
+    [InlineData(12f, 1, 4, true)]   // and again after twice as long
+    [InlineData(6f, 4, 4, false)]   // never below what the player chose
+    public void ALongVolleySpeedsItselfUp(float volleySeconds, int chosen, int expected, bool auto)
+    {
+        var seconds = 0f;
+        var visible = true;
+        var overlay = new HostOverlay(_rt, () => visible, () => seconds);
+        overlay.Update();
+        while (overlay.Speed != chosen) overlay.CycleSpeed();
+        seconds = volleySeconds;
+        overlay.Update();
+        Assert.Equal(expected, overlay.Speed);
+        Assert.Equal(expected, _rt.Time.TimeScale);
+        Assert.Equal(auto, overlay.AutoSpedUp);
+        // The next volley starts from the chosen speed again.
+        visible = false;
+        overlay.Update();
+        visible = true;
+        seconds = 0f;
+        overlay.Update();
+        Assert.Equal(chosen, overlay.Speed);
+    }
+
+    [Fact]
+    public void APlayerWhoPicksASpeedDuringAnAutoSpeedUpKeepsIt()
+    {
+        var seconds = 7f;
+        var overlay = new HostOverlay(_rt, () => true, () => seconds);
+        overlay.Update();
+        Assert.Equal(2, overlay.Speed);
+        overlay.CycleSpeed(); // from the x2 shown to x4
+        seconds = 20f;
+        overlay.Update();
+        Assert.Equal(4, overlay.Speed);
+        Assert.False(overlay.AutoSpedUp);
+        overlay.CycleSpeed(); // x1, even though the volley is long
+        overlay.Update();
+        Assert.Equal(1, overlay.Speed);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Volleo.Desktop.Input;
 using System.Numerics;
 using Volleo.Engine;
 using Volleo.Engine.Ui;
@@ -134,6 +135,45 @@ public class RenderSmokeTests
         var head = File.ReadAllBytes(png).Take(8).ToArray();
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, head);
         File.Delete(png);
+    }
+}
+
+[Collection("window")]
+public class WindowEventTests
+{
+    [Fact]
+    public void AClickShorterThanAFrameAndAQuickEscapeFromTheWindowsEventsAreNotLost()
+    {
+        Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        var clicks = 0;
+        var rt = new EngineRuntime(new RuntimeOptions { ThrowLifecycleErrors = true });
+        rt.LoadScene(r =>
+        {
+            var canvas = r.Scene.CreateObject("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            var b = r.Scene.CreateObject("Play", canvas).AddComponent<UiButton>();
+            b.Rect = new Volleo.Engine.Rect(170, 430, 200, 100);
+            b.OnClick.AddListener(() => clicks++);
+        });
+        var pausedAt = -1L;
+        var clickedAt = -1L;
+        using var host = new DesktopHost(rt, new DesktopHostOptions
+        {
+            Frames = 12, FixedDeltaSeconds = 1 / 60.0, UseDeviceAudio = false, UseSystemBrowser = false,
+            BeforeFrame = h =>
+            {
+                // Press and release between two frames, as a 10 ms click does: both are on SDL's queue at once.
+                if (h.FrameCount == 2) { h.Events!.PushMouseButton(true, 270, 480); h.Events.PushMouseButton(false, 270, 480); }
+                if (h.FrameCount == 4 && clicks == 1) clickedAt = h.FrameCount;
+                if (h.FrameCount == 6) { h.Events!.PushKey(true, SdlEventWatch.KeyEscape); h.Events.PushKey(false, SdlEventWatch.KeyEscape); }
+                if (pausedAt < 0 && h.Overlay.Paused) pausedAt = h.FrameCount;
+            },
+        });
+        host.Run();
+        Assert.Equal(1, clicks);
+        Assert.Equal(4, clickedAt);
+        Assert.True(host.Overlay.Paused);
+        Assert.Equal(7, pausedAt); // taken on the next frame
     }
 }
 

@@ -35,6 +35,7 @@ public sealed class SdlEventWatch : IDisposable
     private readonly Queue<WindowEvent> _events = new();
     private readonly EventFilter _callback;
     private readonly IntPtr _callbackPtr;
+    private GCHandle _rooted; // the native side holds the callback: it must not move or go while registered
     private readonly Func<(int W, int H)> _windowSize;
     private uint _windowId;
     private long _finger = -1;
@@ -52,6 +53,7 @@ public sealed class SdlEventWatch : IDisposable
         _windowId = sdlWindow == IntPtr.Zero ? 0 : Native.SDL_GetWindowID(sdlWindow);
         _callback = OnEvent;
         _callbackPtr = Marshal.GetFunctionPointerForDelegate(_callback);
+        _rooted = GCHandle.Alloc(_callback);
         Native.SDL_AddEventWatch(_callbackPtr, IntPtr.Zero);
     }
 
@@ -195,7 +197,7 @@ public sealed class SdlEventWatch : IDisposable
         if (_disposed) return;
         _disposed = true;
         Native.SDL_DelEventWatch(_callbackPtr, IntPtr.Zero);
-        GC.KeepAlive(_callback);
+        if (_rooted.IsAllocated) _rooted.Free();
     }
 
     /// <summary>The SDL library MonoGame ships and has already loaded, reached through its exports (no import

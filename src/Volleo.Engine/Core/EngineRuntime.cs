@@ -74,6 +74,9 @@ public sealed class EngineRuntime
     public GameRandom Random { get; }
     public Camera? MainCamera { get; internal set; }
     public bool ThrowLifecycleErrors { get; }
+    /// <summary>Set by a host that draws frames. Decoration (particles, flying pickups) is made only then, so the
+    /// headless step and the simulation do none of its work.</summary>
+    public bool DrawsFrames { get; set; }
     public int MainThread { get; private set; }
     /// <summary>Number of scene loads so far (1 after the first build).</summary>
     public int SceneLoads { get; private set; }

@@ -48,6 +48,10 @@ public class GameManager : Component
     public AudioClip? gameOver;
     public int nTurn;
     public int ballToAddCount;
+    /// <summary>Bursts, flying coins and confetti (none in bare scenes).</summary>
+    public BoardEffects? effects;
+    /// <summary>Whether the game that ended last beat the stored best score.</summary>
+    public bool LastGameWasNewBest { get; private set; }
     /// <summary>Balls the launcher holds when a game starts.</summary>
     public int startBallCount = 1;
 
@@ -244,8 +248,13 @@ public class GameManager : Component
     {
         if (Halted) return;
         nTurn++;
-        // Stored in every game: a tournament run resumes from it after a loss and posts it when time is up.
-        Settings.SetInt(TournamentScoreKey, nTurn);
+        // Stored in every game: a tournament run resumes from it after a loss and posts it when time is up. It is
+        // saved at once, so that a run's count survives the game being closed.
+        if (Settings.GetInt(TournamentScoreKey) != nTurn || !Settings.HasKey(TournamentScoreKey))
+        {
+            Settings.SetInt(TournamentScoreKey, nTurn);
+            Settings.Save();
+        }
         NextTurn();
     }
 
@@ -264,12 +273,15 @@ public class GameManager : Component
             return;
         }
         DisplayPlayer(false);
+        LastGameWasNewBest = nTurn > Utils.GetBestScore();
         Utils.SetBestScore(nTurn);
         var best = Utils.GetBestScore();
         uiManager.DisplayHUD(false);
         uiManager.SetGameOverBestScore(best);
         uiManager.SetGameOverCurrentScore(nTurn);
+        uiManager.DisplayNewBest(LastGameWasNewBest);
         uiManager.DisplayGameOver(true);
+        if (LastGameWasNewBest) effects?.Celebrate();
         AdController.instance?.ShowInterstitialAd();
         WalletWithdraw.Instance?.UpdateBalance("DVL", 1, "Level Reward");
         IsPlaying = false;
@@ -447,7 +459,11 @@ public class GameManager : Component
 
     private void Cell_OnDestroyedByBall(IHitableByBall sender)
     {
-        if (sender is Cell cell) cells.Remove(cell.GameObject);
+        if (sender is Cell cell)
+        {
+            cells.Remove(cell.GameObject);
+            effects?.BrickDestroyed(cell.Position, cell.Color, stepX);
+        }
         BricksDestroyed++;
     }
 
@@ -460,6 +476,7 @@ public class GameManager : Component
     private void AddCoin_OnCollision(AddCoin sender)
     {
         cells.Remove(sender.GameObject);
+        effects?.CoinCollected(sender.Position, stepX);
         Utils.AddCoins(1);
         uiManager.SetHUDCoins(Utils.GetCoins());
     }

@@ -19,8 +19,11 @@ public sealed class RunRecord
     public int? Seed { get; set; }
     public int Score { get; set; }
     public List<RunShot> Shots { get; set; } = [];
+    /// <summary>The game times (on the same timeline as the shots) at which the player called a volley back.</summary>
+    public List<double> Recalls { get; set; } = [];
 
-    /// <summary>The record as one line of JSON: <c>{"runId":..,"seed":..,"score":..,"shots":[{"t":..,"x":..,"y":..}]}</c>.
+    /// <summary>The record as one line of JSON: <c>{"runId":..,"seed":..,"score":..,"shots":[{"t":..,"x":..,"y":..}],"recalls":[..]}</c>
+    /// (recalls only when there were some).
     /// Directions are written in their shortest exact form, so that they read back to the same bits.</summary>
     public string ToJson(bool withSeed = true)
     {
@@ -36,7 +39,18 @@ public sealed class RunRecord
               .Append(",\"x\":").Append(Float(s.X))
               .Append(",\"y\":").Append(Float(s.Y)).Append('}');
         }
-        return sb.Append("]}").ToString();
+        sb.Append(']');
+        if (Recalls.Count > 0)
+        {
+            sb.Append(",\"recalls\":[");
+            for (var i = 0; i < Recalls.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append(Time(Recalls[i]));
+            }
+            sb.Append(']');
+        }
+        return sb.Append('}').ToString();
     }
 
     /// <summary>A float in the shortest text that reads back to the same bits.</summary>
@@ -73,6 +87,7 @@ public static class RunRefusal
     public const string ShotNotExpected = "ShotNotExpected";
     public const string AimRefused = "ShotAimRefused";
     public const string ScoreMismatch = "ScoreNotReached";
+    public const string RecallNotExpected = "RecallNotExpected";
 }
 
 /// <summary>
@@ -127,7 +142,37 @@ public static class RunRecordReader
             record.Shots.Add(new RunShot(t, x, y));
             i++;
         }
+        if (root.TryGetProperty("recalls", out var recalls))
+        {
+            if (recalls.ValueKind != JsonValueKind.Array)
+                throw new RunRecordException(RunRefusal.InvalidRecord, "\"recalls\" must be a list of times");
+            if (recalls.GetArrayLength() > limits.MaxShots)
+                throw new RunRecordException(RunRefusal.TooManyShots, $"A run holds at most {limits.MaxShots} recalls");
+            last = double.NegativeInfinity;
+            i = 0;
+            foreach (var r in recalls.EnumerateArray())
+            {
+                var t = Time(r, $"recalls[{i}]");
+                if (t <= last)
+                    throw new RunRecordException(RunRefusal.TimesOutOfOrder, $"Recall {i} does not come after the recall before it");
+                last = t;
+                record.Recalls.Add(t);
+                i++;
+            }
+        }
         return record;
+    }
+
+    private static double Time(JsonElement v, string name)
+    {
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity" or "+Infinity")
+            throw new RunRecordException(RunRefusal.NonFiniteNumber, $"{name} is not a finite number");
+        if (v.ValueKind != JsonValueKind.Number)
+            throw new RunRecordException(RunRefusal.InvalidRecord, $"{name} must be a number");
+        var d = double.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(d))
+            throw new RunRecordException(RunRefusal.NonFiniteNumber, $"{name} is not a finite number");
+        return d;
     }
 
     private static double Number(JsonElement obj, string name, bool integer, bool single = false)

@@ -51,17 +51,18 @@ public static class RunReplay
     /// <summary>Game seconds per frame of a replay.</summary>
     public const float FrameSeconds = 1f;
 
-    public static ReplayResult Replay(int seed, IReadOnlyList<RunShot> shots, float durationSeconds = LeaderboardManager.RunSeconds)
+    public static ReplayResult Replay(int seed, IReadOnlyList<RunShot> shots, float durationSeconds = LeaderboardManager.RunSeconds,
+        IReadOnlyList<double>? recalls = null)
     {
         var threadStart = ThreadCpu();
         var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
         rt.Time.MaximumDeltaTime = FrameSeconds;
-        rt.LoadScene(VolleoScene.Builder());
+        rt.LoadScene(VolleoScene.Builder(new SceneOptions { BoardOnly = true }));
         rt.Frame(rt.Time.FixedDeltaTime); // set-up
         var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
-        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots);
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);
         var guard = (int)(durationSeconds / FrameSeconds) + 10;
         while (!driver.HasEnded && guard-- > 0) rt.Frame(FrameSeconds);
         if (!driver.HasEnded) throw new InvalidOperationException("The replay did not reach the end of the run");

@@ -27,12 +27,16 @@ public sealed class TournamentRunDriver : Component
     private IReadOnlyList<RunShot>? _replay;
     private long[] _replaySteps = [];
     private int _next;
+    private long[] _recallSteps = [];
+    private int _nextRecall;
     private long _startStep = -1;
     private long _volleyFrom = -1;
     private long _volleySteps;
 
     /// <summary>Shots taken so far (recorded, or replayed).</summary>
     public List<RunShot> Shots { get; } = [];
+    /// <summary>Times of the recalls so far.</summary>
+    public List<double> Recalls { get; } = [];
     public List<TurnFigure> Turns { get; } = [];
     public bool Started => _startStep >= 0;
     public bool HasEnded { get; private set; }
@@ -57,7 +61,8 @@ public sealed class TournamentRunDriver : Component
     /// game starts at the next fixed step with the board of <paramref name="seed"/>. With <paramref name="replay"/>
     /// the driver plays those shots; without, it records the player's.
     /// </summary>
-    public static TournamentRunDriver Begin(GameManager game, int seed, float durationSeconds, IReadOnlyList<RunShot>? replay = null)
+    public static TournamentRunDriver Begin(GameManager game, int seed, float durationSeconds, IReadOnlyList<RunShot>? replay = null,
+        IReadOnlyList<double>? replayRecalls = null)
     {
         var rt = game.Engine;
         rt.Settings.SetInt(GameManager.TournamentLevelsKey, 1);
@@ -72,6 +77,7 @@ public sealed class TournamentRunDriver : Component
         {
             driver._replaySteps = new long[replay.Count];
             for (var i = 0; i < replay.Count; i++) driver._replaySteps[i] = StepOf(replay[i].T, rt.Time.FixedDeltaTime);
+            driver._recallSteps = (replayRecalls ?? []).Select(t => StepOf(t, rt.Time.FixedDeltaTime)).ToArray();
         }
         driver.StartRoutine(driver.Run());
         return driver;
@@ -88,6 +94,7 @@ public sealed class TournamentRunDriver : Component
         _startStep = Time.FixedStepCount;
         player.VolleyReleased += OnVolleyReleased;
         player.TurnEnded += OnTurnEnded;
+        player.Recalled += OnRecalled;
         _game.StartGame();
         while (true)
         {
@@ -97,6 +104,15 @@ public sealed class TournamentRunDriver : Component
             {
                 End();
                 yield break;
+            }
+            while (_replay != null && _nextRecall < _recallSteps.Length && _recallSteps[_nextRecall] <= elapsed)
+            {
+                if (_recallSteps[_nextRecall] < elapsed || !player.Recall(atNextStep: false))
+                {
+                    Refuse(RunRefusal.RecallNotExpected, $"Recall {_nextRecall} comes when no volley can be called back");
+                    yield break;
+                }
+                _nextRecall++;
             }
             while (_replay != null && _next < _replay.Count && _replaySteps[_next] <= elapsed)
             {
@@ -126,6 +142,13 @@ public sealed class TournamentRunDriver : Component
         _volleyFrom = elapsed;
     }
 
+    private void OnRecalled()
+    {
+        var elapsed = Elapsed;
+        if (HasEnded || elapsed >= _durationSteps) return;
+        Recalls.Add(Math.Round(elapsed * (double)Time.FixedDeltaTime, 6));
+    }
+
     private void OnTurnEnded()
     {
         if (HasEnded) return;
@@ -150,13 +173,14 @@ public sealed class TournamentRunDriver : Component
     }
 
     /// <summary>The record of this run so far.</summary>
-    public RunRecord ToRecord(long runId) => new() { RunId = runId, Seed = _seed, Score = Score, Shots = [.. Shots] };
+    public RunRecord ToRecord(long runId) => new() { RunId = runId, Seed = _seed, Score = Score, Shots = [.. Shots], Recalls = [.. Recalls] };
 
     private void Detach()
     {
         if (_game is null || _game.IsDestroyed) return;
         _game.player.VolleyReleased -= OnVolleyReleased;
         _game.player.TurnEnded -= OnTurnEnded;
+        _game.player.Recalled -= OnRecalled;
     }
 
     protected override void OnDestroy() => Detach();

@@ -96,7 +96,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
         var record = driver.ToRecord(ticket.RunId);
         _submission = Submission.Pending;
         var args = new SubmitRunArgs(record.RunId, record.Score,
-            record.Shots.Select(s => new ShotArgs(s.T, s.X, s.Y)).ToArray());
+            record.Shots.Select(s => new ShotArgs(s.T, s.X, s.Y)).ToArray(), record.Recalls.ToArray());
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = SubmitFunction, FunctionParameter = args }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure) { Refused(failure); return; }

@@ -24,6 +24,7 @@ public static class RunErrors
     public const int ShotNotExpectedCode = 2116;
     public const int ShotAimRefusedCode = 2117;
     public const int ScoreNotReachedCode = 2118;
+    public const int RecallNotExpectedCode = 2119;
 
     public static ApiException NotEnrolled() =>
         new(403, "NotEnrolledInTournament", NotEnrolledCode, "The player is not enrolled in the running tournament");
@@ -66,6 +67,7 @@ public static class RunErrors
         RunRefusal.ShotNotExpected => new(400, code, ShotNotExpectedCode, message),
         RunRefusal.AimRefused => new(400, code, ShotAimRefusedCode, message),
         RunRefusal.ScoreMismatch => new(400, code, ScoreNotReachedCode, message),
+        RunRefusal.RecallNotExpected => new(400, code, RecallNotExpectedCode, message),
         _ => new(400, RunRefusal.InvalidRecord, InvalidRunRecordCode, message),
     };
 }

@@ -16,7 +16,7 @@ public sealed class RunVerifier : IDisposable
     private readonly ILogger<RunVerifier> _logger;
     private int _busy;
 
-    private sealed record Job(int Seed, IReadOnlyList<RunShot> Shots, float Duration, TaskCompletionSource<ReplayResult> Done);
+    private sealed record Job(int Seed, IReadOnlyList<RunShot> Shots, IReadOnlyList<double> Recalls, float Duration, TaskCompletionSource<ReplayResult> Done);
 
     public RunVerifier(IOptions<RunOptions> options, ILogger<RunVerifier> logger)
     {
@@ -39,9 +39,9 @@ public sealed class RunVerifier : IDisposable
     public int Waiting => _queue.Count;
 
     /// <summary>Replays a run; null when the queue is full (the caller refuses the submission as busy).</summary>
-    public Task<ReplayResult>? TryReplay(int seed, IReadOnlyList<RunShot> shots, float duration)
+    public Task<ReplayResult>? TryReplay(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double> recalls, float duration)
     {
-        var job = new Job(seed, shots, duration, new TaskCompletionSource<ReplayResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var job = new Job(seed, shots, recalls, duration, new TaskCompletionSource<ReplayResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         try
         {
             return _queue.TryAdd(job) ? job.Done.Task : null;
@@ -61,7 +61,7 @@ public sealed class RunVerifier : IDisposable
                 Interlocked.Increment(ref _busy);
                 try
                 {
-                    job.Done.TrySetResult(RunReplay.Replay(job.Seed, job.Shots, job.Duration));
+                    job.Done.TrySetResult(RunReplay.Replay(job.Seed, job.Shots, job.Duration, job.Recalls));
                 }
                 catch (Exception ex)
                 {

@@ -83,6 +83,11 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
                 throw RunErrors.Record(RunRefusal.ShotOutsideRun,
                     $"A shot at {shot.T.ToString(CultureInfo.InvariantCulture)} s lies outside the run's {o.DurationSeconds} s");
 
+        foreach (var t in record.Recalls)
+            if (t < 0 || t >= o.DurationSeconds)
+                throw RunErrors.Record(RunRefusal.ShotOutsideRun,
+                    $"A recall at {t.ToString(CultureInfo.InvariantCulture)} s lies outside the run's {o.DurationSeconds} s");
+
         var run = await store.GetAsync(record.RunId) ?? throw RunErrors.UnknownRun(record.RunId);
         if (!string.Equals(run.PlayerId, call.PlayerId, StringComparison.Ordinal))
             throw RunErrors.NotYourRun(run.Id);
@@ -94,7 +99,7 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
         if (elapsed > o.DurationSeconds + o.GracePeriod.TotalSeconds)
             throw RunErrors.Expired(run.Id);
 
-        var replay = verifier.TryReplay(run.Seed, record.Shots, o.DurationSeconds) ?? throw RunErrors.Busy();
+        var replay = verifier.TryReplay(run.Seed, record.Shots, record.Recalls, o.DurationSeconds) ?? throw RunErrors.Busy();
         var result = await replay;
         if (result.RefusalCode is { } code)
             throw RunErrors.Record(code, result.RefusalMessage ?? "The run's replay stopped");

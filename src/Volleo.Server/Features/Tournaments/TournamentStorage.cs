@@ -86,11 +86,16 @@ internal abstract partial class SqlGameStore : ITournamentStore
 
             string? winner = null;
             int? score = null;
+            // The prize goes to the best score the server verified by replaying the run (the runs feature's table),
+            // never to a posted value alone; ties go to the run verified first.
             var sql = enrolledOnly
-                ? "SELECT s.player_id, s.value FROM tournament_entries e JOIN statistics s " +
-                  "ON s.player_id = e.player_id AND s.name = e.tournament AND s.version = e.version " +
-                  $"WHERE e.tournament = @t AND e.version = @ver ORDER BY {RankOrder} LIMIT 1"
-                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver ORDER BY {RankOrder} LIMIT 1";
+                ? "SELECT r.player_id, MAX(r.score) AS best, MIN(r.submitted_at) AS first FROM tournament_runs r " +
+                  "JOIN tournament_entries e ON e.player_id = r.player_id AND e.tournament = r.tournament AND e.version = r.version " +
+                  "WHERE r.tournament = @t AND r.version = @ver AND r.status = 'verified' " +
+                  "GROUP BY r.player_id ORDER BY best DESC, first, r.player_id LIMIT 1"
+                : "SELECT r.player_id, MAX(r.score) AS best, MIN(r.submitted_at) AS first FROM tournament_runs r " +
+                  "WHERE r.tournament = @t AND r.version = @ver AND r.status = 'verified' " +
+                  "GROUP BY r.player_id ORDER BY best DESC, first, r.player_id LIMIT 1";
             using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version)))
             using (var r = cmd.ExecuteReader())
             {
