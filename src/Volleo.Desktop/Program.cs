@@ -41,7 +41,7 @@ if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } plat
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
 using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
 var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
-log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath}.");
+log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
 var settings = new FileSettingsStore(paths.SettingsFile);
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
 WindowReplay? replay = null;

@@ -287,7 +287,7 @@ public class LeaderboardManager : Component
     public void GamesUp()
     {
         if (PlayerscoreText is not null)
-            PlayerscoreText.Text = Settings.GetInt(GameManager.TournamentScoreKey).ToString(CultureInfo.InvariantCulture);
+            PlayerscoreText.Text = Amounts.Whole(Settings.GetInt(GameManager.TournamentScoreKey));
         TimerUpPanelOnTournament?.SetActive(true);
         if (!_frozen)
         {

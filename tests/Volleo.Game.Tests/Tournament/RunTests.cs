@@ -232,6 +232,25 @@ public sealed class RunTests
         Assert.False(rig.Shown("TournamentPage"));
     }
 
+    [Fact]
+    public void A_page_the_player_picks_while_the_posting_is_on_its_way_stays()
+    {
+        var rig = Running();
+        rig.PlayToTimeUp();
+        rig.Settings.SetInt("TournamentScore", 9);
+        rig.Held.Add("UpdateHighScore");
+        rig.Click("PostScore");
+        rig.Frame(3);
+        Assert.True(rig.Shown("TournamentLoading"));
+
+        rig.Click("MonthlyTab");
+        rig.Frame();
+        rig.Fake.Pending("UpdateHighScore").Answer(FakeBackend.Script("""{"type":"UpdateHighScore","success":true,"data":"9"}"""));
+        rig.Frame(3);
+        Assert.Equal("monthly", rig.Menu.SelectedTab);
+        Assert.Equal("MONTHLY TOURNAMENT", rig.Text("PageTitle"));
+    }
+
     public static TheoryData<string, object, string[]> PostFailures => new()
     {
         { "UpdateHighScore", FakeBackend.Error("session expired", 401, "InvalidSessionTicket", 1100), ["UpdateHighScore {\"amount\":8}"] },
