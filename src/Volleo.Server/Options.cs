@@ -42,6 +42,10 @@ public sealed class BackendOptions
 
     public int PlayerRequestBurst { get; set; } = 150;
 
+    /// <summary>How long the answer to a client over its rate or in-progress limit (or to a request the busy writer
+    /// could not take) is held back; zero answers at once.</summary>
+    public TimeSpan RefusalDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Session tickets kept in memory (most recently issued or checked); others are read from storage.</summary>
     public int SessionCacheSize { get; set; } = 100_000;
 

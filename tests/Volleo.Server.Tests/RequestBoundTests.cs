@@ -299,12 +299,17 @@ public sealed class RequestBoundTests : IAsyncLifetime
         {
             ["Backend:PlayerRequestsPerSecond"] = "1",
             ["Backend:PlayerRequestBurst"] = "3",
+            ["Backend:RefusalDelay"] = "00:00:00.300",
         });
         var (fast, _) = await s.LoginAsync("fast");
         var (calm, _) = await s.LoginAsync("calm");
         var replies = new List<WireReply>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 3; i++)
             replies.Add(await s.ExecuteAsync(fast, "addPoint", new { amount = 1 }));
+        // The refusal is held back, so a client looping on refusals is slowed down.
+        var held = Stopwatch.StartNew();
+        replies.Add(await s.ExecuteAsync(fast, "addPoint", new { amount = 1 }));
+        Assert.True(held.Elapsed >= TimeSpan.FromMilliseconds(250), $"answered after {held.Elapsed}");
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
             replies.Select(r => r.Status));
         Assert.Equal(1199, replies[3].ErrorCode);

@@ -17,8 +17,8 @@ namespace Volleo.Server.Hosting;
 /// content type and size limit of the body, reading it to its end (or giving it up cleanly) before anything is
 /// answered, parsing it into the operation's request record, and turning refusals into the error envelope.
 /// </summary>
-internal sealed class ClientCall(SessionService sessions, IOptions<BackendOptions> options, ILogger<ClientCall> logger)
-    : IDisposable
+internal sealed class ClientCall(SessionService sessions, IOptions<BackendOptions> options, RefusalPacer pacer,
+    ILogger<ClientCall> logger) : IDisposable
 {
     public const string TicketHeader = "X-Authorization";
 
@@ -101,12 +101,14 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         }
     }
 
-    private static async Task AnswerAsync(HttpContext ctx, ApiException refusal)
+    private async Task AnswerAsync(HttpContext ctx, ApiException refusal)
     {
         if (ctx.Response.HasStarted)
             return;
         try
         {
+            if (refusal.ErrorCode is ApiErrors.RateLimitCode or ApiErrors.ServerBusyCode)
+                await pacer.HoldAsync(ctx.RequestAborted);
             await Envelope.WriteErrorAsync(ctx, refusal);
         }
         catch (Exception ex) when (ex is IOException or OperationCanceledException or ConnectionResetException)
