@@ -168,6 +168,8 @@ public static class VolleoScene
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
         BoardParts.Add(rt, built);
+        WalletScreenParts.Add(rt, built);
+        WheelParts.Add(rt, built);
         return built;
     }
 
