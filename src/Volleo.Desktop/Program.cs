@@ -24,9 +24,6 @@ if (cl.Headless)
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
 
-// Without a display the window would never appear: say so instead of running unseen.
-if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
-
 ProfilePaths paths;
 LogLevel consoleLevel;
 try
@@ -37,6 +34,8 @@ try
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 // --install / --uninstall, and a link for a game of this profile that already runs, end here.
 if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } platformExit) return platformExit;
+// Without a display the window would never appear: say so instead of running unseen.
+if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
 
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
 using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
