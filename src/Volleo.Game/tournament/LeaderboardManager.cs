@@ -101,6 +101,7 @@ public class LeaderboardManager : Component
         instance = this;
         isTimerActive = true;
         // Opening the page leaves any run that was still going.
+        TournamentRunService.Of(_rt).Abandon();
         Settings.SetInt(IsInTournamentKey, 0);
         Settings.SetInt(GameManager.TournamentLevelsKey, 0);
         Settings.Save();

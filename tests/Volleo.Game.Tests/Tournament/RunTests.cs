@@ -144,6 +144,21 @@ public sealed class RunTests
         Assert.Contains("UpdateHighScore {\"amount\":" + shown + "}", rig.CallsSince(before));
     }
 
+    [Fact]
+    public void Opening_the_page_during_a_run_leaves_it_unsent_and_the_game_goes_on()
+    {
+        var rig = Running();
+        rig.Frame(2);
+        var before = rig.Fake.Calls.Count;
+        rig.Menu.Open("weekly");
+        Assert.True(rig.Shown("TournamentPage"));
+        for (var i = 0; i < 600; i++) rig.Frame(1, dt: 0.25);
+        Assert.DoesNotContain(rig.Fake.Calls.Skip(before), c => c.Function == "submitTournamentRun");
+        Assert.False(rig.Shown("TimeUpPanel"));
+        Assert.False(GameManager.Instance!.Halted);
+        Assert.Null(Volleo.Game.Tournament.TournamentRunService.Of(rig.Rt).Current);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
