@@ -64,6 +64,14 @@ public class Ball : Component
         }
         var n = new Vector3(hit.Normal.X, hit.Normal.Y, 0f);
         Direction = offset + VectorExtensions.Reflect(Direction, n);
+        // In a corner the other wall may lie within the next step along the new direction, and a wall is thinner
+        // than a step: the ball would pass through it and leave the board. It comes off that wall too.
+        if (other.CompareTag(Constants.UntaggedTag))
+        {
+            var again = physics.Raycast(new Vector2(pos.X, pos.Y), new Vector2(Direction.X, Direction.Y), Speed * dt * 1.2f, RayMask, false);
+            if (again.Hit && again.GameObject != other && again.GameObject!.CompareTag(Constants.UntaggedTag))
+                Direction = VectorExtensions.Reflect(Direction, new Vector3(again.Normal.X, again.Normal.Y, 0f));
+        }
     }
 
     /// <summary>Set while the ball drops back to the floor after a recall; it then hits and collects nothing.</summary>

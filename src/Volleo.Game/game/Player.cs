@@ -322,7 +322,11 @@ public class Player : Component
         for (var i = 0; i < _released && i < balls.Count; i++)
         {
             var ball = balls[i];
-            if (ball.GameObject.ActiveSelf) ball.Recall(Speed * recallSpeedFactor);
+            if (!ball.GameObject.ActiveSelf) continue;
+            var at = ball.Position;
+            // One that has left the board altogether (it can never reach the floor) is simply back.
+            if (at.X < ScreenRect.XMin || at.X > ScreenRect.XMax || at.Y < ScreenRect.YMin || at.Y > ScreenRect.YMax) OnBallHitWall(ball);
+            else ball.Recall(Speed * recallSpeedFactor);
         }
         Recalled?.Invoke();
         CountHeldBack();

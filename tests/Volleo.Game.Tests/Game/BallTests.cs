@@ -163,6 +163,22 @@ public class BallTests
     }
 
     [Fact]
+    public void ABallThatMeetsTwoWallsInOneStepStaysOnTheBoard()
+    {
+        // Seen in a simulated game: the top wall is met a hair before the left one, and the step after the bounce
+        // would carry the ball through the thin left wall.
+        var f = new GameFixture();
+        var ball = Launch(f, new Vector3(-3.974f, 4.355f, 0f), new Vector3(-0.9438394f, 0.33040464f, 0f));
+        var lowestX = float.MaxValue;
+        for (var i = 0; i < 50; i++)
+        {
+            f.Frames(1);
+            lowestX = Math.Min(lowestX, ball.Position.X);
+        }
+        Assert.True(lowestX > f.Gm.leftWall.Position.X, $"the ball reached x = {lowestX}");
+    }
+
+    [Fact]
     public void ABallEnabledAgainStartsWithItsTimerAtZero()
     {
         var f = new GameFixture();
