@@ -5,16 +5,17 @@ namespace Volleo.Server.Hosting;
 
 /// <summary>
 /// A function's reply record: type, success and data. <see cref="Number"/> set means data is a JSON number (the
-/// balance record), otherwise data is the text <see cref="Text"/>. <see cref="Json"/> set replaces the record: the
+/// balance record), otherwise data is the text <see cref="Text"/>. <see cref="Extra"/> may write further keys of the
+/// record after data (clients ignore keys they do not know). <see cref="Json"/> set replaces the record: the
 /// function's result is that JSON value as it stands (a list or an object of the function's own shape).
 /// </summary>
 public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null,
-    JsonElement? Json = null)
+    Action<Utf8JsonWriter>? Extra = null, JsonElement? Json = null)
 {
     public static FunctionReply Ok(string type, string text) => new(type, true, text);
 
     /// <summary>A result that is <paramref name="value"/> itself rather than the type/success/data record.</summary>
-    public static FunctionReply Raw(string type, JsonElement value) => new(type, true, null, null, value);
+    public static FunctionReply Raw(string type, JsonElement value) => new(type, true, null, null, null, value);
 }
 
 public sealed record FunctionLog(string Level, string Message);
