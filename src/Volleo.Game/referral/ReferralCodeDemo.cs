@@ -202,6 +202,8 @@ public class ReferralCodeDemo : Component
         SearchForReferralBadge();
         ShowReferredGroup();
         PlayfabGameController.Instance?.GetPoint();
+        // The server credited the welcome bonus with the badge: show the new balance too.
+        WalletWithdraw.Instance?.GetBalance(WalletWithdraw.Btc);
         redeemedReferralPanel?.SetActive(true);
         Log.Log(text.ToString());
         foreach (var statement in result.Logs) Log.Log(statement.Message ?? "");

@@ -43,6 +43,8 @@ public class ReferralLink : Component
     private void OnLink(string link)
     {
         if (IsDestroyed || _links is null || CodeOf(link, _links.Scheme) is not { } code) return;
+        // The code travels in the query, which is not logged.
+        Engine.Log.Log("Opening the Friends screen for " + DeepLinkHub.WithoutQuery(link));
         screen.SetActive(true);
         if (codeField is not null) codeField.Text = code.Length > codeField.CharacterLimit ? code[..codeField.CharacterLimit] : code;
     }

@@ -139,10 +139,12 @@ public class ReferralPanelTests
             Logs = [new LogStatement { Level = "Info", Message = "Credited 50 BTC to you and 50 BTC to Marta for the referral." }],
         };
         var points = f.Calls("getPoints");
+        var balances = f.Calls("GetBalance");
 
         f.Rig.Click("Redeem");
         f.Rig.Frame(2);
 
+        Assert.Equal(balances + 1, f.Calls("GetBalance"));
         Assert.True(f.Rig.Shown("ReferredGroup"));
         Assert.False(f.Rig.Shown("RedeemGroup"));
         Assert.Equal("Marta", f.Rig.Text("ReferredBy"));
