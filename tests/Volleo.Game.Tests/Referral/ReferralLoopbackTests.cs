@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Volleo.Engine;
 using Volleo.Engine.Ui;
 using Volleo.Game.Backend;
@@ -34,16 +33,7 @@ public sealed class ReferralLoopbackTests : IAsyncLifetime
 
     private static ReferralCodeDemo Demo => PlayfabGameController.Instance!.GetComponent<ReferralCodeDemo>()!;
 
-    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
-            rt.Frame(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what) => LoopbackGameTests.RunUntil(rt, done, what);
 
     private static T Find<T>(EngineRuntime rt, string name) where T : class => rt.Scene.Find(name)!.GetComponent<T>()!;
 

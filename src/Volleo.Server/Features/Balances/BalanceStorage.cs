@@ -22,7 +22,19 @@ public enum DebitStatus { Debited, Insufficient }
 public readonly record struct DebitOutcome(DebitStatus Status, long Balance);
 
 public sealed record InventoryRecord(string InstanceId, string ItemId, string? ItemClass, string? DisplayName,
-    string? Annotation, DateTimeOffset PurchasedAt);
+    string? Annotation, DateTimeOffset PurchasedAt)
+{
+    /// <summary>The item as the client operations answer it.</summary>
+    public ItemInstance ToWire() => new()
+    {
+        ItemId = ItemId,
+        ItemInstanceId = InstanceId,
+        ItemClass = ItemClass,
+        PurchaseDate = PurchasedAt.UtcDateTime,
+        Annotation = Annotation,
+        DisplayName = DisplayName,
+    };
+}
 
 public sealed record LedgerEntry(string Symbol, long Delta, long BalanceAfter, string Reason, DateTimeOffset CreatedAt);
 

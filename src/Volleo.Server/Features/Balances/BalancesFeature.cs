@@ -77,15 +77,7 @@ internal sealed class BalancesFeature : IServerFeature
             var points = await store.GetBalanceAsync(playerId!, CurrencySymbols.Points);
             await Envelope.WriteOkAsync(c, new GetUserInventoryResult
             {
-                Inventory = items.Select(i => new ItemInstance
-                {
-                    ItemId = i.ItemId,
-                    ItemInstanceId = i.InstanceId,
-                    ItemClass = i.ItemClass,
-                    PurchaseDate = i.PurchasedAt.UtcDateTime,
-                    Annotation = i.Annotation,
-                    DisplayName = i.DisplayName,
-                }).ToList(),
+                Inventory = items.Select(i => i.ToWire()).ToList(),
                 VirtualCurrency = new Dictionary<string, long> { [CurrencySymbols.Points] = points },
             }, WireJson.Default.GetUserInventoryResult);
         });

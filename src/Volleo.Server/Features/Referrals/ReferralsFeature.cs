@@ -82,15 +82,7 @@ internal sealed class ReferralsFeature : IServerFeature
 
         call.Logs.Add(new FunctionLog("Info", CreditLine(outcome, credits.Symbol)));
         return FunctionReply.Raw(ServerFunctionNames.RedeemReferral, JsonSerializer.SerializeToElement(
-            outcome.Granted.Select(i => new ItemInstance
-            {
-                ItemId = i.ItemId,
-                ItemInstanceId = i.InstanceId,
-                ItemClass = i.ItemClass,
-                PurchaseDate = i.PurchasedAt.UtcDateTime,
-                Annotation = i.Annotation,
-                DisplayName = i.DisplayName,
-            }).ToList()));
+            outcome.Granted.Select(i => i.ToWire()).ToList()));
     }
 
     /// <summary>The line of the function's log saying what the redemption credited.</summary>
