@@ -28,6 +28,18 @@ public sealed class CommandLine
     public string? Profile { get; private set; }
     /// <summary>Address of a shared game server instead of the embedded one.</summary>
     public string? BackendUrl { get; private set; }
+    /// <summary>Address of a shared host of the outside services' stand-ins instead of the embedded one.</summary>
+    public string? OutsideUrl { get; private set; }
+    /// <summary>Write the game's desktop entry and make it the handler of its links, then exit.</summary>
+    public bool Install { get; private set; }
+    /// <summary>Remove the desktop entry again, then exit.</summary>
+    public bool Uninstall { get; private set; }
+    /// <summary>A link of the game's own scheme to hand to the game (the desktop starts the game with it).</summary>
+    public string? Link { get; private set; }
+    /// <summary>Open the share chooser with this text once the game runs (trying the share targets).</summary>
+    public string? ShareText { get; private set; }
+    /// <summary>Length of the cash-out lock as H:M:S instead of the game's three hours (trying the lock).</summary>
+    public string? CashOutLock { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
     /// <summary>The lowest level of log lines shown on the console (the log file holds them all).</summary>
@@ -49,7 +61,9 @@ public sealed class CommandLine
     public List<string> Unknown { get; } = new();
 
     public const string Usage =
-        "Usage: Volleo [--profile NAME] [--backend-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
+        "Usage: Volleo [--profile NAME] [--backend-url URL] [--outside-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
+        "       Volleo [--profile NAME] LINK      (a link of the game's scheme, for example volleo://...)\n" +
+        "       Volleo [--profile NAME] --install | --uninstall\n" +
         "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
         "       Volleo --headless --bench-step N [--seed S]\n" +
         "       Volleo --headless --run --seed S [--bot NAME] [--run-id ID] [--record FILE]\n" +
@@ -57,6 +71,10 @@ public sealed class CommandLine
         "       Volleo --replay FILE [--speed 1|2|4] [--frame-seconds S] [--uncapped]\n" +
         "  --profile NAME     play as another player on this machine (own device id, settings, server data)\n" +
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
+        "  --outside-url URL  use a running Volleo.Outside for the outside services instead of starting one inside the game\n" +
+        "  --install          add the game to the desktop's applications and make it open its links; --uninstall removes it\n" +
+        "  --share TEXT       open the share chooser with TEXT once the game runs (trying the share targets)\n" +
+        "  --cash-out-lock H:M:S  lock the cash-out button this long after a claim (default 3:0:0)\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
         "  --start-balls B    start every game with B balls\n" +
         "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
@@ -136,10 +154,17 @@ public sealed class CommandLine
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
                 case "--log-level": c.LogLevel = Next(); break;
+                case "--outside-url": c.OutsideUrl = Next(); break;
+                case "--cash-out-lock": c.CashOutLock = Next(); break;
+                case "--install": c.Install = true; break;
+                case "--share": c.ShareText = Next(); break;
+                case "--uninstall": c.Uninstall = true; break;
+                case var link when !link.StartsWith('-') && link.Contains("://", StringComparison.Ordinal): c.Link = link; break;
                 default: c.Unknown.Add(a); break;
             }
         }
         if (c.ScreenshotPath != null && c.Frames == 0) c.Frames = 30;
+        if (c.Install && c.Uninstall) throw new ArgumentException("--install and --uninstall exclude each other");
         if (c.Headless && c.Simulate == 0 && c.BenchStep == 0 && !c.Run && c.ReplayPath == null)
             throw new ArgumentException("--headless needs --simulate N, --bench-step N, --run or --replay FILE");
         return c;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
 using Volleo.Desktop.Logging;
+using Volleo.Desktop.Platform;
 using Volleo.Engine;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
@@ -23,9 +24,6 @@ if (cl.Headless)
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
 
-// Without a display the window would never appear: say so instead of running unseen.
-if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
-
 ProfilePaths paths;
 LogLevel consoleLevel;
 try
@@ -34,11 +32,15 @@ try
     consoleLevel = GameLogging.ConsoleLevelFrom(cl.LogLevel, Environment.GetEnvironmentVariable);
 }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+// --install / --uninstall, and a link for a game of this profile that already runs, end here.
+if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } platformExit) return platformExit;
+// Without a display the window would never appear: say so instead of running unseen.
+if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
 
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
 using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
 var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
-log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath}.");
+log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
 var settings = new FileSettingsStore(paths.SettingsFile);
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
 WindowReplay? replay = null;
@@ -64,6 +66,15 @@ using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime,
 // The game server: a shared one when an address is configured, otherwise started inside this process.
 await using var backend = cl.Stress > 0 || replay != null ? null : BackendStartup.Begin(args, paths.DataFolder, log);
 backend?.Install(runtime);
+await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+
+// The daily timers ask the world-time service of the outside services.
+using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);
+if (cl.CashOutLock is { } lockText)
+{
+    if (!CashOutLockOptions.TryParse(lockText, out var lockFor)) { Console.Error.WriteLine($"--cash-out-lock takes H:M:S, not '{lockText}'"); return 2; }
+    runtime.AddService(lockFor);
+}
 
 Bot? bot = null;
 if (cl.Bot != null)
@@ -109,6 +120,7 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
     WindowHeight = cl.Height ?? 960,
 }))
 {
+    platform.Attach(host);
     host.Run();
 }
 GameShutdown.SaveSettings(runtime, log);

@@ -50,6 +50,22 @@ public sealed class LoggingTests : IDisposable
         Assert.Contains("error Volleo: an error", file);
     }
 
+    [Fact]
+    public void A_log_file_that_cannot_be_written_leaves_the_console()
+    {
+        Directory.CreateDirectory(_dir);
+        // A file where the logs folder should be: the folder cannot be made.
+        File.WriteAllText(Path.Combine(_dir, "logs"), "");
+        var console = new StringWriter();
+        using (var logging = GameLogging.Create(_dir, LogLevel.Warning, console))
+        {
+            Assert.Null(logging.FilePath);
+            logging.Factory.CreateLogger("Volleo").LogError("still told");
+        }
+        Assert.Contains("cannot be written", console.ToString());
+        Assert.Contains("error: Volleo: still told", console.ToString());
+    }
+
     public static TheoryData<string?, string?, LogLevel?> Levels => new()
     {
         // flag, environment, level (null: refused)

@@ -290,10 +290,14 @@ public sealed class LeaderboardStorageTests
         var runs = new Volleo.Server.Runs.RunStorage(sql);
         async Task Verified(string player, int score) =>
             Assert.True(await runs.CompleteAsync(await runs.StartAsync(player, "PlayerScore", 7, 1, T0), player, score, 0, T0));
+        await s.Store.CreditAsync("C", "DVL", 10, "seed", T0);
+        Assert.Equal(EnrollStatus.Enrolled, (await s.Store.EnrollAsync("PlayerScore", 7, "C", "DVL", 10, "Tournament Fee", T0)).Status);
         await Verified("A", 30);
         await Verified("B", 90); // not enrolled
-        await s.Store.UpdateStatisticsAsync("A", [new StatisticWrite("PlayerScore", 7, 95, true)], T0); // no run backs it
+        await Verified("C", 20);
+        await s.Store.UpdateStatisticsAsync("A", [new StatisticWrite("PlayerScore", 7, 30, true)], T0);
         await s.Store.UpdateStatisticsAsync("B", [new StatisticWrite("PlayerScore", 7, 90, true)], T0);
+        await s.Store.UpdateStatisticsAsync("C", [new StatisticWrite("PlayerScore", 7, 95, true)], T0); // no run backs it
 
         // Many concurrent attempts, half of them through a second store on the same data for PostgreSQL.
         await using var other = provider == "postgres" ? await s.OpenSecondStoreAsync() : null;
@@ -304,6 +308,7 @@ public sealed class LeaderboardStorageTests
         Assert.All(records, r => Assert.Equal(("A", 17000L, (int?)30), (r.PlayerId, r.Amount, r.Score)));
         Assert.Equal(17000, await s.Store.GetBalanceAsync("A", "BTC"));
         Assert.Equal(0, await s.Store.GetBalanceAsync("B", "BTC"));
+        Assert.Equal(0, await s.Store.GetBalanceAsync("C", "BTC"));
         Assert.True((await s.Store.AuditLedgerAsync()).Consistent);
     }
 }

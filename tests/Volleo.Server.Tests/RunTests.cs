@@ -15,7 +15,7 @@ namespace Volleo.Server.Tests;
 /// the game's own bot without a window) is replayed with the game's code, and only a verified score reaches the
 /// tournament's scores and its prize.
 /// </summary>
-public sealed class RunTests : IAsyncLifetime
+public sealed class RunTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
     private TestServer _s = null!;
 
@@ -256,6 +256,19 @@ public sealed class RunTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Many_submissions_of_one_run_at_once_are_verified_once()
+    {
+        var (t, id) = await EnrolledAsync("eager");
+        var (runId, seed, _) = await StartAsync(_s, t);
+        var record = BotRecord(seed, runId);
+        _s.Time.Advance(TimeSpan.FromSeconds(121));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => SubmitAsync(_s, t, record)));
+        Assert.Single(replies, r => r.Status == HttpStatusCode.OK);
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal("RunAlreadySubmitted", r.Error));
+        Assert.Equal(1, await Runs.CountAsync(RunStatus.Verified));
+    }
+
+    [Fact]
     public async Task Fifty_submissions_at_once_are_all_verified()
     {
         var players = new List<(string Ticket, RunRecord Record)>();
@@ -269,7 +282,10 @@ public sealed class RunTests : IAsyncLifetime
         var records = players.AsParallel().Select(p => (p.Ticket, Record: BotRecord(p.Record.Seed!.Value, p.Record.RunId))).ToList();
         _s.Time.Advance(TimeSpan.FromSeconds(121));
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var replies = await Task.WhenAll(records.Select(p => SubmitAsync(_s, p.Ticket, p.Record)));
+        // A figure for the notes, not a limit: the answers' time for the whole burst.
+        output.WriteLine($"50 submissions verified in {clock.Elapsed.TotalMilliseconds:0} ms on {_s.Server.Services.GetRequiredService<RunVerifier>().Workers} replay workers");
 
         Assert.All(replies.Zip(records), x => Assert.Equal(x.Second.Record.Score, VerifiedScore(x.First)));
         Assert.Equal(50, await Runs.CountAsync(RunStatus.Verified));

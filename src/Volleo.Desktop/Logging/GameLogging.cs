@@ -13,9 +13,9 @@ public sealed class GameLogging : IDisposable
     public const string LevelVariable = "VOLLEO_LOG_LEVEL";
     public const LogLevel DefaultConsoleLevel = LogLevel.Warning;
 
-    private readonly RollingFileLoggerProvider _file;
+    private readonly RollingFileLoggerProvider? _file;
 
-    private GameLogging(ILoggerFactory factory, RollingFileLoggerProvider file, LogLevel consoleLevel)
+    private GameLogging(ILoggerFactory factory, RollingFileLoggerProvider? file, LogLevel consoleLevel)
     {
         Factory = factory;
         _file = file;
@@ -24,8 +24,8 @@ public sealed class GameLogging : IDisposable
 
     public ILoggerFactory Factory { get; }
 
-    /// <summary>The log file of this session.</summary>
-    public string FilePath => _file.FilePath;
+    /// <summary>The log file of this session; null when it could not be opened (the console still logs).</summary>
+    public string? FilePath => _file?.FilePath;
 
     public LogLevel ConsoleLevel { get; }
 
@@ -34,12 +34,22 @@ public sealed class GameLogging : IDisposable
 
     public static GameLogging Create(string profileFolder, LogLevel consoleLevel, TextWriter? console = null)
     {
-        var file = new RollingFileLoggerProvider(LogFileOf(profileFolder));
+        console ??= Console.Error;
+        RollingFileLoggerProvider? file = null;
+        try
+        {
+            file = new RollingFileLoggerProvider(LogFileOf(profileFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A log file that cannot be written does not keep the game from starting.
+            console.WriteLine($"warn: Volleo: The log file {LogFileOf(profileFolder)} cannot be written ({e.Message}); logging to the console only.");
+        }
         var factory = LoggerFactory.Create(b =>
         {
             b.SetMinimumLevel(LogLevel.Trace);
-            b.AddProvider(file);
-            b.AddProvider(new ConsoleLineProvider(console ?? Console.Error, consoleLevel));
+            if (file is not null) b.AddProvider(file);
+            b.AddProvider(new ConsoleLineProvider(console, consoleLevel));
         });
         return new GameLogging(factory, file, consoleLevel);
     }
@@ -71,7 +81,7 @@ public sealed class GameLogging : IDisposable
     public void Dispose()
     {
         Factory.Dispose();
-        _file.Dispose();
+        _file?.Dispose();
     }
 
     /// <summary>One line per message on the console ("warn: Volleo: ..."), from a level up.</summary>

@@ -48,18 +48,23 @@ public static class TournamentParts
         lm.walletStoreUrl = BackendParts.WalletStoreUrl;
 
         var view = b.Group(page, "LeaderboardView", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height)).GameObject;
-        menu.pageTitle = b.Text(view, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
         b.Text(view, "EndsIn", new Rect(0, 182, UiCanvas.Width, 26), "ENDS IN", 18, Muted, TextAlign.Center, bold: true);
-        // Four cells of one width; each label ends with its " :" and sits at the right of its cell, so the figures
-        // and the colons between them are spaced alike, and the seconds (without a colon) line up with the rest.
-        const float cell = 86f, countdownLeft = (UiCanvas.Width - 4 * cell) / 2 + 14f;
-        lm.daysText = CountdownCell(b, view, "Days", countdownLeft, "-- :");
-        lm.HoursText = CountdownCell(b, view, "Hours", countdownLeft + cell, "-- :");
-        lm.MinutesText = CountdownCell(b, view, "Minutes", countdownLeft + 2 * cell, "-- :");
-        lm.SecondsText = CountdownCell(b, view, "Seconds", countdownLeft + 3 * cell, "--");
+        // Each label but the last ends with its " :" and is set flush right in a cell one space wider than
+        // "00 :"; the seconds start one space after the last colon. So every figure and colon is one space from the
+        // next, whatever the digits.
+        const float cell = CountdownText + CountdownSpace;
+        const float countdownLeft = (UiCanvas.Width - (3 * cell + CountdownSpace + CountdownDigits)) / 2 - CountdownSpace;
+        lm.daysText = CountdownCell(b, view, "Days", countdownLeft, cell, "-- :", TextAlign.Right);
+        lm.HoursText = CountdownCell(b, view, "Hours", countdownLeft + cell, cell, "-- :", TextAlign.Right);
+        lm.MinutesText = CountdownCell(b, view, "Minutes", countdownLeft + 2 * cell, cell, "-- :", TextAlign.Right);
+        lm.SecondsText = CountdownCell(b, view, "Seconds", countdownLeft + 3 * cell + CountdownSpace, 80, "--", TextAlign.Left);
         var units = new[] { "DAYS", "HOURS", "MIN", "SEC" };
         for (var i = 0; i < units.Length; i++)
-            b.Text(view, "Unit" + units[i], new Rect(countdownLeft + i * cell, 246, cell - 24, 18), units[i], 14, Muted, TextAlign.Center);
+        {
+            // Centred under the figures of each label.
+            var digitsLeft = countdownLeft + i * cell + (i < 3 ? cell - CountdownText : CountdownSpace);
+            b.Text(view, "Unit" + units[i], new Rect(digitsLeft - 10, 246, CountdownDigits + 20, 18), units[i], 14, Muted, TextAlign.Center);
+        }
         var rows = b.Group(view, "LeaderboardRows", new Rect(40, 276, 460, 512));
         var layout = rows.GameObject.AddComponent<LeaderboardListLayout>();
         lm.leaderboardContainer = rows.GameObject;
@@ -93,6 +98,8 @@ public static class TournamentParts
         menu.tabs["daily"] = b.Button(tabs, "DailyTab", new Rect(16, 0, 136, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
         menu.tabs["weekly"] = b.Button(tabs, "WeeklyTab", new Rect(160, 0, 136, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
         menu.tabs["monthly"] = b.Button(tabs, "MonthlyTab", new Rect(304, 0, 136, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
+        // The page's title stays above whichever view or panel is shown.
+        menu.pageTitle = b.Text(page, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
         menu.tabColor = VolleoScene.Slate;
         menu.selectedTabColor = VolleoScene.Accent;
         menu.selectedTabTextColor = Color.FromHex("#0B1020");
@@ -113,10 +120,9 @@ public static class TournamentParts
         var tutorial = tutorialPanel.GameObject;
         b.Text(tutorial, "TutorialTitle", new Rect(0, 200, UiCanvas.Width, 50), "HOW TOURNAMENTS WORK", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
         var fee = Amounts.Whole(lm.AmountRequiredToJoinTournament);
-        var prize = Amounts.Whole(lm.AmountOfRewardAtTournamentEnd);
         TutorialStep(b, tutorial, 1, "Enter a daily, weekly or monthly tournament for " + fee + " " + Amounts.DvlName + ".", "NEXT", () => menu.TutorialStep(2));
         TutorialStep(b, tutorial, 2, "A run lasts two minutes. Every turn counts; a lost board is cleared and the count goes on.", "NEXT", () => menu.TutorialStep(3));
-        TutorialStep(b, tutorial, 3, "When time is up, post your score. The top player wins " + prize + " " + Amounts.SatsName + ".", "GOT IT", menu.FinishTutorial);
+        TutorialStep(b, tutorial, 3, "When time is up, post your score. Each page shows the prize its top player wins.", "GOT IT", menu.FinishTutorial);
         tutorial.SetActive(false);
         lm.tutorial = tutorial;
         menu.tutorial = tutorial;
@@ -153,8 +159,11 @@ public static class TournamentParts
         b.Button(entries, "MonthlyTournament", new Rect(272, 36, 128, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
     }
 
-    private static UiText CountdownCell(UiBuilder b, GameObject view, string name, float left, string text) =>
-        b.Text(view, name, new Rect(left, 206, 86, 40), text, 30, White, TextAlign.Right, bold: true);
+    // Widths at the countdown's 30-unit bold figures: "00 :", "00" and one space.
+    private const float CountdownText = 56f, CountdownDigits = 38f, CountdownSpace = 11f;
+
+    private static UiText CountdownCell(UiBuilder b, GameObject view, string name, float left, float width, string text, TextAlign align) =>
+        b.Text(view, name, new Rect(left, 206, width, 40), text, 30, White, align, bold: true);
 
     private static void TutorialStep(UiBuilder b, GameObject tutorial, int index, string text, string button, Action next)
     {
@@ -177,12 +186,12 @@ public static class TournamentParts
         var selected = b.Panel(body.GameObject, "Selected", new Rect(0, 0, 460, 44), VolleoScene.Accent.WithAlpha(0.35f), 10);
         selected.RaycastTarget = false;
         selected.GameObject.SetActive(false);
-        var badge = b.Image(body.GameObject, "Badge", new Rect(8, 8, 28, 28), "disc", White);
+        var badge = b.Image(body.GameObject, "Badge", new Rect(8, 8, 28, 28), "ring", VolleoScene.Gold);
         var row = root.AddComponent<LeaderboardUI>();
         row.dataBG = body;
         row.selectedState = selected.GameObject;
         row.badgeImage = badge;
-        row.badgeSprites = ["coin", "disc"];
+        row.badgeSprites = ["coin", "ring"];
         row.rankText = b.Text(body.GameObject, "Rank", new Rect(40, 6, 60, 32), "", 24, White, TextAlign.Center, bold: true);
         row.nameText = b.Text(body.GameObject, "Name", new Rect(104, 6, 220, 32), "", 24, White, TextAlign.Left);
         row.scoreText = b.Text(body.GameObject, "Score", new Rect(330, 6, 120, 32), "", 24, VolleoScene.Gold, TextAlign.Right, bold: true);

@@ -168,6 +168,8 @@ public static class VolleoScene
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
         BoardParts.Add(rt, built);
+        WalletScreenParts.Add(rt, built);
+        WheelParts.Add(rt, built);
         return built;
     }
 
@@ -353,8 +355,8 @@ public sealed class TitleCardInfo : Component
 
     protected override void OnEnable()
     {
-        best.Text = "BEST " + Utils.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        best.Text = "BEST " + Amounts.Whole(Utils.GetBestScore());
         var n = Utils.GetCoins();
-        coins.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + (n == 1 ? " coin" : " coins");
+        coins.Text = Amounts.Whole(n) + (n == 1 ? " coin" : " coins");
     }
 }

@@ -101,6 +101,7 @@ public class LeaderboardManager : Component
         instance = this;
         isTimerActive = true;
         // Opening the page leaves any run that was still going.
+        TournamentRunService.Of(_rt).Abandon();
         Settings.SetInt(IsInTournamentKey, 0);
         Settings.SetInt(GameManager.TournamentLevelsKey, 0);
         Settings.Save();
@@ -195,10 +196,15 @@ public class LeaderboardManager : Component
             SetChild(GameObject, 0, false);
             SetChild(GameObject, 2, true);
             if (RewardInfoText is not null)
-                RewardInfoText.Text = " The Top Player will get "
-                    + Amounts.Whole(AmountOfRewardAtTournamentEnd) + " SATS at the end of tournament";
+                RewardInfoText.Text = PrizeText(TournamentPrizes.Reported(result, StatisticOf(tournamentType))
+                    ?? AmountOfRewardAtTournamentEnd);
         }
     }
+
+    /// <summary>The entry panel's promise: the prize the server pays for this page's board, or that it pays none.</summary>
+    private static string PrizeText(long amount) => amount > 0
+        ? " The Top Player will get " + Amounts.Whole(amount) + " SATS at the end of tournament"
+        : " This tournament pays no prize; it is played for the ranking";
 
     public void OnEnrolledInTournamentFail(BackendError error)
     {
@@ -282,7 +288,7 @@ public class LeaderboardManager : Component
     public void GamesUp()
     {
         if (PlayerscoreText is not null)
-            PlayerscoreText.Text = Settings.GetInt(GameManager.TournamentScoreKey).ToString(CultureInfo.InvariantCulture);
+            PlayerscoreText.Text = Amounts.Whole(Settings.GetInt(GameManager.TournamentScoreKey));
         TimerUpPanelOnTournament?.SetActive(true);
         if (!_frozen)
         {

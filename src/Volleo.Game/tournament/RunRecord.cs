@@ -163,13 +163,18 @@ public static class RunRecordReader
         return record;
     }
 
-    private static double Time(JsonElement v, string name)
+    /// <summary>A finite number of a record (a time, or with <paramref name="single"/> a float read straight into the
+    /// float the game uses, so that the shortest text gives back the same bits).</summary>
+    private static double Time(JsonElement v, string name, bool single = false)
     {
         if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity" or "+Infinity")
             throw new RunRecordException(RunRefusal.NonFiniteNumber, $"{name} is not a finite number");
         if (v.ValueKind != JsonValueKind.Number)
             throw new RunRecordException(RunRefusal.InvalidRecord, $"{name} must be a number");
-        var d = double.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        var raw = v.GetRawText();
+        var d = single
+            ? float.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!double.IsFinite(d))
             throw new RunRecordException(RunRefusal.NonFiniteNumber, $"{name} is not a finite number");
         return d;
@@ -179,30 +184,11 @@ public static class RunRecordReader
     {
         if (!obj.TryGetProperty(name, out var v))
             throw new RunRecordException(RunRefusal.InvalidRecord, $"\"{name}\" is missing");
-        if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity" or "+Infinity")
-            throw new RunRecordException(RunRefusal.NonFiniteNumber, $"\"{name}\" is not a finite number");
-        if (v.ValueKind != JsonValueKind.Number)
-            throw new RunRecordException(RunRefusal.InvalidRecord, $"\"{name}\" must be a number");
-        var raw = v.GetRawText();
-        if (integer)
-        {
-            if (!v.TryGetInt64(out var n))
-                throw new RunRecordException(RunRefusal.InvalidRecord, $"\"{name}\" must be a whole number");
-            if (name == "score" && (n < 0 || n > int.MaxValue))
-                throw new RunRecordException(RunRefusal.InvalidRecord, "\"score\" is out of range");
-            return n;
-        }
-        // Read straight into the float the game uses, so that the shortest text gives back the same bits.
-        if (single)
-        {
-            var f = float.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (!float.IsFinite(f))
-                throw new RunRecordException(RunRefusal.NonFiniteNumber, $"\"{name}\" is not a finite number");
-            return f;
-        }
-        var d = double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (!double.IsFinite(d))
-            throw new RunRecordException(RunRefusal.NonFiniteNumber, $"\"{name}\" is not a finite number");
-        return d;
+        if (!integer) return Time(v, $"\"{name}\"", single);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n))
+            throw new RunRecordException(RunRefusal.InvalidRecord, $"\"{name}\" must be a whole number");
+        if (name == "score" && (n < 0 || n > int.MaxValue))
+            throw new RunRecordException(RunRefusal.InvalidRecord, "\"score\" is out of range");
+        return n;
     }
 }

@@ -27,6 +27,7 @@ public class TournamentMenu : Component
     /// <summary>Opens the page of <paramref name="value"/> ("daily", "weekly" or "monthly").</summary>
     public void Open(string value)
     {
+        ForgetReturn();
         var page = manager.GameObject;
         page.SetActive(true);
         // Each opening starts from an empty screen; the enrolment check decides what is shown.
@@ -46,7 +47,19 @@ public class TournamentMenu : Component
     /// <summary>The page value of the tab drawn as selected, or null.</summary>
     public string? SelectedTab => _selected;
 
-    public void Close() => manager.GameObject.SetActive(false);
+    public void Close()
+    {
+        ForgetReturn();
+        manager.GameObject.SetActive(false);
+    }
+
+    /// <summary>A page the player picks (or leaves) wins over the one a posting would bring back.</summary>
+    private void ForgetReturn()
+    {
+        if (!_returning) return;
+        _returning = false;
+        TournamentReturn.Of(Engine).Forget();
+    }
 
     /// <summary>Asks to enter; the run starts when the backend accepts (see <see cref="LeaderboardManager.Enrolled"/>).</summary>
     public void Enter() => manager.EnrollTournamentViaDovrel();

@@ -37,6 +37,9 @@ public sealed class TournamentReturn
     /// <summary>The posting answered, either way.</summary>
     public void Settle() => PostPending = false;
 
+    /// <summary>The player went elsewhere first: no page is opened for the posting.</summary>
+    public void Forget() => Page = null;
+
     /// <summary>The page to open now, once: null while the posting is still on its way or when there is none.</summary>
     public string? Take()
     {

@@ -91,6 +91,18 @@ public sealed class TournamentRunService(EngineRuntime rt)
         return driver;
     }
 
+    /// <summary>Leaves the run being played without sending it (the player opened the tournament page during it): the
+    /// game goes on as a normal game, and the server's open run is simply never submitted.</summary>
+    public void Abandon()
+    {
+        if (Current is { IsDestroyed: false, HasEnded: false } run)
+        {
+            rt.Log.Log("The tournament run was left before its time was up; it is not submitted.");
+            rt.Scene.Destroy(run.GameObject);
+        }
+        Current = null;
+    }
+
     private void Submit(TournamentRunDriver driver, RunTicket ticket)
     {
         var record = driver.ToRecord(ticket.RunId);

@@ -57,6 +57,7 @@ internal static class CloudScriptOperation
                 w.WriteNumber(nameof(ResponseData.data), n);
             else if (r.Text is not null)
                 w.WriteString(nameof(ResponseData.data), r.Text);
+            r.Extra?.Invoke(w);
             w.WriteEndObject();
         }
         w.WriteStartArray(nameof(ExecuteCloudScriptResult.Logs));

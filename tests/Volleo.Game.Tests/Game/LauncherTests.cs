@@ -221,4 +221,13 @@ public class LauncherTests
         Assert.True(f.Player.IsWaitingForShot);
         Assert.Equal(0, f.Player.ShotsFired);
     }
+
+    [Theory]
+    [InlineData(0.25f, new[] { 0, 13, 25, 38, 50 })]
+    [InlineData(0f, new[] { 0, 0, 0, 0, 0 })]
+    [InlineData(0.02f, new[] { 0, 1, 2, 3, 4 })]
+    public void Balls_of_a_volley_leave_at_the_first_step_at_least_their_spacing_apart(float spacing, int[] steps)
+    {
+        Assert.Equal(steps, Enumerable.Range(0, 5).Select(i => Player.ReleaseStep(i, spacing, 0.02f)));
+    }
 }

@@ -53,7 +53,7 @@ public sealed class LeaderboardPageTests
             Assert.Equal((1000 - i).ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), rows[i].score);
             Assert.Equal(i == highlighted, rows[i].selectedState.ActiveSelf);
             Assert.Equal(i == highlighted ? 1.05f : 1f, rows[i].GameObject.Children[0].LocalScale.X, 3);
-            Assert.Equal(i == 0 ? "coin" : "disc", rows[i].badgeImage!.Sprite);
+            Assert.Equal(i == 0 ? "coin" : "ring", rows[i].badgeImage!.Sprite);
         }
         if (extra > 0)
         {

@@ -80,6 +80,85 @@ public sealed class RunTests
         Assert.Equal(1, rig.Settings.GetInt("IAmPlayingTournamentLevels"));
     }
 
+    public static TheoryData<string, object> StartFailures => new()
+    {
+        { "not enrolled", FakeBackend.Error("The player is not enrolled in the running tournament", 403, "NotEnrolledInTournament", 2100) },
+        { "server down", new BackendError(BackendError.ConnectionError, 2, "connection refused", 0) },
+        { "function failed", FakeBackend.ScriptError("the run store is down") },
+        { "not a run", FakeBackend.Script("""{"type":"startTournamentRun","success":true,"data":"soon"}""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void A_run_starts_only_with_the_servers_answer_and_a_refusal_starts_nothing(string why, object answer)
+    {
+        _ = why;
+        var rig = new TournamentRig();
+        rig.Answers = c => c.Function == "isEnrolledInTournament" ? TournamentRig.Enrolled(true) : null;
+        rig.Click("WeeklyTournament");
+        rig.Frame();
+        rig.Held.Add("startTournamentRun");
+        rig.Click("PlayTournament");
+        rig.Frame(3);
+        // Waiting for the answer: the page says it is busy and nothing of the run has begun.
+        Assert.True(rig.Shown("TournamentLoading"));
+        Assert.True(rig.Shown("TournamentPage"));
+        Assert.False(rig.Shown("TournamentTimer"));
+        Assert.Equal(0, rig.Settings.GetInt("IAmPlayingTournamentLevels"));
+
+        rig.Fake.Pending("startTournamentRun").Answer(answer);
+        rig.Frame(3);
+        Assert.False(rig.Shown("TournamentLoading"));
+        Assert.True(rig.Shown("ToastStrip"));
+        Assert.StartsWith("Could not start the tournament run", rig.Text("Message"));
+        Assert.False(rig.Shown("TournamentTimer"));
+        Assert.False(GameManager.Instance!.IsPlaying);
+        Assert.Equal((0, 0), (rig.Settings.GetInt("IsInTournament"), rig.Settings.GetInt("IAmPlayingTournamentLevels")));
+    }
+
+    [Fact]
+    public void With_the_servers_answer_the_run_starts_on_its_seed_and_its_record_goes_to_the_server_at_time_up()
+    {
+        var rig = Running();
+        rig.Frame(2);
+        Assert.False(rig.Shown("TournamentPage"));
+        Assert.True(rig.Shown("TournamentTimer"));
+        Assert.Equal(7, Volleo.Game.Tournament.TournamentRunService.Of(rig.Rt).Ticket!.Seed);
+        var before = rig.Fake.Calls.Count;
+        var bot = Volleo.Game.Sim.Bot.Create("aim", 3);
+        for (var i = 0; i < 20_000 && !rig.Shown("TimeUpPanel"); i++)
+        {
+            bot.BeforeFrame(rig.Rt);
+            rig.Frame(1, dt: 0.05);
+        }
+        var shown = rig.Text("PlayerscoreText");
+        Assert.NotEqual("0", shown);
+        var submit = rig.Fake.Calls.Skip(before).Single(c => c.Function == "submitTournamentRun");
+        using var record = System.Text.Json.JsonDocument.Parse(submit.Parameter!);
+        Assert.Equal(1, record.RootElement.GetProperty("runId").GetInt64());
+        Assert.Equal(rig.Settings.GetInt("TournamentScore"), record.RootElement.GetProperty("score").GetInt32());
+        Assert.Equal(shown, record.RootElement.GetProperty("score").GetInt32().ToString());
+        // Posting waits for the verification and then sends the verified score.
+        rig.Click("PostScore");
+        rig.Frame(2);
+        Assert.Contains("UpdateHighScore {\"amount\":" + shown + "}", rig.CallsSince(before));
+    }
+
+    [Fact]
+    public void Opening_the_page_during_a_run_leaves_it_unsent_and_the_game_goes_on()
+    {
+        var rig = Running();
+        rig.Frame(2);
+        var before = rig.Fake.Calls.Count;
+        rig.Menu.Open("weekly");
+        Assert.True(rig.Shown("TournamentPage"));
+        for (var i = 0; i < 600; i++) rig.Frame(1, dt: 0.25);
+        Assert.DoesNotContain(rig.Fake.Calls.Skip(before), c => c.Function == "submitTournamentRun");
+        Assert.False(rig.Shown("TimeUpPanel"));
+        Assert.False(GameManager.Instance!.Halted);
+        Assert.Null(Volleo.Game.Tournament.TournamentRunService.Of(rig.Rt).Current);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
@@ -166,6 +245,25 @@ public sealed class RunTests
         rig.Rt.ReloadScene();
         rig.Frame(2);
         Assert.False(rig.Shown("TournamentPage"));
+    }
+
+    [Fact]
+    public void A_page_the_player_picks_while_the_posting_is_on_its_way_stays()
+    {
+        var rig = Running();
+        rig.PlayToTimeUp();
+        rig.Settings.SetInt("TournamentScore", 9);
+        rig.Held.Add("UpdateHighScore");
+        rig.Click("PostScore");
+        rig.Frame(3);
+        Assert.True(rig.Shown("TournamentLoading"));
+
+        rig.Click("MonthlyTab");
+        rig.Frame();
+        rig.Fake.Pending("UpdateHighScore").Answer(FakeBackend.Script("""{"type":"UpdateHighScore","success":true,"data":"9"}"""));
+        rig.Frame(3);
+        Assert.Equal("monthly", rig.Menu.SelectedTab);
+        Assert.Equal("MONTHLY TOURNAMENT", rig.Text("PageTitle"));
     }
 
     public static TheoryData<string, object, string[]> PostFailures => new()

@@ -179,7 +179,7 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
             Host();
             // In the last seconds the launcher shoots only when a volley can still be out at the end.
             var left = timer.timeRemaining;
-            if (left > 5f || (left < 1.5f && gm.player.IsWaitingForShot)) bot.BeforeFrame(rt);
+            if (left > 5f || (left < 0.8f && gm.player.IsWaitingForShot)) bot.BeforeFrame(rt);
             if (left < 0.3f && gm.player.IsVolleyInFlight) inFlightAtEnd = true;
             rt.Frame(1 / 60.0);
         }

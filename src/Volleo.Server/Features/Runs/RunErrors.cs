@@ -36,7 +36,7 @@ public static class RunErrors
         new(403, "NotYourRun", NotYourRunCode, $"Run {id} belongs to another player");
 
     public static ApiException AlreadySubmitted(long id) =>
-        new(400, "RunAlreadySubmitted", RunAlreadySubmittedCode, $"Run {id} has been submitted already");
+        new(400, "RunAlreadySubmitted", RunAlreadySubmittedCode, $"Run {id} has been submitted already (or is being verified)");
 
     public static ApiException NotOpen(long id) =>
         new(400, "RunNotOpen", RunNotOpenCode, $"Run {id} was left for a newer run");

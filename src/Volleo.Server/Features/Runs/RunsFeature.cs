@@ -43,6 +43,10 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
 {
     private RunOptions O => options.Value;
 
+    /// <summary>Runs being replayed now: a run is replayed once at a time, so one player's flood of submissions of
+    /// their open run takes one place in the queue, not all of them.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> _verifying = new();
+
     public async Task<FunctionReply> StartAsync(FunctionCall call)
     {
         if (!await tournaments.IsEnrolledAsync(call.PlayerId, call.Now))
@@ -99,8 +103,18 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
         if (elapsed > o.DurationSeconds + o.GracePeriod.TotalSeconds)
             throw RunErrors.Expired(run.Id);
 
-        var replay = verifier.TryReplay(run.Seed, record.Shots, record.Recalls, o.DurationSeconds) ?? throw RunErrors.Busy();
-        var result = await replay;
+        if (!_verifying.TryAdd(run.Id, 0))
+            throw RunErrors.AlreadySubmitted(run.Id);
+        ReplayResult result;
+        try
+        {
+            var replay = verifier.TryReplay(run.Seed, record.Shots, record.Recalls, o.DurationSeconds) ?? throw RunErrors.Busy();
+            result = await replay;
+        }
+        finally
+        {
+            _verifying.TryRemove(run.Id, out _);
+        }
         if (result.RefusalCode is { } code)
             throw RunErrors.Record(code, result.RefusalMessage ?? "The run's replay stopped");
         if (result.Score != record.Score)
