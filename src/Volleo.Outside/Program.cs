@@ -1,0 +1,4 @@
+using Volleo.Outside;
+
+var app = await OutsideApp.BuildAsync(args);
+await app.RunAsync();
