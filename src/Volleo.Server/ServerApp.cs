@@ -1,9 +1,6 @@
 using Microsoft.Extensions.Options;
-using Volleo.Server.Endpoints;
-using Volleo.Server.Functions;
-using Volleo.Server.Leaderboards;
-using Volleo.Server.Sessions;
 using Volleo.Server.Storage;
+using Volleo.Server.Wire;
 
 namespace Volleo.Server;
 
@@ -26,19 +23,27 @@ public static class ServerApp
 
         builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.Configure<StorageOptions>(builder.Configuration.GetSection(StorageOptions.Section));
-        builder.Services.Configure<RewardPolicyOptions>(o => BindReasons(o, builder.Configuration));
-        builder.Services.Configure<StatisticsOptions>(o => BindStatistics(o, builder.Configuration));
-        builder.Services.Configure<TournamentOptions>(builder.Configuration.GetSection(TournamentOptions.Section));
-
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IGameStore>(sp => CreateStore(sp, builder.Environment.ContentRootPath));
-        builder.Services.AddSingleton<SessionService>();
-        builder.Services.AddSingleton<RewardPolicy>();
-        builder.Services.AddSingleton<StatisticCatalog>();
-        builder.Services.AddSingleton<TournamentService>();
-        builder.Services.AddHostedService<TournamentPayoutService>();
-        builder.Services.AddSingleton<ServerFunctions>();
+        // One store object holds the writer; the first features' slices reach it as IGameStore, later features as
+        // ISqlStorage (so a decorated IGameStore still shares the one writer).
+        builder.Services.AddSingleton(sp => CreateStore(sp, builder.Environment.ContentRootPath));
+        builder.Services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlGameStore>());
+        builder.Services.AddSingleton<ISqlStorage>(sp => sp.GetRequiredService<SqlGameStore>());
         builder.Services.AddSingleton<ClientCall>();
+
+        // Each feature brings its own services, settings, tables, operations and functions.
+        var features = new ServerFeatureSet();
+        builder.Services.AddSingleton(features);
+        foreach (var feature in ServerFeatureSet.BuiltIn())
+            features.Add(feature);
+        features.AddPendingServices(builder.Services, builder.Configuration);
+        builder.Services.AddSingleton(sp =>
+        {
+            var registry = new FunctionRegistry();
+            foreach (var feature in features.Features)
+                feature.AddFunctions(registry, sp);
+            return registry;
+        });
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -48,43 +53,37 @@ public static class ServerApp
         });
 
         configure?.Invoke(builder);
+        // Features added by the configure step.
+        features.AddPendingServices(builder.Services, builder.Configuration);
 
         var app = builder.Build();
-        await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
-        app.MapClientEndpoints();
-        app.MapAdminEndpoints(app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.AdminKey);
+        try
+        {
+            // Every function name is checked for clashes before anything is stored.
+            app.Services.GetRequiredService<FunctionRegistry>();
+            await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
+            var storage = app.Services.GetRequiredService<ISqlStorage>();
+            foreach (var feature in features.Features)
+                await storage.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var client = app.MapGroup("/Client");
+        CloudScriptOperation.Map(client);
+        foreach (var feature in features.Features)
+            feature.MapOperations(client);
+        client.MapPost("/{operation}", (HttpContext ctx, string operation) =>
+            Envelope.WriteErrorAsync(ctx, ApiErrors.UnknownOperation(operation)));
+        foreach (var feature in features.Features)
+            feature.MapEndpoints(app, app.Services);
         return app;
     }
 
-    /// <summary>
-    /// Reasons start from the built-in rules; each configured reason either changes fields of a built-in one or adds
-    /// a new one, so one setting (say a higher Spin Wheel maximum) leaves the other rules as they are.
-    /// </summary>
-    private static void BindReasons(RewardPolicyOptions options, IConfiguration configuration)
-    {
-        foreach (var child in configuration.GetSection(RewardPolicyOptions.Section).GetChildren())
-        {
-            if (!options.Reasons.TryGetValue(child.Key, out var rule))
-                options.Reasons[child.Key] = rule = new RewardRule();
-            child.Bind(rule);
-        }
-    }
-
-    /// <summary>Statistics start from the built-in rules, like reasons; a configured AlsoUpdates list replaces the
-    /// built-in list rather than adding to it.</summary>
-    private static void BindStatistics(StatisticsOptions options, IConfiguration configuration)
-    {
-        foreach (var child in configuration.GetSection(StatisticsOptions.Section).GetChildren())
-        {
-            if (!options.Rules.TryGetValue(child.Key, out var rule))
-                options.Rules[child.Key] = rule = new StatisticRule();
-            if (child.GetSection(nameof(StatisticRule.AlsoUpdates)).Exists())
-                rule.AlsoUpdates = [];
-            child.Bind(rule);
-        }
-    }
-
-    private static IGameStore CreateStore(IServiceProvider sp, string contentRoot)
+    private static SqlGameStore CreateStore(IServiceProvider sp, string contentRoot)
     {
         var options = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
         var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Volleo.Server.Storage");

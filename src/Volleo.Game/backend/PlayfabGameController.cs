@@ -107,7 +107,7 @@ public class PlayfabGameController : Component
     /// <summary>Registers the player with the backend ("createUser"), then reads the DVL and BTC balances.</summary>
     public void loginLumoraServer()
     {
-        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = "createUser" }, result =>
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = ServerFunctionNames.CreateUser }, result =>
         {
             if (CloudScript.FailureOf(result) is not null)
             {
@@ -184,7 +184,7 @@ public class PlayfabGameController : Component
         Log.Log("ADD");
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "addPoint",
+            FunctionName = ServerFunctionNames.AddPoint,
             FunctionParameter = new AmountArgs(amount),
         }, OnPointsChanged, _ => { });
     }
@@ -194,7 +194,7 @@ public class PlayfabGameController : Component
         Log.Log("SUBTRACT");
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "subtractPoint",
+            FunctionName = ServerFunctionNames.SubtractPoint,
             FunctionParameter = new AmountArgs(amount),
         }, OnPointsChanged, _ => { });
     }
@@ -207,9 +207,9 @@ public class PlayfabGameController : Component
         GetPoint();
     }
 
-    public void GetPoint() => LogPointsReply("getPoints");
+    public void GetPoint() => LogPointsReply(ServerFunctionNames.GetPoints);
 
-    public void GetsatRedeemed() => LogPointsReply("getsatRedeemed");
+    public void GetsatRedeemed() => LogPointsReply(ServerFunctionNames.GetSatRedeemed);
 
     private void LogPointsReply(string function)
     {
@@ -232,14 +232,14 @@ public class PlayfabGameController : Component
 
     public void CheckHasDayPassed()
     {
-        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = "hasDayPassed" }, result =>
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = ServerFunctionNames.HasDayPassed }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure)
             {
                 Log.LogError("Cloud Script execution failed: " + failure);
                 return;
             }
-            if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || reply.type != "hasDayPassed") return;
+            if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || reply.type != ServerFunctionNames.HasDayPassed) return;
             if (reply.success) Log.Log("A day has passed!");
             else Log.Log("A day has not passed yet. " + reply.data);
         }, error => Log.LogError("Cloud Script execution failed: " + error.ErrorReport));
@@ -250,7 +250,7 @@ public class PlayfabGameController : Component
     {
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "UpdateHighScore",
+            FunctionName = ServerFunctionNames.UpdateHighScore,
             FunctionParameter = new AmountArgs(score),
         }, result =>
         {

@@ -3,39 +3,12 @@ using System.Reflection;
 using System.Text.Json;
 using Volleo.Game.Backend.Wire;
 
-// Argument and reply records of the server functions. Argument records are written with their keys exactly as
-// named and in the order declared; reply records are read by ReplyRecord.
-
-/// <summary>The common reply envelope: the kind of reply, whether it worked, and a message or a value as text.</summary>
-public sealed class ResponseData
-{
-    public string type = "";
-    public bool success;
-    public string data = "";
-}
-
-/// <summary>The reply of "GetBalance": <c>data</c> is the balance.</summary>
-public sealed class ResponseGetDovrel
-{
-    public string type = "";
-    public bool success;
-    public float data;
-}
-
-/// <summary>Arguments of "UpdateHighScore", "addPoint" and "subtractPoint".</summary>
-public sealed record AmountArgs(int amount);
-
-/// <summary>Arguments of "GetBalance".</summary>
-public sealed record GetBalanceArgs(string symbol);
-
-/// <summary>Arguments of "UpdateBalance": a credit of <c>amount</c> units of <c>symbol</c> for the reason <c>type</c>.</summary>
-public sealed record UpdateBalanceArgs(int amount, string type, string symbol);
+// Argument records of the server functions that only the client knows yet (the shared ones are in Volleo.Contracts).
+// Argument records are written with their keys exactly as named and in the order declared; reply records are read
+// by ReplyRecord.
 
 /// <summary>Arguments of "UserWithdraw"; the amount is the text the player typed.</summary>
 public sealed record UserWithdrawArgs(string token, string amount, string symbol);
-
-/// <summary>Arguments of "addDovrel"; <c>timestamp</c> is the current time in Unix seconds.</summary>
-public sealed record AddDovrelArgs(int score, string type, long timestamp, bool isTournamentFee);
 
 /// <summary>Arguments of "RedeemReferral".</summary>
 public sealed record RedeemReferralArgs(string referralCode);

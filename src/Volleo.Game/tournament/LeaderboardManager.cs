@@ -136,7 +136,7 @@ public class LeaderboardManager : Component
         loading?.SetActive(true);
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "isEnrolledInTournament",
+            FunctionName = ServerFunctionNames.IsEnrolledInTournament,
             GeneratePlayStreamEvent = true,
         }, OnEnrolledInTournamentSuccess, OnEnrolledInTournamentFail);
     }
@@ -199,7 +199,7 @@ public class LeaderboardManager : Component
         // One entry at a time: a second tap while the first is on its way would pay the fee twice.
         if (_enrolling) return;
         _enrolling = true;
-        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = "enrollTournament" }, result =>
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = ServerFunctionNames.EnrollTournament }, result =>
         {
             _enrolling = false;
             if (CloudScript.FailureOf(result) is not null)
@@ -272,7 +272,7 @@ public class LeaderboardManager : Component
         rt.Log.Log(" Player Tournament Score " + score.ToString(CultureInfo.InvariantCulture));
         PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "UpdateHighScore",
+            FunctionName = ServerFunctionNames.UpdateHighScore,
             FunctionParameter = new AmountArgs(score),
         }, result =>
         {
@@ -443,7 +443,7 @@ public class LeaderboardManager : Component
         var rt = _rt;
         PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "addDovrel",
+            FunctionName = ServerFunctionNames.AddDovrel,
             FunctionParameter = new AddDovrelArgs(score, type, Clock.GetUtcNow().ToUnixTimeSeconds(), isTrounament),
         }, result =>
         {

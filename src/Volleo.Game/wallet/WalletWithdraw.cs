@@ -66,7 +66,7 @@ public class WalletWithdraw : Component
         var key = symbol; // each call keeps its own symbol, so overlapping replies do not mix
         PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "GetBalance",
+            FunctionName = ServerFunctionNames.GetBalance,
             FunctionParameter = new GetBalanceArgs(key),
         }, result =>
         {
@@ -88,7 +88,7 @@ public class WalletWithdraw : Component
         var rt = _rt;
         PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = "UpdateBalance",
+            FunctionName = ServerFunctionNames.UpdateBalance,
             FunctionParameter = new UpdateBalanceArgs(score, type, symbol),
         }, result =>
         {

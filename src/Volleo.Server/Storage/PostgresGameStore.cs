@@ -18,6 +18,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override IReadOnlyList<string> Migrations => Steps;
 
+    protected override (string BigInt, string Id) ColumnTypes => ("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
+
     protected override DbConnection OpenWriter() => _dataSource.OpenConnection();
 
     protected override async ValueTask<DbConnection> OpenReadAsync() => await _dataSource.OpenConnectionAsync();

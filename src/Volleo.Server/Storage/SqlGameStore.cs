@@ -8,7 +8,7 @@ namespace Volleo.Server.Storage;
 /// ON CONFLICT, RETURNING), so both providers run the same statements; only the schema and the connections differ.
 /// Times are stored as Unix milliseconds. All values go in as parameters.
 /// </summary>
-internal abstract partial class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
 {
     private readonly Lazy<WriteQueue> _writerQueue;
 
@@ -44,220 +44,37 @@ internal abstract partial class SqlGameStore : IGameStore
         return current;
     });
 
-    public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now)
+    /// <summary>The provider's type of a 64-bit integer column and of a generated key, for feature schema steps.</summary>
+    protected abstract (string BigInt, string Id) ColumnTypes { get; }
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Writer.EnqueueAsync(work);
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, T> read)
     {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return await Writer.EnqueueAsync<LoginRecord?>((c, tx) =>
+        await using var c = await OpenReadAsync();
+        return read(c);
+    }
+
+    public Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, CancellationToken ct = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(feature);
+        if (steps.Count == 0)
+            return Task.CompletedTask;
+        var (bigint, id) = ColumnTypes;
+        return Writer.EnqueueAsync((c, tx) =>
         {
-            var existing = ReadPlayer(c, tx, "custom_id", customId);
-            if (existing is null)
-            {
-                if (!create)
-                    return null;
-                var id = NewPlayerId();
+            Exec(c, tx, "CREATE TABLE IF NOT EXISTS feature_schema (feature TEXT PRIMARY KEY, version INTEGER NOT NULL)");
+            var current = Convert.ToInt32(Scalar(c, tx, "SELECT version FROM feature_schema WHERE feature = @f",
+                ("@f", feature)) ?? 0);
+            for (var v = current; v < steps.Count; v++)
+                Exec(c, tx, steps[v].Replace("{BIGINT}", bigint).Replace("{ID}", id));
+            if (steps.Count > current)
                 Exec(c, tx,
-                    "INSERT INTO players (id, custom_id, created_at, last_login_at, day_anchor_at) " +
-                    "VALUES (@id, @cid, @now, @now, @now)",
-                    ("@id", id), ("@cid", customId), ("@now", nowMs));
-                return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
-            }
-            Exec(c, tx, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", nowMs), ("@id", existing.Id));
-            return new LoginRecord(existing with { LastLoginAt = now }, false, existing.LastLoginAt);
+                    "INSERT INTO feature_schema (feature, version) VALUES (@f, @v) " +
+                    "ON CONFLICT (feature) DO UPDATE SET version = excluded.version",
+                    ("@f", feature), ("@v", steps.Count));
+            return current;
         });
-    }
-
-    public async Task<PlayerRecord?> GetPlayerAsync(string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        return ReadPlayer(c, null, "id", playerId);
-    }
-
-    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
-        Exec(c, tx, "UPDATE players SET registered_at = @now WHERE id = @id AND registered_at IS NULL",
-            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1);
-
-    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName)
-    {
-        var key = displayName.ToUpperInvariant();
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
-            if (holder is not null && holder != playerId)
-                return false;
-            Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
-                ("@n", displayName), ("@k", key), ("@id", playerId));
-            return true;
-        });
-    }
-
-    public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
-    {
-        var expiresMs = expiresAt.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            // Expired sessions of the same player are dropped on the way.
-            Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @e",
-                ("@p", playerId), ("@e", expiresMs - (long)TimeSpan.FromDays(30).TotalMilliseconds));
-            return Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
-                ("@h", ticketHash), ("@p", playerId), ("@e", expiresMs));
-        });
-    }
-
-    public async Task<SessionRecord?> FindSessionAsync(string ticketHash)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRecord(r.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1))) : null;
-    }
-
-    public async Task<long> GetBalanceAsync(string playerId, string symbol)
-    {
-        await using var c = await OpenReadAsync();
-        var value = Scalar(c, null, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",
-            ("@p", playerId), ("@s", symbol));
-        return value is null ? 0 : Convert.ToInt64(value);
-    }
-
-    public async Task<IReadOnlyDictionary<string, long>> GetBalancesAsync(string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null, "SELECT symbol, amount FROM balances WHERE player_id = @p", ("@p", playerId));
-        using var r = cmd.ExecuteReader();
-        var result = new Dictionary<string, long>(StringComparer.Ordinal);
-        while (r.Read())
-            result[r.GetString(0)] = r.GetInt64(1);
-        return result;
-    }
-
-    public Task<CreditOutcome> CreditAsync(string playerId, string symbol, long amount, string reason,
-        DateTimeOffset now, ClaimLimit? limit = null)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            if (limit is not null)
-            {
-                var claims = Scalar(c, tx,
-                    "INSERT INTO reward_claims (player_id, reason, claims, last_at) VALUES (@p, @r, 1, @now) " +
-                    "ON CONFLICT (player_id, reason) DO UPDATE SET claims = reward_claims.claims + 1, last_at = excluded.last_at " +
-                    "WHERE (@max = 0 OR reward_claims.claims < @max) AND reward_claims.last_at <= @latest " +
-                    "RETURNING claims",
-                    ("@p", playerId), ("@r", reason), ("@now", nowMs), ("@max", (long)limit.MaxClaims),
-                    ("@latest", nowMs - (long)limit.MinInterval.TotalMilliseconds));
-                if (claims is null)
-                {
-                    var used = Convert.ToInt64(Scalar(c, tx,
-                        "SELECT claims FROM reward_claims WHERE player_id = @p AND reason = @r",
-                        ("@p", playerId), ("@r", reason)) ?? 0L);
-                    var status = limit.MaxClaims > 0 && used >= limit.MaxClaims
-                        ? CreditStatus.ClaimsExhausted
-                        : CreditStatus.TooSoon;
-                    return new CreditOutcome(status, ReadBalance(c, tx, playerId, symbol));
-                }
-            }
-            var balance = Convert.ToInt64(Scalar(c, tx,
-                "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
-                "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount " +
-                "RETURNING amount",
-                ("@p", playerId), ("@s", symbol), ("@d", amount)));
-            AppendLedger(c, tx, playerId, symbol, amount, balance, reason, nowMs);
-            return new CreditOutcome(CreditStatus.Credited, balance);
-        });
-    }
-
-    public Task<DebitOutcome> DebitAsync(string playerId, string symbol, long amount, string reason, DateTimeOffset now)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            var after = Scalar(c, tx,
-                "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d " +
-                "RETURNING amount",
-                ("@p", playerId), ("@s", symbol), ("@d", amount));
-            if (after is null)
-                return new DebitOutcome(DebitStatus.Insufficient, ReadBalance(c, tx, playerId, symbol));
-            var balance = Convert.ToInt64(after);
-            AppendLedger(c, tx, playerId, symbol, -amount, balance, reason, nowMs);
-            return new DebitOutcome(DebitStatus.Debited, balance);
-        });
-    }
-
-    public async Task<long> GetDebitedTotalAsync(string playerId, string symbol)
-    {
-        await using var c = await OpenReadAsync();
-        var value = Scalar(c, null,
-            "SELECT CAST(COALESCE(SUM(-delta), 0) AS BIGINT) FROM ledger WHERE player_id = @p AND symbol = @s AND delta < 0",
-            ("@p", playerId), ("@s", symbol));
-        return Convert.ToInt64(value ?? 0L);
-    }
-
-    public async Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId, string symbol)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null,
-            "SELECT symbol, delta, balance_after, reason, created_at FROM ledger WHERE player_id = @p AND symbol = @s ORDER BY id",
-            ("@p", playerId), ("@s", symbol));
-        using var r = cmd.ExecuteReader();
-        var result = new List<LedgerEntry>();
-        while (r.Read())
-            result.Add(new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
-        return result;
-    }
-
-    public Task<DayCheckOutcome> CheckDayAsync(string playerId, DateTimeOffset now, TimeSpan dayLength)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        var dayMs = (long)dayLength.TotalMilliseconds;
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            var passed = Exec(c, tx,
-                "UPDATE players SET day_anchor_at = @now WHERE id = @id AND day_anchor_at <= @latest",
-                ("@now", nowMs), ("@id", playerId), ("@latest", nowMs - dayMs)) == 1;
-            if (passed)
-                return new DayCheckOutcome(true, now + dayLength);
-            var anchor = Convert.ToInt64(Scalar(c, tx, "SELECT day_anchor_at FROM players WHERE id = @id", ("@id", playerId)));
-            return new DayCheckOutcome(false, DateTimeOffset.FromUnixTimeMilliseconds(anchor + dayMs));
-        });
-    }
-
-    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
-        Convert.ToInt32(Scalar(c, tx,
-            "INSERT INTO high_scores (player_id, best, last, updated_at) VALUES (@p, @v, @v, @now) " +
-            "ON CONFLICT (player_id) DO UPDATE SET best = CASE WHEN excluded.best > high_scores.best " +
-            "THEN excluded.best ELSE high_scores.best END, last = excluded.last, updated_at = excluded.updated_at " +
-            "RETURNING best",
-            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))));
-
-    public async Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null,
-            "SELECT name, version, value FROM statistics WHERE player_id = @p ORDER BY name, version", ("@p", playerId));
-        using var r = cmd.ExecuteReader();
-        var result = new List<StatisticRecord>();
-        while (r.Read())
-            result.Add(new StatisticRecord(r.GetString(0), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
-        return result;
-    }
-
-    public async Task<IReadOnlyList<InventoryRecord>> GetInventoryAsync(string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null,
-            "SELECT instance_id, item_id, item_class, display_name, annotation, purchased_at FROM inventory_items " +
-            "WHERE player_id = @p ORDER BY purchased_at, instance_id", ("@p", playerId));
-        using var r = cmd.ExecuteReader();
-        var result = new List<InventoryRecord>();
-        while (r.Read())
-        {
-            result.Add(new InventoryRecord(r.GetString(0), r.GetString(1), NullableString(r, 2), NullableString(r, 3),
-                NullableString(r, 4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
-        }
-        return result;
     }
 
     public async Task<LedgerAudit> AuditLedgerAsync()
@@ -302,53 +119,14 @@ internal abstract partial class SqlGameStore : IGameStore
         Convert.ToInt64(Scalar(c, tx, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",
             ("@p", playerId), ("@s", symbol)) ?? 0L);
 
-    private static PlayerRecord? ReadPlayer(DbConnection c, DbTransaction? tx, string column, string value)
-    {
-        // column is one of two fixed names chosen by this class, never caller input.
-        var sql = column switch
-        {
-            "id" => "SELECT id, custom_id, display_name, created_at, last_login_at FROM players WHERE id = @v",
-            "custom_id" => "SELECT id, custom_id, display_name, created_at, last_login_at FROM players WHERE custom_id = @v",
-            _ => throw new ArgumentOutOfRangeException(nameof(column)),
-        };
-        using var cmd = Command(c, tx, sql, ("@v", value));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read())
-            return null;
-        return new PlayerRecord(r.GetString(0), r.GetString(1), NullableString(r, 2),
-            DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)),
-            r.IsDBNull(4) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)));
-    }
-
     protected static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
-    private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        Sql.Command(c, tx, sql, args);
 
-    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+    protected static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        Sql.Exec(c, tx, sql, args);
 
-    protected static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    protected static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        var value = cmd.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
+    protected static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        Sql.Scalar(c, tx, sql, args);
 }

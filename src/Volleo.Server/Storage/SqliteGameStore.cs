@@ -30,6 +30,8 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override IReadOnlyList<string> Migrations => Steps;
 
+    protected override (string BigInt, string Id) ColumnTypes => ("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
+
     protected override DbConnection OpenWriter()
     {
         var c = new SqliteConnection(_connectionString);

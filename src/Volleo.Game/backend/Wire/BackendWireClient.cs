@@ -2,6 +2,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Volleo.Contracts;
+using Requests = Volleo.Contracts.Requests;
 
 namespace Volleo.Game.Backend.Wire;
 
@@ -55,12 +57,12 @@ public sealed class BackendWireClient
     public async Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(string customId, bool createAccount = true,
         object? infoRequestParameters = null, CancellationToken ct = default)
     {
-        var result = await PostAsync<LoginResult>("LoginWithCustomID", new LoginRequest
+        var result = await PostAsync<LoginResult>(ClientOperationNames.LoginWithCustomID, () => new Requests.LoginWithCustomIdRequest
         {
             TitleId = _titleId,
             CustomId = customId,
             CreateAccount = createAccount,
-            InfoRequestParameters = infoRequestParameters,
+            InfoRequestParameters = ToElement(infoRequestParameters),
         }, authenticated: false, ct).ConfigureAwait(false);
         if (result.Data is { } login)
         {
@@ -74,49 +76,49 @@ public sealed class BackendWireClient
     /// order they are declared; null sends no FunctionParameter.</summary>
     public Task<BackendResult<ExecuteCloudScriptResult>> ExecuteCloudScriptAsync(string functionName,
         object? parameter = null, bool? generatePlayStreamEvent = null, CancellationToken ct = default) =>
-        PostAsync<ExecuteCloudScriptResult>("ExecuteCloudScript", new ExecuteRequest
+        PostAsync<ExecuteCloudScriptResult>(ClientOperationNames.ExecuteCloudScript, () => new Requests.ExecuteCloudScriptRequest
         {
             FunctionName = functionName,
-            FunctionParameter = parameter,
+            FunctionParameter = ToElement(parameter),
             GeneratePlayStreamEvent = generatePlayStreamEvent,
         }, authenticated: true, ct);
 
     public Task<BackendResult<GetAccountInfoResult>> GetAccountInfoAsync(CancellationToken ct = default) =>
-        PostAsync<GetAccountInfoResult>("GetAccountInfo", new EmptyRequest(), authenticated: true, ct);
+        PostAsync<GetAccountInfoResult>(ClientOperationNames.GetAccountInfo, () => new Requests.GetAccountInfoRequest(), authenticated: true, ct);
 
     public Task<BackendResult<UpdateUserTitleDisplayNameResult>> UpdateUserTitleDisplayNameAsync(string displayName,
         CancellationToken ct = default) =>
-        PostAsync<UpdateUserTitleDisplayNameResult>("UpdateUserTitleDisplayName",
-            new DisplayNameRequest { DisplayName = displayName }, authenticated: true, ct);
+        PostAsync<UpdateUserTitleDisplayNameResult>(ClientOperationNames.UpdateUserTitleDisplayName,
+            () => new Requests.UpdateUserTitleDisplayNameRequest { DisplayName = displayName }, authenticated: true, ct);
 
     public Task<BackendResult<GetUserInventoryResult>> GetUserInventoryAsync(CancellationToken ct = default) =>
-        PostAsync<GetUserInventoryResult>("GetUserInventory", new EmptyRequest(), authenticated: true, ct);
+        PostAsync<GetUserInventoryResult>(ClientOperationNames.GetUserInventory, () => new Requests.GetUserInventoryRequest(), authenticated: true, ct);
 
     public Task<BackendResult<UpdatePlayerStatisticsResult>> UpdatePlayerStatisticsAsync(
-        IReadOnlyList<StatisticUpdate> statistics, CancellationToken ct = default) =>
-        PostAsync<UpdatePlayerStatisticsResult>("UpdatePlayerStatistics",
-            new StatisticsRequest { Statistics = statistics }, authenticated: true, ct);
+        IReadOnlyList<Requests.StatisticUpdate> statistics, CancellationToken ct = default) =>
+        PostAsync<UpdatePlayerStatisticsResult>(ClientOperationNames.UpdatePlayerStatistics,
+            () => new Requests.UpdatePlayerStatisticsRequest { Statistics = [.. statistics] }, authenticated: true, ct);
 
     /// <summary>A page of a statistic's leaderboard, from <paramref name="startPosition"/> (0 is first place).</summary>
     public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAsync(string statisticName, int startPosition,
         int maxResultsCount, bool showDisplayName = true, CancellationToken ct = default) =>
-        PostAsync<GetLeaderboardResult>("GetLeaderboard", new LeaderboardRequest
+        PostAsync<GetLeaderboardResult>(ClientOperationNames.GetLeaderboard, () => new Requests.GetLeaderboardRequest
         {
             StatisticName = statisticName,
             StartPosition = startPosition,
             MaxResultsCount = maxResultsCount,
-            ProfileConstraints = new ProfileConstraints { ShowDisplayName = showDisplayName },
+            ProfileConstraints = new Requests.PlayerProfileViewConstraints { ShowDisplayName = showDisplayName },
         }, authenticated: true, ct);
 
     /// <summary>The entries of a statistic's leaderboard around the calling player (the player's own entry first
     /// when <paramref name="maxResultsCount"/> is 1).</summary>
     public Task<BackendResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(string statisticName,
         int maxResultsCount, bool showDisplayName = true, CancellationToken ct = default) =>
-        PostAsync<GetLeaderboardResult>("GetLeaderboardAroundPlayer", new LeaderboardRequest
+        PostAsync<GetLeaderboardResult>(ClientOperationNames.GetLeaderboardAroundPlayer, () => new Requests.GetLeaderboardRequest
         {
             StatisticName = statisticName,
             MaxResultsCount = maxResultsCount,
-            ProfileConstraints = new ProfileConstraints { ShowDisplayName = showDisplayName },
+            ProfileConstraints = new Requests.PlayerProfileViewConstraints { ShowDisplayName = showDisplayName },
         }, authenticated: true, ct);
 
     /// <summary>Forgets the session ticket.</summary>
@@ -126,7 +128,7 @@ public sealed class BackendWireClient
         PlayFabId = null;
     }
 
-    private async Task<BackendResult<T>> PostAsync<T>(string operation, object body, bool authenticated,
+    private async Task<BackendResult<T>> PostAsync<T>(string operation, Func<object> makeBody, bool authenticated,
         CancellationToken ct)
         where T : class
     {
@@ -134,6 +136,7 @@ public sealed class BackendWireClient
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_baseAddress, "Client/" + operation));
+            var body = makeBody();
             var bytes = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), Json);
             request.Content = new ByteArrayContent(bytes) { Headers = { ContentType = JsonType } };
             if (authenticated && _ticket is { } ticket)
@@ -208,45 +211,7 @@ public sealed class BackendWireClient
         BackendResult<T>.Failure(new BackendError(BackendError.InvalidResponse, 3,
             $"The backend answered with HTTP {httpCode} and a body that is not its JSON envelope", httpCode));
 
-    private sealed class LoginRequest
-    {
-        public string? TitleId { get; init; }
-        public string? CustomId { get; init; }
-        public bool CreateAccount { get; init; }
-        public object? InfoRequestParameters { get; init; }
-    }
-
-    private sealed class ExecuteRequest
-    {
-        public string? FunctionName { get; init; }
-        public object? FunctionParameter { get; init; }
-        public bool? GeneratePlayStreamEvent { get; init; }
-    }
-
-    private sealed class DisplayNameRequest
-    {
-        public string? DisplayName { get; init; }
-    }
-
-    private sealed class StatisticsRequest
-    {
-        public IReadOnlyList<StatisticUpdate>? Statistics { get; init; }
-    }
-
-    private sealed class EmptyRequest
-    {
-    }
-
-    private sealed class LeaderboardRequest
-    {
-        public string StatisticName { get; init; } = "";
-        public int? StartPosition { get; init; }
-        public int MaxResultsCount { get; init; }
-        public ProfileConstraints? ProfileConstraints { get; init; }
-    }
-
-    private sealed class ProfileConstraints
-    {
-        public bool ShowDisplayName { get; init; }
-    }
+    /// <summary>An argument object as JSON, its keys in the order they are declared; null stays null.</summary>
+    private static JsonElement? ToElement(object? value) =>
+        value is null ? null : JsonSerializer.SerializeToElement(value, value.GetType(), Json);
 }

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Volleo.Server.Wire;
 
-namespace Volleo.Server.Functions;
+namespace Volleo.Server.Hosting;
 
 /// <summary>Reads a server function's flat argument record; a missing or mistyped key is refused as InvalidParams.</summary>
-internal readonly struct FunctionArgs(JsonElement? parameter)
+public readonly struct FunctionArgs(JsonElement? parameter)
 {
     public int RequireInt32(string key)
     {

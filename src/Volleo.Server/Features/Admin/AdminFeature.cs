@@ -1,22 +1,26 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
-namespace Volleo.Server.Endpoints;
+namespace Volleo.Server.Admin;
 
 /// <summary>
 /// Operator endpoints under /Admin, mapped only when Backend:AdminKey is configured, and guarded by that key in the
 /// X-Admin-Key header. Players' session tickets give no access here.
 /// </summary>
-internal static class AdminEndpoints
+internal sealed class AdminFeature : IServerFeature
 {
     public const string KeyHeader = "X-Admin-Key";
 
-    public static IEndpointRouteBuilder MapAdminEndpoints(this IEndpointRouteBuilder app, string? adminKey)
+    public string Name => "admin";
+
+    public void MapEndpoints(IEndpointRouteBuilder app, IServiceProvider services)
     {
+        var adminKey = services.GetRequiredService<IOptions<BackendOptions>>().Value.AdminKey;
         if (string.IsNullOrEmpty(adminKey))
-            return app;
+            return;
         var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
 
         app.MapPost("/Admin/AuditLedger", async (HttpContext ctx, IGameStore store) =>
@@ -39,6 +43,5 @@ internal static class AdminEndpoints
                 }).ToList(),
             }, WireJson.Default.LedgerAuditResult);
         });
-        return app;
     }
 }

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
-namespace Volleo.Server.Functions;
+namespace Volleo.Server.Balances;
 
 /// <summary>Decides whether a credit asked for by a client may be paid, by the rule of its reason text.</summary>
 public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)

@@ -5,14 +5,14 @@ using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
-namespace Volleo.Server.Sessions;
+namespace Volleo.Server.Accounts;
 
 /// <summary>
 /// Session tickets: 256 random bits, handed to the client once and stored only as their SHA-256 hash. Checked tickets
 /// are cached in memory so a call costs no database read; a ticket unknown to the cache (after a restart) is looked up
 /// by its hash once. Tickets never reach a log line.
 /// </summary>
-public sealed class SessionService(IGameStore store, TimeProvider time, IOptions<BackendOptions> options)
+public sealed class SessionService(IAccountStore store, TimeProvider time, IOptions<BackendOptions> options)
 {
     private const int TicketLength = 43; // 32 bytes in unpadded base64url
     private const int SweepThreshold = 100_000;

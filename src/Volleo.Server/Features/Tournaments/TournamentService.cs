@@ -7,7 +7,7 @@ namespace Volleo.Server.Leaderboards;
 /// The weekly paid-entry tournament: its period is the current period of the tournament's statistic ("PlayerScore",
 /// weekly), enrolment costs the entry fee once per period, and the top player of each ended period is paid the prize.
 /// </summary>
-public sealed class TournamentService(IGameStore store, StatisticCatalog catalog, IOptions<TournamentOptions> options,
+public sealed class TournamentService(ITournamentStore store, StatisticCatalog catalog, IOptions<TournamentOptions> options,
     TimeProvider time, ILogger<TournamentService> logger)
 {
     public const string FeeReason = "Tournament Fee";

@@ -2,8 +2,41 @@ using System.Data.Common;
 
 namespace Volleo.Server.Storage;
 
+public sealed record StatisticRecord(string Name, int Version, int Value);
+
+/// <summary>A value posted to one version of a statistic; with <paramref name="KeepBest"/> a lower value is ignored.</summary>
+public sealed record StatisticWrite(string Name, int Version, int Value, bool KeepBest);
+
+/// <summary>A leaderboard row; <paramref name="Position"/> is 0 for first place.</summary>
+public sealed record LeaderboardRow(int Position, string PlayerId, string? DisplayName, int Value);
+
+/// <summary>The statistics' slice of storage: statistic entries, their rankings and the high score.</summary>
+public interface ILeaderboardStore
+{
+    /// <summary>Records a score and returns the player's best.</summary>
+    Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now);
+
+    /// <summary>
+    /// Posts values to statistic versions. A value that changes the held one moves the player's entry in the ranking
+    /// and records the time it was reached (ties rank by who reached the value first).
+    /// </summary>
+    Task UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now);
+
+    /// <summary>Rows from <paramref name="start"/> (0 is first place) in ranking order: value, then earliest reached.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string name, int version, int start, int count);
+
+    /// <summary>Up to <paramref name="count"/> rows around the player (the player's own row alone for 1); empty when
+    /// the player has no entry in that version.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundPlayerAsync(string name, int version, string playerId, int count);
+
+    /// <summary>Recomputes the rank counts of one statistic version from its entries (after a bulk load).</summary>
+    Task RebuildLeaderboardCountsAsync(string name, int version);
+
+    Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId);
+}
+
 /// <summary>
-/// Statistics, leaderboards and the tournament.
+/// Statistics and leaderboards.
 ///
 /// Ranking order is value descending, then the time the value was reached, then player id (a total order). Pages are
 /// read from the index statistics_rank (name, version, value DESC, reached_at, player_id). A player's position is the
@@ -14,7 +47,7 @@ namespace Volleo.Server.Storage;
 /// 1,024 level-0 rows, whatever the number of entries; only the entries tied on the player's value are counted in
 /// the index, by the range (reached_at, player_id) before the player's.
 /// </summary>
-internal abstract partial class SqlGameStore
+internal abstract partial class SqlGameStore : ILeaderboardStore
 {
     private const string RankOrder = "s.value DESC, s.reached_at, s.player_id";
 
@@ -211,106 +244,23 @@ internal abstract partial class SqlGameStore
         return 0;
     });
 
-    public async Task<bool> IsEnrolledAsync(string tournament, int version, string playerId)
+    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
+        Convert.ToInt32(Scalar(c, tx,
+            "INSERT INTO high_scores (player_id, best, last, updated_at) VALUES (@p, @v, @v, @now) " +
+            "ON CONFLICT (player_id) DO UPDATE SET best = CASE WHEN excluded.best > high_scores.best " +
+            "THEN excluded.best ELSE high_scores.best END, last = excluded.last, updated_at = excluded.updated_at " +
+            "RETURNING best",
+            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))));
+
+    public async Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId)
     {
         await using var c = await OpenReadAsync();
-        return Scalar(c, null,
-            "SELECT 1 FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p",
-            ("@t", tournament), ("@ver", (long)version), ("@p", playerId)) is not null;
-    }
-
-    public Task<EnrollOutcome> EnrollAsync(string tournament, int version, string playerId, string symbol, long fee,
-        string reason, DateTimeOffset now)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(fee);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            var key = new (string, object?)[] { ("@t", tournament), ("@ver", (long)version), ("@p", playerId) };
-            // The entry's key admits one enrolment per player and period, across servers too.
-            var inserted = Exec(c, tx,
-                "INSERT INTO tournament_entries (tournament, version, player_id, fee, enrolled_at) " +
-                "VALUES (@t, @ver, @p, @fee, @now) ON CONFLICT (tournament, version, player_id) DO NOTHING",
-                [.. key, ("@fee", fee), ("@now", nowMs)]);
-            if (inserted == 0)
-                return new EnrollOutcome(EnrollStatus.AlreadyEnrolled, ReadBalance(c, tx, playerId, symbol));
-            if (fee == 0)
-                return new EnrollOutcome(EnrollStatus.Enrolled, ReadBalance(c, tx, playerId, symbol));
-            var after = Scalar(c, tx,
-                "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d RETURNING amount",
-                ("@p", playerId), ("@s", symbol), ("@d", fee));
-            if (after is null)
-            {
-                Exec(c, tx, "DELETE FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p", key);
-                return new EnrollOutcome(EnrollStatus.Insufficient, ReadBalance(c, tx, playerId, symbol));
-            }
-            var balance = Convert.ToInt64(after);
-            AppendLedger(c, tx, playerId, symbol, -fee, balance, reason, nowMs);
-            return new EnrollOutcome(EnrollStatus.Enrolled, balance);
-        });
-    }
-
-    public Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount,
-        string reason, bool enrolledOnly, DateTimeOffset now)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
-        {
-            var existing = ReadPrize(c, tx, tournament, version);
-            if (existing is not null)
-                return existing;
-
-            string? winner = null;
-            int? score = null;
-            var sql = enrolledOnly
-                ? "SELECT s.player_id, s.value FROM tournament_entries e JOIN statistics s " +
-                  "ON s.player_id = e.player_id AND s.name = e.tournament AND s.version = e.version " +
-                  $"WHERE e.tournament = @t AND e.version = @ver ORDER BY {RankOrder} LIMIT 1"
-                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver ORDER BY {RankOrder} LIMIT 1";
-            using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version)))
-            using (var r = cmd.ExecuteReader())
-            {
-                if (r.Read())
-                {
-                    winner = r.GetString(0);
-                    score = Convert.ToInt32(r.GetValue(1));
-                }
-            }
-            var paid = winner is null || amount <= 0 ? 0 : amount;
-            var inserted = Exec(c, tx,
-                "INSERT INTO tournament_payouts (tournament, version, player_id, amount, score, paid_at) " +
-                "VALUES (@t, @ver, @p, @a, @score, @now) ON CONFLICT (tournament, version) DO NOTHING",
-                ("@t", tournament), ("@ver", (long)version), ("@p", winner), ("@a", paid),
-                ("@score", score.HasValue ? (long)score.Value : null), ("@now", nowMs));
-            if (inserted == 0)
-                return ReadPrize(c, tx, tournament, version)!; // another server recorded it first
-            if (paid > 0)
-            {
-                var balance = Convert.ToInt64(Scalar(c, tx,
-                    "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
-                    "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
-                    ("@p", winner), ("@s", symbol), ("@d", paid)));
-                AppendLedger(c, tx, winner!, symbol, paid, balance, reason, nowMs);
-            }
-            return new PrizeRecord(tournament, version, winner, paid, score, PaidNow: true);
-        });
-    }
-
-    public async Task<PrizeRecord?> GetPrizeAsync(string tournament, int version)
-    {
-        await using var c = await OpenReadAsync();
-        return ReadPrize(c, null, tournament, version);
-    }
-
-    private static PrizeRecord? ReadPrize(DbConnection c, DbTransaction? tx, string tournament, int version)
-    {
-        using var cmd = Command(c, tx,
-            "SELECT player_id, amount, score FROM tournament_payouts WHERE tournament = @t AND version = @ver",
-            ("@t", tournament), ("@ver", (long)version));
+        using var cmd = Command(c, null,
+            "SELECT name, version, value FROM statistics WHERE player_id = @p ORDER BY name, version", ("@p", playerId));
         using var r = cmd.ExecuteReader();
-        if (!r.Read())
-            return null;
-        return new PrizeRecord(tournament, version, NullableString(r, 0), Convert.ToInt64(r.GetValue(1)),
-            r.IsDBNull(2) ? null : Convert.ToInt32(r.GetValue(2)), PaidNow: false);
+        var result = new List<StatisticRecord>();
+        while (r.Read())
+            result.Add(new StatisticRecord(r.GetString(0), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
+        return result;
     }
 }

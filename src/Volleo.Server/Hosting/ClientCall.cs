@@ -3,10 +3,10 @@ using System.IO.Pipelines;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Options;
-using Volleo.Server.Sessions;
+using Volleo.Server.Accounts;
 using Volleo.Server.Wire;
 
-namespace Volleo.Server.Endpoints;
+namespace Volleo.Server.Hosting;
 
 /// <summary>
 /// What every client operation shares: the size limit on the body, parsing it into the operation's request record,

@@ -1,0 +1,147 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+
+namespace Volleo.Server.Storage;
+
+public sealed record PlayerRecord(
+    string Id,
+    string CustomId,
+    string? DisplayName,
+    DateTimeOffset CreatedAt,
+    DateTimeOffset? LastLoginAt);
+
+/// <summary>A login: the player, whether the account was made by it, and the login before this one.</summary>
+public sealed record LoginRecord(PlayerRecord Player, bool NewlyCreated, DateTimeOffset? PreviousLoginAt);
+
+public sealed record SessionRecord(string PlayerId, DateTimeOffset ExpiresAt);
+
+public sealed record DayCheckOutcome(bool Passed, DateTimeOffset NextAt);
+
+/// <summary>The accounts' slice of storage: players, display names, sessions and the daily check.</summary>
+public interface IAccountStore
+{
+    /// <summary>Finds the account of a custom id, creating it when <paramref name="create"/> is set.</summary>
+    /// <returns>null when there is no account and none may be created.</returns>
+    Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now);
+
+    Task<PlayerRecord?> GetPlayerAsync(string playerId);
+
+    /// <summary>Registers the player with the game; true the first time, false when already registered.</summary>
+    Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now);
+
+    /// <summary>Sets the display name unless another player holds it in any letter case.</summary>
+    Task<bool> TrySetDisplayNameAsync(string playerId, string displayName);
+
+    Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt);
+
+    Task<SessionRecord?> FindSessionAsync(string ticketHash);
+
+    /// <summary>True when the day length has passed since the last passing check (or since the account was made).</summary>
+    Task<DayCheckOutcome> CheckDayAsync(string playerId, DateTimeOffset now, TimeSpan dayLength);
+}
+
+internal abstract partial class SqlGameStore : IAccountStore
+{
+    public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return await Writer.EnqueueAsync<LoginRecord?>((c, tx) =>
+        {
+            var existing = ReadPlayer(c, tx, "custom_id", customId);
+            if (existing is null)
+            {
+                if (!create)
+                    return null;
+                var id = NewPlayerId();
+                Exec(c, tx,
+                    "INSERT INTO players (id, custom_id, created_at, last_login_at, day_anchor_at) " +
+                    "VALUES (@id, @cid, @now, @now, @now)",
+                    ("@id", id), ("@cid", customId), ("@now", nowMs));
+                return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
+            }
+            Exec(c, tx, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", nowMs), ("@id", existing.Id));
+            return new LoginRecord(existing with { LastLoginAt = now }, false, existing.LastLoginAt);
+        });
+    }
+
+    public async Task<PlayerRecord?> GetPlayerAsync(string playerId)
+    {
+        await using var c = await OpenReadAsync();
+        return ReadPlayer(c, null, "id", playerId);
+    }
+
+    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
+        Exec(c, tx, "UPDATE players SET registered_at = @now WHERE id = @id AND registered_at IS NULL",
+            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1);
+
+    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName)
+    {
+        var key = displayName.ToUpperInvariant();
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
+            if (holder is not null && holder != playerId)
+                return false;
+            Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
+                ("@n", displayName), ("@k", key), ("@id", playerId));
+            return true;
+        });
+    }
+
+    public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
+    {
+        var expiresMs = expiresAt.ToUnixTimeMilliseconds();
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            // Expired sessions of the same player are dropped on the way.
+            Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @e",
+                ("@p", playerId), ("@e", expiresMs - (long)TimeSpan.FromDays(30).TotalMilliseconds));
+            return Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
+                ("@h", ticketHash), ("@p", playerId), ("@e", expiresMs));
+        });
+    }
+
+    public async Task<SessionRecord?> FindSessionAsync(string ticketHash)
+    {
+        await using var c = await OpenReadAsync();
+        using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new SessionRecord(r.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1))) : null;
+    }
+
+    public Task<DayCheckOutcome> CheckDayAsync(string playerId, DateTimeOffset now, TimeSpan dayLength)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var dayMs = (long)dayLength.TotalMilliseconds;
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            var passed = Exec(c, tx,
+                "UPDATE players SET day_anchor_at = @now WHERE id = @id AND day_anchor_at <= @latest",
+                ("@now", nowMs), ("@id", playerId), ("@latest", nowMs - dayMs)) == 1;
+            if (passed)
+                return new DayCheckOutcome(true, now + dayLength);
+            var anchor = Convert.ToInt64(Scalar(c, tx, "SELECT day_anchor_at FROM players WHERE id = @id", ("@id", playerId)));
+            return new DayCheckOutcome(false, DateTimeOffset.FromUnixTimeMilliseconds(anchor + dayMs));
+        });
+    }
+
+    private static PlayerRecord? ReadPlayer(DbConnection c, DbTransaction? tx, string column, string value)
+    {
+        // column is one of two fixed names chosen by this class, never caller input.
+        var sql = column switch
+        {
+            "id" => "SELECT id, custom_id, display_name, created_at, last_login_at FROM players WHERE id = @v",
+            "custom_id" => "SELECT id, custom_id, display_name, created_at, last_login_at FROM players WHERE custom_id = @v",
+            _ => throw new ArgumentOutOfRangeException(nameof(column)),
+        };
+        using var cmd = Command(c, tx, sql, ("@v", value));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read())
+            return null;
+        return new PlayerRecord(r.GetString(0), r.GetString(1), NullableString(r, 2),
+            DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)),
+            r.IsDBNull(4) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)));
+    }
+
+    private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+}

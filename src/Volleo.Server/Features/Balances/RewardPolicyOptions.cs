@@ -1,0 +1,43 @@
+namespace Volleo.Server;
+
+/// <summary>What one credit reason may pay.</summary>
+public sealed class RewardRule
+{
+    /// <summary>The only currency symbol this reason pays in.</summary>
+    public string Symbol { get; set; } = "";
+
+    public long MinAmount { get; set; } = 1;
+
+    public long MaxAmount { get; set; } = 1;
+
+    /// <summary>Shortest time between two credits of this reason for one player; zero for no limit.</summary>
+    public TimeSpan MinInterval { get; set; } = TimeSpan.Zero;
+
+    /// <summary>How often one player may be paid this reason in total; zero for no limit.</summary>
+    public int MaxClaimsPerPlayer { get; set; }
+
+    /// <summary>The server function that pays this reason: "UpdateBalance" or "addDovrel".</summary>
+    public string Function { get; set; } = "UpdateBalance";
+}
+
+/// <summary>
+/// Credit rules keyed by the reason text sent as "type" to "UpdateBalance" (section "RewardPolicy:Reasons").
+/// Configuration can change a built-in reason's fields or add reasons; a reason not listed is refused.
+/// </summary>
+public sealed class RewardPolicyOptions
+{
+    public const string Section = "RewardPolicy:Reasons";
+
+    public Dictionary<string, RewardRule> Reasons { get; } = new(StringComparer.Ordinal)
+    {
+        ["Level Reward"] = new RewardRule { Symbol = "DVL", MinAmount = 1, MaxAmount = 1, MinInterval = TimeSpan.FromSeconds(5) },
+        ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100 },
+        ["Share Reward"] = new RewardRule { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, MaxClaimsPerPlayer = 1 },
+        // "addDovrel" credits tokens for a reason text of its own; no client screen sends one yet, so the built-in
+        // reason is deliberately small and rate limited.
+        ["Dovrel Reward"] = new RewardRule
+        {
+            Symbol = "DVL", MinAmount = 1, MaxAmount = 10, MinInterval = TimeSpan.FromMinutes(1), Function = "addDovrel",
+        },
+    };
+}

@@ -1,0 +1,34 @@
+namespace Volleo.Server;
+
+/// <summary>The weekly paid-entry tournament (section "Tournament").</summary>
+public sealed class TournamentOptions
+{
+    public const string Section = "Tournament";
+
+    /// <summary>The statistic that ranks the tournament; its reset period is the tournament's period.</summary>
+    public string Statistic { get; set; } = "PlayerScore";
+
+    public string FeeSymbol { get; set; } = "DVL";
+
+    public long EntryFee { get; set; } = 10;
+
+    public string PrizeSymbol { get; set; } = "BTC";
+
+    /// <summary>Paid to the top player of each ended period; zero turns the payout off.</summary>
+    public long AmountOfRewardAtTournamentEnd { get; set; } = 17000;
+
+    /// <summary>When set, the prize goes to the best player who paid the entry fee of that period.</summary>
+    public bool PrizeRequiresEnrollment { get; set; } = true;
+
+    /// <summary>How often the payout service looks for ended periods.</summary>
+    public TimeSpan PayoutCheckInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long after a period's end its prize is settled.</summary>
+    public TimeSpan PayoutDelay { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How many ended periods back the payout service looks (covers a server that was down).</summary>
+    public int PayoutLookbackPeriods { get; set; } = 4;
+
+    /// <summary>The highest score "UpdateHighScore" accepts: what a 120-second run can plausibly reach.</summary>
+    public int MaxRunScore { get; set; } = StatisticsOptions.DefaultMaxRunScore;
+}

@@ -1,0 +1,140 @@
+using System.Data.Common;
+
+namespace Volleo.Server.Storage;
+
+public enum EnrollStatus { Enrolled, AlreadyEnrolled, Insufficient }
+
+public readonly record struct EnrollOutcome(EnrollStatus Status, long Balance);
+
+/// <summary>
+/// The prize record of one tournament period. <paramref name="PlayerId"/> is null when nobody qualified;
+/// <paramref name="PaidNow"/> tells whether this call made the payout (false: it had been made before).
+/// </summary>
+public sealed record PrizeRecord(string Tournament, int Version, string? PlayerId, long Amount, int? Score, bool PaidNow);
+
+/// <summary>The tournaments' slice of storage: enrolments (with their fee) and the prize of each ended period.</summary>
+public interface ITournamentStore
+{
+    Task<bool> IsEnrolledAsync(string tournament, int version, string playerId);
+
+    /// <summary>Charges the fee and records the enrolment in one transaction; neither happens when the player is
+    /// already enrolled in that version or the balance is short.</summary>
+    Task<EnrollOutcome> EnrollAsync(string tournament, int version, string playerId, string symbol, long fee,
+        string reason, DateTimeOffset now);
+
+    /// <summary>
+    /// Pays the prize of one ended tournament period to its top player (the top enrolled player when
+    /// <paramref name="enrolledOnly"/>) unless that period's prize record exists already. The record's unique key per
+    /// period makes the payout happen once, however many servers try.
+    /// </summary>
+    Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount, string reason,
+        bool enrolledOnly, DateTimeOffset now);
+
+    Task<PrizeRecord?> GetPrizeAsync(string tournament, int version);
+}
+
+internal abstract partial class SqlGameStore : ITournamentStore
+{
+    public async Task<bool> IsEnrolledAsync(string tournament, int version, string playerId)
+    {
+        await using var c = await OpenReadAsync();
+        return Scalar(c, null,
+            "SELECT 1 FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p",
+            ("@t", tournament), ("@ver", (long)version), ("@p", playerId)) is not null;
+    }
+
+    public Task<EnrollOutcome> EnrollAsync(string tournament, int version, string playerId, string symbol, long fee,
+        string reason, DateTimeOffset now)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fee);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            var key = new (string, object?)[] { ("@t", tournament), ("@ver", (long)version), ("@p", playerId) };
+            // The entry's key admits one enrolment per player and period, across servers too.
+            var inserted = Exec(c, tx,
+                "INSERT INTO tournament_entries (tournament, version, player_id, fee, enrolled_at) " +
+                "VALUES (@t, @ver, @p, @fee, @now) ON CONFLICT (tournament, version, player_id) DO NOTHING",
+                [.. key, ("@fee", fee), ("@now", nowMs)]);
+            if (inserted == 0)
+                return new EnrollOutcome(EnrollStatus.AlreadyEnrolled, ReadBalance(c, tx, playerId, symbol));
+            if (fee == 0)
+                return new EnrollOutcome(EnrollStatus.Enrolled, ReadBalance(c, tx, playerId, symbol));
+            var after = Scalar(c, tx,
+                "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d RETURNING amount",
+                ("@p", playerId), ("@s", symbol), ("@d", fee));
+            if (after is null)
+            {
+                Exec(c, tx, "DELETE FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p", key);
+                return new EnrollOutcome(EnrollStatus.Insufficient, ReadBalance(c, tx, playerId, symbol));
+            }
+            var balance = Convert.ToInt64(after);
+            AppendLedger(c, tx, playerId, symbol, -fee, balance, reason, nowMs);
+            return new EnrollOutcome(EnrollStatus.Enrolled, balance);
+        });
+    }
+
+    public Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount,
+        string reason, bool enrolledOnly, DateTimeOffset now)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return Writer.EnqueueAsync((c, tx) =>
+        {
+            var existing = ReadPrize(c, tx, tournament, version);
+            if (existing is not null)
+                return existing;
+
+            string? winner = null;
+            int? score = null;
+            var sql = enrolledOnly
+                ? "SELECT s.player_id, s.value FROM tournament_entries e JOIN statistics s " +
+                  "ON s.player_id = e.player_id AND s.name = e.tournament AND s.version = e.version " +
+                  $"WHERE e.tournament = @t AND e.version = @ver ORDER BY {RankOrder} LIMIT 1"
+                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver ORDER BY {RankOrder} LIMIT 1";
+            using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (r.Read())
+                {
+                    winner = r.GetString(0);
+                    score = Convert.ToInt32(r.GetValue(1));
+                }
+            }
+            var paid = winner is null || amount <= 0 ? 0 : amount;
+            var inserted = Exec(c, tx,
+                "INSERT INTO tournament_payouts (tournament, version, player_id, amount, score, paid_at) " +
+                "VALUES (@t, @ver, @p, @a, @score, @now) ON CONFLICT (tournament, version) DO NOTHING",
+                ("@t", tournament), ("@ver", (long)version), ("@p", winner), ("@a", paid),
+                ("@score", score.HasValue ? (long)score.Value : null), ("@now", nowMs));
+            if (inserted == 0)
+                return ReadPrize(c, tx, tournament, version)!; // another server recorded it first
+            if (paid > 0)
+            {
+                var balance = Convert.ToInt64(Scalar(c, tx,
+                    "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
+                    "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
+                    ("@p", winner), ("@s", symbol), ("@d", paid)));
+                AppendLedger(c, tx, winner!, symbol, paid, balance, reason, nowMs);
+            }
+            return new PrizeRecord(tournament, version, winner, paid, score, PaidNow: true);
+        });
+    }
+
+    public async Task<PrizeRecord?> GetPrizeAsync(string tournament, int version)
+    {
+        await using var c = await OpenReadAsync();
+        return ReadPrize(c, null, tournament, version);
+    }
+
+    private static PrizeRecord? ReadPrize(DbConnection c, DbTransaction? tx, string tournament, int version)
+    {
+        using var cmd = Command(c, tx,
+            "SELECT player_id, amount, score FROM tournament_payouts WHERE tournament = @t AND version = @ver",
+            ("@t", tournament), ("@ver", (long)version));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read())
+            return null;
+        return new PrizeRecord(tournament, version, NullableString(r, 0), Convert.ToInt64(r.GetValue(1)),
+            r.IsDBNull(2) ? null : Convert.ToInt32(r.GetValue(2)), PaidNow: false);
+    }
+}

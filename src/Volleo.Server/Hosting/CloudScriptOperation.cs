@@ -1,0 +1,81 @@
+using System.Text.Json;
+using Volleo.Server.Wire;
+
+namespace Volleo.Server.Hosting;
+
+/// <summary>ExecuteCloudScript: runs a server function of the <see cref="FunctionRegistry"/> for the calling player.</summary>
+internal static class CloudScriptOperation
+{
+    public static void Map(IEndpointRouteBuilder client) =>
+        client.MapPost(ClientOperationNames.ExecuteCloudScript, ExecuteCloudScript);
+
+    private static Task ExecuteCloudScript(HttpContext ctx, ClientCall call, FunctionRegistry functions,
+        TimeProvider time, ILogger<FunctionRegistry> logger) =>
+        call.RunAsync(ctx, WireJson.Default.ExecuteCloudScriptRequest, authenticated: true, async (c, req, playerId) =>
+        {
+            if (string.IsNullOrEmpty(req.FunctionName))
+                throw ApiErrors.InvalidParams("Invalid input parameters", "FunctionName", "is required");
+            if (!functions.TryGet(req.FunctionName, out var function))
+                throw ApiErrors.UnknownFunction(req.FunctionName);
+            if (req.FunctionParameter is { ValueKind: not (JsonValueKind.Object or JsonValueKind.Null) })
+                throw ApiErrors.InvalidParams("Invalid input parameters", "FunctionParameter", "must be a JSON object");
+
+            var started = time.GetTimestamp();
+            var fc = new FunctionCall(playerId!, req.FunctionParameter, time.GetUtcNow());
+            FunctionReply? reply = null;
+            string? failure = null;
+            try
+            {
+                reply = await function(fc);
+            }
+            catch (ApiException)
+            {
+                throw;
+            }
+            catch (Exception ex)
+            {
+                logger.LogError(ex, "Server function {Function} failed", req.FunctionName);
+                failure = "The server function failed";
+            }
+            var seconds = time.GetElapsedTime(started).TotalSeconds;
+            await Envelope.WriteOkAsync(c, w => WriteExecution(w, req.FunctionName, reply, failure, fc.Logs, seconds));
+        });
+
+    private static void WriteExecution(Utf8JsonWriter w, string name, FunctionReply? reply, string? failure,
+        List<FunctionLog> logs, double seconds)
+    {
+        w.WriteStartObject();
+        w.WriteString(nameof(ExecuteCloudScriptResult.FunctionName), name);
+        w.WriteNumber(nameof(ExecuteCloudScriptResult.Revision), FunctionRegistry.Revision);
+        if (reply is { } r)
+        {
+            w.WriteStartObject(nameof(ExecuteCloudScriptResult.FunctionResult));
+            w.WriteString(nameof(ResponseData.type), r.Type);
+            w.WriteBoolean(nameof(ResponseData.success), r.Success);
+            if (r.Number is { } n)
+                w.WriteNumber(nameof(ResponseData.data), n);
+            else if (r.Text is not null)
+                w.WriteString(nameof(ResponseData.data), r.Text);
+            w.WriteEndObject();
+        }
+        w.WriteStartArray(nameof(ExecuteCloudScriptResult.Logs));
+        foreach (var log in logs)
+        {
+            w.WriteStartObject();
+            w.WriteString(nameof(LogStatement.Level), log.Level);
+            w.WriteString(nameof(LogStatement.Message), log.Message);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteNumber(nameof(ExecuteCloudScriptResult.ExecutionTimeSeconds), Math.Round(seconds, 6));
+        if (failure is not null)
+        {
+            w.WriteStartObject(nameof(ExecuteCloudScriptResult.Error));
+            w.WriteString(nameof(ScriptExecutionError.Error), "FunctionExecutionError");
+            w.WriteString(nameof(ScriptExecutionError.Message), failure);
+            w.WriteString(nameof(ScriptExecutionError.StackTrace), $"at {name}");
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+}
