@@ -5,11 +5,18 @@ namespace Volleo.Server.Hosting;
 
 /// <summary>
 /// A function's reply record: type, success and data. <see cref="Number"/> set means data is a JSON number (the
-/// balance record), otherwise data is the text <see cref="Text"/>.
+/// balance record), <see cref="WriteData"/> set means data is the JSON value it writes (a nested record), otherwise
+/// data is the text <see cref="Text"/>.
 /// </summary>
 public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null)
 {
     public static FunctionReply Ok(string type, string text) => new(type, true, text);
+
+    /// <summary>A successful reply whose data is the record written by <paramref name="writeData"/>.</summary>
+    public static FunctionReply OkRecord(string type, Action<Utf8JsonWriter> writeData) =>
+        new(type, true, null) { WriteData = writeData };
+
+    public Action<Utf8JsonWriter>? WriteData { get; init; }
 }
 
 public sealed record FunctionLog(string Level, string Message);

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
 using NSec.Cryptography;
 
-namespace Volleo.Server.ZkLogin;
+namespace Volleo.Server.SuiLink;
 
 /// <summary>Key material made for one player by "PrepareZkLogin", as handed to the client.</summary>
 public sealed record ZkMaterialReply(string Nonce, string PrivateKey, string PublicKey, string Randomness);
@@ -31,19 +31,22 @@ public enum ZkLinkStatus { Linked, UnknownMaterial, OtherPlayer, AlreadyUsed, Ex
 /// <summary>Storage of issued material and of links, over the server's single writer.</summary>
 public interface IZkLoginStore
 {
-    Task SaveMaterialAsync(ZkMaterial material);
+    /// <summary>Stores the material; false when the player already holds <paramref name="maxOpen"/> unused ones.</summary>
+    Task<bool> TrySaveMaterialAsync(ZkMaterial material, int maxOpen);
 
     Task<ZkMaterial?> FindMaterialAsync(string publicKey);
 
     /// <summary>
-    /// In one transaction: checks that the material of <paramref name="publicKey"/> belongs to the player, is unused,
-    /// has not expired and matches <paramref name="matches"/>; then marks it used and stores or refreshes the link.
-    /// Any other status changes nothing.
+    /// In one write: runs <paramref name="check"/> on the material of <paramref name="publicKey"/>; when it passes,
+    /// marks the material used and stores or refreshes the link. Any other outcome changes nothing.
     /// </summary>
     Task<(ZkLinkStatus Status, ZkLink? Link)> ConsumeAndLinkAsync(string playerId, string publicKey,
-        Func<ZkMaterial, bool> matches, ZkLink link, DateTimeOffset now);
+        Func<ZkMaterial, ZkLinkStatus> check, ZkLink link, DateTimeOffset now);
 
     Task<IReadOnlyList<ZkLink>> GetLinksAsync(string playerId);
+
+    /// <summary>The master seed kept in the database, made from <paramref name="fresh"/> by the first caller.</summary>
+    Task<string> GetOrCreateSeedAsync(string fresh);
 }
 
 /// <summary>A request the caller must change: answered as a refusal with this message.</summary>
@@ -57,7 +60,7 @@ public sealed class ZkLoginRefusedException(string message, string field) : Exce
 /// the player with the identity's Sui address.
 /// </summary>
 public sealed class ZkLoginService(
-    IOptions<ZkLoginOptions> options, IZkLoginStore store, IdentityTokenValidator tokens, MasterSeed seed)
+    IOptions<ZkLoginOptions> options, IZkLoginStore store, IdentityTokenValidator tokens, MasterSeedSource seeds)
 {
     private readonly ZkLoginOptions _options = options.Value;
 
@@ -72,9 +75,12 @@ public sealed class ZkLoginService(
 
         var reply = new ZkMaterialReply(nonce, Convert.ToBase64String(privateKey), Convert.ToBase64String(publicKey),
             randomness.ToString(CultureInfo.InvariantCulture));
-        await store.SaveMaterialAsync(new ZkMaterial(playerId, reply.PublicKey, HashKey(privateKey), nonce,
-            reply.Randomness, _options.MaxEpoch, now, now + _options.MaterialLifetime, null));
+        var saved = await store.TrySaveMaterialAsync(new ZkMaterial(playerId, reply.PublicKey, HashKey(privateKey), nonce,
+            reply.Randomness, _options.MaxEpoch, now, now + _options.MaterialLifetime, null), _options.MaxOpenMaterials);
         CryptographicOperations.ZeroMemory(privateKey);
+        if (!saved)
+            throw new ZkLoginRefusedException(
+                $"The player already holds {_options.MaxOpenMaterials} unused key materials; use one or let them expire", "");
         return reply;
     }
 
@@ -97,6 +103,7 @@ public sealed class ZkLoginService(
             throw new ZkLoginRefusedException(e.Message, "jwt");
         }
 
+        var seed = await seeds.GetAsync();
         BigInteger addressSeed, salt;
         string address;
         try
@@ -113,7 +120,7 @@ public sealed class ZkLoginService(
         var link = new ZkLink(0, playerId, claims.Issuer, claims.Subject, claims.Audience, address, claims.Email,
             claims.EmailVerified, claims.GivenName, claims.FamilyName, now, now);
         var (outcome, stored) = await store.ConsumeAndLinkAsync(playerId, request.PublicKey,
-            m => Check(m, playerId, request, now) == ZkLinkStatus.Linked, link, now);
+            m => Check(m, playerId, request, now), link, now);
         if (outcome != ZkLinkStatus.Linked || stored is null)
             throw Refusal(outcome);
         return stored;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Volleo.Server.ZkLogin;
+namespace Volleo.Server.SuiLink;
 
 /// <summary>
 /// The zkLogin derivations of the Sui network: the nonce an identity token must carry, the user salt, the address

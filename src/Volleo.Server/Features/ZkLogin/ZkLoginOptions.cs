@@ -1,4 +1,4 @@
-namespace Volleo.Server.ZkLogin;
+namespace Volleo.Server.SuiLink;
 
 /// <summary>One identity provider whose identity tokens the zkLogin link accepts.</summary>
 public sealed class ZkLoginIssuer
@@ -29,6 +29,9 @@ public sealed class ZkLoginOptions
 
     /// <summary>How long key material from "PrepareZkLogin" can be used by "ZKLogin".</summary>
     public TimeSpan MaterialLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>The most unused, unexpired key materials one player may hold.</summary>
+    public int MaxOpenMaterials { get; set; } = 10;
 
     /// <summary>Tolerated difference between the provider's clock and the server's for "exp" and "iat".</summary>
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(1);

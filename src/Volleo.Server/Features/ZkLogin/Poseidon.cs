@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Volleo.Server.ZkLogin;
+namespace Volleo.Server.SuiLink;
 
 /// <summary>
 /// The Poseidon hash over the BN254 scalar field with circomlib's parameters, the hash zkLogin uses for its nonce,
@@ -81,7 +81,7 @@ public static class Poseidon
 
     private static Dictionary<int, Parameters> Load()
     {
-        using var stream = typeof(Poseidon).Assembly.GetManifestResourceStream("Volleo.Server.ZkLogin.poseidon-bn254.txt")
+        using var stream = typeof(Poseidon).Assembly.GetManifestResourceStream("Volleo.Server.SuiLink.poseidon-bn254.txt")
             ?? throw new InvalidOperationException("The Poseidon parameter file is not embedded in the server assembly");
         using var reader = new StreamReader(stream);
         var table = new Dictionary<int, Parameters>();

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using NSec.Cryptography;
-using Volleo.Server.ZkLogin;
+using Volleo.Server.SuiLink;
 
-namespace Volleo.Server.Tests.ZkLogin;
+namespace Volleo.Server.Tests.SuiLink;
 
 public sealed class ZkLoginMathTests
 {

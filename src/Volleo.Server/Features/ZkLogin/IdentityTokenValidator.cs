@@ -6,7 +6,7 @@ using Microsoft.IdentityModel.Protocols;
 using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Microsoft.IdentityModel.Tokens;
 
-namespace Volleo.Server.ZkLogin;
+namespace Volleo.Server.SuiLink;
 
 /// <summary>The claims of an identity token that passed every check.</summary>
 public sealed record IdentityClaims(
