@@ -149,7 +149,7 @@ public static class BackendStartup
                 {
                     b.Logging.ClearProviders();
                     b.Logging.SetMinimumLevel(LogLevel.Warning);
-                    b.Logging.AddProvider(new DebugLogProvider(log));
+                    b.Logging.AddProvider(new PrefixedDebugLogProvider(log, "Game server: "));
                 },
             }, ct).ConfigureAwait(false);
             log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");
@@ -159,32 +159,6 @@ public static class BackendStartup
         {
             log.LogError($"The game server could not be started: {e.Message}");
             throw new InvalidOperationException($"the game server could not be started ({e.Message})", e);
-        }
-    }
-
-    /// <summary>Writes the embedded server's warnings and errors to the game's debug log.</summary>
-    private sealed class DebugLogProvider(DebugLog log) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new Logger(log);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(DebugLog log) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
-                Func<TState, Exception?, string> formatter)
-            {
-                if (!IsEnabled(logLevel)) return;
-                var text = "Game server: " + formatter(state, exception);
-                if (logLevel >= LogLevel.Error) log.LogError(text);
-                else log.LogWarning(text);
-            }
         }
     }
 }

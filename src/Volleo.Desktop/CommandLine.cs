@@ -28,16 +28,28 @@ public sealed class CommandLine
     public string? Profile { get; private set; }
     /// <summary>Address of a shared game server instead of the embedded one.</summary>
     public string? BackendUrl { get; private set; }
+    /// <summary>Address of a shared host of the outside services' stand-ins instead of the embedded one.</summary>
+    public string? OutsideUrl { get; private set; }
+    /// <summary>Write the game's desktop entry and make it the handler of its links, then exit.</summary>
+    public bool Install { get; private set; }
+    /// <summary>Remove the desktop entry again, then exit.</summary>
+    public bool Uninstall { get; private set; }
+    /// <summary>A link of the game's own scheme to hand to the game (the desktop starts the game with it).</summary>
+    public string? Link { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
     public List<string> Unknown { get; } = new();
 
     public const string Usage =
-        "Usage: Volleo [--profile NAME] [--backend-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
+        "Usage: Volleo [--profile NAME] [--backend-url URL] [--outside-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
+        "       Volleo [--profile NAME] LINK      (a link of the game's scheme, for example volleo://...)\n" +
+        "       Volleo [--profile NAME] --install | --uninstall\n" +
         "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
         "       Volleo --headless --bench-step N [--seed S]\n" +
         "  --profile NAME     play as another player on this machine (own device id, settings, server data)\n" +
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
+        "  --outside-url URL  use a running Volleo.Outside for the outside services instead of starting one inside the game\n" +
+        "  --install          add the game to the desktop's applications and make it open its links; --uninstall removes it\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
         "  --start-balls B    start every game with B balls\n" +
         "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
@@ -86,10 +98,15 @@ public sealed class CommandLine
                 case "--bot": c.Bot = Next(); break;
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
+                case "--outside-url": c.OutsideUrl = Next(); break;
+                case "--install": c.Install = true; break;
+                case "--uninstall": c.Uninstall = true; break;
+                case var link when !link.StartsWith('-') && link.Contains("://", StringComparison.Ordinal): c.Link = link; break;
                 default: c.Unknown.Add(a); break;
             }
         }
         if (c.ScreenshotPath != null && c.Frames == 0) c.Frames = 30;
+        if (c.Install && c.Uninstall) throw new ArgumentException("--install and --uninstall exclude each other");
         if (c.Headless && c.Simulate == 0 && c.BenchStep == 0) throw new ArgumentException("--headless needs --simulate N or --bench-step N");
         return c;
     }

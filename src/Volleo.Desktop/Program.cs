@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
+using Volleo.Desktop.Platform;
 using Volleo.Engine;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
@@ -23,6 +24,8 @@ if (cl.Headless)
 ProfilePaths paths;
 try { paths = ProfilePaths.FromArgs(args).EnsureCreated(); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+// --install / --uninstall, and a link for a game of this profile that already runs, end here.
+if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } platformExit) return platformExit;
 
 using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
 var log = new DebugLog(loggerFactory.CreateLogger("Volleo"));
@@ -39,6 +42,7 @@ var runtime = new EngineRuntime(new RuntimeOptions
 // The game server: a shared one when an address is configured, otherwise started inside this process.
 await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
 backend?.Install(runtime);
+await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
 
 Bot? bot = null;
 if (cl.Bot != null)
@@ -71,6 +75,7 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
     WindowHeight = cl.Height ?? 960,
 }))
 {
+    platform.Attach(host);
     host.Run();
 }
 return 0;

@@ -78,6 +78,8 @@ public abstract class Component
     /// <summary>A trigger contact began between one of this object's shapes and <paramref name="other"/>.</summary>
     protected internal virtual void OnTriggerEnter(Collider2D other) { }
     protected internal virtual void OnTriggerExit(Collider2D other) { }
+    /// <summary>The application gained (true) or lost (false) the focus; called on active components on the game thread.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 
     // ---------- services ----------
 

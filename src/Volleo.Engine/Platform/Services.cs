@@ -14,15 +14,22 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public void Open(string url) => _opened.Add(url);
 }
 
-/// <summary>Opens http and https addresses with the desktop's default handler; anything else is refused. A failure
-/// is logged and handed to <paramref name="onFailure"/> (the game shows it to the player).</summary>
-public sealed class SystemUrlOpener(DebugLog log, Action<string>? onFailure = null) : IUrlOpener
+/// <summary>Opens http and https addresses with the desktop's default handler, and the further schemes the game names
+/// (its own link scheme, mailto: for the share chooser); anything else is refused. A failure is logged and handed to
+/// <paramref name="onFailure"/> (the game shows it to the player).</summary>
+public sealed class SystemUrlOpener(DebugLog log, Action<string>? onFailure = null, IEnumerable<string>? moreSchemes = null) : IUrlOpener
 {
+    private readonly HashSet<string> _schemes = new([Uri.UriSchemeHttp, Uri.UriSchemeHttps, .. moreSchemes ?? []], StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Whether an address of this form is opened.</summary>
+    public bool Allows(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && _schemes.Contains(uri.Scheme);
+
     public void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !_schemes.Contains(uri.Scheme))
         {
-            log.LogWarning($"Refused to open '{url}': only http and https addresses are opened.");
+            var shown = url.IndexOfAny(['?', '#']) is var cut and >= 0 ? url[..cut] : url;
+            log.LogWarning($"Refused to open '{shown}': only {string.Join(", ", _schemes.Order())} addresses are opened.");
             onFailure?.Invoke("This link cannot be opened.");
             return;
         }

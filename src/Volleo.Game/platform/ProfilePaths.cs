@@ -45,6 +45,11 @@ public sealed class ProfilePaths
     /// <summary>Optional backend settings, for example {"Backend": {"Url": "https://..."}}.</summary>
     public string BackendSettingsFile => Path.Combine(DataFolder, "backend.json");
 
+    /// <summary>Optional settings of the outside services: their addresses ({"Outside": {"Url": "..."}} or
+    /// {"Outside": {"WorldTime": {"Url": "..."}}}) and the settings of the stand-ins the game starts itself (for
+    /// example {"WorldTime": {"ClockShift": "1.00:00:00"}}, read again when the file changes).</summary>
+    public string OutsideSettingsFile => Path.Combine(DataFolder, "outside.json");
+
     /// <summary>The SQLite file of the server the game starts itself when no backend address is configured.</summary>
     public string EmbeddedDatabaseFile => Path.Combine(DataFolder, "server", "volleo.db");
 

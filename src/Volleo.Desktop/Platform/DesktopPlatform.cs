@@ -1,0 +1,135 @@
+using Volleo.Engine;
+using Volleo.Game.Platform;
+
+namespace Volleo.Desktop.Platform;
+
+/// <summary>
+/// The desktop's platform services for one running game: its links (launch argument and local socket), the
+/// clipboard, the share chooser, other apps, protected storage, the browser, focus changes and the outside services.
+/// Dispose it when the game exits.
+/// </summary>
+public sealed class PlatformSession : IAsyncDisposable
+{
+    private readonly DeepLinkListener? _listener;
+    private readonly ProtectedFileStore _protected;
+
+    internal PlatformSession(EngineRuntime rt, DeepLinkHub links, DeepLinkListener? listener, ProtectedFileStore store, OutsideSession outside)
+    {
+        Runtime = rt;
+        Links = links;
+        _listener = listener;
+        _protected = store;
+        Outside = outside;
+    }
+
+    public EngineRuntime Runtime { get; }
+    public DeepLinkHub Links { get; }
+    public OutsideSession Outside { get; }
+
+    /// <summary>Whether this game listens for links of later launches (false when another game of the profile does).</summary>
+    public bool ListensForLinks => _listener != null;
+
+    /// <summary>Hands the window's focus changes to the game.</summary>
+    public void Attach(Microsoft.Xna.Framework.Game window)
+    {
+        var focus = ApplicationFocus.Of(Runtime);
+        window.Activated += (_, _) => focus.Report(true);
+        window.Deactivated += (_, _) => focus.Report(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _listener?.Dispose();
+        _protected.Dispose();
+        await Outside.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+/// <summary>Sets up the desktop's platform services (see <see cref="PlatformSession"/>).</summary>
+public static class DesktopPlatform
+{
+    public const string SettingsFileName = "platform.json";
+
+    /// <summary>How long a second launch waits for the running game to take its link.</summary>
+    public static readonly TimeSpan HandOverTimeout = TimeSpan.FromMilliseconds(800);
+
+    public static string SettingsFile(ProfilePaths paths) => Path.Combine(paths.DataFolder, SettingsFileName);
+
+    /// <summary>
+    /// Runs before anything else starts: <c>--install</c> and <c>--uninstall</c>, and a launch with a link while a
+    /// game of the same profile runs (the link is handed to it). Answers the exit code when this process is done.
+    /// </summary>
+    public static int? BeforeStart(CommandLine cl, ProfilePaths paths, out PlatformSettings settings)
+    {
+        try { settings = PlatformSettings.Load(SettingsFile(paths)); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            settings = new PlatformSettings();
+            return 2;
+        }
+        if (cl.Install || cl.Uninstall)
+        {
+            var dirs = XdgDirs.FromEnvironment();
+            var result = cl.Install
+                ? DesktopEntry.Install(settings, dirs, DesktopEntry.LaunchCommand(paths.Profile))
+                : DesktopEntry.Uninstall(settings, dirs);
+            foreach (var line in result.Lines) (result.Ok ? Console.Out : Console.Error).WriteLine(line);
+            return result.Ok ? 0 : 1;
+        }
+        if (cl.Link is { } link)
+        {
+            if (!IsLinkOf(settings, link))
+            {
+                Console.Error.WriteLine($"Not a link of this game (its scheme is {settings.Scheme}:): {DeepLinkHub.WithoutQuery(link)}");
+                return 2;
+            }
+            if (DeepLinkChannel.TryHandOverAsync(DeepLinkChannel.SocketPath(paths.DataFolder), link, HandOverTimeout).GetAwaiter().GetResult())
+            {
+                Console.WriteLine("The link went to the game that is already running.");
+                return 0;
+            }
+        }
+        return null;
+    }
+
+    public static bool IsLinkOf(PlatformSettings settings, string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && string.Equals(uri.Scheme, settings.Scheme, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Installs the platform services on <paramref name="rt"/>; call before <c>LoadScene</c>.</summary>
+    public static PlatformSession Install(EngineRuntime rt, CommandLine cl, string[] args, ProfilePaths paths, PlatformSettings settings, DebugLog log)
+    {
+        rt.AddService(settings);
+        var links = new DeepLinkHub(rt, settings.Scheme, cl.Link);
+        rt.AddService<IDeepLinks>(links);
+        DeepLinkListener? listener = null;
+        try
+        {
+            listener = DeepLinkListener.Start(DeepLinkChannel.SocketPath(paths.DataFolder), link =>
+            {
+                if (!links.IsOwnLink(link)) return false;
+                links.Deliver(link);
+                return true;
+            }, log);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning($"Links from later launches cannot reach this game: {e.Message}");
+        }
+
+        var clipboard = new TextCopyClipboard();
+        rt.AddService<IClipboard>(clipboard);
+        // The browser opens web pages, e-mail (the share chooser) and the game's own links.
+        if (rt.Urls is RecordingUrlOpener)
+            rt.Urls = new SystemUrlOpener(log, message => rt.Post(() => Toast.Report(message)), ["mailto", settings.Scheme]);
+        rt.AddService<IShareSheet>(new InGameShareSheet(rt, settings.ShareTargets, clipboard));
+        rt.AddService<IAppLauncher>(new DesktopApps(XdgDirs.FromEnvironment(), log));
+        var store = new ProtectedFileStore(paths.DataFolder, log);
+        rt.AddService<IProtectedStore>(store);
+        ApplicationFocus.Of(rt);
+
+        var outside = OutsideStartup.Begin(args, paths.DataFolder, log);
+        outside.Install(rt);
+        return new PlatformSession(rt, links, listener, store, outside);
+    }
+}

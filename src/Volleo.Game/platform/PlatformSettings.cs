@@ -1,0 +1,95 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Volleo.Game.Platform;
+
+/// <summary>One entry of the share chooser: copy the text, or open an address made from it.</summary>
+public sealed class ShareTarget
+{
+    /// <summary>What the player reads on the button.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>"clipboard" copies the text; "url" opens <see cref="Url"/>.</summary>
+    public string Kind { get; set; } = "url";
+
+    /// <summary>For "url": the address, with {text} standing for the shared text (escaped for a query value).</summary>
+    public string Url { get; set; } = "";
+
+    public const string ClipboardKind = "clipboard";
+    public const string UrlKind = "url";
+    public const string TextPlaceholder = "{text}";
+}
+
+/// <summary>
+/// The platform settings of a profile (platform.json in its folder): the game's identity, its link scheme and the
+/// share chooser's targets. Missing entries keep their defaults.
+/// </summary>
+public sealed class PlatformSettings
+{
+    public const string DefaultScheme = "volleo";
+    public const string DefaultPackageId = "com.corvane.volleo";
+
+    /// <summary>The scheme of the game's own links (volleo://...).</summary>
+    public string Scheme { get; set; } = DefaultScheme;
+
+    /// <summary>The game's package identifier: reverse-DNS, also the file id of its desktop entry.</summary>
+    public string PackageId { get; set; } = DefaultPackageId;
+
+    /// <summary>The game's product name.</summary>
+    public string ProductName { get; set; } = "Volleo";
+
+    /// <summary>The targets the share chooser lists, in order.</summary>
+    public List<ShareTarget> ShareTargets { get; set; } = DefaultShareTargets();
+
+    public static List<ShareTarget> DefaultShareTargets() =>
+    [
+        new() { Name = "Copy to clipboard", Kind = ShareTarget.ClipboardKind },
+        new() { Name = "E-mail", Url = "mailto:?body={text}" },
+        new() { Name = "WhatsApp", Url = "https://wa.me/?text={text}" },
+        new() { Name = "Telegram", Url = "https://t.me/share/url?url=%20&text={text}" },
+        new() { Name = "X", Url = "https://x.com/intent/post?text={text}" },
+    ];
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    /// <summary>Reads <paramref name="path"/>; a missing file gives the defaults.</summary>
+    /// <exception cref="ArgumentException">The file is not usable; the message says why.</exception>
+    public static PlatformSettings Load(string path)
+    {
+        PlatformSettings s;
+        if (!File.Exists(path)) s = new PlatformSettings();
+        else
+        {
+            try { s = JsonSerializer.Deserialize<PlatformSettings>(File.ReadAllText(path), Json) ?? new PlatformSettings(); }
+            catch (JsonException e) { throw new ArgumentException($"The platform settings file '{path}' is not valid JSON: {e.Message}"); }
+        }
+        s.Check(path);
+        return s;
+    }
+
+    private void Check(string origin)
+    {
+        if (string.IsNullOrEmpty(Scheme) || !char.IsAsciiLetter(Scheme[0])
+            || !Scheme.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.')
+            || Scheme is "http" or "https" or "file" or "mailto")
+            throw new ArgumentException($"Scheme '{Scheme}' in {origin} is not usable as the game's own link scheme.");
+        Scheme = Scheme.ToLowerInvariant();
+        if (string.IsNullOrEmpty(PackageId) || PackageId.Split('.').Length < 2
+            || !PackageId.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+            throw new ArgumentException($"PackageId '{PackageId}' in {origin} is not a reverse-DNS name such as com.example.game.");
+        foreach (var t in ShareTargets)
+        {
+            if (string.IsNullOrWhiteSpace(t.Name)) throw new ArgumentException($"A share target in {origin} has no name.");
+            if (t.Kind == ShareTarget.UrlKind && !t.Url.Contains(ShareTarget.TextPlaceholder, StringComparison.Ordinal))
+                throw new ArgumentException($"Share target '{t.Name}' in {origin} has no {ShareTarget.TextPlaceholder} in its address.");
+            if (t.Kind is not (ShareTarget.UrlKind or ShareTarget.ClipboardKind))
+                throw new ArgumentException($"Share target '{t.Name}' in {origin} has the unknown kind '{t.Kind}' (clipboard or url).");
+        }
+    }
+}
