@@ -111,6 +111,8 @@ public static class OutsideStartup
             var host = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
             {
                 Args = File.Exists(paths.OutsideSettingsFile) ? [OutsideApp.SettingsFileFlag, paths.OutsideSettingsFile] : [],
+                // The stand-ins keep their files (the identity provider's keys and test accounts) with the profile.
+                Settings = new Dictionary<string, string?> { ["DataFolder"] = Path.Combine(paths.DataFolder, "outside") },
                 Configure = b =>
                 {
                     b.Logging.ClearProviders();

@@ -40,9 +40,9 @@ var runtime = new EngineRuntime(new RuntimeOptions
 });
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
-await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
-backend?.Install(runtime);
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services);
+backend?.Install(runtime);
 
 Bot? bot = null;
 if (cl.Bot != null)

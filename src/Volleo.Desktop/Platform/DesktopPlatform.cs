@@ -1,4 +1,5 @@
 using Volleo.Engine;
+using Volleo.Game.Backend;
 using Volleo.Game.Platform;
 
 namespace Volleo.Desktop.Platform;
@@ -130,6 +131,8 @@ public static class DesktopPlatform
 
         var outside = OutsideStartup.Begin(args, paths.DataFolder, log);
         outside.Install(rt);
+        // Sign-in with the identity provider in the system browser; its refresh token lives in protected storage.
+        rt.AddService<IGoogleSignIn>(new OidcSignIn(outside.Services, store, () => rt.Urls));
         return new PlatformSession(rt, links, listener, store, outside);
     }
 }

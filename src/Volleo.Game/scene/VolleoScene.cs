@@ -148,6 +148,7 @@ public static class VolleoScene
         BackendParts.Add(rt, built);
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
+        SignInParts.Add(rt, built);
         return built;
     }
 

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Playwright;
+using Volleo.Desktop.Platform;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using Volleo.Game.Backend;
+using Volleo.Game.Platform;
+using Volleo.Game.Scene;
+using Volleo.Outside;
+using Volleo.Server;
+using Volleo.Server.SuiLink;
+using Volleo.TestSupport;
+
+namespace Volleo.Desktop.Tests.SignIn;
+
+/// <summary>
+/// Linking an account from the title card, end to end: the game's scene, the sign-in in a real browser (chromium) at
+/// the identity-provider stand-in, the loopback redirect back to the game, and the zkLogin link on the game server.
+/// </summary>
+[Collection("Statics")]
+public sealed class SignInEndToEndTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-signin-tests", Guid.NewGuid().ToString("N"));
+    private RunningOutside _outside = null!;
+    private RunningServer _server = null!;
+    private SystemBrowser _browser = null!;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
+
+    // What survives from one start of the game to the next on this machine.
+    private readonly InspectableSettings _settings = new();
+    private readonly MemoryProtectedStore _protected = new();
+    private readonly string _device = FileDeviceIdentity.NewId();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _outside = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
+        {
+            Settings = new Dictionary<string, string?> { ["DataFolder"] = Path.Combine(_folder, "outside") },
+            Configure = b => b.Logging.ClearProviders(),
+        });
+        _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DatabasePath = Path.Combine(_folder, "volleo.db"),
+            Settings = new Dictionary<string, string?>
+            {
+                ["ZkLogin:Issuers:0:Issuer"] = _outside.BaseAddress.AbsoluteUri,
+                ["ZkLogin:Issuers:0:ClientIds:0"] = SignInParts.DefaultClientId,
+            },
+            Configure = b => b.Logging.ClearProviders(),
+        });
+        _browser = await SystemBrowser.LaunchAsync(["volleo"], _ => { });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _browser.DisposeAsync();
+        await _server.DisposeAsync();
+        await _outside.DisposeAsync();
+        _http.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>One start of the game with the desktop's sign-in and the real clients.</summary>
+    private (EngineRuntime Rt, LogRecorder Log) StartGame()
+    {
+        var rt = new EngineRuntime(new RuntimeOptions { Seed = 3, Settings = _settings, Urls = _browser });
+        rt.Screen.Width = 540;
+        rt.Screen.Height = 960;
+        var outside = OutsideServices.At(new Dictionary<string, Uri>
+        {
+            [OutsideServices.WorldTime] = _outside.BaseAddress,
+            [OidcSignIn.ServiceName] = _outside.BaseAddress,
+        });
+        rt.AddService(outside);
+        rt.AddService<IProtectedStore>(_protected);
+        rt.AddService<IGoogleSignIn>(new OidcSignIn(outside, _protected, () => rt.Urls) { SignInTimeout = TimeSpan.FromSeconds(30) });
+        rt.AddService<IBackendClient>(new WireBackendClient(_http, _server.BaseAddress, BackendParts.TitleId));
+        rt.AddService<IDeviceIdentity>(new MemoryDeviceIdentity(_device));
+        var log = new LogRecorder(rt.Log);
+        rt.LoadScene(VolleoScene.Builder());
+        return (rt, log);
+    }
+
+    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what, int seconds = 40)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), "Timed out waiting for " + what);
+            rt.Frame(0.02);
+            Thread.Sleep(2);
+        }
+    }
+
+    private static void Click(EngineRuntime rt, string button) => rt.Scene.Find(button)!.GetComponent<UiButton>()!.Click();
+
+    private static bool Shown(EngineRuntime rt, string name) => rt.Scene.Find(name)!.ActiveSelf;
+
+    private static string? SuiAddress(LogRecorder log) =>
+        log.Lines.Select(l => Regex.Match(l.Message, "^Sui Address(0x[0-9a-f]{64})$")).FirstOrDefault(m => m.Success)?.Groups[1].Value;
+
+    private static async Task CreateAccount(IPage page)
+    {
+        await page.GetByLabel("E-mail").FillAsync("grace@example.test");
+        await page.GetByLabel("First name").FillAsync("Grace");
+        await page.GetByLabel("Last name").FillAsync("Hopper");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Create and sign in" }).ClickAsync();
+        await page.Locator("#sign-in-result").WaitForAsync();
+        Assert.Equal(LoopbackBrowser.DonePage, await page.Locator("#sign-in-result").InnerTextAsync());
+    }
+
+    [Fact]
+    public async Task Linking_from_the_title_card_reaches_the_sui_address_and_a_second_start_signs_in_silently()
+    {
+        _browser.Person = CreateAccount;
+        var (rt, log) = StartGame();
+        // The start-up login has finished before the player links an account.
+        RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
+
+        Click(rt, "LinkAccount");
+        Assert.True(Shown(rt, "SigninPanel"));
+        Click(rt, "zkLogin");
+        Assert.True(Shown(rt, "LoadingPanel"));
+        RunUntil(rt, () => SuiAddress(log) is not null, "the Sui address");
+        await _browser.WhenIdleAsync();
+
+        // The browser went to the provider with PKCE and a loopback redirect.
+        var opened = new Uri(Assert.Single(_browser.Opened));
+        Assert.StartsWith(_outside.BaseAddress.AbsoluteUri + "connect/authorize", opened.AbsoluteUri);
+        Assert.Contains("code_challenge_method=S256", opened.Query);
+        Assert.Matches(@"redirect_uri=http%3A%2F%2F127\.0\.0\.1%3A\d+%2F", opened.Query);
+
+        var address = SuiAddress(log)!;
+        var links = _server.Services.GetRequiredService<IZkLoginStore>();
+        var playerId = (await links.GetLinksAsync(await PlayerIdAsync())).Single();
+        Assert.Equal(address, playerId.Address);
+        Assert.Equal("grace@example.test", playerId.Email);
+
+        Assert.False(Shown(rt, "SigninPanel"));
+        Assert.False(Shown(rt, "LoadingPanel"));
+        Assert.True(Shown(rt, "WelcomePanel"));
+        Assert.Equal(("grace@example.test", "Grace Hopper", ""),
+            (_settings.GetString("google_email"), _settings.GetString("google_un"), _settings.GetString("google_pp")));
+        Assert.Equal(0, _settings.GetInt("ZKLogin"));
+        Assert.True(_protected.HasKey(OidcSignIn.RefreshTokenKey));
+        // No token or key material in the log or the settings.
+        var jwt = GoogleLoginManager.Inst!.user!.IdToken;
+        Assert.StartsWith("eyJ", jwt);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("eyJ", StringComparison.Ordinal));
+        Assert.DoesNotContain(_settings.AllText, t => t.Contains("eyJ", StringComparison.Ordinal));
+
+        // A second start of the game: no browser, the same address.
+        _browser.Person = _ => throw new InvalidOperationException("a silent sign-in must not open the browser");
+        var (second, secondLog) = StartGame();
+        Assert.False(PlayfabGameController.isDisable);
+        RunUntil(second, () => SuiAddress(secondLog) is not null, "the silent sign-in's Sui address");
+        Assert.Equal(address, SuiAddress(secondLog));
+        Assert.Contains(secondLog.Lines, l => l.Message.EndsWith("\nCalling SignIn Silently", StringComparison.Ordinal));
+        Assert.Single(_browser.Opened);
+        Assert.False(Shown(second, "WelcomePanel"));
+    }
+
+    [Fact]
+    public async Task Cancel_on_the_provider_page_ends_as_Canceled_with_nothing_kept()
+    {
+        _browser.Person = async page =>
+        {
+            await page.GetByRole(AriaRole.Button, new() { Name = "Cancel" }).ClickAsync();
+            await page.Locator("#sign-in-result").WaitForAsync();
+        };
+        var (rt, log) = StartGame();
+        RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
+        Click(rt, "LinkAccount");
+        Click(rt, "zkLogin");
+
+        RunUntil(rt, () => GoogleLoginManager.Inst!.messages.LastOrDefault() == "Canceled", "the cancelled outcome");
+        await _browser.WhenIdleAsync();
+
+        Assert.Null(GoogleLoginManager.Inst!.user);
+        Assert.False(Shown(rt, "LoadingPanel"));
+        Assert.True(Shown(rt, "SigninPanel"));
+        Assert.False(_settings.HasKey("google_id"));
+        Assert.False(_protected.HasKey(OidcSignIn.RefreshTokenKey));
+        Assert.Null(SuiAddress(log));
+    }
+
+    private async Task<string> PlayerIdAsync()
+    {
+        using var login = await _http.PostAsync(new Uri(_server.BaseAddress, "Client/LoginWithCustomID"),
+            new StringContent($$"""{"TitleId":"{{BackendParts.TitleId}}","CustomId":"{{_device}}","CreateAccount":false}""",
+                System.Text.Encoding.UTF8, "application/json"));
+        var json = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+        return json.RootElement.GetProperty("data").GetProperty("PlayFabId").GetString()!;
+    }
+}
+
+/// <summary>A settings store whose every stored text can be read back.</summary>
+internal sealed class InspectableSettings : MemorySettingsStore
+{
+    public IReadOnlyList<string> AllText => Values.Values.Select(v => v.Text).ToList();
+}
+
+/// <summary>Tests that build the game scene share its statics: they run one after another.</summary>
+[CollectionDefinition("Statics", DisableParallelization = true)]
+public sealed class StaticsCollection;
