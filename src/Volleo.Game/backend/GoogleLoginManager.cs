@@ -197,7 +197,7 @@ public class GoogleLoginManager : Component
                 if (!IsDestroyed) OnAuthenticationFinished(outcome);
                 else if (Inst is { IsDestroyed: false } current) current.OnAuthenticationFinished(outcome);
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Forget(Task task, string what)
