@@ -37,11 +37,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        _outside = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
-        {
-            Settings = new Dictionary<string, string?> { ["DataFolder"] = Path.Combine(_folder, "outside") },
-            Configure = b => b.Logging.ClearProviders(),
-        });
+        _outside = await StartOutsideAsync(0);
         _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
             DatabasePath = Path.Combine(_folder, "volleo.db"),
@@ -54,6 +50,13 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         });
         _browser = await SystemBrowser.LaunchAsync(["volleo"], _ => { });
     }
+
+    private Task<RunningOutside> StartOutsideAsync(int port) => EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
+    {
+        Settings = new Dictionary<string, string?> { ["DataFolder"] = Path.Combine(_folder, "outside") },
+        Port = port,
+        Configure = b => b.Logging.ClearProviders(),
+    });
 
     public async Task DisposeAsync()
     {
@@ -153,8 +156,11 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("eyJ", StringComparison.Ordinal));
         Assert.DoesNotContain(_settings.AllText, t => t.Contains("eyJ", StringComparison.Ordinal));
 
-        // A second start of the game: no browser, the same address.
+        // A second start of the game, with its stand-ins started again at their address: no browser, the same address.
         _browser.Person = _ => throw new InvalidOperationException("a silent sign-in must not open the browser");
+        var port = _outside.BaseAddress.Port;
+        await _outside.DisposeAsync();
+        _outside = await StartOutsideAsync(port);
         var (second, secondLog) = StartGame();
         Assert.False(PlayfabGameController.isDisable);
         RunUntil(second, () => SuiAddress(secondLog) is not null, "the silent sign-in's Sui address");
