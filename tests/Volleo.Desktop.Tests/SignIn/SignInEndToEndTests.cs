@@ -168,6 +168,18 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.Contains(secondLog.Lines, l => l.Message.EndsWith("\nCalling SignIn Silently", StringComparison.Ordinal));
         Assert.Single(_browser.Opened);
         Assert.False(Shown(second, "WelcomePanel"));
+
+        // Disconnect forgets the sign-in here and revokes it at the provider.
+        var refresh = _protected.GetString(OidcSignIn.RefreshTokenKey);
+        GoogleLoginManager.Inst!.OnDisconnect();
+        RunUntil(second, () => !_protected.HasKey(OidcSignIn.RefreshTokenKey), "the disconnect");
+        var refused = await RefreshAsync(refresh);
+        for (var i = 0; i < 100 && !refused.Contains("invalid_grant", StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(50);
+            refused = await RefreshAsync(refresh);
+        }
+        Assert.Contains("invalid_grant", refused);
     }
 
     [Fact]
@@ -192,6 +204,16 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.False(_settings.HasKey("google_id"));
         Assert.False(_protected.HasKey(OidcSignIn.RefreshTokenKey));
         Assert.Null(SuiAddress(log));
+    }
+
+    private async Task<string> RefreshAsync(string refreshToken)
+    {
+        using var response = await _http.PostAsync(new Uri(_outside.BaseAddress, "connect/token"), new FormUrlEncodedContent(
+            new Dictionary<string, string>
+            {
+                ["grant_type"] = "refresh_token", ["refresh_token"] = refreshToken, ["client_id"] = SignInParts.DefaultClientId,
+            }));
+        return await response.Content.ReadAsStringAsync();
     }
 
     private async Task<string> PlayerIdAsync()
