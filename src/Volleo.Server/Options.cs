@@ -21,9 +21,68 @@ public sealed class BackendOptions
     public int MaxPointsPerCall { get; set; } = 1000;
 
     /// <summary>
-    /// Key of the operator endpoints under /Admin. There is no default: when unset the endpoints are not mapped at all.
+    /// Key of the operator endpoints under /Admin. There is no default: when unset (and <see cref="AdminKeyFile"/> is
+    /// unset too) the endpoints are not mapped at all. Prefer the environment (Backend__AdminKey) or the file over
+    /// the command line, where every local user can read it in the process list.
     /// </summary>
     public string? AdminKey { get; set; }
+
+    /// <summary>A file whose first line is the admin key (used when <see cref="AdminKey"/> is unset).</summary>
+    public string? AdminKeyFile { get; set; }
+
+    /// <summary>Requests of one player that run at once (zero: no limit); further ones wait their turn.</summary>
+    public int MaxRequestsInFlightPerPlayer { get; set; } = 8;
+
+    /// <summary>Requests of one player that may wait their turn; beyond those, requests are refused (1199).</summary>
+    public int MaxRequestsWaitingPerPlayer { get; set; } = 120;
+
+    /// <summary>Session tickets kept in memory (most recently issued or checked); others are read from storage.</summary>
+    public int SessionCacheSize { get; set; } = 100_000;
+
+    /// <summary>How often expired session rows are removed from storage; zero turns the removal off.</summary>
+    public TimeSpan SessionCleanupInterval { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Logins one client address may make in a burst, and how many are added back per second.</summary>
+    public int LoginBurstPerAddress { get; set; } = 300;
+
+    public int LoginsPerSecondPerAddress { get; set; } = 50;
+
+    /// <summary>Accounts one client address may create in a burst, and how many are added back per minute.</summary>
+    public int AccountBurstPerAddress { get; set; } = 200;
+
+    public int AccountsPerMinutePerAddress { get; set; } = 60;
+
+    /// <summary>The largest StartPosition of GetLeaderboard; pages beyond are refused.</summary>
+    public int MaxLeaderboardStartPosition { get; set; } = 10_000;
+
+    /// <summary>The slowest a request body may arrive (bytes per second, after <see cref="MinRequestBodyGrace"/>);
+    /// slower bodies are answered with 408. Zero turns the check off.</summary>
+    public double MinRequestBodyBytesPerSecond { get; set; } = 240;
+
+    public TimeSpan MinRequestBodyGrace { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long the request headers may take to arrive.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long an idle connection is kept open.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The longest request target (path and query) answered; longer ones get 414.</summary>
+    public int MaxRequestTargetLength { get; set; } = 4096;
+
+    /// <summary>The largest total size of the request headers answered; larger ones get 431.</summary>
+    public int MaxRequestHeadersBytes { get; set; } = 16 * 1024;
+
+    /// <summary>The admin key from <see cref="AdminKey"/> or, when that is unset, from <see cref="AdminKeyFile"/>.</summary>
+    public string? ResolveAdminKey()
+    {
+        if (!string.IsNullOrEmpty(AdminKey))
+            return AdminKey;
+        if (string.IsNullOrWhiteSpace(AdminKeyFile))
+            return null;
+        var line = File.ReadLines(AdminKeyFile).FirstOrDefault()?.Trim();
+        return string.IsNullOrEmpty(line) ? throw new InvalidOperationException("Backend:AdminKeyFile holds no key") : line;
+    }
 }
 
 /// <summary>Storage settings (section "Storage").</summary>
@@ -41,4 +100,7 @@ public sealed class StorageOptions
 
     /// <summary>Folder for the default SQLite file; empty means "data" under the server's content root.</summary>
     public string? DataFolder { get; set; }
+
+    /// <summary>Writes that may wait for the writer; more are refused with "server busy" (503).</summary>
+    public int WriteQueueCapacity { get; set; } = 20_000;
 }

@@ -1,3 +1,5 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -45,10 +47,29 @@ public static class ServerApp
             return registry;
         });
 
-        builder.WebHost.ConfigureKestrel(k =>
+        builder.Services.AddRateLimiter(o =>
         {
-            // A hard cap well above the operations' own limit, which answers with the error envelope.
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = (context, _) =>
+            {
+                var wait = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
+                return new ValueTask(Envelope.WriteErrorAsync(context.HttpContext,
+                    ApiErrors.RateLimited("Too many requests from this address; try again later", wait)));
+            };
+        });
+
+        builder.WebHost.ConfigureKestrel((context, k) =>
+        {
+            var o = context.Configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new BackendOptions();
+            // Hard caps well above the server's own limits, which answer with the error envelope.
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxRequestLineSize = Math.Max(64 * 1024, o.MaxRequestTargetLength * 2);
+            k.Limits.MaxRequestHeadersTotalSize = Math.Max(64 * 1024, o.MaxRequestHeadersBytes * 2);
+            k.Limits.MinRequestBodyDataRate = o.MinRequestBodyBytesPerSecond > 0
+                ? new MinDataRate(o.MinRequestBodyBytesPerSecond, o.MinRequestBodyGrace)
+                : null;
+            k.Limits.RequestHeadersTimeout = o.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = o.KeepAliveTimeout;
             k.AddServerHeader = false;
         });
 
@@ -72,6 +93,19 @@ public static class ServerApp
             throw;
         }
 
+        var limits = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
+        app.Use((ctx, next) => RefuseOversizedRequest(ctx, limits) ?? next(ctx));
+        // Answers without a body of their own (no such path, wrong method) carry the error envelope too.
+        app.UseStatusCodePages(context => context.HttpContext.Response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => Envelope.WriteErrorAsync(context.HttpContext,
+                ApiErrors.NotFound(context.HttpContext.Request.Path.Value ?? "")),
+            StatusCodes.Status405MethodNotAllowed => Envelope.WriteErrorAsync(context.HttpContext,
+                ApiErrors.MethodNotAllowed(context.HttpContext.Request.Method)),
+            _ => Task.CompletedTask,
+        });
+        app.UseRateLimiter();
+
         var client = app.MapGroup("/Client");
         CloudScriptOperation.Map(client);
         foreach (var feature in features.Features)
@@ -81,6 +115,32 @@ public static class ServerApp
         foreach (var feature in features.Features)
             feature.MapEndpoints(app, app.Services);
         return app;
+    }
+
+    /// <summary>The 414 and 431 answers (with the envelope) for requests over the server's own limits.</summary>
+    private static Task? RefuseOversizedRequest(HttpContext ctx, BackendOptions limits)
+    {
+        var target = (ctx.Request.PathBase.Value?.Length ?? 0) + (ctx.Request.Path.Value?.Length ?? 0)
+            + (ctx.Request.QueryString.Value?.Length ?? 0);
+        ApiException? refusal = null;
+        if (target > limits.MaxRequestTargetLength)
+            refusal = ApiErrors.RequestTargetTooLong(limits.MaxRequestTargetLength);
+        else
+        {
+            long headers = 0;
+            foreach (var (key, values) in ctx.Request.Headers)
+            {
+                headers += key.Length + 4;
+                foreach (var value in values)
+                    headers += value?.Length ?? 0;
+            }
+            if (headers > limits.MaxRequestHeadersBytes)
+                refusal = ApiErrors.HeadersTooLarge(limits.MaxRequestHeadersBytes);
+        }
+        if (refusal is null)
+            return null;
+        ctx.Response.Headers.Connection = "close";
+        return Envelope.WriteErrorAsync(ctx, refusal);
     }
 
     private static SqlGameStore CreateStore(IServiceProvider sp, string contentRoot)
@@ -98,12 +158,12 @@ public static class ServerApp
                         : options.DataFolder;
                     connection = $"Data Source={Path.Combine(folder, "volleo.db")}";
                 }
-                return new SqliteGameStore(connection, logger);
+                return new SqliteGameStore(connection, logger) { WriteQueueCapacity = options.WriteQueueCapacity };
             case "postgres":
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.ConnectionString))
                     throw new InvalidOperationException("Storage:ConnectionString is required with the Postgres provider");
-                return new PostgresGameStore(options.ConnectionString, logger);
+                return new PostgresGameStore(options.ConnectionString, logger) { WriteQueueCapacity = options.WriteQueueCapacity };
             default:
                 throw new InvalidOperationException($"Unknown Storage:Provider '{options.Provider}' (use Sqlite or Postgres)");
         }

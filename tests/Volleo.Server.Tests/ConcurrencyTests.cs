@@ -11,7 +11,11 @@ public sealed class ConcurrencyTests
     [Fact]
     public async Task Hundreds_of_concurrent_credits_and_debits_end_with_every_balance_equal_to_its_ledger()
     {
-        await using var s = await TestServer.StartAsync();
+        // Each player is credited 25 times: more than the reason's daily limit allows by default.
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay"] = "0",
+        });
         var players = new List<(string Ticket, string Id)>();
         for (var p = 0; p < 6; p++)
             players.Add(await s.LoginAsync($"busy-{p}"));

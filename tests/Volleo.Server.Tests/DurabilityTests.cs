@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Text;
 using System.Text.Json;
 
 namespace Volleo.Server.Tests;
@@ -42,14 +43,14 @@ public sealed class DurabilityTests
     private static async Task<string> LoginAsync(HttpClient http)
     {
         using var reply = await http.PostAsync("Client/LoginWithCustomID",
-            new StringContent("""{"TitleId":"VOLLEO","CustomId":"durable","CreateAccount":true}"""));
+            new StringContent("""{"TitleId":"VOLLEO","CustomId":"durable","CreateAccount":true}""", Encoding.UTF8, "application/json"));
         using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         return doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
     }
 
     private static async Task<(HttpStatusCode Status, JsonElement Body)> ExecuteAsync(HttpClient http, string ticket, string body)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "Client/ExecuteCloudScript") { Content = new StringContent(body) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "Client/ExecuteCloudScript") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
         using var reply = await http.SendAsync(request);
         return (reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
@@ -76,7 +77,9 @@ public sealed class DurabilityTests
                 UseShellExecute = false,
             };
             foreach (var arg in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Storage:DataFolder", dataFolder,
-                         "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information" })
+                         "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
+                         // Twenty credits of one reason in a row: above its daily limit.
+                         "--RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay", "0" })
                 info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -17,7 +17,13 @@ public sealed class TournamentTests : IAsyncLifetime
     private static readonly Dictionary<string, string?> LongTickets = new() { ["Backend:TicketLifetime"] = "90.00:00:00" };
 
     // Without the periodic check, so a test decides when checks run (the check at start-up still runs).
-    private static readonly Dictionary<string, string?> ChecksByHand = new(LongTickets) { ["Tournament:PayoutCheckInterval"] = "00:00:00" };
+    // The daily and monthly boards' prizes are off here: this class is about the weekly one (PeriodPrizeTests has them).
+    private static readonly Dictionary<string, string?> ChecksByHand = new(LongTickets)
+    {
+        ["Tournament:PayoutCheckInterval"] = "00:00:00",
+        ["Tournament:BoardPrizes:PlayerScoreDaily"] = "0",
+        ["Tournament:BoardPrizes:PlayerScoreMonthly"] = "0",
+    };
 
     public async Task InitializeAsync() => _s = await TestServer.StartAsync(ChecksByHand);
 

@@ -31,6 +31,9 @@ public static class RichText
         return sb.ToString();
     }
 
+    /// <summary>Text drawn as it stands: nothing in it is read as a tag or a renderer command.</summary>
+    public static string Plain(string text) => string.IsNullOrEmpty(text) ? "" : text.Replace("/", "//", StringComparison.Ordinal);
+
     /// <summary>The text without any markup.</summary>
     public static string Strip(string text)
     {

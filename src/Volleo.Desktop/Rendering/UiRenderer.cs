@@ -148,12 +148,13 @@ internal abstract class ElementView
 
     /// <summary>Sets a label's text, font, colour and alignment, touching only what changed.</summary>
     protected void SetLabel(Label label, ref string? lastRaw, string raw, float fontSize, float scale, bool bold, XnaColor color,
-        TextHorizontalAlignment align, bool wrap)
+        TextHorizontalAlignment align, bool wrap, bool richText = true)
     {
-        if (!ReferenceEquals(lastRaw, raw) && lastRaw != raw)
+        if (!ReferenceEquals(lastRaw, raw) && lastRaw != raw || label.Tag as bool? != richText)
         {
             lastRaw = raw;
-            label.Text = RichText.ToFontStash(raw);
+            label.Tag = richText;
+            label.Text = richText ? RichText.ToFontStash(raw) : RichText.Plain(raw);
         }
         var font = R.Fonts.Get(fontSize * scale, bold);
         if (!ReferenceEquals(label.Font, font)) label.Font = font;
@@ -196,7 +197,8 @@ internal sealed class TextView : ElementView
     public override void Sync(UiElement e, float scale)
     {
         var t = (UiText)e;
-        SetLabel(_label, ref _raw, t.Text, t.FontSize, scale, t.Bold, t.Color.Premultiplied(), ToAlign(t.Align), t.Wrap);
+        SetLabel(_label, ref _raw, t.Text, t.FontSize, scale, t.Bold, t.Color.Premultiplied(), ToAlign(t.Align), t.Wrap,
+            t.RichText);
     }
 }
 

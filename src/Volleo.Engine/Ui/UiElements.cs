@@ -99,6 +99,12 @@ public sealed class UiText : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; }
     public bool Bold { get; set; }
+
+    /// <summary>
+    /// When false the text is drawn exactly as it stands: tags such as &lt;color=..&gt; in it are shown, not obeyed.
+    /// Text that comes from other players (their display names) is drawn this way.
+    /// </summary>
+    public bool RichText { get; set; } = true;
 }
 
 /// <summary>A button: raises <see cref="OnClick"/> when pressed and released on it while interactable.</summary>

@@ -101,10 +101,9 @@ public static class TournamentParts
         var tutorial = tutorialPanel.GameObject;
         b.Text(tutorial, "TutorialTitle", new Rect(0, 200, UiCanvas.Width, 50), "HOW TOURNAMENTS WORK", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
         var fee = lm.AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture);
-        var prize = lm.AmountOfRewardAtTournamentEnd.ToString(CultureInfo.InvariantCulture);
         TutorialStep(b, tutorial, 1, "Enter a daily, weekly or monthly tournament for " + fee + " DVL.", "NEXT", () => menu.TutorialStep(2));
         TutorialStep(b, tutorial, 2, "A run lasts two minutes. Every turn counts; a lost board is cleared and the count goes on.", "NEXT", () => menu.TutorialStep(3));
-        TutorialStep(b, tutorial, 3, "When time is up, post your score. The top player wins " + prize + " SATS.", "GOT IT", menu.FinishTutorial);
+        TutorialStep(b, tutorial, 3, "When time is up, post your score. Each page shows the prize its top player wins.", "GOT IT", menu.FinishTutorial);
         tutorial.SetActive(false);
         lm.tutorial = tutorial;
         menu.tutorial = tutorial;

@@ -179,10 +179,15 @@ public class LeaderboardManager : Component
             SetChild(GameObject, 0, false);
             SetChild(GameObject, 2, true);
             if (RewardInfoText is not null)
-                RewardInfoText.Text = " The Top Player will get "
-                    + AmountOfRewardAtTournamentEnd.ToString(CultureInfo.InvariantCulture) + " SATS at the end of tournament";
+                RewardInfoText.Text = PrizeText(TournamentPrizes.Reported(result, StatisticOf(tournamentType))
+                    ?? AmountOfRewardAtTournamentEnd);
         }
     }
+
+    /// <summary>The entry panel's promise: the prize the server pays for this page's board, or that it pays none.</summary>
+    private static string PrizeText(long amount) => amount > 0
+        ? " The Top Player will get " + amount.ToString(CultureInfo.InvariantCulture) + " SATS at the end of tournament"
+        : " This tournament pays no prize; it is played for the ranking";
 
     public void OnEnrolledInTournamentFail(BackendError error)
     {

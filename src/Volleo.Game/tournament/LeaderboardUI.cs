@@ -25,7 +25,12 @@ public class LeaderboardUI : Component
     public string userName
     {
         get => nameText.Text;
-        set => nameText.Text = value;
+        set
+        {
+            // Names are other players' text: drawn as they stand, never read as markup.
+            nameText.RichText = false;
+            nameText.Text = value;
+        }
     }
 
     public string score

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
 namespace Volleo.Server.Hosting;
@@ -28,7 +29,7 @@ internal static class CloudScriptOperation
             {
                 reply = await function(fc);
             }
-            catch (ApiException)
+            catch (Exception ex) when (ex is ApiException or StorageBusyException)
             {
                 throw;
             }
@@ -61,6 +62,7 @@ internal static class CloudScriptOperation
             }
             else if (r.Text is not null)
                 w.WriteString(nameof(ResponseData.data), r.Text);
+            r.Extra?.Invoke(w);
             w.WriteEndObject();
         }
         w.WriteStartArray(nameof(ExecuteCloudScriptResult.Logs));

@@ -35,7 +35,18 @@ public readonly struct FunctionArgs(JsonElement? parameter)
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.String)
             throw ApiErrors.InvalidParams($"The argument '{key}' must be a string", key, "must be a string");
-        var text = value.GetString()!;
+        string text;
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw ApiErrors.InvalidParams($"The argument '{key}' is not valid Unicode text", key, "is not valid Unicode text");
+        }
+        if (!TextRules.IsPlainIdentifier(text))
+            throw ApiErrors.InvalidParams($"The argument '{key}' holds control or format characters", key,
+                "must not hold control or format characters");
         if (text.Length == 0 || text.Length > maxLength)
             throw ApiErrors.InvalidParams($"The argument '{key}' must have 1 to {maxLength} characters", key,
                 $"must have 1 to {maxLength} characters");

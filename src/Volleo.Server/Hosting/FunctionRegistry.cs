@@ -6,9 +6,11 @@ namespace Volleo.Server.Hosting;
 /// <summary>
 /// A function's reply record: type, success and data. <see cref="Number"/> set means data is a JSON number (the
 /// balance record), <see cref="WriteData"/> set means data is the JSON value it writes (a nested record), otherwise
-/// data is the text <see cref="Text"/>.
+/// data is the text <see cref="Text"/>. <see cref="Extra"/> may write further keys of the record after data (clients
+/// ignore keys they do not know).
 /// </summary>
-public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null)
+public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null,
+    Action<Utf8JsonWriter>? Extra = null)
 {
     public static FunctionReply Ok(string type, string text) => new(type, true, text);
 

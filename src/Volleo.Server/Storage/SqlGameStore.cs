@@ -15,8 +15,11 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
     protected SqlGameStore(ILogger logger)
     {
         // Started on first use: the provider's connection settings are only ready after its constructor has run.
-        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger));
+        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger, WriteQueueCapacity));
     }
+
+    /// <summary>Writes that may wait for the writer (zero: no bound); set before the store is first used.</summary>
+    public int WriteQueueCapacity { get; set; }
 
     protected WriteQueue Writer => _writerQueue.Value;
 

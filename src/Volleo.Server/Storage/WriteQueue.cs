@@ -12,14 +12,23 @@ internal sealed class WriteQueue : IAsyncDisposable
 {
     public const int MaxBatch = 256;
 
-    private readonly Channel<WorkItem> _channel = Channel.CreateUnbounded<WorkItem>(
-        new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
+    private readonly Channel<WorkItem> _channel;
     private readonly Func<DbConnection> _openWriter;
     private readonly ILogger _logger;
     private readonly Task _loop;
+    private volatile bool _closed;
 
-    public WriteQueue(Func<DbConnection> openWriter, ILogger logger)
+    /// <param name="capacity">Items that may wait; when that many wait, <see cref="EnqueueAsync{T}"/> throws
+    /// <see cref="StorageBusyException"/> at once. Zero or less: no bound.</param>
+    public WriteQueue(Func<DbConnection> openWriter, ILogger logger, int capacity = 0)
     {
+        _channel = capacity > 0
+            ? Channel.CreateBounded<WorkItem>(new BoundedChannelOptions(capacity)
+            {
+                SingleReader = true, AllowSynchronousContinuations = false, FullMode = BoundedChannelFullMode.Wait,
+            })
+            : Channel.CreateUnbounded<WorkItem>(
+                new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
         _openWriter = openWriter;
         _logger = logger;
         _loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning,
@@ -30,7 +39,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         var item = new WorkItem<T>(work);
         if (!_channel.Writer.TryWrite(item))
-            throw new ObjectDisposedException(nameof(WriteQueue));
+            throw _closed ? new ObjectDisposedException(nameof(WriteQueue)) : new StorageBusyException();
         return item.Task;
     }
 
@@ -120,6 +129,7 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _closed = true;
         _channel.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
     }
@@ -153,3 +163,6 @@ internal sealed class WriteQueue : IAsyncDisposable
         public override void Reset() => _result = default;
     }
 }
+
+/// <summary>The writer has as many writes waiting as it may hold; the write was not queued and nothing changed.</summary>
+public sealed class StorageBusyException() : Exception("The storage writer is busy");

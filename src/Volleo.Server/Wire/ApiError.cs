@@ -11,6 +11,9 @@ public sealed class ApiException(int httpStatus, string error, int errorCode, st
     public string Error { get; } = error;
     public int ErrorCode { get; } = errorCode;
     public IReadOnlyDictionary<string, string[]>? Details { get; } = details;
+
+    /// <summary>When set, the answer carries a Retry-After header of this many whole seconds (at least 1).</summary>
+    public TimeSpan? RetryAfter { get; init; }
 }
 
 /// <summary>The error names and codes this server answers with.</summary>
@@ -33,6 +36,13 @@ public static class ApiErrors
     public const int NotAllowedCode = 2006;
     public const int AlreadyEnrolledCode = 2007;
     public const int ScoreTooHighCode = 2008;
+    public const int ServerBusyCode = 2010;
+    public const int RequestTimeoutCode = 2011;
+    public const int UnsupportedMediaTypeCode = 2012;
+    public const int MethodNotAllowedCode = 2013;
+    public const int RequestTargetTooLongCode = 2014;
+    public const int HeadersTooLargeCode = 2015;
+    public const int MalformedRequestCode = 2016;
     public const int InternalErrorCode = 2099;
 
     public static ApiException InvalidParams(string message, string? field = null, string? detail = null) =>
@@ -54,8 +64,32 @@ public static class ApiErrors
     public static ApiException InvalidSessionTicket() =>
         new(401, "InvalidSessionTicket", InvalidSessionTicketCode, "The session ticket is invalid or has expired");
 
-    public static ApiException RateLimited(string message) =>
-        new(429, "APIClientRequestRateLimitExceeded", RateLimitCode, message);
+    public static ApiException RateLimited(string message, TimeSpan? retryAfter = null) =>
+        new(429, "APIClientRequestRateLimitExceeded", RateLimitCode, message) { RetryAfter = retryAfter };
+
+    public static ApiException ServerBusy() =>
+        new(503, "ServerBusy", ServerBusyCode, "The server is busy; try again in a moment") { RetryAfter = TimeSpan.FromSeconds(1) };
+
+    public static ApiException RequestTimeout() =>
+        new(408, "RequestTimeout", RequestTimeoutCode, "The request body arrived too slowly");
+
+    public static ApiException MalformedRequest(string message) =>
+        new(400, "MalformedRequest", MalformedRequestCode, message);
+
+    public static ApiException UnsupportedMediaType() =>
+        new(415, "UnsupportedMediaType", UnsupportedMediaTypeCode, "The request body must be JSON (application/json, UTF-8)");
+
+    public static ApiException NotFound(string path) =>
+        new(404, "UnknownOperation", UnknownOperationCode, $"Nothing is served at '{Clip(path)}'");
+
+    public static ApiException MethodNotAllowed(string method) =>
+        new(405, "MethodNotAllowed", MethodNotAllowedCode, $"The method {Clip(method)} is not allowed here; operations take POST");
+
+    public static ApiException RequestTargetTooLong(int limit) =>
+        new(414, "RequestTargetTooLong", RequestTargetTooLongCode, $"The request target is longer than {limit} characters");
+
+    public static ApiException HeadersTooLarge(int limit) =>
+        new(431, "HeadersTooLarge", HeadersTooLargeCode, $"The request headers are larger than {limit} bytes");
 
     public static ApiException UnknownFunction(string name) =>
         new(400, "UnknownFunction", UnknownFunctionCode, $"No server function is named '{Clip(name)}'");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -37,6 +38,8 @@ internal static class Envelope
     public static async Task WriteErrorAsync(HttpContext ctx, ApiException error)
     {
         ctx.Response.StatusCode = error.HttpStatus;
+        if (error.RetryAfter is { } wait)
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         ctx.Response.ContentType = "application/json; charset=utf-8";
         using (var writer = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions))
         {
@@ -69,9 +72,15 @@ internal static class Envelope
         401 => "Unauthorized",
         403 => "Forbidden",
         404 => "NotFound",
+        405 => "MethodNotAllowed",
+        408 => "RequestTimeout",
         413 => "PayloadTooLarge",
+        414 => "URITooLong",
+        415 => "UnsupportedMediaType",
         429 => "TooManyRequests",
+        431 => "RequestHeaderFieldsTooLarge",
         500 => "InternalServerError",
+        503 => "ServiceUnavailable",
         _ => "Error",
     };
 }

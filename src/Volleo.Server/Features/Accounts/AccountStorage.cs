@@ -36,6 +36,12 @@ public interface IAccountStore
 
     Task<SessionRecord?> FindSessionAsync(string ticketHash);
 
+    /// <summary>Deletes up to <paramref name="batch"/> sessions expired before <paramref name="now"/>; returns how many.</summary>
+    Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, int batch);
+
+    /// <summary>True when an account holds the custom id.</summary>
+    Task<bool> CustomIdExistsAsync(string customId);
+
     /// <summary>True when the day length has passed since the last passing check (or since the account was made).</summary>
     Task<DayCheckOutcome> CheckDayAsync(string playerId, DateTimeOffset now, TimeSpan dayLength);
 }
@@ -144,4 +150,16 @@ internal abstract partial class SqlGameStore : IAccountStore
     }
 
     private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, int batch) => Writer.EnqueueAsync((c, tx) =>
+        Exec(c, tx,
+            "DELETE FROM sessions WHERE ticket_hash IN " +
+            "(SELECT ticket_hash FROM sessions WHERE expires_at <= @now LIMIT @n)",
+            ("@now", now.ToUnixTimeMilliseconds()), ("@n", (long)batch)));
+
+    public async Task<bool> CustomIdExistsAsync(string customId)
+    {
+        await using var c = await OpenReadAsync();
+        return Scalar(c, null, "SELECT 1 FROM players WHERE custom_id = @v", ("@v", customId)) is not null;
+    }
 }

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -14,17 +17,43 @@ internal sealed class AccountsFeature : IServerFeature
     private const int DisplayNameMin = 3;
     private const int DisplayNameMax = 25;
 
+    /// <summary>The rate-limiting policy of logins, per client address.</summary>
+    public const string LoginPolicy = "logins";
+
     public string Name => "accounts";
+
+    public IReadOnlyList<string> SchemaSteps =>
+    [
+        "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+    ];
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IGameStore>());
         services.AddSingleton<SessionService>();
+        services.AddSingleton<SessionCleanupService>();
+        services.AddHostedService(sp => sp.GetRequiredService<SessionCleanupService>());
+        services.AddSingleton<AccountCreationLimiter>();
+        services.AddRateLimiter(o => o.AddPolicy(LoginPolicy, ctx =>
+        {
+            var b = ctx.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value;
+            return RateLimitPartition.GetTokenBucketLimiter(AddressOf(ctx), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, b.LoginBurstPerAddress),
+                TokensPerPeriod = Math.Max(1, b.LoginsPerSecondPerAddress),
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
+        }));
     }
+
+    /// <summary>The client's address, the key of its login and account-creation limits.</summary>
+    public static string AddressOf(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
 
     public void MapOperations(IEndpointRouteBuilder client)
     {
-        client.MapPost(ClientOperationNames.LoginWithCustomID, LoginWithCustomId);
+        client.MapPost(ClientOperationNames.LoginWithCustomID, LoginWithCustomId).RequireRateLimiting(LoginPolicy);
         client.MapPost(ClientOperationNames.GetAccountInfo, GetAccountInfo);
         client.MapPost(ClientOperationNames.UpdateUserTitleDisplayName, UpdateUserTitleDisplayName);
     }
@@ -52,7 +81,7 @@ internal sealed class AccountsFeature : IServerFeature
     }
 
     private static Task LoginWithCustomId(HttpContext ctx, ClientCall call, IAccountStore store, SessionService sessions,
-        IOptions<BackendOptions> options, TimeProvider time) =>
+        IOptions<BackendOptions> options, TimeProvider time, AccountCreationLimiter creations) =>
         call.RunAsync(ctx, WireJson.Default.LoginWithCustomIdRequest, authenticated: false, async (c, req, _) =>
         {
             if (string.IsNullOrEmpty(req.TitleId))
@@ -62,6 +91,11 @@ internal sealed class AccountsFeature : IServerFeature
             if (string.IsNullOrEmpty(req.CustomId) || req.CustomId.Length > CustomIdMaxLength)
                 throw ApiErrors.InvalidParams("Invalid input parameters", "CustomId",
                     $"must have 1 to {CustomIdMaxLength} characters");
+            if (!TextRules.IsPlainIdentifier(req.CustomId))
+                throw ApiErrors.InvalidParams("Invalid input parameters", "CustomId",
+                    "must not hold control or format characters");
+            if (req.CreateAccount == true && !await store.CustomIdExistsAsync(req.CustomId))
+                creations.Take(AddressOf(c));
 
             var login = await store.LoginAsync(req.CustomId, req.CreateAccount == true, time.GetUtcNow())
                 ?? throw ApiErrors.AccountNotFound();
@@ -107,9 +141,44 @@ internal sealed class AccountsFeature : IServerFeature
                 || name.Any(char.IsControl))
                 throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName",
                     $"must have {DisplayNameMin} to {DisplayNameMax} characters, without leading or trailing spaces");
+            if (!TextRules.IsDisplayName(name))
+                throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName",
+                    $"may hold letters, digits, single spaces and {TextRules.NamePunctuation} only");
             if (!await store.TrySetDisplayNameAsync(playerId!, name))
                 throw ApiErrors.NameNotAvailable();
             await Envelope.WriteOkAsync(c, new UpdateUserTitleDisplayNameResult { DisplayName = name },
                 WireJson.Default.UpdateUserTitleDisplayNameResult);
         });
+}
+
+/// <summary>Accounts one client address may create: a token bucket per address, refused with 1199 and Retry-After.</summary>
+internal sealed class AccountCreationLimiter : IDisposable
+{
+    private readonly PartitionedRateLimiter<string> _limiter;
+
+    public AccountCreationLimiter(IOptions<BackendOptions> options)
+    {
+        var o = options.Value;
+        _limiter = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address,
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, o.AccountBurstPerAddress),
+                TokensPerPeriod = Math.Max(1, o.AccountsPerMinutePerAddress),
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+    }
+
+    /// <summary>Takes one creation of the address's allowance, or throws the rate-limit refusal.</summary>
+    public void Take(string address)
+    {
+        using var lease = _limiter.AttemptAcquire(address);
+        if (lease.IsAcquired)
+            return;
+        var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
+        throw ApiErrors.RateLimited("Too many accounts were created from this address; try again later", wait);
+    }
+
+    public void Dispose() => _limiter.Dispose();
 }

@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Caching.Memory;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -8,25 +8,41 @@ using Volleo.Server.Wire;
 namespace Volleo.Server.Accounts;
 
 /// <summary>
-/// Session tickets: 256 random bits, handed to the client once and stored only as their SHA-256 hash. Checked tickets
-/// are cached in memory so a call costs no database read; a ticket unknown to the cache (after a restart) is looked up
-/// by its hash once. Tickets never reach a log line.
+/// Session tickets: 256 random bits, handed to the client once and stored only as their SHA-256 hash. Issued and
+/// checked tickets are kept in a bounded memory cache (<see cref="BackendOptions.SessionCacheSize"/> entries; when it
+/// is full a share of the least recently used entries is dropped in the background) so a call costs no database
+/// read; a ticket unknown to the cache is looked up by its hash. Tickets never reach a log line.
 /// </summary>
-public sealed class SessionService(IAccountStore store, TimeProvider time, IOptions<BackendOptions> options)
+public sealed class SessionService : IDisposable
 {
     private const int TicketLength = 43; // 32 bytes in unpadded base64url
-    private const int SweepThreshold = 100_000;
 
-    private readonly ConcurrentDictionary<string, SessionRecord> _cache = new(StringComparer.Ordinal);
+    private readonly IAccountStore _store;
+    private readonly TimeProvider _time;
+    private readonly IOptions<BackendOptions> _options;
+    private readonly MemoryCache _cache;
+
+    public SessionService(IAccountStore store, TimeProvider time, IOptions<BackendOptions> options)
+    {
+        _store = store;
+        _time = time;
+        _options = options;
+        _cache = new MemoryCache(new MemoryCacheOptions
+        {
+            SizeLimit = Math.Max(1, options.Value.SessionCacheSize),
+            CompactionPercentage = 0.1,
+        });
+    }
+
+    /// <summary>Tickets held in memory now.</summary>
+    public long CachedCount => _cache.Count;
 
     public async Task<string> IssueAsync(string playerId)
     {
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var session = new SessionRecord(playerId, time.GetUtcNow() + options.Value.TicketLifetime);
-        await store.SaveSessionAsync(Hash(ticket), playerId, session.ExpiresAt);
-        if (_cache.Count > SweepThreshold)
-            Sweep();
-        _cache[ticket] = session;
+        var session = new SessionRecord(playerId, _time.GetUtcNow() + _options.Value.TicketLifetime);
+        await _store.SaveSessionAsync(Hash(ticket), playerId, session.ExpiresAt);
+        Remember(ticket, session);
         return ticket;
     }
 
@@ -38,32 +54,80 @@ public sealed class SessionService(IAccountStore store, TimeProvider time, IOpti
         if (ticket.Length != TicketLength)
             throw ApiErrors.InvalidSessionTicket();
 
-        var now = time.GetUtcNow();
-        if (!_cache.TryGetValue(ticket, out var session))
+        var now = _time.GetUtcNow();
+        if (!_cache.TryGetValue(ticket, out SessionRecord? session) || session is null)
         {
-            session = await store.FindSessionAsync(Hash(ticket)) ?? throw ApiErrors.InvalidSessionTicket();
-            _cache[ticket] = session;
+            session = await _store.FindSessionAsync(Hash(ticket)) ?? throw ApiErrors.InvalidSessionTicket();
+            Remember(ticket, session);
         }
         if (session.ExpiresAt <= now)
         {
-            _cache.TryRemove(ticket, out _);
+            _cache.Remove(ticket);
             throw ApiErrors.InvalidSessionTicket();
         }
         return session.PlayerId;
     }
 
-    private void Sweep()
+    private void Remember(string ticket, SessionRecord session)
     {
-        var now = time.GetUtcNow();
-        foreach (var (key, value) in _cache)
-        {
-            if (value.ExpiresAt <= now)
-                _cache.TryRemove(key, out _);
-        }
+        var left = session.ExpiresAt - _time.GetUtcNow();
+        if (left <= TimeSpan.Zero)
+            return;
+        _cache.Set(ticket, session, new MemoryCacheEntryOptions { Size = 1, SlidingExpiration = Min(left, TimeSpan.FromHours(1)) });
     }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     internal static string Hash(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
     private static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public void Dispose() => _cache.Dispose();
+}
+
+/// <summary>Removes expired session rows every <see cref="BackendOptions.SessionCleanupInterval"/>, in batches.</summary>
+internal sealed class SessionCleanupService(IAccountStore store, TimeProvider time, IOptions<BackendOptions> options,
+    ILogger<SessionCleanupService> logger) : BackgroundService
+{
+    public const int Batch = 5_000;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var interval = options.Value.SessionCleanupInterval;
+        if (interval <= TimeSpan.Zero)
+            return;
+        using var timer = new PeriodicTimer(interval, time);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+                await RemoveExpiredAsync(stoppingToken);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Removes every session row expired by now; returns how many went.</summary>
+    public async Task<long> RemoveExpiredAsync(CancellationToken ct = default)
+    {
+        long total = 0;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                var removed = await store.DeleteExpiredSessionsAsync(time.GetUtcNow(), Batch);
+                total += removed;
+                if (removed < Batch)
+                    break;
+            }
+            if (total > 0)
+                logger.LogInformation("Removed {Count} expired sessions", total);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            logger.LogError(ex, "Removing expired sessions failed; it runs again at the next interval");
+        }
+        return total;
+    }
 }

@@ -18,7 +18,7 @@ internal sealed class AdminFeature : IServerFeature
 
     public void MapEndpoints(IEndpointRouteBuilder app, IServiceProvider services)
     {
-        var adminKey = services.GetRequiredService<IOptions<BackendOptions>>().Value.AdminKey;
+        var adminKey = services.GetRequiredService<IOptions<BackendOptions>>().Value.ResolveAdminKey();
         if (string.IsNullOrEmpty(adminKey))
             return;
         var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));

@@ -2,10 +2,18 @@ using System.Data.Common;
 
 namespace Volleo.Server.Storage;
 
-/// <summary>Limits a credit must satisfy, checked in the credit's own transaction.</summary>
-public sealed record ClaimLimit(TimeSpan MinInterval, int MaxClaims);
+/// <summary>
+/// Limits a credit must satisfy, checked in the credit's own transaction: the shortest interval and the most claims
+/// in total (zero: none), and the most claims and the largest total within the UTC day number <paramref name="Day"/>
+/// (zero: none).
+/// </summary>
+public sealed record ClaimLimit(TimeSpan MinInterval, int MaxClaims, int MaxClaimsPerDay = 0, long MaxAmountPerDay = 0,
+    long Day = 0)
+{
+    public bool HasDaily => MaxClaimsPerDay > 0 || MaxAmountPerDay > 0;
+}
 
-public enum CreditStatus { Credited, TooSoon, ClaimsExhausted }
+public enum CreditStatus { Credited, TooSoon, ClaimsExhausted, DailyClaimsExhausted, DailyAmountExhausted }
 
 public readonly record struct CreditOutcome(CreditStatus Status, long Balance);
 
@@ -71,6 +79,8 @@ internal abstract partial class SqlGameStore : IBalanceStore
         var nowMs = now.ToUnixTimeMilliseconds();
         return Writer.EnqueueAsync((c, tx) =>
         {
+            if (limit is { HasDaily: true } && DailyRefusal(c, tx, playerId, reason, amount, limit) is { } refused)
+                return new CreditOutcome(refused, ReadBalance(c, tx, playerId, symbol));
             if (limit is not null)
             {
                 var claims = Scalar(c, tx,
@@ -91,6 +101,8 @@ internal abstract partial class SqlGameStore : IBalanceStore
                     return new CreditOutcome(status, ReadBalance(c, tx, playerId, symbol));
                 }
             }
+            if (limit is { HasDaily: true })
+                RecordDailyClaim(c, tx, playerId, reason, amount, limit);
             var balance = Convert.ToInt64(Scalar(c, tx,
                 "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
                 "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount " +
@@ -156,5 +168,45 @@ internal abstract partial class SqlGameStore : IBalanceStore
                 NullableString(r, 4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
         }
         return result;
+    }
+
+    /// <summary>Why the day's claims of a reason leave no room for this credit, or null when they do.</summary>
+    private static CreditStatus? DailyRefusal(DbConnection c, DbTransaction tx, string playerId, string reason,
+        long amount, ClaimLimit limit)
+    {
+        using var cmd = Command(c, tx,
+            "SELECT claims, amount FROM reward_days WHERE player_id = @p AND reason = @r AND day = @d",
+            ("@p", playerId), ("@r", reason), ("@d", limit.Day));
+        using var r = cmd.ExecuteReader();
+        long claims = 0, paid = 0;
+        if (r.Read())
+        {
+            claims = Convert.ToInt64(r.GetValue(0));
+            paid = Convert.ToInt64(r.GetValue(1));
+        }
+        if (limit.MaxClaimsPerDay > 0 && claims >= limit.MaxClaimsPerDay)
+            return CreditStatus.DailyClaimsExhausted;
+        if (limit.MaxAmountPerDay > 0 && paid + amount > limit.MaxAmountPerDay)
+            return CreditStatus.DailyAmountExhausted;
+        return null;
+    }
+
+    /// <summary>
+    /// Counts the credit into its day, by the same limits (a second server may have counted one in between); a credit
+    /// the day no longer has room for fails, and its transaction item is rolled back whole.
+    /// </summary>
+    private static void RecordDailyClaim(DbConnection c, DbTransaction tx, string playerId, string reason, long amount,
+        ClaimLimit limit)
+    {
+        var counted = Scalar(c, tx,
+            "INSERT INTO reward_days (player_id, reason, day, claims, amount) VALUES (@p, @r, @d, 1, @a) " +
+            "ON CONFLICT (player_id, reason, day) DO UPDATE SET claims = reward_days.claims + 1, " +
+            "amount = reward_days.amount + excluded.amount " +
+            "WHERE (@maxc = 0 OR reward_days.claims < @maxc) AND (@maxa = 0 OR reward_days.amount + excluded.amount <= @maxa) " +
+            "RETURNING claims",
+            ("@p", playerId), ("@r", reason), ("@d", limit.Day), ("@a", amount), ("@maxc", (long)limit.MaxClaimsPerDay),
+            ("@maxa", limit.MaxAmountPerDay));
+        if (counted is null)
+            throw new InvalidOperationException("The day's claims of a reward changed under its credit");
     }
 }

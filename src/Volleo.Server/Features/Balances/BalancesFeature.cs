@@ -16,6 +16,21 @@ internal sealed class BalancesFeature : IServerFeature
 
     public string Name => "balances";
 
+    /// <summary>Per player, reason and UTC day: the claims paid and their total, for the daily limits.</summary>
+    public IReadOnlyList<string> SchemaSteps =>
+    [
+        """
+        CREATE TABLE reward_days (
+            player_id TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            day {BIGINT} NOT NULL,
+            claims {BIGINT} NOT NULL,
+            amount {BIGINT} NOT NULL,
+            PRIMARY KEY (player_id, reason, day)
+        );
+        """,
+    ];
+
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.Configure<RewardPolicyOptions>(o => BindReasons(o, configuration));
@@ -88,7 +103,7 @@ internal sealed class BalancesFeature : IServerFeature
             var amount = call.Args.RequireInt32(nameof(UpdateBalanceArgs.amount));
             var reason = call.Args.RequireString(nameof(UpdateBalanceArgs.type), ReasonMaxLength);
             var symbol = call.Args.RequireString(nameof(UpdateBalanceArgs.symbol), SymbolMaxLength);
-            var limit = policy.Check(reason, symbol, amount);
+            var limit = policy.Check(reason, symbol, amount, call.Now);
             var outcome = await store.CreditAsync(call.PlayerId, symbol, amount, reason, call.Now, limit);
             return Credited(ServerFunctionNames.UpdateBalance, reason, outcome);
         }
@@ -131,19 +146,15 @@ internal sealed class BalancesFeature : IServerFeature
             if (call.Args.RequireBool(nameof(AddDovrelArgs.isTournamentFee)))
                 throw ApiErrors.RewardPolicyRefused(
                     "Tournament fees are charged by enrollTournament; addDovrel does not pay them", nameof(AddDovrelArgs.isTournamentFee));
-            var limit = policy.Check(reason, CurrencySymbols.Dovrel, amount, ServerFunctionNames.AddDovrel);
+            var limit = policy.Check(reason, CurrencySymbols.Dovrel, amount, call.Now, ServerFunctionNames.AddDovrel);
             var outcome = await store.CreditAsync(call.PlayerId, CurrencySymbols.Dovrel, amount, reason, call.Now, limit);
             return Credited(ServerFunctionNames.AddDovrel, reason, outcome);
         }
 
-        private FunctionReply Credited(string function, string reason, CreditOutcome outcome) => outcome.Status switch
-        {
-            CreditStatus.Credited => FunctionReply.Ok(function, Text(outcome.Balance)),
-            CreditStatus.TooSoon => throw ApiErrors.RateLimited(
-                $"'{reason}' is paid at most once every {policy.Rule(reason).MinInterval.TotalSeconds:0.###} seconds"),
-            _ => throw ApiErrors.RewardPolicyRefused(
-                $"'{reason}' has already been paid {policy.Rule(reason).MaxClaimsPerPlayer} time(s)", "type"),
-        };
+        private FunctionReply Credited(string function, string reason, CreditOutcome outcome) =>
+            outcome.Status == CreditStatus.Credited
+                ? FunctionReply.Ok(function, Text(outcome.Balance))
+                : throw policy.Refusal(reason, outcome.Status);
 
         private int PointAmount(FunctionCall call)
         {

@@ -7,8 +7,12 @@ namespace Volleo.Server.Balances;
 /// <summary>Decides whether a credit asked for by a client may be paid, by the rule of its reason text.</summary>
 public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
 {
-    /// <summary>Checks amount, reason and symbol; returns the claim limit to enforce with the credit.</summary>
-    public ClaimLimit? Check(string reason, string symbol, long amount, string function = "UpdateBalance")
+    /// <summary>
+    /// Checks amount, reason and symbol; returns the claim limits to enforce with the credit (at <paramref name="now"/>
+    /// for the daily ones, which count the server's UTC day).
+    /// </summary>
+    public ClaimLimit? Check(string reason, string symbol, long amount, DateTimeOffset now,
+        string function = ServerFunctionNames.UpdateBalance)
     {
         if (amount <= 0)
             throw ApiErrors.RewardPolicyRefused("The amount of a credit must be positive", "amount");
@@ -23,10 +27,33 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
             var range = rule.MinAmount == rule.MaxAmount ? $"exactly {rule.MinAmount}" : $"{rule.MinAmount} to {rule.MaxAmount}";
             throw ApiErrors.RewardPolicyRefused($"'{reason}' pays {range} {rule.Symbol}", "amount");
         }
-        return rule.MinInterval > TimeSpan.Zero || rule.MaxClaimsPerPlayer > 0
-            ? new ClaimLimit(rule.MinInterval, rule.MaxClaimsPerPlayer)
+        if (rule.MaxAmountPerDay > 0 && amount > rule.MaxAmountPerDay)
+            throw ApiErrors.RewardPolicyRefused($"'{reason}' pays at most {rule.MaxAmountPerDay} {rule.Symbol} a day", "amount");
+        var daily = rule.MaxClaimsPerDay > 0 || rule.MaxAmountPerDay > 0;
+        return rule.MinInterval > TimeSpan.Zero || rule.MaxClaimsPerPlayer > 0 || daily
+            ? new ClaimLimit(rule.MinInterval, rule.MaxClaimsPerPlayer, rule.MaxClaimsPerDay, rule.MaxAmountPerDay,
+                DayOf(now))
             : null;
     }
 
     public RewardRule Rule(string reason) => options.Value.Reasons[reason];
+
+    /// <summary>The number of the UTC day that holds <paramref name="now"/> (days since 1970-01-01).</summary>
+    public static long DayOf(DateTimeOffset now) => (long)Math.Floor(now.ToUnixTimeMilliseconds() / 86_400_000.0);
+
+    /// <summary>The refusal of a credit that its claim limits did not let through; changes nothing.</summary>
+    public ApiException Refusal(string reason, CreditStatus status)
+    {
+        var rule = Rule(reason);
+        return status switch
+        {
+            CreditStatus.TooSoon => ApiErrors.RateLimited(
+                $"'{reason}' is paid at most once every {rule.MinInterval.TotalSeconds:0.###} seconds"),
+            CreditStatus.DailyClaimsExhausted => ApiErrors.RewardPolicyRefused(
+                $"'{reason}' is paid at most {rule.MaxClaimsPerDay} time(s) a day; the next day starts at 00:00 UTC", "type"),
+            CreditStatus.DailyAmountExhausted => ApiErrors.RewardPolicyRefused(
+                $"'{reason}' pays at most {rule.MaxAmountPerDay} {rule.Symbol} a day; the next day starts at 00:00 UTC", "amount"),
+            _ => ApiErrors.RewardPolicyRefused($"'{reason}' has already been paid {rule.MaxClaimsPerPlayer} time(s)", "type"),
+        };
+    }
 }

@@ -16,6 +16,13 @@ public sealed class RewardRule
     /// <summary>How often one player may be paid this reason in total; zero for no limit.</summary>
     public int MaxClaimsPerPlayer { get; set; }
 
+    /// <summary>How often one player may be paid this reason in one day (UTC, by the server's clock); zero for no limit.</summary>
+    public int MaxClaimsPerDay { get; set; }
+
+    /// <summary>The most one player may be paid for this reason in one day (UTC, by the server's clock); zero for no
+    /// limit.</summary>
+    public long MaxAmountPerDay { get; set; }
+
     /// <summary>The server function that pays this reason: "UpdateBalance" or "addDovrel".</summary>
     public string Function { get; set; } = "UpdateBalance";
 }
@@ -30,14 +37,19 @@ public sealed class RewardPolicyOptions
 
     public Dictionary<string, RewardRule> Reasons { get; } = new(StringComparer.Ordinal)
     {
-        ["Level Reward"] = new RewardRule { Symbol = "DVL", MinAmount = 1, MaxAmount = 1, MinInterval = TimeSpan.FromSeconds(5) },
-        ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100 },
+        ["Level Reward"] = new RewardRule
+        {
+            Symbol = "DVL", MinAmount = 1, MaxAmount = 1, MinInterval = TimeSpan.FromSeconds(5), MaxClaimsPerDay = 100,
+            MaxAmountPerDay = 100,
+        },
+        ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100, MaxClaimsPerDay = 3 },
         ["Share Reward"] = new RewardRule { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, MaxClaimsPerPlayer = 1 },
         // "addDovrel" credits tokens for a reason text of its own; no client screen sends one yet, so the built-in
         // reason is deliberately small and rate limited.
         ["Dovrel Reward"] = new RewardRule
         {
-            Symbol = "DVL", MinAmount = 1, MaxAmount = 10, MinInterval = TimeSpan.FromMinutes(1), Function = "addDovrel",
+            Symbol = "DVL", MinAmount = 1, MaxAmount = 10, MinInterval = TimeSpan.FromMinutes(1), MaxAmountPerDay = 50,
+            Function = "addDovrel",
         },
     };
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
@@ -69,19 +70,27 @@ internal sealed class LeaderboardsFeature : IServerFeature
                     writes.Add(new StatisticWrite(name, StatisticCatalog.PeriodAt(rule, now).Version, value,
                         rule.Aggregation == StatisticAggregation.Max));
                 }
+                // Only the game's own statistics take posted values, and a derived one only through its source.
+                if (!catalog.IsConfigured(s.StatisticName!))
+                    throw ApiErrors.InvalidParams($"'{ApiErrors.Clip(s.StatisticName!)}' is not a statistic of this game",
+                        $"Statistics[{i}].StatisticName", "is not a statistic of this game");
+                if (catalog.SourceOf(s.StatisticName!) is { } source)
+                    throw ApiErrors.NotAllowed(
+                        $"'{s.StatisticName}' is derived from '{source}' and is written only through it");
             }
             await store.UpdateStatisticsAsync(playerId!, writes, now);
             await Envelope.WriteOkAsync(c, new UpdatePlayerStatisticsResult(), WireJson.Default.UpdatePlayerStatisticsResult);
         });
 
     private static Task GetLeaderboard(HttpContext ctx, ClientCall call, ILeaderboardStore store, TimeProvider time,
-        StatisticCatalog catalog) =>
+        StatisticCatalog catalog, IOptions<BackendOptions> options) =>
         call.RunAsync(ctx, WireJson.Default.GetLeaderboardRequest, authenticated: true, async (c, req, _) =>
         {
             var (name, count) = LeaderboardArguments(req);
             var start = req.StartPosition ?? 0;
-            if (start < 0)
-                throw ApiErrors.InvalidParams("Invalid input parameters", "StartPosition", "must be 0 or more");
+            var maxStart = options.Value.MaxLeaderboardStartPosition;
+            if (start < 0 || start > maxStart)
+                throw ApiErrors.InvalidParams("Invalid input parameters", "StartPosition", $"must be 0 to {maxStart}");
             var period = catalog.PeriodAt(name, time.GetUtcNow());
             var rows = await store.GetLeaderboardAsync(name, period.Version, start, count);
             await WriteLeaderboardAsync(c, rows, period, req);

@@ -19,6 +19,20 @@ public sealed class StatisticCatalog(IOptions<StatisticsOptions> options)
     public StatisticRule Rule(string name) =>
         options.Value.Rules.TryGetValue(name, out var rule) ? rule : Unlisted;
 
+    /// <summary>True for a statistic with a rule of its own (only those take posted values).</summary>
+    public bool IsConfigured(string name) => options.Value.Rules.ContainsKey(name);
+
+    /// <summary>The statistic a derived one is fed from (it lists the name in its AlsoUpdates), or null.</summary>
+    public string? SourceOf(string name)
+    {
+        foreach (var (source, rule) in options.Value.Rules)
+        {
+            if (!string.Equals(source, name, StringComparison.Ordinal) && rule.AlsoUpdates.Contains(name, StringComparer.Ordinal))
+                return source;
+        }
+        return null;
+    }
+
     public StatisticPeriod PeriodAt(string name, DateTimeOffset now) => PeriodAt(Rule(name), now);
 
     /// <summary>The period with the given version (which may be past or future).</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Globalization;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -39,7 +40,8 @@ internal sealed class TournamentsFeature : IServerFeature
         {
             var enrolled = await tournaments.IsEnrolledAsync(call.PlayerId, call.Now);
             return new FunctionReply(ServerFunctionNames.IsEnrolledInTournament, enrolled,
-                enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament");
+                enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament",
+                Extra: w => WritePrizes(w, tournaments.Options));
         });
         functions.Add(ServerFunctionNames.EnrollTournament, async call =>
         {
@@ -54,6 +56,16 @@ internal sealed class TournamentsFeature : IServerFeature
                     $"The entry fee is {o.EntryFee} {o.FeeSymbol}; the player has {outcome.Balance}"),
             };
         });
+    }
+
+    /// <summary>What each board's page may promise: the prize the server pays for it.</summary>
+    private static void WritePrizes(Utf8JsonWriter w, TournamentOptions o)
+    {
+        w.WriteStartObject(TournamentReplyKeys.Prizes);
+        w.WriteNumber(o.Statistic, o.PrizeOf(o.Statistic));
+        foreach (var board in o.BoardPrizes.Keys.Where(k => !string.Equals(k, o.Statistic, StringComparison.Ordinal)))
+            w.WriteNumber(board, o.PrizeOf(board));
+        w.WriteEndObject();
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
