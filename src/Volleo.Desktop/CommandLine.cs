@@ -36,6 +36,8 @@ public sealed class CommandLine
     public bool Uninstall { get; private set; }
     /// <summary>A link of the game's own scheme to hand to the game (the desktop starts the game with it).</summary>
     public string? Link { get; private set; }
+    /// <summary>Open the share chooser with this text once the game runs (trying the share targets).</summary>
+    public string? ShareText { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
     public List<string> Unknown { get; } = new();
@@ -50,6 +52,7 @@ public sealed class CommandLine
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
         "  --outside-url URL  use a running Volleo.Outside for the outside services instead of starting one inside the game\n" +
         "  --install          add the game to the desktop's applications and make it open its links; --uninstall removes it\n" +
+        "  --share TEXT       open the share chooser with TEXT once the game runs (trying the share targets)\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
         "  --start-balls B    start every game with B balls\n" +
         "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
@@ -100,6 +103,7 @@ public sealed class CommandLine
                 case "--backend-url": c.BackendUrl = Next(); break;
                 case "--outside-url": c.OutsideUrl = Next(); break;
                 case "--install": c.Install = true; break;
+                case "--share": c.ShareText = Next(); break;
                 case "--uninstall": c.Uninstall = true; break;
                 case var link when !link.StartsWith('-') && link.Contains("://", StringComparison.Ordinal): c.Link = link; break;
                 default: c.Unknown.Add(a); break;

@@ -83,12 +83,33 @@ public class WorldTimeTests
     }
 
     [Fact]
-    public async Task An_unknown_zone_is_answered_with_an_error_that_names_it()
+    public async Task An_unknown_zone_stops_the_start_with_the_reason()
     {
-        await using var host = await TestOutside.StartAsync(new Dictionary<string, string?> { ["WorldTime:TimeZone"] = "Mars/Olympus" });
-        var response = await host.Http.GetAsync("api/ip");
-        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
-        Assert.Contains("Mars/Olympus", await response.Content.ReadAsStringAsync());
+        var e = await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() =>
+            TestOutside.StartAsync(new Dictionary<string, string?> { ["WorldTime:TimeZone"] = "Mars/Olympus" }));
+        Assert.Contains("WorldTime:TimeZone", e.Message);
+    }
+
+    [Fact]
+    public async Task A_zone_changed_to_an_unknown_one_while_running_is_answered_with_an_error_that_names_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("volleo-outside-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "outside.json");
+            await File.WriteAllTextAsync(file, """{"WorldTime": {"TimeZone": "UTC"}}""");
+            await using var host = await TestOutside.StartAsync(args: ["--settings", file]);
+            await File.WriteAllTextAsync(file, """{"WorldTime": {"TimeZone": "Mars/Olympus"}}""");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            HttpResponseMessage response;
+            while ((response = await host.Http.GetAsync("api/ip")).IsSuccessStatusCode && DateTime.UtcNow < deadline) await Task.Delay(50);
+            Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+            Assert.Contains("Mars/Olympus", await response.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -135,7 +135,9 @@ public sealed class DeepLinkListener : IDisposable
             try
             {
                 var link = await DeepLinkChannel.ReadLineAsync(client, DeepLinkChannel.MaxLinkBytes, cts.Token).ConfigureAwait(false);
-                var taken = link != null && _take(link);
+                // Nothing to answer: a probe of a starting game, or a request closed early or too long.
+                if (link == null) return;
+                var taken = _take(link);
                 await client.SendAsync(Encoding.UTF8.GetBytes(taken ? "ok\n" : "refused\n"), SocketFlags.None, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)

@@ -123,7 +123,9 @@ public static class DesktopPlatform
         // The browser opens web pages, e-mail (the share chooser) and the game's own links.
         if (rt.Urls is RecordingUrlOpener)
             rt.Urls = new SystemUrlOpener(log, message => rt.Post(() => Toast.Report(message)), ["mailto", settings.Scheme]);
-        rt.AddService<IShareSheet>(new InGameShareSheet(rt, settings.ShareTargets, clipboard));
+        var share = new InGameShareSheet(rt, settings.ShareTargets, clipboard);
+        rt.AddService<IShareSheet>(share);
+        if (cl.ShareText is { } shareText) rt.Post(() => share.Share(shareText));
         rt.AddService<IAppLauncher>(new DesktopApps(XdgDirs.FromEnvironment(), log));
         var store = new ProtectedFileStore(paths.DataFolder, log);
         rt.AddService<IProtectedStore>(store);

@@ -68,6 +68,7 @@ public static class DesktopExec
             {
                 if (c == '\\' && i + 1 < value.Length && value[i + 1] is '"' or '`' or '$' or '\\') { current.Append(value[++i]); continue; }
                 if (c == '"') { quoted = false; continue; }
+                if (c == '%' && i + 1 < value.Length && value[i + 1] == '%') i++;
                 current.Append(c);
                 continue;
             }

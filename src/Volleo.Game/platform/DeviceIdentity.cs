@@ -50,17 +50,7 @@ public sealed class FileDeviceIdentity : IDeviceIdentity
         var id = NewId();
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        using (var w = new StreamWriter(fs))
-        {
-            w.Write(id);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        PrivateFiles.WriteAtomically(path, id);
         return new FileDeviceIdentity(path, id, notice);
     }
 

@@ -85,22 +85,33 @@ public sealed class ShareChooser : Component
 
         var targets = sheet.Targets;
         const float row = 74f;
-        var height = 110f + targets.Count * row + 96f;
+        const float head = 170f;
+        var height = head + targets.Count * row + 96f;
         var top = MathF.Max(40f, (UiCanvas.Height - height) / 2f);
         b.Panel(root, "Dim", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#020617").WithAlpha(0.7f), 0);
         var card = b.Panel(root, "Card", new Rect(50, top, 440, height), Color.FromHex("#1E293B"), 24).GameObject;
         chooser.Title = b.Text(card, "Title", new Rect(24, 24, 392, 56), title, 32, Color.FromHex("#F1F5F9"), TextAlign.Center, bold: true);
+        // The start of the text, so the player sees what goes out; markup in it is not read.
+        var preview = b.Text(card, "Preview", new Rect(32, 84, 376, 70), Preview(text), 20, Color.FromHex("#94A3B8"));
+        preview.Wrap = true;
         for (var i = 0; i < targets.Count; i++)
         {
             var target = targets[i];
-            var button = b.Button(card, "ShareTarget" + i, new Rect(40, 100 + i * row, 360, 60), target.Name, VolleoScene.Accent,
+            var button = b.Button(card, "ShareTarget" + i, new Rect(40, head + i * row, 360, 60), target.Name, VolleoScene.Accent,
                 () => chooser.Choose(target), 26);
             button.TextColor = Color.FromHex("#0B1020");
             chooser.TargetButtons.Add(button);
         }
-        b.Button(card, CancelName, new Rect(120, 100 + targets.Count * row + 14, 200, 58), "Cancel", Color.FromHex("#334155"),
+        b.Button(card, CancelName, new Rect(120, head + targets.Count * row + 14, 200, 58), "Cancel", Color.FromHex("#334155"),
             chooser.Cancel, 26);
         return chooser;
+    }
+
+    /// <summary>At most about two lines of the text, on one line, with tags shown as text.</summary>
+    internal static string Preview(string text)
+    {
+        var flat = string.Join(' ', text.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries)).Replace("<", "\u2039", StringComparison.Ordinal);
+        return flat.Length <= 80 ? flat : flat[..79] + "\u2026";
     }
 
     /// <summary>Gives the text to <paramref name="target"/> and closes the dialog.</summary>

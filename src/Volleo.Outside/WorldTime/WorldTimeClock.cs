@@ -24,7 +24,11 @@ public sealed class WorldTimeClock : IDisposable
     /// <summary>The shift in force.</summary>
     public TimeSpan Shift
     {
-        get { lock (_lock) return _override ?? _options.CurrentValue.ClockShift; }
+        get
+        {
+            lock (_lock) if (_override is { } set) return set;
+            return Current(out _)?.ClockShift ?? TimeSpan.Zero;
+        }
     }
 
     /// <summary>Sets the shift until the next change (or a change of the settings).</summary>
@@ -44,7 +48,31 @@ public sealed class WorldTimeClock : IDisposable
         }
     }
 
-    public string ZoneSetting => _options.CurrentValue.TimeZone;
+    public string ZoneSetting => Current(out _)?.TimeZone ?? "";
+
+    /// <summary>Why the settings in force are not usable (a reloaded settings file with a bad value), or null.</summary>
+    public string? SettingsError
+    {
+        get
+        {
+            Current(out var error);
+            return error;
+        }
+    }
+
+    private WorldTimeOptions? Current(out string? error)
+    {
+        try
+        {
+            error = null;
+            return _options.CurrentValue;
+        }
+        catch (OptionsValidationException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
 
     public void Dispose() => _subscription?.Dispose();
 }

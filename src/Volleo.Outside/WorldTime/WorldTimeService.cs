@@ -20,16 +20,19 @@ public sealed class WorldTimeService : IOutsideService
 
     public void AddServices(WebApplicationBuilder builder)
     {
-        builder.Services.Configure<WorldTimeOptions>(builder.Configuration.GetSection(WorldTimeOptions.Section));
+        builder.Services.AddOptions<WorldTimeOptions>()
+            .Bind(builder.Configuration.GetSection(WorldTimeOptions.Section))
+            .ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<WorldTimeOptions>, WorldTimeOptionsValidator>();
         builder.Services.AddSingleton<WorldTimeClock>();
     }
 
     public void Map(WebApplication app)
     {
         app.MapGet("/api/ip", (HttpContext ctx, WorldTimeClock clock) =>
-            ResolveZone(clock.ZoneSetting) is { } zone
+            clock.SettingsError is null && ResolveZone(clock.ZoneSetting) is { } zone
                 ? Results.Json(WorldTimeReply.At(clock.UtcNow, zone, ClientIp(ctx)))
-                : Results.Json(new { error = $"unknown time zone '{clock.ZoneSetting}'" }, statusCode: StatusCodes.Status500InternalServerError));
+                : Results.Json(new { error = clock.SettingsError ?? $"unknown time zone '{clock.ZoneSetting}'" }, statusCode: StatusCodes.Status500InternalServerError));
 
         app.MapGet("/api/clock", (WorldTimeClock clock) => Results.Json(new ClockState(ClockShiftText.Format(clock.Shift), clock.UtcNow)));
         app.MapPost("/api/clock", (HttpContext ctx, [FromBody] ClockChange change, WorldTimeClock clock) =>
@@ -56,6 +59,19 @@ public sealed class WorldTimeService : IOutsideService
 
     public sealed record ClockChange(string? Shift);
 
+    /// <summary>Checks the settings at start and on every reload; the message names the bad value.</summary>
+    private sealed class WorldTimeOptionsValidator : IValidateOptions<WorldTimeOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, WorldTimeOptions o)
+        {
+            if (ResolveZone(o.TimeZone) is null)
+                return ValidateOptionsResult.Fail($"WorldTime:TimeZone '{o.TimeZone}' names no time zone known to this machine (use an IANA name such as Europe/Berlin).");
+            if (o.ClockShift.Duration() > ClockShiftText.Limit)
+                return ValidateOptionsResult.Fail($"WorldTime:ClockShift {o.ClockShift} is out of range.");
+            return ValidateOptionsResult.Success;
+        }
+    }
+
     public sealed record ClockState(string Shift, DateTimeOffset UtcNow);
 
     /// <summary>The zone named by the setting; empty names this machine's zone. Null when the name is unknown.</summary>
@@ -74,12 +90,12 @@ public sealed class WorldTimeService : IOutsideService
 
     private static IResult Page(HttpContext ctx, WorldTimeClock clock, string? error, int status = StatusCodes.Status200OK)
     {
-        var zone = ResolveZone(clock.ZoneSetting);
+        var zone = clock.SettingsError is null ? ResolveZone(clock.ZoneSetting) : null;
         var body = new System.Text.StringBuilder();
         if (error != null) body.Append("<p class=\"error\">").Append(Html.Encode(error)).Append("</p>");
         if (zone is null)
         {
-            body.Append("<p class=\"error\">The configured time zone '").Append(Html.Encode(clock.ZoneSetting)).Append("' is unknown.</p>");
+            body.Append("<p class=\"error\">").Append(Html.Encode(clock.SettingsError ?? $"The time zone '{clock.ZoneSetting}' is unknown.")).Append("</p>");
         }
         else
         {

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Volleo.Desktop.Platform;
+using Volleo.Engine;
+using Volleo.Game.Platform;
+using Xunit.Abstractions;
+
+namespace Volleo.Desktop.Tests.Platform;
+
+/// <summary>The real game executable started as the desktop starts it, with the XDG folders in a temporary folder.</summary>
+public class DesktopLaunchTests(ITestOutputHelper output)
+{
+    private sealed class Desktop : IDisposable
+    {
+        private readonly TempFolder _dir = new();
+
+        public Desktop()
+        {
+            DataHome = _dir.Sub("data");
+            ConfigHome = _dir.Sub("config");
+        }
+
+        public string DataHome { get; }
+        public string ConfigHome { get; }
+
+        /// <summary>The profile's folder as the game finds it (its data folder follows XDG_DATA_HOME).</summary>
+        public string ProfileFolder(string profile) => Path.Combine(DataHome, "Volleo", profile);
+
+        public static string Game => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Volleo.exe" : "Volleo");
+
+        public (int Code, string Output, TimeSpan Took) Run(string program, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string?>? env = null)
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["XDG_DATA_HOME"] = DataHome;
+            psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            // xdg-open's generic mode: no desktop environment to hand the link to.
+            foreach (var v in new[] { "XDG_CURRENT_DESKTOP", "DESKTOP_SESSION", "KDE_FULL_SESSION", "GNOME_DESKTOP_SESSION_ID", "BROWSER" })
+                psi.Environment.Remove(v);
+            foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{program} {string.Join(' ', psi.ArgumentList)} did not end within {timeout}");
+            }
+            p.WaitForExit();
+            return (p.ExitCode, stdout.Result + stderr.Result, clock.Elapsed);
+        }
+
+        public void Dispose() => _dir.Dispose();
+    }
+
+    /// <summary>A running game of <paramref name="profile"/>: its link hub and the socket later launches use.</summary>
+    private static (EngineRuntime Rt, List<string> Got, DeepLinkListener Listener) RunningGame(Desktop desktop, string profile)
+    {
+        var folder = desktop.ProfileFolder(profile);
+        Directory.CreateDirectory(folder);
+        var rt = new EngineRuntime();
+        var hub = new DeepLinkHub(rt, "volleo");
+        var got = new List<string>();
+        hub.Activated += got.Add;
+        var listener = DeepLinkListener.Start(DeepLinkChannel.SocketPath(folder), l => { hub.Deliver(l); return true; }, rt.Log)!;
+        return (rt, got, listener);
+    }
+
+    [Fact]
+    public void InstallThenXdgOpenOfALinkReachesTheRunningGame()
+    {
+        using var desktop = new Desktop();
+        var install = desktop.Run(Desktop.Game, ["--install", "--profile", "linked"], TimeSpan.FromSeconds(60));
+        output.WriteLine(install.Output);
+        Assert.Equal(0, install.Code);
+        var entry = Path.Combine(desktop.DataHome, "applications", "com.corvane.volleo.desktop");
+        var text = File.ReadAllText(entry);
+        Assert.Contains("MimeType=x-scheme-handler/volleo;", text);
+        Assert.Contains("--profile linked %u", text);
+        Assert.True(File.Exists(Path.Combine(desktop.DataHome, "icons", "hicolor", "128x128", "apps", "com.corvane.volleo.png")));
+        Assert.Contains("x-scheme-handler/volleo=com.corvane.volleo.desktop", File.ReadAllText(Path.Combine(desktop.ConfigHome, "mimeapps.list")));
+
+        var (rt, got, listener) = RunningGame(desktop, "linked");
+        using (listener)
+        {
+            Assert.True(File.Exists("/usr/bin/xdg-open") || File.Exists("/usr/local/bin/xdg-open"), "xdg-open is missing: install xdg-utils");
+            // xdg-open only asks whether a display is named before it runs a scheme's handler.
+            var open = desktop.Run("xdg-open", ["volleo://test/path?x=1"], TimeSpan.FromSeconds(60), new() { ["DISPLAY"] = ":99" });
+            output.WriteLine(open.Output);
+            Assert.Equal(0, open.Code);
+            DeepLinkTests.FramesUntil(rt, () => got.Count > 0);
+            Assert.Equal(["volleo://test/path?x=1"], got);
+        }
+
+        var uninstall = desktop.Run(Desktop.Game, ["--uninstall", "--profile", "linked"], TimeSpan.FromSeconds(60));
+        Assert.Equal(0, uninstall.Code);
+        Assert.False(File.Exists(entry));
+        Assert.DoesNotContain("com.corvane.volleo.desktop", File.ReadAllText(Path.Combine(desktop.ConfigHome, "mimeapps.list")));
+    }
+
+    [Fact]
+    public void ASecondLaunchWithALinkHandsItOverAndEndsWithoutStartingAGame()
+    {
+        using var desktop = new Desktop();
+        var (rt, got, listener) = RunningGame(desktop, "second");
+        using (listener)
+        {
+            var run = desktop.Run(Desktop.Game, ["--profile", "second", "volleo://second/launch?code=abc"], TimeSpan.FromSeconds(30));
+            output.WriteLine($"second launch ended after {run.Took.TotalMilliseconds:0} ms: {run.Output}");
+            Assert.Equal(0, run.Code);
+            Assert.Contains("already running", run.Output);
+            DeepLinkTests.FramesUntil(rt, () => got.Count > 0);
+            Assert.Equal(["volleo://second/launch?code=abc"], got);
+            // It started no game: no embedded server, no settings of its own.
+            Assert.False(Directory.Exists(Path.Combine(desktop.ProfileFolder("second"), "server")));
+        }
+    }
+
+    [Fact]
+    public void ALaunchWithALinkAndNoRunningGameStartsTheGameAndDeliversIt()
+    {
+        using var desktop = new Desktop();
+        var run = desktop.Run(Desktop.Game, ["--profile", "cold", "volleo://cold/start?code=SECRETCODE", "--frames", "30"], TimeSpan.FromSeconds(120),
+            new() { ["SDL_VIDEODRIVER"] = "offscreen" });
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.Code);
+        // No handler in the game takes this link yet: it is logged, without its query.
+        Assert.Contains("A link arrived that nothing handles: volleo://cold/start", run.Output);
+        Assert.DoesNotContain("SECRETCODE", run.Output);
+        Assert.False(File.Exists(DeepLinkChannel.SocketPath(desktop.ProfileFolder("cold"))), "the game removes its socket when it ends");
+    }
+
+    [Fact]
+    public void ALinkOfAnotherSchemeIsRefusedWithoutItsQuery()
+    {
+        using var desktop = new Desktop();
+        var run = desktop.Run(Desktop.Game, ["--profile", "other", "https://example.com/x?token=SECRETCODE"], TimeSpan.FromSeconds(30));
+        Assert.Equal(2, run.Code);
+        Assert.Contains("Not a link of this game", run.Output);
+        Assert.DoesNotContain("SECRETCODE", run.Output);
+    }
+}
