@@ -34,6 +34,8 @@ public sealed class OidcSignIn : IGoogleSignIn
     private readonly IProtectedStore _store;
     private readonly Func<IUrlOpener> _browser;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private readonly Lock _lock = new();
+    private CancellationTokenSource? _pending;
 
     public OidcSignIn(OutsideServices outside, IProtectedStore store, Func<IUrlOpener> browser)
     {
@@ -63,14 +65,25 @@ public sealed class OidcSignIn : IGoogleSignIn
 
         using var browser = LoopbackBrowser.Start(_browser());
         var client = new OidcClient(Options(authority, clientId, browser.RedirectUri, browser));
+        using var cancel = new CancellationTokenSource();
+        lock (_lock) _pending = cancel;
         LoginResult result;
         try
         {
-            result = await client.LoginAsync(new LoginRequest { BrowserTimeout = (int)SignInTimeout.TotalSeconds }).ConfigureAwait(false);
+            result = await client.LoginAsync(new LoginRequest { BrowserTimeout = (int)SignInTimeout.TotalSeconds }, cancel.Token)
+                .ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
             return Failed(GoogleSignInStatusCode.NetworkError, "The sign-in service cannot be reached: " + e.Message);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return new GoogleSignInOutcome.Cancelled();
+        }
+        finally
+        {
+            lock (_lock) if (_pending == cancel) _pending = null;
         }
         if (result.IsError)
         {
@@ -131,6 +144,11 @@ public sealed class OidcSignIn : IGoogleSignIn
         if (validated.IsError)
             return Failed(GoogleSignInStatusCode.InvalidAccount, Describe(validated.Error, validated.ErrorDescription));
         return new GoogleSignInOutcome.Succeeded(UserOf(validated.User, result.IdentityToken));
+    }
+
+    public void CancelSignIn()
+    {
+        lock (_lock) _pending?.Cancel();
     }
 
     public Task SignOutAsync()

@@ -91,6 +91,9 @@ public class GoogleLoginManager : Component
         Await(SignIn.SignInAsync());
     }
 
+    /// <summary>Gives up a sign-in still waiting in the browser (the loading panel's Cancel); it ends as "Canceled".</summary>
+    public void OnCancelSignIn() => SignIn.CancelSignIn();
+
     public void OnSignOut()
     {
         if (!signInGoogle) return;

@@ -66,6 +66,9 @@ public interface IGoogleSignIn
     /// <summary>Signs in without the person, with what an earlier sign-in left (a refresh token).</summary>
     Task<GoogleSignInOutcome> SignInSilentlyAsync();
 
+    /// <summary>Gives up the interactive sign-in that is waiting for the person; it ends as cancelled.</summary>
+    void CancelSignIn();
+
     /// <summary>Forgets the signed-in account on this device.</summary>
     Task SignOutAsync();
 
@@ -100,7 +103,8 @@ public sealed class RecordingGoogleSignIn : IGoogleSignIn
     {
         Calls.Add("SignIn" + Flags());
         if (_queued.TryDequeue(out var outcome)) return Task.FromResult(outcome);
-        var waiter = new TaskCompletionSource<GoogleSignInOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed inline, so the outcome is handed to the game before its next frame.
+        var waiter = new TaskCompletionSource<GoogleSignInOutcome>();
         _waiting.Enqueue(waiter);
         return waiter.Task;
     }
@@ -110,6 +114,12 @@ public sealed class RecordingGoogleSignIn : IGoogleSignIn
         Calls.Add("SignInSilently" + Flags());
         return Task.FromResult(_queued.TryDequeue(out var outcome) ? outcome
             : new GoogleSignInOutcome.Failed([new(GoogleSignInStatusCode.SignInRequired, "No earlier sign-in")], "No earlier sign-in"));
+    }
+
+    public void CancelSignIn()
+    {
+        Calls.Add("CancelSignIn");
+        while (_waiting.TryDequeue(out var waiter)) waiter.SetResult(new GoogleSignInOutcome.Cancelled());
     }
 
     public Task SignOutAsync()

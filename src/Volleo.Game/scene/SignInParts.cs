@@ -47,7 +47,11 @@ public static class SignInParts
 
         // ----- loading and welcome panels, above the sign-in panel -----
         var loading = b.Panel(canvas, "LoadingPanel", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Shade, 0).GameObject;
-        b.Text(loading, "LoadingText", new Rect(0, 440, UiCanvas.Width, 60), "Signing in…", 34, White, TextAlign.Center, bold: true);
+        var loadingCard = b.Panel(loading, "Card", new Rect(90, 360, 360, 240), Card, 24).GameObject;
+        b.Text(loadingCard, "LoadingText", new Rect(0, 30, 360, 50), "Signing in…", 34, White, TextAlign.Center, bold: true);
+        var loadingNote = b.Text(loadingCard, "LoadingNote", new Rect(20, 84, 320, 56), "Finish the sign-in in your browser.", 20, Muted);
+        loadingNote.Wrap = true;
+        b.Button(loadingCard, "CancelSignIn", new Rect(80, 156, 200, 60), "Cancel", VolleoScene.Slate, manager.OnCancelSignIn, 24);
 
         var welcome = b.Panel(canvas, "WelcomePanel", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Shade, 0).GameObject;
         var welcomeCard = b.Panel(welcome, "Card", new Rect(60, 300, 420, 300), Card, 24).GameObject;

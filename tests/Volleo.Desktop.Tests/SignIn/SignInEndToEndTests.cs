@@ -206,6 +206,29 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.Null(SuiAddress(log));
     }
 
+    [Fact]
+    public async Task Cancel_in_the_game_gives_up_the_sign_in_while_the_browser_waits()
+    {
+        var onPage = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _browser.Person = page =>
+        {
+            onPage.TrySetResult();
+            return Task.CompletedTask;
+        };
+        var (rt, _) = StartGame();
+        RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
+        Click(rt, "LinkAccount");
+        Click(rt, "zkLogin");
+        RunUntil(rt, () => onPage.Task.IsCompleted, "the provider's page");
+
+        Click(rt, "CancelSignIn");
+        RunUntil(rt, () => GoogleLoginManager.Inst!.messages.LastOrDefault() == "Canceled", "the cancelled outcome");
+
+        Assert.False(Shown(rt, "LoadingPanel"));
+        Assert.False(_protected.HasKey(OidcSignIn.RefreshTokenKey));
+        await _browser.WhenIdleAsync();
+    }
+
     private async Task<string> RefreshAsync(string refreshToken)
     {
         using var response = await _http.PostAsync(new Uri(_outside.BaseAddress, "connect/token"), new FormUrlEncodedContent(

@@ -257,4 +257,22 @@ public sealed class GoogleLoginTests
         Assert.StartsWith("SignInSilently", Assert.Single(signIn.Calls));
         Assert.Contains("Sui Address" + Address, g.Lines);
     }
+
+    [Fact]
+    public void Cancel_on_the_loading_panel_gives_up_a_sign_in_waiting_in_the_browser()
+    {
+        var game = Start();
+        game.Click("LinkAccount");
+        game.Click("zkLogin");
+        game.G.Frame(2);
+        Assert.True(game.Shown("LoadingPanel"));
+
+        game.Click("CancelSignIn");
+        game.G.Frame(2);
+
+        Assert.Equal("Canceled", game.Manager.messages[^1]);
+        Assert.False(game.Shown("LoadingPanel"));
+        Assert.True(game.Shown("SigninPanel"));
+        Assert.Null(game.Manager.user);
+    }
 }
