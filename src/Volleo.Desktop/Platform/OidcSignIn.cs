@@ -35,7 +35,8 @@ public sealed class OidcSignIn : IGoogleSignIn
     private readonly Func<IUrlOpener> _browser;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
     private readonly Lock _lock = new();
-    private CancellationTokenSource? _pending;
+    /// <summary>The interactive sign-ins waiting for the person (a second tap starts a second one).</summary>
+    private readonly HashSet<CancellationTokenSource> _pending = [];
 
     public OidcSignIn(OutsideServices outside, IProtectedStore store, Func<IUrlOpener> browser)
     {
@@ -66,7 +67,7 @@ public sealed class OidcSignIn : IGoogleSignIn
         using var browser = LoopbackBrowser.Start(_browser());
         var client = new OidcClient(Options(authority, clientId, browser.RedirectUri, browser));
         using var cancel = new CancellationTokenSource();
-        lock (_lock) _pending = cancel;
+        lock (_lock) _pending.Add(cancel);
         LoginResult result;
         try
         {
@@ -83,7 +84,7 @@ public sealed class OidcSignIn : IGoogleSignIn
         }
         finally
         {
-            lock (_lock) if (_pending == cancel) _pending = null;
+            lock (_lock) _pending.Remove(cancel);
         }
         if (result.IsError)
         {
@@ -148,7 +149,8 @@ public sealed class OidcSignIn : IGoogleSignIn
 
     public void CancelSignIn()
     {
-        lock (_lock) _pending?.Cancel();
+        lock (_lock)
+            foreach (var pending in _pending) pending.Cancel();
     }
 
     public Task SignOutAsync()

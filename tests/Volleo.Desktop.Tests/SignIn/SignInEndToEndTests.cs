@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Playwright;
 using Volleo.Desktop.Platform;
@@ -10,8 +9,6 @@ using Volleo.Game.Backend;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Outside;
-using Volleo.Server;
-using Volleo.Server.SuiLink;
 using Volleo.TestSupport;
 
 namespace Volleo.Desktop.Tests.SignIn;
@@ -25,29 +22,18 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-signin-tests", Guid.NewGuid().ToString("N"));
     private RunningOutside _outside = null!;
-    private RunningServer _server = null!;
+    private BackendSession? _backend;
     private SystemBrowser _browser = null!;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
     // What survives from one start of the game to the next on this machine.
     private readonly InspectableSettings _settings = new();
     private readonly MemoryProtectedStore _protected = new();
-    private readonly string _device = FileDeviceIdentity.NewId();
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
         _outside = await StartOutsideAsync(0);
-        _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-        {
-            DatabasePath = Path.Combine(_folder, "volleo.db"),
-            Settings = new Dictionary<string, string?>
-            {
-                ["ZkLogin:Issuers:0:Issuer"] = _outside.BaseAddress.AbsoluteUri,
-                ["ZkLogin:Issuers:0:ClientIds:0"] = SignInParts.DefaultClientId,
-            },
-            Configure = b => b.Logging.ClearProviders(),
-        });
         _browser = await SystemBrowser.LaunchAsync(["volleo"], _ => { });
     }
 
@@ -61,16 +47,22 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _browser.DisposeAsync();
-        await _server.DisposeAsync();
+        if (_backend is not null) await _backend.DisposeAsync();
         await _outside.DisposeAsync();
         _http.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>One start of the game with the desktop's sign-in and the real clients.</summary>
-    private (EngineRuntime Rt, LogRecorder Log) StartGame()
+    /// <summary>
+    /// One start of the game as the desktop makes it: the game server started in-process on the profile's database,
+    /// accepting the identity provider the game signs in with; the desktop's sign-in; the real clients.
+    /// </summary>
+    private async Task<(EngineRuntime Rt, LogRecorder Log)> StartGameAsync()
     {
-        var rt = new EngineRuntime(new RuntimeOptions { Seed = 3, Settings = _settings, Urls = _browser });
+        if (_backend is not null) await _backend.DisposeAsync();
+        var debug = new DebugLog();
+        var log = new LogRecorder(debug);
+        var rt = new EngineRuntime(new RuntimeOptions { Seed = 3, Settings = _settings, Urls = _browser, Log = debug });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
         var outside = OutsideServices.At(new Dictionary<string, Uri>
@@ -79,11 +71,11 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             [OidcSignIn.ServiceName] = _outside.BaseAddress,
         });
         rt.AddService(outside);
+        _backend = BackendStartup.Begin([], _folder, debug, outside: outside);
+        await _backend.Connection;
+        _backend.Install(rt);
         rt.AddService<IProtectedStore>(_protected);
         rt.AddService<IGoogleSignIn>(new OidcSignIn(outside, _protected, () => rt.Urls) { SignInTimeout = TimeSpan.FromSeconds(30) });
-        rt.AddService<IBackendClient>(new WireBackendClient(_http, _server.BaseAddress, BackendParts.TitleId));
-        rt.AddService<IDeviceIdentity>(new MemoryDeviceIdentity(_device));
-        var log = new LogRecorder(rt.Log);
         rt.LoadScene(VolleoScene.Builder());
         return (rt, log);
     }
@@ -120,7 +112,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     public async Task Linking_from_the_title_card_reaches_the_sui_address_and_a_second_start_signs_in_silently()
     {
         _browser.Person = CreateAccount;
-        var (rt, log) = StartGame();
+        var (rt, log) = await StartGameAsync();
         // The start-up login has finished before the player links an account.
         RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
 
@@ -138,10 +130,8 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.Matches(@"redirect_uri=http%3A%2F%2F127\.0\.0\.1%3A\d+%2F", opened.Query);
 
         var address = SuiAddress(log)!;
-        var links = _server.Services.GetRequiredService<IZkLoginStore>();
-        var playerId = (await links.GetLinksAsync(await PlayerIdAsync())).Single();
-        Assert.Equal(address, playerId.Address);
-        Assert.Equal("grace@example.test", playerId.Email);
+        // The link is stored by the game server in the profile's database.
+        Assert.Equal([(address, "grace@example.test", _outside.BaseAddress.AbsoluteUri)], StoredLinks());
 
         Assert.False(Shown(rt, "SigninPanel"));
         Assert.False(Shown(rt, "LoadingPanel"));
@@ -161,7 +151,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         var port = _outside.BaseAddress.Port;
         await _outside.DisposeAsync();
         _outside = await StartOutsideAsync(port);
-        var (second, secondLog) = StartGame();
+        var (second, secondLog) = await StartGameAsync();
         Assert.False(PlayfabGameController.isDisable);
         RunUntil(second, () => SuiAddress(secondLog) is not null, "the silent sign-in's Sui address");
         Assert.Equal(address, SuiAddress(secondLog));
@@ -190,7 +180,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             await page.GetByRole(AriaRole.Button, new() { Name = "Cancel" }).ClickAsync();
             await page.Locator("#sign-in-result").WaitForAsync();
         };
-        var (rt, log) = StartGame();
+        var (rt, log) = await StartGameAsync();
         RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
         Click(rt, "LinkAccount");
         Click(rt, "zkLogin");
@@ -215,7 +205,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             onPage.TrySetResult();
             return Task.CompletedTask;
         };
-        var (rt, _) = StartGame();
+        var (rt, _) = await StartGameAsync();
         RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
         Click(rt, "LinkAccount");
         Click(rt, "zkLogin");
@@ -239,13 +229,17 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         return await response.Content.ReadAsStringAsync();
     }
 
-    private async Task<string> PlayerIdAsync()
+    private List<(string Address, string Email, string Issuer)> StoredLinks()
     {
-        using var login = await _http.PostAsync(new Uri(_server.BaseAddress, "Client/LoginWithCustomID"),
-            new StringContent($$"""{"TitleId":"{{BackendParts.TitleId}}","CustomId":"{{_device}}","CreateAccount":false}""",
-                System.Text.Encoding.UTF8, "application/json"));
-        var json = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync());
-        return json.RootElement.GetProperty("data").GetProperty("PlayFabId").GetString()!;
+        var file = ProfilePaths.OfFolder(_folder).EmbeddedDatabaseFile;
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT address, email, issuer FROM zk_links";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, string, string)>();
+        while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        return rows;
     }
 }
 
