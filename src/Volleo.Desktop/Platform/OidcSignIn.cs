@@ -55,14 +55,8 @@ public sealed class OidcSignIn : IGoogleSignIn
     public async Task<GoogleSignInOutcome> SignInAsync()
     {
         var clientId = Configuration.WebClientId;
-        if (string.IsNullOrWhiteSpace(clientId))
-            return Failed(GoogleSignInStatusCode.DeveloperError, "No client id is configured for the sign-in.");
-        Uri authority;
-        try { authority = await _outside.AddressOf(ServiceName).ConfigureAwait(false); }
-        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
-        {
-            return Failed(GoogleSignInStatusCode.NetworkError, "The sign-in service cannot be reached: " + e.Message);
-        }
+        var (authority, problem) = await ProviderAsync(clientId).ConfigureAwait(false);
+        if (problem is not null) return problem;
 
         using var browser = LoopbackBrowser.Start(_browser());
         var client = new OidcClient(Options(authority, clientId, browser.RedirectUri, browser));
@@ -109,14 +103,8 @@ public sealed class OidcSignIn : IGoogleSignIn
         if (refresh.Length == 0)
             return Failed(GoogleSignInStatusCode.SignInRequired, "There is no earlier sign-in on this device.");
         var clientId = Configuration.WebClientId;
-        if (string.IsNullOrWhiteSpace(clientId))
-            return Failed(GoogleSignInStatusCode.DeveloperError, "No client id is configured for the sign-in.");
-        Uri authority;
-        try { authority = await _outside.AddressOf(ServiceName).ConfigureAwait(false); }
-        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
-        {
-            return Failed(GoogleSignInStatusCode.NetworkError, "The sign-in service cannot be reached: " + e.Message);
-        }
+        var (authority, problem) = await ProviderAsync(clientId).ConfigureAwait(false);
+        if (problem is not null) return problem;
 
         var options = Options(authority, clientId, new Uri(authority, "/").ToString(), browser: null);
         var client = new OidcClient(options);
@@ -179,6 +167,21 @@ public sealed class OidcSignIn : IGoogleSignIn
             TokenTypeHint = "refresh_token",
         }).ConfigureAwait(false);
         if (revoked.IsError) throw new InvalidOperationException("The sign-in service did not revoke the sign-in: " + revoked.Error);
+    }
+
+    /// <summary>The provider's address, or why a sign-in cannot start.</summary>
+    private async Task<(Uri Authority, GoogleSignInOutcome.Failed? Problem)> ProviderAsync(string clientId)
+    {
+        if (string.IsNullOrWhiteSpace(clientId))
+            return (null!, Failed(GoogleSignInStatusCode.DeveloperError, "No client id is configured for the sign-in."));
+        try
+        {
+            return (await _outside.AddressOf(ServiceName).ConfigureAwait(false), null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
+        {
+            return (null!, Failed(GoogleSignInStatusCode.NetworkError, "The sign-in service cannot be reached: " + e.Message));
+        }
     }
 
     private OidcClientOptions Options(Uri authority, string clientId, string redirectUri, IBrowser? browser) => new()

@@ -77,9 +77,9 @@ public sealed class IdentityService : IOutsideService
             o.AddEventHandler<OpenIddictServerEvents.ValidateAuthorizationRequestContext>(b =>
                 b.UseSingletonHandler<ValidateAuthorizationRequest>());
             o.AddEventHandler<OpenIddictServerEvents.ValidateTokenRequestContext>(b =>
-                b.UseSingletonHandler<ValidateClientOfTokenRequest>());
+                b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateTokenRequestContext>>());
             o.AddEventHandler<OpenIddictServerEvents.ValidateRevocationRequestContext>(b =>
-                b.UseSingletonHandler<ValidateClientOfRevocationRequest>());
+                b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateRevocationRequestContext>>());
             o.AddEventHandler<OpenIddictServerEvents.HandleRevocationRequestContext>(b =>
                 b.UseSingletonHandler<RevokeGrant>());
 
@@ -308,21 +308,11 @@ public sealed class IdentityService : IOutsideService
         }
     }
 
-    private sealed class ValidateClientOfTokenRequest(IOptionsMonitor<IdentityOptions> options)
-        : IOpenIddictServerHandler<OpenIddictServerEvents.ValidateTokenRequestContext>
+    /// <summary>Token and revocation requests: the client must be one of the game's.</summary>
+    private sealed class ValidateClient<TContext>(IOptionsMonitor<IdentityOptions> options) : IOpenIddictServerHandler<TContext>
+        where TContext : OpenIddictServerEvents.BaseValidatingClientContext
     {
-        public ValueTask HandleAsync(OpenIddictServerEvents.ValidateTokenRequestContext context)
-        {
-            if (!options.CurrentValue.ClientIds.Contains(context.ClientId ?? "", StringComparer.Ordinal))
-                context.Reject(Errors.InvalidClient, "This client is not known here.");
-            return default;
-        }
-    }
-
-    private sealed class ValidateClientOfRevocationRequest(IOptionsMonitor<IdentityOptions> options)
-        : IOpenIddictServerHandler<OpenIddictServerEvents.ValidateRevocationRequestContext>
-    {
-        public ValueTask HandleAsync(OpenIddictServerEvents.ValidateRevocationRequestContext context)
+        public ValueTask HandleAsync(TContext context)
         {
             if (!options.CurrentValue.ClientIds.Contains(context.ClientId ?? "", StringComparer.Ordinal))
                 context.Reject(Errors.InvalidClient, "This client is not known here.");
