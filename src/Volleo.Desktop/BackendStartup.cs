@@ -147,7 +147,7 @@ public static class BackendStartup
             var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
                 DatabasePath = paths.EmbeddedDatabaseFile,
-                Settings = await IdentitySettingsAsync(outside, log).ConfigureAwait(false),
+                Settings = await IdentitySettingsAsync(outside, OidcSignIn.ClientId(paths), log).ConfigureAwait(false),
                 Configure = b =>
                 {
                     b.Logging.ClearProviders();
@@ -169,7 +169,8 @@ public static class BackendStartup
     /// The embedded server accepts the identity tokens of the identity provider the game signs in with (the local
     /// stand-in, or the one configured for the outside services), for the game's client id.
     /// </summary>
-    private static async Task<Dictionary<string, string?>> IdentitySettingsAsync(OutsideServices? outside, DebugLog log)
+    private static async Task<Dictionary<string, string?>> IdentitySettingsAsync(OutsideServices? outside, string clientId,
+        DebugLog log)
     {
         var settings = new Dictionary<string, string?>();
         if (outside is null) return settings;
@@ -177,7 +178,7 @@ public static class BackendStartup
         {
             var issuer = await outside.AddressOf(OidcSignIn.ServiceName).ConfigureAwait(false);
             settings["ZkLogin:Issuers:0:Issuer"] = issuer.AbsoluteUri;
-            settings["ZkLogin:Issuers:0:ClientIds:0"] = SignInParts.DefaultClientId;
+            settings["ZkLogin:Issuers:0:ClientIds:0"] = clientId;
         }
         catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
         {

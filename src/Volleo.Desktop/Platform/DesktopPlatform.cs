@@ -135,6 +135,7 @@ public static class DesktopPlatform
         outside.Install(rt);
         // Sign-in with the identity provider in the system browser; its refresh token lives in protected storage.
         rt.AddService<IGoogleSignIn>(new OidcSignIn(outside.Services, store, () => rt.Urls));
+        rt.AddService(new Volleo.Game.Scene.SignInSettings(OidcSignIn.ClientId(paths)));
         return new PlatformSession(rt, links, listener, store, outside);
     }
 }

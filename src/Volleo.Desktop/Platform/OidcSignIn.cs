@@ -6,6 +6,7 @@ using Duende.IdentityModel.Client;
 using Duende.IdentityModel.OidcClient;
 using Duende.IdentityModel.OidcClient.Browser;
 using Duende.IdentityModel.OidcClient.Results;
+using Microsoft.Extensions.Configuration;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using Volleo.Engine;
@@ -24,6 +25,32 @@ public sealed class OidcSignIn : IGoogleSignIn
 {
     /// <summary>The outside service that is the identity provider.</summary>
     public const string ServiceName = "Identity";
+
+    /// <summary>The setting of the game's client id at the provider.</summary>
+    public const string ClientIdSetting = "SignIn:ClientId";
+
+    /// <summary>
+    /// The game's client id at the identity provider: <c>SignIn__ClientId</c> in the environment, else
+    /// <c>SignIn:ClientId</c> in outside.json of the profile, else the stand-in's default.
+    /// </summary>
+    public static string ClientId(ProfilePaths paths, Func<string, string?>? environment = null)
+    {
+        if ((environment ?? Environment.GetEnvironmentVariable)(ClientIdSetting.Replace(":", "__", StringComparison.Ordinal))
+            is { Length: > 0 } fromEnvironment)
+            return fromEnvironment.Trim();
+        try
+        {
+            if (File.Exists(paths.OutsideSettingsFile)
+                && new ConfigurationBuilder().AddJsonFile(paths.OutsideSettingsFile, optional: true)
+                    .Build()[ClientIdSetting] is { Length: > 0 } fromFile)
+                return fromFile.Trim();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            // A damaged settings file is reported by the outside services' start; the default serves here.
+        }
+        return Volleo.Game.Scene.SignInParts.DefaultClientId;
+    }
 
     /// <summary>Protected-storage key of the refresh token.</summary>
     public const string RefreshTokenKey = "identity_refresh_token";
