@@ -373,8 +373,10 @@ internal sealed class LoopbackBrowser : IBrowser, IDisposable
 
     private static async Task RespondAsync(TcpClient connection, int status, string text, CancellationToken ct)
     {
-        var body = Encoding.UTF8.GetBytes("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Volleo</title></head>" +
-            $"<body><p id=\"sign-in-result\">{WebUtility.HtmlEncode(text)}</p></body></html>");
+        var body = Encoding.UTF8.GetBytes("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Volleo</title>" +
+            "<style>body{font-family:sans-serif;max-width:40em;margin:3em auto;padding:0 1em;color:#1e222e;background:#f5f6fa}" +
+            "h1{font-size:1.4em}</style></head>" +
+            $"<body><h1>Volleo</h1><p id=\"sign-in-result\">{WebUtility.HtmlEncode(text)}</p></body></html>");
         var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not Found")}\r\n" +
             $"Content-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n");
         var stream = connection.GetStream();
