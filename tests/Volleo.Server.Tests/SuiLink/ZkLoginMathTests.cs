@@ -32,6 +32,15 @@ public sealed class ZkLoginMathTests
     }
 
     [Fact]
+    public void Googles_bare_issuer_gives_the_address_of_its_https_form()
+    {
+        var seed = N("21735265488498344201412207241297586727618762048401210016866824221593707067532");
+
+        Assert.Equal(ZkLoginMath.Address(seed, "https://accounts.google.com"), ZkLoginMath.Address(seed, "accounts.google.com"));
+        Assert.NotEqual(ZkLoginMath.Address(seed, "https://accounts.google.com"), ZkLoginMath.Address(seed, Issuer));
+    }
+
+    [Fact]
     public void Nonce_matches_the_published_derivation_for_the_all_sevens_key()
     {
         var secret = Enumerable.Repeat((byte)7, 32).ToArray();

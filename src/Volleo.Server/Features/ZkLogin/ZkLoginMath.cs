@@ -80,9 +80,13 @@ public static class ZkLoginMath
         ]);
     }
 
-    /// <summary>The Sui address of an address seed under an issuer, as 0x-prefixed lowercase hex.</summary>
+    /// <summary>
+    /// The Sui address of an address seed under an issuer, as 0x-prefixed lowercase hex. Google's bare issuer
+    /// "accounts.google.com" is taken as "https://accounts.google.com", as Sui does.
+    /// </summary>
     public static string Address(BigInteger addressSeed, string issuer)
     {
+        if (issuer == "accounts.google.com") issuer = "https://accounts.google.com";
         var iss = Encoding.UTF8.GetBytes(issuer);
         if (iss.Length > byte.MaxValue)
             throw new ArgumentException("The issuer is longer than 255 bytes", nameof(issuer));
