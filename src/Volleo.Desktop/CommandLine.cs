@@ -38,6 +38,8 @@ public sealed class CommandLine
     public string? Link { get; private set; }
     /// <summary>Open the share chooser with this text once the game runs (trying the share targets).</summary>
     public string? ShareText { get; private set; }
+    /// <summary>Length of the cash-out lock as H:M:S instead of the game's three hours (trying the lock).</summary>
+    public string? CashOutLock { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
     public List<string> Unknown { get; } = new();
@@ -53,6 +55,7 @@ public sealed class CommandLine
         "  --outside-url URL  use a running Volleo.Outside for the outside services instead of starting one inside the game\n" +
         "  --install          add the game to the desktop's applications and make it open its links; --uninstall removes it\n" +
         "  --share TEXT       open the share chooser with TEXT once the game runs (trying the share targets)\n" +
+        "  --cash-out-lock H:M:S  lock the cash-out button this long after a claim (default 3:0:0)\n" +
         "  --bot NAME         let a bot play through the pointer (aim, random)\n" +
         "  --start-balls B    start every game with B balls\n" +
         "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
@@ -102,6 +105,7 @@ public sealed class CommandLine
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
                 case "--outside-url": c.OutsideUrl = Next(); break;
+                case "--cash-out-lock": c.CashOutLock = Next(); break;
                 case "--install": c.Install = true; break;
                 case "--share": c.ShareText = Next(); break;
                 case "--uninstall": c.Uninstall = true; break;

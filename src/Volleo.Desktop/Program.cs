@@ -44,6 +44,14 @@ await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, pla
 await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services);
 backend?.Install(runtime);
 
+// The daily timers ask the world-time service of the outside services.
+using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);
+if (cl.CashOutLock is { } lockText)
+{
+    if (!CashOutLockOptions.TryParse(lockText, out var lockFor)) { Console.Error.WriteLine($"--cash-out-lock takes H:M:S, not '{lockText}'"); return 2; }
+    runtime.AddService(lockFor);
+}
+
 Bot? bot = null;
 if (cl.Bot != null)
 {

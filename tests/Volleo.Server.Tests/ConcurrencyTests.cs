@@ -11,10 +11,11 @@ public sealed class ConcurrencyTests
     [Fact]
     public async Task Hundreds_of_concurrent_credits_and_debits_end_with_every_balance_equal_to_its_ledger()
     {
-        // Each player is credited 25 times: more than the reason's daily limit allows by default.
+        // Each player is credited 25 times, for a reason of the test's own without daily limits.
         await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
         {
-            ["RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay"] = "0",
+            ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
+            ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100",
         });
         var players = new List<(string Ticket, string Id)>();
         for (var p = 0; p < 6; p++)
@@ -31,7 +32,7 @@ public sealed class ConcurrencyTests
                     Assert.True(sub.Status == HttpStatusCode.OK || sub.Error == "InsufficientFunds", sub.Text);
                     return (id, "PT", sub.Status == HttpStatusCode.OK ? -amount : 0);
                 case 1:
-                    var credit = await s.ExecuteAsync(ticket, "UpdateBalance", new { amount, type = "Spin Wheel", symbol = "BTC" });
+                    var credit = await s.ExecuteAsync(ticket, "UpdateBalance", new { amount, type = "Test Credit", symbol = "BTC" });
                     Assert.Equal(HttpStatusCode.OK, credit.Status);
                     return (id, "BTC", amount);
                 default:

@@ -21,7 +21,7 @@ public sealed class DurabilityTests
                 for (var i = 0; i < 20; i++)
                 {
                     var reply = await ExecuteAsync(first.Http, ticket,
-                        """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":7,"type":"Spin Wheel","symbol":"BTC"}}""");
+                        """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":7,"type":"Test Credit","symbol":"BTC"}}""");
                     Assert.Equal(HttpStatusCode.OK, reply.Status);
                 }
                 first.Kill();
@@ -78,8 +78,9 @@ public sealed class DurabilityTests
             };
             foreach (var arg in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Storage:DataFolder", dataFolder,
                          "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
-                         // Twenty credits of one reason in a row: above its daily limit.
-                         "--RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay", "0" })
+                         // Twenty credits in a row, of a reason of the test's own without daily limits.
+                         "--RewardPolicy:Reasons:Test Credit:Symbol", "BTC",
+                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100" })
                 info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -21,6 +21,7 @@ public static class TextureFactory
     [
         "square", "triangle0", "triangle90", "triangle180", "triangle270", "circle", "ring", "coin",
         "dot", "launcher", "background", "rect", "pixel", "disc", "rounded", "speaker", "pause",
+        "wedge", "satoshi", "gem", "cross", "pin",
     ];
 
     /// <summary>Pictures drawn as nine slices (corners kept round whatever the size) rather than stretched.</summary>
@@ -140,6 +141,57 @@ public static class TextureFactory
                 var a = RoundedBox(p, new Vector2(44, 64), new Vector2(12, 44), 5);
                 var b = RoundedBox(p, new Vector2(84, 64), new Vector2(12, 44), 5);
                 return Grey(1f, Cover(MathF.Min(a, b), aa));
+            }
+            case "wedge":
+            {
+                // One eighth of a wheel: the tip at the middle of the right edge, the arc on the left.
+                var v = p - new Vector2(128, 64);
+                var r = v.Length();
+                var (sin, cos) = MathF.SinCos(MathF.PI / 8f);
+                var side = MathF.Abs(v.Y) * cos + v.X * sin;
+                var d = MathF.Max(r - 126f, side);
+                var shade = 0.80f + 0.20f * Math.Clamp(r / 126f, 0f, 1f);
+                if (d > -3.5f) shade *= 0.82f; // a darker seam along the edges
+                return Grey(shade, Cover(d, aa));
+            }
+            case "satoshi":
+            {
+                var dist = Vector2.Distance(p, new Vector2(64, 64));
+                var outer = Cover(dist - 62, aa);
+                var rim = Cover(MathF.Abs(dist - 46) - 4f, aa);
+                var light = 1f - 0.25f * Math.Clamp((p.Y - 20) / 100f, 0, 1);
+                var c = new Vector3(0.97f, 0.58f, 0.10f) * light;
+                c = Vector3.Lerp(c, new Vector3(0.80f, 0.40f, 0.02f), rim);
+                // A lightning bolt on the face.
+                var bolt = ConvexPolygon(p, [new(70, 30), new(46, 70), new(62, 70)]);
+                bolt = MathF.Min(bolt, ConvexPolygon(p, [new(66, 58), new(82, 58), new(58, 98)]));
+                c = Vector3.Lerp(c, Vector3.One, Cover(bolt, aa));
+                return (c.X, c.Y, c.Z, outer);
+            }
+            case "gem":
+            {
+                var d = ConvexPolygon(p, [new(36, 30), new(92, 30), new(118, 54), new(64, 116), new(10, 54)]);
+                var facet = p.Y < 54 ? 1f : 0.78f + 0.12f * MathF.Abs(p.X - 64) / 54f;
+                return Grey(facet, Cover(d, aa));
+            }
+            case "cross":
+            {
+                var q = new Vector2(p.X - 64, p.Y - 64);
+                var (s45, c45) = MathF.SinCos(MathF.PI / 4f);
+                var a = new Vector2(q.X * c45 - q.Y * s45, q.X * s45 + q.Y * c45);
+                var bar1 = RoundedBox(a, Vector2.Zero, new Vector2(52, 13), 10);
+                var bar2 = RoundedBox(a, Vector2.Zero, new Vector2(13, 52), 10);
+                return Grey(1f, Cover(MathF.Min(bar1, bar2), aa));
+            }
+            case "pin":
+            {
+                // A round head with a point below it.
+                var head = Vector2.Distance(p, new Vector2(64, 44)) - 38;
+                var tip = ConvexPolygon(p, [new(30, 58), new(98, 58), new(64, 124)]);
+                var d = MathF.Min(head, tip);
+                var v = 1f - 0.2f * Math.Clamp((p.Y - 10) / 110f, 0, 1);
+                var eye = Cover(Vector2.Distance(p, new Vector2(64, 44)) - 13, aa);
+                return Grey(v * (1f - 0.55f * eye), Cover(d, aa));
             }
             default: // "rect", "pixel" and anything else: solid
                 return (1, 1, 1, 1);

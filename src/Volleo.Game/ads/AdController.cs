@@ -150,17 +150,23 @@ public class AdController : Component
         });
     }
 
-    public void ShowRewardedAd()
+    public void ShowRewardedAd() => ShowRewardedAd(null);
+
+    /// <summary>Shows the held rewarded advertisement; <paramref name="onRewarded"/> runs once the player earned its
+    /// reward. False when no advertisement could be shown (nothing will be rewarded).</summary>
+    public bool ShowRewardedAd(Action? onRewarded)
     {
         var ad = HeldRewarded;
-        if (ad == null || !ad.CanShowAd()) return;
+        if (ad == null || !ad.CanShowAd()) return false;
         ad.Show(reward =>
         {
             _log.Log(string.Format(CultureInfo.InvariantCulture, "Rewarded ad rewarded the user. Type: {0}, amount: {1}.", reward.Type, reward.Amount));
+            onRewarded?.Invoke();
             LoadRewardedAd();
             var held = HeldRewarded;
             if (held != null) RegisterEventHandlers(held);
         });
+        return true;
     }
 
     // ---------- banner ----------

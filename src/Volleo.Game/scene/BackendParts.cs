@@ -65,8 +65,7 @@ public static class BackendParts
         offline.GameObject.SetActive(false);
 
         // ----- title card entry -----
-        b.Button(menus.TitleEntries.GameObject, "NameButton", new Rect(100, 244, 200, 50), "Name", VolleoScene.Slate,
-            () => panel.Show(true), 24);
+        TitleEntries.Add(menus, "NameButton", "Name", VolleoScene.Slate, () => panel.Show(true), TitleEntries.Name, 24);
 
         // ----- components -----
         var controller = scene.CreateObject("PlayfabGameController").AddComponent<PlayfabGameController>();

@@ -74,7 +74,7 @@ public static class SignInParts
         foreach (var c in scene.FindAll<PlayfabGameController>()) c.welcomePanel = welcome;
 
         // ----- title card entry -----
-        b.Button(built.Menus.TitleEntries.GameObject, "LinkAccount", new Rect(60, 110, 280, 56), "Link account",
-            VolleoScene.Slate, () => signin.SetActive(true), 24);
+        TitleEntries.Add(built.Menus, "LinkAccount", "Link account", VolleoScene.Slate, () => signin.SetActive(true),
+            TitleEntries.LinkAccount);
     }
 }

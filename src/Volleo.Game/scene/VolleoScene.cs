@@ -148,6 +148,8 @@ public static class VolleoScene
         BackendParts.Add(rt, built);
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
+        WalletScreenParts.Add(rt, built);
+        WheelParts.Add(rt, built);
         SignInParts.Add(rt, built);
         return built;
     }

@@ -83,7 +83,14 @@ public class WalletWithdraw : Component
 
     /// <summary>Credits <paramref name="score"/> units of <paramref name="symbol"/> for the reason <paramref name="type"/>,
     /// then reads both balances again.</summary>
-    public void UpdateBalance(string symbol, int score, string type)
+    public void UpdateBalance(string symbol, int score, string type) => UpdateBalance(symbol, score, type, null, null);
+
+    /// <summary>
+    /// The credit of <see cref="UpdateBalance(string, int, string)"/>, telling the caller how it ended: <paramref name="onCredited"/>
+    /// once the server accepted it, <paramref name="onRefused"/> with the server's reason (or the network failure)
+    /// otherwise. Both run on the game thread.
+    /// </summary>
+    public void UpdateBalance(string symbol, int score, string type, Action? onCredited, Action<string>? onRefused)
     {
         var rt = _rt;
         PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
@@ -96,12 +103,18 @@ public class WalletWithdraw : Component
             {
                 // The function itself failed on the server: nothing was credited.
                 rt.Log.LogError("Error calling cloud script: " + failure);
+                onRefused?.Invoke(failure);
                 return;
             }
             rt.Log.Log("Dovrel Added");
             GetBalance(Btc);
             GetBalance(Dvl);
-        }, error => rt.Log.LogError("Error calling cloud script: " + error.ErrorMessage));
+            onCredited?.Invoke();
+        }, error =>
+        {
+            rt.Log.LogError("Error calling cloud script: " + error.ErrorMessage);
+            onRefused?.Invoke(error.ErrorMessage);
+        });
     }
 
     /// <summary>The wallet's own subscriber of <see cref="currencyupdate"/>; the balance displays do the showing.</summary>

@@ -49,10 +49,21 @@ public interface IBalanceStore
     Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId, string symbol);
 
     Task<IReadOnlyList<InventoryRecord>> GetInventoryAsync(string playerId);
+
+    /// <summary>How often <paramref name="reason"/> was paid to the player in the UTC day number <paramref name="day"/>.</summary>
+    Task<int> GetDailyClaimsAsync(string playerId, string reason, long day);
 }
 
 internal abstract partial class SqlGameStore : IBalanceStore
 {
+    public async Task<int> GetDailyClaimsAsync(string playerId, string reason, long day)
+    {
+        await using var c = await OpenReadAsync();
+        var value = Scalar(c, null, "SELECT claims FROM reward_days WHERE player_id = @p AND reason = @r AND day = @d",
+            ("@p", playerId), ("@r", reason), ("@d", day));
+        return value is null ? 0 : Convert.ToInt32(value);
+    }
+
     public async Task<long> GetBalanceAsync(string playerId, string symbol)
     {
         await using var c = await OpenReadAsync();

@@ -27,6 +27,9 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
             var range = rule.MinAmount == rule.MaxAmount ? $"exactly {rule.MinAmount}" : $"{rule.MinAmount} to {rule.MaxAmount}";
             throw ApiErrors.RewardPolicyRefused($"'{reason}' pays {range} {rule.Symbol}", "amount");
         }
+        if (rule.AllowedAmounts.Length > 0 && Array.IndexOf(rule.AllowedAmounts, amount) < 0)
+            throw ApiErrors.RewardPolicyRefused(
+                $"'{reason}' pays only {string.Join(", ", rule.AllowedAmounts.Distinct().Order())} {rule.Symbol}", "amount");
         if (rule.MaxAmountPerDay > 0 && amount > rule.MaxAmountPerDay)
             throw ApiErrors.RewardPolicyRefused($"'{reason}' pays at most {rule.MaxAmountPerDay} {rule.Symbol} a day", "amount");
         var daily = rule.MaxClaimsPerDay > 0 || rule.MaxAmountPerDay > 0;

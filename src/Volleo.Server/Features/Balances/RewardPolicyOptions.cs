@@ -23,6 +23,9 @@ public sealed class RewardRule
     /// limit.</summary>
     public long MaxAmountPerDay { get; set; }
 
+    /// <summary>When not empty, the only amounts this reason pays (a prize table); otherwise any amount in range.</summary>
+    public long[] AllowedAmounts { get; set; } = [];
+
     /// <summary>The server function that pays this reason: "UpdateBalance" or "addDovrel".</summary>
     public string Function { get; set; } = "UpdateBalance";
 }

@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Globalization;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using Volleo.Game.Wheel;
+using Color = Volleo.Engine.Color;
+
+namespace FortuneWheel;
+
+/// <summary>
+/// The fortune wheel: eight pieces on a rotating parent, a spin that eases to a piece chosen before it starts, a
+/// pop-up with the piece's reward and the claim that pays it. Satoshi credits are the server's decision: a claim
+/// that the server refuses is told to the player and does not look paid.
+/// </summary>
+public class GameController : Component
+{
+    public enum RewardEnum
+    {
+        None = 0,
+        Gold = 1,
+        Life = 2,
+        Energy = 3,
+        Gem1 = 4,
+        Gem2 = 5,
+        Gem3 = 6,
+        Gem4 = 7,
+        Money = 8,
+    }
+
+    /// <summary>What one piece gives and how it looks.</summary>
+    public sealed class PieceFeatures
+    {
+        public RewardEnum rewardCategory;
+        public Color backgroundColor = Color.White;
+        public Sprite? backgroundSprite;
+        public Sprite? rewardIcon;
+        public int rewardAmount;
+        public int rewardChance;
+        /// <summary>Name of the picture the confetti is made of when this piece is claimed.</summary>
+        public string confetiIcon = "confetti";
+    }
+
+    public sealed class CategoryIcons
+    {
+        public RewardEnum category;
+        public Sprite? rewardIcon;
+    }
+
+    public static GameController? instance;
+    public static GameController? ins => instance;
+
+    public PieceFeatures[] PiecesOfWheel = [];
+    public GameObject wheelParent = null!;
+    public GameObject piecePrefab = null!;
+    public Sprite[] CustomBackgrounds = [];
+    public CategoryIcons[] categoryIcons = [];
+    public int turnCost;
+    public bool controlResultReward;
+    public bool useCustomBackgrounds;
+    public GameObject popupPanel = null!;
+    public UiButton turnButton = null!;
+    public UiImage rewardImageHeader = null!;
+    public UiText rewardTextHeader = null!;
+    public UiImage rewardImagePopup = null!;
+    public UiText rewardTextPopup = null!;
+    public UiText turnCostText = null!;
+    public ConfettiBurst? confetiEffect;
+    public float[] sectorsAngles = [-90f, -135f, -180f, -225f, -270f, -315f, -360f, -45f];
+    public float startAngle;
+    public float finalAngle;
+    public float currentLerpRotationTime;
+    public float maxLerpRotationTime = 5f;
+    public int rewardIndex;
+    public int randomChange;
+    public int rewardMultiplier = 1;
+    public int selectedRewardIndex;
+    public bool isStarted;
+    public bool firstSpin = true;
+    public bool rewardSelected;
+    public GameObject WheelPanel = null!;
+
+    /// <summary>Raised when a satoshi claim was refused or failed, with the text told to the player.</summary>
+    public event Action<string>? ClaimRefused;
+    /// <summary>Raised after a claim was paid (satoshis accepted by the server, or coins added).</summary>
+    public event Action? Claimed;
+
+    public static void ResetStatics() => instance = null;
+
+    private DebugLog Log => Engine.Log;
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+        if (turnCostText != null) turnCostText.Text = turnCost.ToString(CultureInfo.InvariantCulture);
+        CreateWheel();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void CreateWheel()
+    {
+        for (var i = 0; i < PiecesOfWheel.Length; i++)
+        {
+            var piece = Engine.Scene.Instantiate(piecePrefab, wheelParent);
+            piece.Name = "Piece " + (i + 1).ToString(CultureInfo.InvariantCulture);
+            piece.LocalPosition = System.Numerics.Vector3.Zero;
+            piece.LocalRotation = 45f * i;
+            piece.GetComponent<PieceObject>()?.SetValues(i);
+        }
+    }
+
+    public void TurnWheel()
+    {
+        turnButton.Interactable = false;
+        randomChange = Engine.Random.Range(0, 3);
+        currentLerpRotationTime = 0f;
+        if (firstSpin)
+        {
+            // Piece 6 sits under the pointer while the wheel rests at its starting angle.
+            var under = PiecesOfWheel[6];
+            ShowHeader(under);
+            rewardImageHeader.Show(true);
+            rewardTextHeader.Show(true);
+            firstSpin = false;
+        }
+        var fullTurns = Engine.Random.Range(5, 8);
+        var piece = ChoosePiece();
+        finalAngle = sectorsAngles[piece] - 360f * fullTurns;
+        isStarted = true;
+        StartRoutine(TurnRoutine());
+    }
+
+    /// <summary>The piece the next spin stops on: by the chances with <see cref="controlResultReward"/>, otherwise
+    /// uniformly.</summary>
+    public int ChoosePiece() => controlResultReward ? GetRewardIndex() : Engine.Random.Range(0, sectorsAngles.Length);
+
+    public int GetRewardIndex()
+    {
+        var r = Engine.Random.Range(0, 100);
+        rewardSelected = false;
+        for (var i = 0; i < PiecesOfWheel.Length && !rewardSelected; i++)
+        {
+            if (PiecesOfWheel[i].rewardChance < r) continue;
+            selectedRewardIndex = i;
+            rewardSelected = true;
+        }
+        return selectedRewardIndex;
+    }
+
+    public IEnumerator TurnRoutine()
+    {
+        while (isStarted)
+        {
+            yield return WaitForFixedStep.Instance;
+            var t = currentLerpRotationTime / maxLerpRotationTime;
+            var eased = randomChange == 0 ? 1f - (1f - t) * (1f - t) : t * t * t * (t * (6f * t - 15f) + 10f);
+            var angle = startAngle + (finalAngle - startAngle) * Math.Clamp(eased, 0f, 1f);
+            wheelParent.LocalRotation = angle;
+            currentLerpRotationTime += Time.FixedDeltaTime;
+            if (currentLerpRotationTime > maxLerpRotationTime || wheelParent.LocalRotation == finalAngle)
+            {
+                currentLerpRotationTime = maxLerpRotationTime;
+                isStarted = false;
+                startAngle = finalAngle % 360f;
+                GiveAwardByAngle();
+            }
+        }
+    }
+
+    public void GiveAwardByAngle()
+    {
+        var whole = (int)startAngle;
+        Log.Log(whole.ToString(CultureInfo.InvariantCulture));
+        int piece;
+        switch (whole)
+        {
+            case 0:
+            case -360: piece = 6; break;
+            case -315: piece = 5; break;
+            case -270: piece = 4; break;
+            case -225: piece = 3; break;
+            case -180: piece = 2; break;
+            case -135: piece = 1; break;
+            case -90: piece = 0; break;
+            case -45: piece = 7; break;
+            default:
+                Log.Log("There is no reward for this angle, please check angles");
+                return;
+        }
+        rewardIndex = piece;
+        StartRoutine(RewardPopup(piece));
+    }
+
+    public IEnumerator RewardPopup(int rewardIndex)
+    {
+        Log.Log(rewardIndex.ToString(CultureInfo.InvariantCulture));
+        yield return new WaitForSeconds(0.1f);
+        var piece = PiecesOfWheel[rewardIndex];
+        rewardImagePopup.Sprite = piece.rewardIcon?.Name ?? "";
+        rewardTextPopup.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (piece.rewardAmount <= 0)
+        {
+            rewardMultiplier = 1;
+            turnButton.Interactable = true;
+            yield break;
+        }
+        popupPanel.SetActive(true);
+    }
+
+    public void ClaimReward()
+    {
+        var piece = PiecesOfWheel[rewardIndex];
+        popupPanel.SetActive(false);
+        switch (piece.rewardCategory)
+        {
+            case RewardEnum.Money:
+                ClaimSatoshis(piece);
+                return;
+            case RewardEnum.Gold:
+                PlayConfetti(piece);
+                Corvane.Volleo.Utils.AddCoins(piece.rewardAmount);
+                Claimed?.Invoke();
+                break;
+            case RewardEnum.None:
+                Log.Log("There is no reward for this angle, please check angles");
+                break;
+        }
+        rewardMultiplier = 1;
+        turnButton.Interactable = true;
+    }
+
+    /// <summary>Asks the server for the credit; only a credit it accepted is celebrated. The spin button stays
+    /// locked until the answer, so a second claim cannot start meanwhile.</summary>
+    private void ClaimSatoshis(PieceFeatures piece)
+    {
+        var wallet = WalletWithdraw.Instance;
+        if (wallet == null || wallet.IsDestroyed)
+        {
+            Refused("No connection to the game server");
+            return;
+        }
+        wallet.UpdateBalance(WalletWithdraw.Btc, piece.rewardAmount, "Spin Wheel",
+            onCredited: () =>
+            {
+                if (IsDestroyed) return;
+                PlayConfetti(piece);
+                rewardMultiplier = 1;
+                turnButton.Interactable = true;
+                Claimed?.Invoke();
+            },
+            onRefused: Refused);
+    }
+
+    private void Refused(string message)
+    {
+        if (IsDestroyed) return;
+        var text = WheelTable.RefusalText(message);
+        ClaimRefused?.Invoke(text);
+        Toast.Report(text);
+        rewardMultiplier = 1;
+        turnButton.Interactable = true;
+    }
+
+    private void PlayConfetti(PieceFeatures piece)
+    {
+        if (confetiEffect == null) return;
+        confetiEffect.Texture = piece.confetiIcon;
+        confetiEffect.Play();
+    }
+
+    public void DoubleReward()
+    {
+        rewardMultiplier = 1;
+        Log.Log("Rewards multiplier setted as " + rewardMultiplier.ToString(CultureInfo.InvariantCulture));
+        ClaimReward();
+    }
+
+    public void CallRewardedAd() => AdController.instance?.ShowRewardedAd();
+
+    public void ClaimTurnCost() => CallRewardedAdCost();
+
+    public void CallRewardedAdCost()
+    {
+        Log.Log("some");
+        Log.Log("should show reward");
+        Log.LogWarning("Here you should call your show rewarded ad function and when rewarded ad completed call DoubleReward() function as result.");
+    }
+
+    public void ClosePanel()
+    {
+        rewardMultiplier = 1;
+        turnButton.Interactable = true;
+        Engine.Scene.Destroy(WheelPanel);
+    }
+
+    internal void ShowHeader(PieceFeatures piece)
+    {
+        rewardImageHeader.Sprite = piece.rewardIcon?.Name ?? "";
+        rewardTextHeader.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using FortuneWheel;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+
+namespace Volleo.Game.Wheel;
+
+/// <summary>
+/// The wheel screen around the wheel's controller: covers the title card while open, reads the server's table
+/// (the spin button waits for it), keeps the player told how many satoshi prizes are left today, and offers the
+/// advertisement that doubles a prize.
+/// </summary>
+public sealed class WheelScreen : Component
+{
+    public GameController controller = null!;
+    public GameObject? titleCard;
+    public UiText status = null!;
+    public UiText? coins;
+    public UiButton claimButton = null!;
+    public UiButton doubleButton = null!;
+    public UiButton closeButton = null!;
+
+    /// <summary>Whether the server's table has been applied to the pieces.</summary>
+    public bool TableLoaded { get; private set; }
+
+    /// <summary>A copy of the screen starts with no handlers on its buttons: connect them to this copy.</summary>
+    protected override void Awake()
+    {
+        controller.turnButton.OnClick.AddListener(controller.TurnWheel);
+        claimButton.OnClick.AddListener(controller.ClaimReward);
+        doubleButton.OnClick.AddListener(WatchAdToDouble);
+        closeButton.OnClick.AddListener(Close);
+    }
+
+    protected override void OnEnable()
+    {
+        titleCard?.SetActive(false);
+        controller.ClaimRefused += OnRefused;
+        controller.Claimed += OnClaimed;
+        ShowCoins();
+        LoadTable();
+    }
+
+    protected override void OnDisable()
+    {
+        controller.ClaimRefused -= OnRefused;
+        controller.Claimed -= OnClaimed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (titleCard is { IsDestroyed: false }) titleCard.SetActive(true);
+    }
+
+    private void LoadTable()
+    {
+        if (Engine.GetService<WheelTable>() is not { } table) return;
+        status.Text = "Loading the wheel...";
+        table.Refresh(Engine, reply =>
+        {
+            if (IsDestroyed) return;
+            Apply(reply);
+        }, message =>
+        {
+            if (IsDestroyed) return;
+            status.Text = "The wheel is not available: " + message;
+        });
+    }
+
+    /// <summary>Puts the server's satoshi amounts on the money pieces, in piece order, and opens the spin button.</summary>
+    public void Apply(WheelTableReply reply)
+    {
+        var next = 0;
+        foreach (var piece in controller.PiecesOfWheel)
+        {
+            if (piece.rewardCategory != GameController.RewardEnum.Money) continue;
+            piece.rewardAmount = next < reply.Money.Length ? reply.Money[next] : 0;
+            next++;
+        }
+        var pieces = new List<PieceObject>();
+        controller.wheelParent.GetComponentsInChildren(pieces);
+        foreach (var p in pieces) p.SetValues(p.index);
+        ShowLeft(reply.SpinsLeft);
+        if (!TableLoaded && !controller.isStarted) controller.turnButton.Interactable = true;
+        TableLoaded = true;
+    }
+
+    private void ShowLeft(int left) =>
+        status.Text = left > 0
+            ? "Satoshi prizes left today: " + left.ToString(CultureInfo.InvariantCulture)
+            : WheelTable.NoSpinsLeft;
+
+    private void OnRefused(string message) => status.Text = message;
+
+    private void OnClaimed()
+    {
+        ShowCoins();
+        LoadTable();
+    }
+
+    private void ShowCoins()
+    {
+        if (coins != null) coins.Text = Corvane.Volleo.Utils.GetCoins().ToString("N0", CultureInfo.InvariantCulture) + " coins";
+    }
+
+    /// <summary>Shows a rewarded advertisement; the prize is doubled only when the advertisement pays out.</summary>
+    public void WatchAdToDouble()
+    {
+        var ads = AdController.instance;
+        if (ads == null || !ads.ShowRewardedAd(controller.DoubleReward))
+            Toast.Report("No advertisement is ready yet");
+    }
+
+    public void Close() => controller.ClosePanel();
+}
