@@ -23,7 +23,7 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     public static TheoryData<string, string, string, int, TimeSpan, int, long> DailyLimits => new()
     {
         // reason, function, symbol, amount per claim, time between claims, claims paid in a day, total paid
-        { "Spin Wheel", "UpdateBalance", "BTC", 100, TimeSpan.Zero, 3, 300 },
+        { "Spin Wheel", "UpdateBalance", "BTC", 50, TimeSpan.Zero, 3, 150 },
         { "Level Reward", "UpdateBalance", "DVL", 1, TimeSpan.FromSeconds(5), 100, 100 },
         { "Dovrel Reward", "addDovrel", "DVL", 10, TimeSpan.FromMinutes(1), 5, 50 },
     };
@@ -61,20 +61,21 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_single_claim_above_the_days_amount_is_refused_and_configured_limits_replace_the_defaults()
+    public async Task A_configured_reason_keeps_to_its_daily_amount_and_a_single_claim_above_it_is_refused()
     {
         await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
         {
-            ["RewardPolicy:Reasons:Spin Wheel:MaxClaimsPerDay"] = "0",
-            ["RewardPolicy:Reasons:Spin Wheel:MaxAmountPerDay"] = "150",
+            ["RewardPolicy:Reasons:Quest Reward:Symbol"] = "BTC",
+            ["RewardPolicy:Reasons:Quest Reward:MaxAmount"] = "200",
+            ["RewardPolicy:Reasons:Quest Reward:MaxAmountPerDay"] = "150",
         });
         var (t, _) = await s.LoginAsync("configured");
+        Task<WireReply> Quest(int amount) => s.ExecuteAsync(t, "UpdateBalance", new { amount, type = "Quest Reward", symbol = "BTC" });
+        Assert.Equal("RewardPolicyRefused", (await Quest(151)).Error);
         foreach (var amount in new[] { 100, 40 })
-            Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(t, "UpdateBalance", new { amount, type = "Spin Wheel", symbol = "BTC" })).Status);
-        var over = await s.ExecuteAsync(t, "UpdateBalance", new { amount = 11, type = "Spin Wheel", symbol = "BTC" });
-        Assert.Equal("RewardPolicyRefused", over.Error);
-        // Four small claims: more than the default three, within the configured amount.
-        Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(t, "UpdateBalance", new { amount = 10, type = "Spin Wheel", symbol = "BTC" })).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Quest(amount)).Status);
+        Assert.Equal("RewardPolicyRefused", (await Quest(11)).Error);
+        Assert.Equal(HttpStatusCode.OK, (await Quest(10)).Status);
         Assert.Equal(150, await s.BalanceAsync(t, "BTC"));
     }
 

@@ -293,6 +293,31 @@ public sealed class RequestBoundTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_beyond_its_request_rate_gets_1199_and_other_players_are_served()
+    {
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:PlayerRequestsPerSecond"] = "1",
+            ["Backend:PlayerRequestBurst"] = "3",
+            ["Backend:RefusalDelay"] = "00:00:00.300",
+        });
+        var (fast, _) = await s.LoginAsync("fast");
+        var (calm, _) = await s.LoginAsync("calm");
+        var replies = new List<WireReply>();
+        for (var i = 0; i < 3; i++)
+            replies.Add(await s.ExecuteAsync(fast, "addPoint", new { amount = 1 }));
+        // The refusal is held back, so a client looping on refusals is slowed down.
+        var held = Stopwatch.StartNew();
+        replies.Add(await s.ExecuteAsync(fast, "addPoint", new { amount = 1 }));
+        Assert.True(held.Elapsed >= TimeSpan.FromMilliseconds(250), $"answered after {held.Elapsed}");
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
+            replies.Select(r => r.Status));
+        Assert.Equal(1199, replies[3].ErrorCode);
+        Assert.Equal(3, long.Parse(replies[2].Result.GetProperty("data").GetString()!));
+        Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(calm, "addPoint", new { amount = 1 })).Status);
+    }
+
+    [Fact]
     public async Task The_session_cache_stays_within_its_size_and_tickets_beyond_it_still_work()
     {
         await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["Backend:SessionCacheSize"] = "10" });
