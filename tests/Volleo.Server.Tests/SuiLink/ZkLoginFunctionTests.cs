@@ -28,6 +28,8 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
         {
             ["ZkLogin:MasterSeed"] = Convert.ToBase64String(Seed),
             ["ZkLogin:MaxEpoch"] = "10",
+            // One player sends many calls in some tests: the request rate is not what they are about.
+            ["Backend:PlayerRequestsPerSecond"] = "0",
             ["ZkLogin:Issuers:0:Issuer"] = Issuer,
             ["ZkLogin:Issuers:0:ClientIds:0"] = Audience,
             ["ZkLogin:Issuers:0:DiscoveryAddress"] = _issuer.Discovery,
@@ -259,6 +261,33 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Random_arguments_are_refused_without_a_failure_and_link_nothing()
+    {
+        var (t, id) = await _server.LoginAsync("random");
+        var m = await PrepareAsync(t);
+        var random = new Random(20261224);
+        string[] keys = ["jwt", "randomness", "nonce", "publicKey", "privateKey", "platform"];
+        string[] values =
+        [
+            "\"\"", "\"x\"", "1", "-1", "true", "null", "[]", "{}", "\"eyJhbGciOiJub25lIn0.eyJzdWIiOiIxIn0.\"", "1e400",
+            $"\"{new string('a', 20_000)}\"", "\"\\u0000\"", "\"😀\"",
+            $"\"{m.GetProperty("publicKey").GetString()}\"", $"\"{m.GetProperty("privateKey").GetString()}\"",
+            $"\"{m.GetProperty("nonce").GetString()}\"", $"\"{m.GetProperty("randomness").GetString()}\"",
+            $"\"{_issuer.Token(Now, signWith: TestIssuer.NewKey())}\"",
+        ];
+        for (var i = 0; i < 300; i++)
+        {
+            var fields = keys.Where(_ => random.Next(5) > 0).Select(k => $"\"{k}\":{values[random.Next(values.Length)]}");
+            var body = "{\"FunctionName\":\"ZKLogin\",\"FunctionParameter\":{" + string.Join(",", fields) + "}}";
+            var reply = await _server.PostAsync("ExecuteCloudScript", body, t);
+
+            Assert.True(reply.Status == HttpStatusCode.BadRequest, $"{reply.Status} for {body[..Math.Min(body.Length, 300)]}: {reply.Text}");
+        }
+        Assert.Empty(await Links.GetLinksAsync(id));
+        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now), m)).Status);
     }
 
     private static object Args(string jwt, JsonElement m) => new
