@@ -165,6 +165,17 @@ public sealed class IdentityProviderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_sign_in_page_refuses_frames_and_caches()
+    {
+        using var response = await _host.Http.GetAsync(AuthorizeUrl(NewPkce()));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("DENY", string.Join(",", response.Headers.GetValues("X-Frame-Options")));
+        Assert.Contains("frame-ancestors 'none'", string.Join(",", response.Headers.GetValues("Content-Security-Policy")));
+        Assert.True(response.Headers.CacheControl?.NoStore);
+    }
+
+    [Fact]
     public async Task A_code_is_exchanged_only_with_its_pkce_verifier()
     {
         var pkce = NewPkce();

@@ -152,6 +152,10 @@ public sealed class IdentityService : IOutsideService
     private static IResult SignInPage(HttpContext ctx, OpenIddictRequest request, TestAccounts accounts, string? error,
         int status = StatusCodes.Status200OK)
     {
+        // The page that signs a person in is never shown inside another site's frame, nor kept by a cache.
+        ctx.Response.Headers.XFrameOptions = "DENY";
+        ctx.Response.Headers.ContentSecurityPolicy = "frame-ancestors 'none'";
+        ctx.Response.Headers.CacheControl = "no-store";
         var hidden = new StringBuilder(Html.AntiforgeryField(ctx));
         foreach (var (name, value) in request.GetParameters())
         {
