@@ -13,28 +13,40 @@ namespace Volleo.Outside.Tests;
 /// The identity-provider stand-in as a client sees it: discovery, the sign-in page in a browser without scripts, the
 /// code exchange with PKCE, RS256 identity tokens checked against the JWKS, userinfo, refresh and revocation.
 /// </summary>
-public sealed class IdentityProviderTests : IAsyncLifetime
+public sealed class IdentityProviderTests(IdentityProviderTests.BrowserFixture chromium)
+    : IAsyncLifetime, IClassFixture<IdentityProviderTests.BrowserFixture>
 {
+    /// <summary>One chromium for the tests of this class; each test has contexts of its own.</summary>
+    public sealed class BrowserFixture : IAsyncLifetime
+    {
+        public IPlaywright Playwright { get; private set; } = null!;
+        public IBrowser Browser { get; private set; } = null!;
+
+        public async Task InitializeAsync() => (Playwright, Browser) = await Chromium.LaunchAsync();
+
+        public async Task DisposeAsync()
+        {
+            await Browser.DisposeAsync();
+            Playwright.Dispose();
+        }
+    }
+
     private const string ClientId = "volleo-game";
     private const string Redirect = "http://127.0.0.1:45123/";
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-identity-tests", Guid.NewGuid().ToString("N"));
     private TestOutside _host = null!;
-    private IPlaywright _playwright = null!;
-    private IBrowser _browser = null!;
+    private IBrowser Browser => chromium.Browser;
 
     private Dictionary<string, string?> Settings => new() { ["Identity:DataFolder"] = _folder };
 
     public async Task InitializeAsync()
     {
         _host = await TestOutside.StartAsync(Settings, now: DateTimeOffset.UtcNow);
-        (_playwright, _browser) = await Chromium.LaunchAsync();
     }
 
     public async Task DisposeAsync()
     {
-        await _browser.DisposeAsync();
-        _playwright.Dispose();
         await _host.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
@@ -64,7 +76,7 @@ public sealed class IdentityProviderTests : IAsyncLifetime
     /// provider sent the browser back to.</summary>
     private async Task<Uri> SignInAsync(string url, Func<IPage, Task> person)
     {
-        await using var context = await _browser.NewContextAsync(new BrowserNewContextOptions { JavaScriptEnabled = false });
+        await using var context = await Browser.NewContextAsync(new BrowserNewContextOptions { JavaScriptEnabled = false });
         var back = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         await context.RouteAsync(Redirect + "**", async route =>
         {
@@ -221,7 +233,7 @@ public sealed class IdentityProviderTests : IAsyncLifetime
     public async Task A_test_account_with_bad_fields_is_refused_on_the_page_and_not_kept(string email, string given, string problem)
     {
         await SignInWithNewAccountAsync("taken@example.test", null);
-        await using var context = await _browser.NewContextAsync(new BrowserNewContextOptions { JavaScriptEnabled = false });
+        await using var context = await Browser.NewContextAsync(new BrowserNewContextOptions { JavaScriptEnabled = false });
         var page = await context.NewPageAsync();
         await page.GotoAsync(AuthorizeUrl(NewPkce()));
         await page.GetByLabel("E-mail").FillAsync(email);
