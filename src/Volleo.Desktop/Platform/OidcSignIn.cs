@@ -121,7 +121,7 @@ public sealed class OidcSignIn : IGoogleSignIn
             };
         }
         if (!string.IsNullOrEmpty(result.RefreshToken)) _store.SetString(RefreshTokenKey, result.RefreshToken);
-        return new GoogleSignInOutcome.Succeeded(UserOf(result.User, result.IdentityToken));
+        return new GoogleSignInOutcome.Succeeded(UserOf(result.User, result.IdentityToken, Configuration));
     }
 
     public async Task<GoogleSignInOutcome> SignInSilentlyAsync()
@@ -159,7 +159,7 @@ public sealed class OidcSignIn : IGoogleSignIn
             .ConfigureAwait(false);
         if (validated.IsError)
             return Failed(GoogleSignInStatusCode.InvalidAccount, Describe(validated.Error, validated.ErrorDescription));
-        return new GoogleSignInOutcome.Succeeded(UserOf(validated.User, result.IdentityToken));
+        return new GoogleSignInOutcome.Succeeded(UserOf(validated.User, result.IdentityToken, Configuration));
     }
 
     public void CancelSignIn()
@@ -236,13 +236,16 @@ public sealed class OidcSignIn : IGoogleSignIn
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
-    private static GoogleSignInUserResult UserOf(ClaimsPrincipal user, string idToken)
+    /// <summary>The user as the configuration asked for it: without the identity token or the e-mail address when
+    /// those were not requested (the provider's token itself is always checked).</summary>
+    private static GoogleSignInUserResult UserOf(ClaimsPrincipal user, string idToken, GoogleSignInConfiguration asked)
     {
         string Claim(string type) => user.FindFirst(type)?.Value ?? "";
         var picture = Uri.TryCreate(Claim("picture"), UriKind.Absolute, out var p) ? p : null;
         var name = Claim("name");
         if (name.Length == 0) name = (Claim("given_name") + " " + Claim("family_name")).Trim();
-        return new GoogleSignInUserResult(AuthCode: "", Email: Claim("email"), IdToken: idToken, DisplayName: name,
+        return new GoogleSignInUserResult(AuthCode: "", Email: asked.RequestEmail ? Claim("email") : "",
+            IdToken: asked.RequestIdToken ? idToken : "", DisplayName: name,
             GivenName: Claim("given_name"), FamilyName: Claim("family_name"), ImageUrl: picture, UserId: Claim("sub"));
     }
 

@@ -219,6 +219,27 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         await _browser.WhenIdleAsync();
     }
 
+    [Fact]
+    public async Task A_games_sign_in_asks_no_identity_token_so_the_server_step_is_refused_and_the_panel_stays()
+    {
+        _browser.Person = CreateAccount;
+        var (rt, log) = await StartGameAsync();
+        RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
+        Click(rt, "LinkAccount");
+
+        GoogleLoginManager.Inst!.OnGamesSignIn();
+        RunUntil(rt, () => log.Lines.Any(l => l.Message.StartsWith("Error calling cloud script: ", StringComparison.Ordinal)),
+            "the refused server step");
+        await _browser.WhenIdleAsync();
+
+        Assert.Equal("", GoogleLoginManager.Inst!.user!.IdToken);
+        Assert.Equal("Grace Hopper", GoogleLoginManager.Inst.user.DisplayName);
+        Assert.Null(SuiAddress(log));
+        Assert.True(Shown(rt, "SigninPanel"));
+        Assert.False(Shown(rt, "LoadingPanel"));
+        Assert.Empty(StoredLinks());
+    }
+
     private async Task<string> RefreshAsync(string refreshToken)
     {
         using var response = await _http.PostAsync(new Uri(_outside.BaseAddress, "connect/token"), new FormUrlEncodedContent(
