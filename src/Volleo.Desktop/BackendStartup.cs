@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Volleo.Desktop.Platform;
 using Volleo.Engine;
@@ -63,6 +65,8 @@ public sealed class BackendSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The client's kept-alive connections go first, so the server has none to wait for while it stops.
+        _http.Dispose();
         try
         {
             var connection = await Connection.ConfigureAwait(false);
@@ -72,7 +76,6 @@ public sealed class BackendSession : IAsyncDisposable
         {
             // The start failed or was cancelled: there is no server to stop.
         }
-        _http.Dispose();
     }
 }
 
@@ -153,6 +156,9 @@ public static class BackendStartup
                     b.Logging.ClearProviders();
                     b.Logging.SetMinimumLevel(LogLevel.Warning);
                     b.Logging.AddProvider(new PrefixedDebugLogProvider(log, "Game server: "));
+                    // The game owns the process's signals and stops the server itself.
+                    b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+                    b.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1.5));
                 },
             }, ct).ConfigureAwait(false);
             log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");

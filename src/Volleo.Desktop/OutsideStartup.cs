@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Volleo.Engine;
@@ -158,6 +160,9 @@ public static class OutsideStartup
                 b.Logging.ClearProviders();
                 b.Logging.SetMinimumLevel(LogLevel.Warning);
                 b.Logging.AddProvider(new PrefixedDebugLogProvider(log, "Local services: "));
+                // The game owns the process's signals and stops these services itself.
+                b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+                b.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1.5));
             },
         }, ct);
 

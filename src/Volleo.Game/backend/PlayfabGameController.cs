@@ -162,8 +162,24 @@ public partial class PlayfabGameController : Component
 
     private void OnErrorNameSet(BackendError error)
     {
-        if (UserNoticeText is not null) UserNoticeText.Text = NameTakenText;
+        if (UserNoticeText is not null) UserNoticeText.Text = NameErrorText(error);
         Log.LogError("Failed to set display name: " + error.ErrorReport);
+    }
+
+    /// <summary>The backend's error for a display name that another player already has.</summary>
+    public const string NameNotAvailableError = "NameNotAvailable";
+
+    /// <summary>
+    /// What the name panel says about a refused name: <see cref="NameTakenText"/> when the name is taken, the
+    /// server's own reason otherwise (a name that is too short, no connection, ...).
+    /// </summary>
+    public static string NameErrorText(BackendError error)
+    {
+        if (error.Error == NameNotAvailableError) return NameTakenText;
+        if (error.ErrorDetails.TryGetValue("DisplayName", out var reasons) && reasons.Length > 0)
+            return "*The name " + string.Join(", ", reasons) + ".";
+        var details = error.ErrorDetails.SelectMany(d => d.Value).ToArray();
+        return "*" + (details.Length > 0 ? error.ErrorMessage + ": " + string.Join(", ", details) : error.ErrorMessage).TrimEnd('.') + ".";
     }
 
     /// <summary>Opens the wallet app's store page in the browser.</summary>
