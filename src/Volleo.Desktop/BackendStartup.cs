@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Volleo.Desktop.Platform;
 using Volleo.Engine;
 using Volleo.Game.Backend;
 using Volleo.Game.Platform;
@@ -91,12 +92,13 @@ public static class BackendStartup
     /// Starts the backend without waiting for it: the returned session's client queues calls until the server's
     /// address is known, and fails them with the reason when the server cannot be started.
     /// </summary>
-    public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default)
+    public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default,
+        OutsideServices? outside = null)
     {
         var paths = ProfilePaths.OfFolder(profileDataFolder).EnsureCreated();
         var device = LoadDevice(paths, log);
         // Started on the thread pool so that nothing of the server's start runs on the game thread.
-        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct), ct);
+        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct, outside), ct);
         var address = connection.ContinueWith(t => t.Result.BaseAddress, CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var addressOrReason = connection.ContinueWith(t => t.IsCompletedSuccessfully
@@ -124,7 +126,7 @@ public static class BackendStartup
     }
 
     private static async Task<BackendConnection> StartCoreAsync(string[] args, ProfilePaths paths, string deviceId,
-        DebugLog log, CancellationToken ct)
+        DebugLog log, CancellationToken ct, OutsideServices? outside = null)
     {
         BackendAddressSetting setting;
         try
@@ -148,6 +150,7 @@ public static class BackendStartup
             var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
                 DatabasePath = paths.EmbeddedDatabaseFile,
+                Settings = await IdentitySettingsAsync(outside, OidcSignIn.ClientId(paths), log).ConfigureAwait(false),
                 Configure = b =>
                 {
                     b.Logging.ClearProviders();
@@ -166,5 +169,27 @@ public static class BackendStartup
             log.LogError($"The game server could not be started: {e.Message}");
             throw new InvalidOperationException($"the game server could not be started ({e.Message})", e);
         }
+    }
+
+    /// <summary>
+    /// The embedded server accepts the identity tokens of the identity provider the game signs in with (the local
+    /// stand-in, or the one configured for the outside services), for the game's client id.
+    /// </summary>
+    private static async Task<Dictionary<string, string?>> IdentitySettingsAsync(OutsideServices? outside, string clientId,
+        DebugLog log)
+    {
+        var settings = new Dictionary<string, string?>();
+        if (outside is null) return settings;
+        try
+        {
+            var issuer = await outside.AddressOf(OidcSignIn.ServiceName).ConfigureAwait(false);
+            settings["ZkLogin:Issuers:0:Issuer"] = issuer.AbsoluteUri;
+            settings["ZkLogin:Issuers:0:ClientIds:0"] = clientId;
+        }
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
+        {
+            log.LogWarning("Accounts cannot be linked in this run: " + e.Message);
+        }
+        return settings;
     }
 }

@@ -64,9 +64,10 @@ var runtime = new EngineRuntime(new RuntimeOptions
 using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code));
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
-await using var backend = cl.Stress > 0 || replay != null ? null : BackendStartup.Begin(args, paths.DataFolder, log);
-backend?.Install(runtime);
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+await using var backend = cl.Stress > 0 || replay != null ? null
+    : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services);
+backend?.Install(runtime);
 
 // The daily timers ask the world-time service of the outside services.
 using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);

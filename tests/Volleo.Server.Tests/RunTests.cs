@@ -225,8 +225,15 @@ public sealed class RunTests(Xunit.Abstractions.ITestOutputHelper output) : IAsy
     public async Task A_run_with_recalls_is_verified_with_them()
     {
         var (t, _) = await EnrolledAsync("recaller");
+        // The server draws the board's seed; on some boards no volley lasts long enough to be recalled, so start
+        // again (a new start abandons the old run) until one has recalls.
         var (runId, seed, _) = await StartAsync(_s, t);
         var live = HeadlessRun.Play(seed, "aim", runId, recallEvery: 2);
+        for (var attempt = 0; attempt < 20 && live.Record.Recalls.Count == 0; attempt++)
+        {
+            (runId, seed, _) = await StartAsync(_s, t);
+            live = HeadlessRun.Play(seed, "aim", runId, recallEvery: 2);
+        }
         Assert.NotEmpty(live.Record.Recalls);
         _s.Time.Advance(TimeSpan.FromSeconds(121));
         Assert.Equal(live.Record.Score, VerifiedScore(await SubmitAsync(_s, t, live.Record)));

@@ -171,6 +171,7 @@ public static class VolleoScene
         WalletScreenParts.Add(rt, built);
         WheelParts.Add(rt, built);
         ReferralParts.Add(rt, built);
+        SignInParts.Add(rt, built);
         return built;
     }
 
@@ -299,7 +300,7 @@ public static class VolleoScene
         var hudBest = b.Text(hud.GameObject, "Best", new Rect(366, 90, 150, 38), "1", 32, white, TextAlign.Right, bold: true);
 
         // Title card.
-        var title = b.Panel(canvas, "TitleCard", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020").WithAlpha(0.94f), 0);
+        var title = b.Panel(canvas, "TitleCard", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020"), 0); // opaque: the board does not show through the menu
         var t = title.GameObject;
         b.Text(t, "Logo", new Rect(20, 130, 500, 120), "VOLLEO", 104, Accent, TextAlign.Center, bold: true);
         b.Text(t, "Tagline", new Rect(20, 250, 500, 40), "Aim. Fire. Break.", 28, muted);

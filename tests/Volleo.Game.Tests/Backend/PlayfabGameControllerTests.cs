@@ -70,11 +70,9 @@ public sealed class PlayfabGameControllerTests
     {
         var g = new BackendTestGame(FakeBackend.Healthy()).LoadTinyScene();
         g.Settings.SetInt(PlayfabGameController.ZkLoginKey, 1);
-        var stepDue = 0;
-        PlayfabGameController.Instance!.ZkLoginStepDue += () => stepDue++;
-        PlayfabGameController.Instance.Initialize();
+        PlayfabGameController.Instance!.Initialize();
         g.Frame(4);
-        Assert.Equal(1, stepDue);
+        Assert.Single(g.Fake.Functions, f => f == "PrepareZkLogin");
         Assert.Equal(0, g.Settings.GetInt(PlayfabGameController.ZkLoginKey));
         Assert.Contains("createUser", g.Fake.Functions);
         Assert.DoesNotContain(g.Fake.Calls, c => c.Operation == "GetAccountInfo");

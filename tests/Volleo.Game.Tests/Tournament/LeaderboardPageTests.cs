@@ -232,4 +232,18 @@ public sealed class LeaderboardPageTests
         Assert.False(rig.RowViews[0].GameObject.ActiveSelf);
         Assert.InRange(40, layout.first, layout.first + layout.RowsShown - 1);
     }
+
+    [Theory]
+    [InlineData("PlayTester", "PlayTester")]
+    [InlineData("  Two  Spaces ", "  Two  Spaces ")]
+    [InlineData("Ünïcødé 名前", "Ünïcødé 名前")]
+    [InlineData("", "(no name)")]
+    [InlineData(null, "(no name)")]
+    public void A_row_shows_the_name_as_stored(string? stored, string shown)
+    {
+        var rig = Open("WeeklyTournament", TournamentRig.Board(null), TournamentRig.Board(null, (0, stored, 12)));
+        var row = Assert.Single(rig.RowViews);
+        Assert.Equal(shown, row.userName);
+        Assert.Equal(shown, row.GameObject.Name);
+    }
 }

@@ -9,6 +9,8 @@ using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Game.Sim;
 using Volleo.Server;
+using Volleo.Server.Runs;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Volleo.Game.Tests.Tournament;
 
@@ -66,6 +68,13 @@ public sealed class TournamentServerFactAttribute : FactAttribute
 public sealed class TournamentLoopbackTests : IAsyncLifetime
 {
     private const string GrantReason = "Tournament Test Grant";
+    // A board on which the bot's last volley is still out when the run's time is up.
+    private const int BoardSeed = 1;
+
+    private sealed class FixedRunSeeds(int seed) : RunSeeds
+    {
+        public override int Next() => seed;
+    }
     private LoopbackServer _loop = null!;
     private HttpClient _http = null!;
 
@@ -79,7 +88,7 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
             [$"RewardPolicy:Reasons:{GrantReason}:MaxAmount"] = "100",
             // The test plays its two minutes of game time in about a second of real time.
             ["TournamentRuns:MinDurationTolerance"] = "01:00:00",
-        });
+        }, services => services.AddSingleton<RunSeeds>(new FixedRunSeeds(BoardSeed)));
         _http = _loop.Http;
     }
 

@@ -32,6 +32,7 @@ public sealed class TournamentScreenTests
     [InlineData("MissingBalancePanel")]
     [InlineData("EntryPanel")]
     [InlineData("TutorialStep1")]
+    [InlineData("TitleCard")]
     public void Pages_and_panels_hide_what_lies_below_them(string name)
     {
         var rig = new TournamentRig();

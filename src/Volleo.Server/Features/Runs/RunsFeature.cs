@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -23,6 +24,7 @@ internal sealed class RunsFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.Configure<RunOptions>(configuration.GetSection(RunOptions.Section));
+        services.TryAddSingleton<RunSeeds>();
         services.AddSingleton<RunStorage>();
         services.AddSingleton<RunVerifier>();
         services.AddSingleton<RunService>();
@@ -37,9 +39,16 @@ internal sealed class RunsFeature : IServerFeature
     }
 }
 
+/// <summary>Where the boards of new runs come from: unpredictable seeds, so that no player can prepare a run. Tests put
+/// a fixed sequence in its place.</summary>
+public class RunSeeds
+{
+    public virtual int Next() => RandomNumberGenerator.GetInt32(int.MaxValue);
+}
+
 /// <summary>The runs' functions and the score limit they set on the tournament's statistics.</summary>
 internal sealed class RunService(RunStorage store, RunVerifier verifier, TournamentService tournaments, StatisticCatalog catalog,
-    IOptions<RunOptions> options, ILogger<RunService> logger) : IScoreLimit
+    IOptions<RunOptions> options, ILogger<RunService> logger, RunSeeds seeds) : IScoreLimit
 {
     private RunOptions O => options.Value;
 
@@ -53,7 +62,7 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
             throw RunErrors.NotEnrolled();
         var tournament = tournaments.Options.Statistic;
         var version = tournaments.CurrentPeriod(call.Now).Version;
-        var seed = RandomNumberGenerator.GetInt32(int.MaxValue);
+        var seed = seeds.Next();
         var id = await store.StartAsync(call.PlayerId, tournament, version, seed, call.Now);
         var data = "{\"runId\":" + id.ToString(CultureInfo.InvariantCulture) +
                    ",\"seed\":" + seed.ToString(CultureInfo.InvariantCulture) +
