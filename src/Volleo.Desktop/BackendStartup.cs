@@ -88,12 +88,13 @@ public static class BackendStartup
     /// Starts the backend without waiting for it: the returned session's client queues calls until the server's
     /// address is known, and fails them with the reason when the server cannot be started.
     /// </summary>
-    public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default)
+    public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default,
+        Func<Task<Dictionary<string, string?>>>? moreSettings = null)
     {
         var paths = ProfilePaths.OfFolder(profileDataFolder).EnsureCreated();
         var device = LoadDevice(paths, log);
         // Started on the thread pool so that nothing of the server's start runs on the game thread.
-        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct), ct);
+        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct, moreSettings), ct);
         var address = connection.ContinueWith(t => t.Result.BaseAddress, CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var addressOrReason = connection.ContinueWith(t => t.IsCompletedSuccessfully
@@ -121,7 +122,7 @@ public static class BackendStartup
     }
 
     private static async Task<BackendConnection> StartCoreAsync(string[] args, ProfilePaths paths, string deviceId,
-        DebugLog log, CancellationToken ct)
+        DebugLog log, CancellationToken ct, Func<Task<Dictionary<string, string?>>>? moreSettings = null)
     {
         BackendAddressSetting setting;
         try
@@ -145,6 +146,8 @@ public static class BackendStartup
             var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
                 DatabasePath = paths.EmbeddedDatabaseFile,
+                // Settings that depend on this run (the outside services' addresses, say).
+                Settings = moreSettings is null ? new Dictionary<string, string?>() : await moreSettings().ConfigureAwait(false),
                 Configure = b =>
                 {
                     b.Logging.ClearProviders();

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
 using Volleo.Desktop.Platform;
 using Volleo.Engine;
+using Volleo.Game.Backend;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Game.Sim;
@@ -39,10 +40,15 @@ var runtime = new EngineRuntime(new RuntimeOptions
     Seed = cl.Bot != null ? cl.Seed : null,
 });
 
-// The game server: a shared one when an address is configured, otherwise started inside this process.
-await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
-backend?.Install(runtime);
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+ZbdSettings zbd;
+try { zbd = ZbdStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable, platformSettings); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+runtime.AddService(zbd);
+// The game server: a shared one when an address is configured, otherwise started inside this process.
+await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log,
+    moreSettings: () => ZbdStartup.ServerSettingsAsync(platform.Outside, zbd, log));
+backend?.Install(runtime);
 
 // The daily timers ask the world-time service of the outside services.
 using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);

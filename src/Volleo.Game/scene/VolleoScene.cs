@@ -150,6 +150,7 @@ public static class VolleoScene
         TournamentParts.Add(rt, built);
         WalletScreenParts.Add(rt, built);
         WheelParts.Add(rt, built);
+        ZbdParts.Add(rt, built);
         return built;
     }
 

@@ -55,8 +55,14 @@ internal static class CloudScriptOperation
             w.WriteBoolean(nameof(ResponseData.success), r.Success);
             if (r.Number is { } n)
                 w.WriteNumber(nameof(ResponseData.data), n);
+            else if (r.WriteData is { } write)
+            {
+                w.WritePropertyName(nameof(ResponseData.data));
+                write(w);
+            }
             else if (r.Text is not null)
                 w.WriteString(nameof(ResponseData.data), r.Text);
+            r.Extra?.Invoke(w);
             w.WriteEndObject();
         }
         w.WriteStartArray(nameof(ExecuteCloudScriptResult.Logs));

@@ -5,11 +5,20 @@ namespace Volleo.Server.Hosting;
 
 /// <summary>
 /// A function's reply record: type, success and data. <see cref="Number"/> set means data is a JSON number (the
-/// balance record), otherwise data is the text <see cref="Text"/>.
+/// balance record), <see cref="WriteData"/> set means data is the JSON value it writes (a nested record), otherwise
+/// data is the text <see cref="Text"/>. <see cref="Extra"/> may write further keys of the record after data (clients
+/// ignore keys they do not know).
 /// </summary>
-public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null)
+public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null,
+    Action<Utf8JsonWriter>? Extra = null)
 {
     public static FunctionReply Ok(string type, string text) => new(type, true, text);
+
+    /// <summary>A successful reply whose data is the record written by <paramref name="writeData"/>.</summary>
+    public static FunctionReply OkRecord(string type, Action<Utf8JsonWriter> writeData) =>
+        new(type, true, null) { WriteData = writeData };
+
+    public Action<Utf8JsonWriter>? WriteData { get; init; }
 }
 
 public sealed record FunctionLog(string Level, string Message);
