@@ -38,7 +38,7 @@ internal sealed class ZbdLinkFeature : IServerFeature
             var redirectUri = call.Args.RequireString("redirect_uri", 2048);
             string code;
             try { code = call.Args.RequireString("code", 2048); }
-            catch (ApiException) { return Refused("The sign-in came back without a code. Please link again."); }
+            catch (ApiException) { return Refused("The ZBD sign-in was not completed, so no account was linked."); }
 
             var o = options.CurrentValue;
             if (grantType != ZbdGrant.AuthorizationCode) return Refused("Only an authorization code can be exchanged.");
