@@ -29,15 +29,16 @@ public static class ZbdParts
         var title = menus.TitleCard.GameObject;
 
         var line = b.Group(title, "ZbdLinked", new Rect(menus.TitleEntries.Rect.X, 0, TitleEntries.Width, ZbdLinkLine.Height));
-        var tag = b.Text(line.GameObject, "GamerTagText", new Rect(0, 0, 170, ZbdLinkLine.Height), "", 18, TagColor, TextAlign.Left, bold: true);
-        var email = b.Text(line.GameObject, "emailText", new Rect(170, 0, TitleEntries.Width - 170, ZbdLinkLine.Height), "", 18, Muted, TextAlign.Right);
+        var caption = b.Text(line.GameObject, "ZbdCaption", new Rect(0, 0, 46, ZbdLinkLine.Height), "ZBD", 18, Muted, TextAlign.Left);
+        var tag = b.Text(line.GameObject, "GamerTagText", new Rect(46, 0, 150, ZbdLinkLine.Height), "", 18, TagColor, TextAlign.Left, bold: true);
+        var email = b.Text(line.GameObject, "emailText", new Rect(196, 0, TitleEntries.Width - 196, ZbdLinkLine.Height), "", 18, Muted, TextAlign.Right);
         var status = b.Text(line.GameObject, "ZbdStatus", new Rect(0, 0, TitleEntries.Width, ZbdLinkLine.Height), LinkingText, 18, Muted);
         // Names come from another service: shown as they are, never read as colour tags.
         tag.RichText = email.RichText = false;
         var shower = title.AddComponent<ZbdLinkLine>();
         shower.line = line;
         shower.entries = menus.TitleEntries;
-        shower.linked = [tag.GameObject, email.GameObject];
+        shower.linked = [caption.GameObject, tag.GameObject, email.GameObject];
         shower.status = status.GameObject;
         line.GameObject.SetActive(false);
 
