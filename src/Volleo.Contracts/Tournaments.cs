@@ -7,6 +7,19 @@ namespace Volleo.Contracts
     }
 }
 
+namespace Volleo.Contracts
+{
+    /// <summary>
+    /// Besides <c>type</c>, <c>success</c> and <c>data</c>, the reply of "isEnrolledInTournament" carries
+    /// <c>prizes</c>: an object of statistic name to the satoshis the best player of each ended period of that board
+    /// is paid (0: the board pays no prize). Pages show these amounts, never one of their own.
+    /// </summary>
+    public static class TournamentReplyKeys
+    {
+        public const string Prizes = "prizes";
+    }
+}
+
 namespace LeaderBoard
 {
     /// <summary>

@@ -36,6 +36,16 @@ public sealed class BackendOptions
     /// <summary>Requests of one player that may wait their turn; beyond those, requests are refused (1199).</summary>
     public int MaxRequestsWaitingPerPlayer { get; set; } = 120;
 
+    /// <summary>Requests one player may make per second on average (zero: no limit), after a burst of
+    /// <see cref="PlayerRequestBurst"/>; beyond that they are refused (1199 with Retry-After).</summary>
+    public int PlayerRequestsPerSecond { get; set; } = 30;
+
+    public int PlayerRequestBurst { get; set; } = 150;
+
+    /// <summary>How long the answer to a client over its rate or in-progress limit (or to a request the busy writer
+    /// could not take) is held back; zero answers at once.</summary>
+    public TimeSpan RefusalDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Session tickets kept in memory (most recently issued or checked); others are read from storage.</summary>
     public int SessionCacheSize { get; set; } = 100_000;
 

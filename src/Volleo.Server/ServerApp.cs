@@ -32,6 +32,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlGameStore>());
         builder.Services.AddSingleton<ISqlStorage>(sp => sp.GetRequiredService<SqlGameStore>());
         builder.Services.AddSingleton<ClientCall>();
+        builder.Services.AddSingleton<RefusalPacer>();
 
         // Each feature brings its own services, settings, tables, operations and functions.
         var features = new ServerFeatureSet();
@@ -50,11 +51,12 @@ public static class ServerApp
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = (context, _) =>
+            o.OnRejected = async (context, ct) =>
             {
                 var wait = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
-                return new ValueTask(Envelope.WriteErrorAsync(context.HttpContext,
-                    ApiErrors.RateLimited("Too many requests from this address; try again later", wait)));
+                await context.HttpContext.RequestServices.GetRequiredService<RefusalPacer>().HoldAsync(ct);
+                await Envelope.WriteErrorAsync(context.HttpContext,
+                    ApiErrors.RateLimited("Too many requests from this address; try again later", wait));
             };
         });
 

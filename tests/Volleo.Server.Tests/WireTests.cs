@@ -141,6 +141,7 @@ public sealed class WireTests : IAsyncLifetime
         await _s.Store.DebitAsync((await _s.LoginAsync("functions")).PlayFabId, "BTC", 20, "Withdrawal", _s.Time.GetUtcNow());
         AssertReply(await _s.ExecuteAsync(t, "getsatRedeemed"), "getsatRedeemed", true, "20");
 
+        await _s.GrantVerifiedRunAsync(t, 40);
         AssertReply(await _s.ExecuteAsync(t, "UpdateHighScore", new { amount = 40 }), "UpdateHighScore", true, "40");
         AssertReply(await _s.ExecuteAsync(t, "UpdateHighScore", new { amount = 12 }), "UpdateHighScore", true, "40");
     }

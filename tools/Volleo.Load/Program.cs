@@ -8,17 +8,25 @@ using System.Text.Json;
 // prints one JSON line with throughput, latency percentiles, errors and the result of the server's ledger audit.
 //
 //   --mix balance : "GetBalance" calls only (reads).
-//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for "Spin Wheel" (the reason without a rate limit; the
-//                   default policy allows 1 to 100 per credit).
-//   --mix mixed   : 70 % GetBalance, 20 % Spin Wheel credits, 5 % addPoint, 5 % subtractPoint (only when the
+//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for the reason "Load Credit", which the server must be given
+//                   for the run (every reason of the game has daily limits):
+//                   --RewardPolicy:Reasons:Load Credit:Symbol=BTC --RewardPolicy:Reasons:Load Credit:MaxAmount=100
+//   --mix mixed   : 70 % GetBalance, 20 % Load Credit credits, 5 % addPoint, 5 % subtractPoint (only when the
 //                   player's own points cover it, so refusals are not counted as errors).
+//
+// --rate R paces each player to R calls per second (default: as fast as answers come).
+// --flood N adds a hostile client beside the players: N request loops from another local address (--flood-address,
+// default 127.0.0.2) over --flood-accounts accounts (default 4) that flood new-account logins, points writes and
+// leaderboard pages far from the top, as fast as answers come. The players' figures are reported as usual, the
+// flood's under "flood" (answered, refused with 429/503, other failures). The server's per-address and per-player
+// bounds are what keep the players served.
 //
 // The audit needs the server's admin key: --admin-key KEY or the VOLLEO_ADMIN_KEY environment variable.
 
 var options = LoadOptions.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("usage: Volleo.Load --url URL [--players 64] [--seconds 10] [--mix balance|credit|mixed] [--admin-key KEY] [--title VOLLEO]");
+    Console.Error.WriteLine("usage: Volleo.Load --url URL [--players 64] [--seconds 10] [--mix balance|credit|mixed] [--admin-key KEY] [--title VOLLEO] [--rate R] [--flood N] [--flood-address 127.0.0.2] [--flood-accounts 4]");
     return 2;
 }
 
@@ -43,7 +51,11 @@ var tickets = await Task.WhenAll(Enumerable.Range(0, options.Players).Select(asy
 
 // A short warm-up so JIT and connection set-up are not measured.
 await RunAsync(TimeSpan.FromSeconds(Math.Min(2, options.Seconds / 5.0)), record: false);
+using var floodStop = new CancellationTokenSource();
+var flood = options.Flood > 0 ? await Flood.StartAsync(options, runId, floodStop.Token) : null;
 var (latencies, errors, elapsed) = await RunAsync(TimeSpan.FromSeconds(options.Seconds), record: true);
+await floodStop.CancelAsync();
+var floodReport = flood is null ? null : await flood.StopAsync();
 
 var all = latencies.SelectMany(l => l).ToArray();
 Array.Sort(all);
@@ -56,6 +68,7 @@ var line = new
     p99ms = Percentile(all, 0.99),
     errors,
     ledgerConsistent,
+    flood = floodReport,
 };
 Console.WriteLine(JsonSerializer.Serialize(line));
 return 0;
@@ -70,8 +83,18 @@ async Task<(List<double>[] Latencies, long Errors, TimeSpan Elapsed)> RunAsync(T
         var list = perPlayer[i] = new List<double>(1 << 16);
         var random = new Random(i * 7919 + (record ? 1 : 0));
         long points = 0;
+        var sent = 0L;
+        var start = watch.Elapsed;
         while (watch.Elapsed < duration)
         {
+            if (options.Rate > 0)
+            {
+                // Paced: call k goes out at k / rate seconds (a player of a real game, not a closed loop).
+                var due = start + TimeSpan.FromSeconds(sent++ / options.Rate);
+                var wait = due - watch.Elapsed;
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait);
+            }
             var (body, kind) = NextCall(options.Mix, random, ref points);
             var started = Stopwatch.GetTimestamp();
             var ok = false;
@@ -107,7 +130,7 @@ static (string Body, string Kind) NextCall(string mix, Random random, ref long p
     if (roll < 70)
         return (random.Next(2) == 0 ? Balance("BTC") : Balance("DVL"), "balance");
     if (roll < 90 || mix == "credit")
-        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 6) + ",\"type\":\"Spin Wheel\",\"symbol\":\"BTC\"}}", "credit");
+        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 6) + ",\"type\":\"Load Credit\",\"symbol\":\"BTC\"}}", "credit");
     if (roll < 95 || points < 1)
         return ("{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 10) + "}}", "add");
     return ("{\"FunctionName\":\"subtractPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, (int)Math.Min(points, 10) + 1) + "}}", "sub");
@@ -150,7 +173,8 @@ async Task<bool> AuditAsync()
     return doc.RootElement.GetProperty("data").GetProperty("Consistent").GetBoolean();
 }
 
-internal sealed record LoadOptions(Uri Url, int Players, int Seconds, string Mix, string? AdminKey, string Title)
+internal sealed record LoadOptions(Uri Url, int Players, int Seconds, string Mix, string? AdminKey, string Title,
+    int Flood = 0, string FloodAddress = "127.0.0.2", int FloodAccounts = 4, double Rate = 0)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -171,6 +195,114 @@ internal sealed record LoadOptions(Uri Url, int Players, int Seconds, string Mix
             int.Parse(map.GetValueOrDefault("seconds", "10"), CultureInfo.InvariantCulture),
             mix,
             map.GetValueOrDefault("admin-key") ?? Environment.GetEnvironmentVariable("VOLLEO_ADMIN_KEY"),
-            map.GetValueOrDefault("title", "VOLLEO"));
+            map.GetValueOrDefault("title", "VOLLEO"),
+            int.Parse(map.GetValueOrDefault("flood", "0"), CultureInfo.InvariantCulture),
+            map.GetValueOrDefault("flood-address", "127.0.0.2"),
+            int.Parse(map.GetValueOrDefault("flood-accounts", "4"), CultureInfo.InvariantCulture),
+            double.Parse(map.GetValueOrDefault("rate", "0"), CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>The hostile client of --flood: its own connections from its own local address.</summary>
+internal sealed class Flood
+{
+    private readonly HttpClient _http;
+    private readonly Task[] _loops;
+    private long _answered, _refused, _failed;
+
+    private Flood(HttpClient http, Func<Flood, Task>[] loops)
+    {
+        _http = http;
+        _loops = loops.Select(l => Task.Run(() => l(this))).ToArray();
+    }
+
+    public static async Task<Flood> StartAsync(LoadOptions options, string runId, CancellationToken stop)
+    {
+        var local = IPAddress.Parse(options.FloodAddress);
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = options.Flood + 8,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            UseProxy = false,
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var http = new HttpClient(handler) { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(30) };
+        var tickets = new List<string>();
+        for (var i = 0; i < Math.Max(1, options.FloodAccounts); i++)
+        {
+            var body = JsonSerializer.Serialize(new { TitleId = options.Title, CustomId = $"flood-{runId}-{i}", CreateAccount = true });
+            using var reply = await Post(http, "Client/LoginWithCustomID", body, null);
+            using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+            if (reply.StatusCode == HttpStatusCode.OK)
+                tickets.Add(doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!);
+        }
+        if (tickets.Count == 0)
+            throw new InvalidOperationException("the flood could not log in any account");
+        var loops = Enumerable.Range(0, options.Flood).Select(n => (Func<Flood, Task>)(async f =>
+        {
+            var random = new Random(n);
+            var ticket = tickets[n % tickets.Count];
+            var count = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                var (path, body, auth) = (count++ % 3) switch
+                {
+                    0 => ("Client/LoginWithCustomID",
+                        $"{{\"TitleId\":\"{options.Title}\",\"CustomId\":\"flood-{runId}-{n}-{count}\",\"CreateAccount\":true}}", (string?)null),
+                    1 => ("Client/ExecuteCloudScript", "{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":1}}", ticket),
+                    _ => ("Client/GetLeaderboard",
+                        $"{{\"StatisticName\":\"PlayerScore\",\"StartPosition\":{random.Next(0, 10_001)},\"MaxResultsCount\":100}}", ticket),
+                };
+                try
+                {
+                    using var reply = await Post(f._http, path, body, auth);
+                    await reply.Content.ReadAsByteArrayAsync(stop);
+                    if (reply.StatusCode == HttpStatusCode.OK)
+                        Interlocked.Increment(ref f._answered);
+                    else if (reply.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable)
+                        Interlocked.Increment(ref f._refused);
+                    else
+                        Interlocked.Increment(ref f._failed);
+                }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
+                {
+                    if (!stop.IsCancellationRequested)
+                        Interlocked.Increment(ref f._failed);
+                }
+            }
+        })).ToArray();
+        return new Flood(http, loops);
+    }
+
+    public async Task<object> StopAsync()
+    {
+        await Task.WhenAll(_loops);
+        _http.Dispose();
+        return new { answered = _answered, refused = _refused, failed = _failed };
+    }
+
+    private static Task<HttpResponseMessage> Post(HttpClient http, string path, string body, string? ticket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null)
+            request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
+        return http.SendAsync(request);
     }
 }

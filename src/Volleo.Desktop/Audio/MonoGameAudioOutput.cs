@@ -15,6 +15,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, long> _lastStart = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Random _pitch = new();
 
     public MonoGameAudioOutput(DebugLog log) => _log = log;
 
@@ -34,7 +35,9 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         if (effect == null) return;
         try
         {
-            if (effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f))
+            // Pitch from the host's own random source: the game's draws stay untouched.
+            var pitch = clip.PitchVariation > 0 ? (float)(_pitch.NextDouble() * 2 - 1) * Math.Min(1f, clip.PitchVariation) : 0f;
+            if (effect.Play(Math.Clamp(volume, 0f, 1f), pitch, 0f))
             {
                 _lastStart[clip] = now;
                 Started++;

@@ -134,7 +134,7 @@ public static class WheelParts
         canvas.SortOrder = CanvasSortOrder;
         canvas.Modal = true;
         b.Text(canvasObj, "Title", new Rect(0, 60, UiCanvas.Width, 56), "LUCKY WHEEL", 44, Orange, TextAlign.Center, bold: true);
-        var balance = b.Text(canvasObj, "WheelBalance", new Rect(24, 20, 200, 30), "BTC 0", 20, Orange, TextAlign.Left, bold: true);
+        var balance = b.Text(canvasObj, "WheelBalance", new Rect(24, 20, 200, 30), "SATS 0", 20, Orange, TextAlign.Left, bold: true);
         canvasObj.AddComponent<BalanceDisplay>().btc = balance;
         screen.coins = b.Text(canvasObj, "WheelCoins", new Rect(300, 20, 110, 30), "0 coins", 20, VolleoScene.Gold, TextAlign.Right, bold: true);
         var headerImage = b.Image(canvasObj, "HeaderIcon", new Rect(196, 128, 44, 44), "satoshi", Color.White);

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
@@ -16,7 +17,8 @@ namespace Volleo.Server.Hosting;
 /// content type and size limit of the body, reading it to its end (or giving it up cleanly) before anything is
 /// answered, parsing it into the operation's request record, and turning refusals into the error envelope.
 /// </summary>
-internal sealed class ClientCall(SessionService sessions, IOptions<BackendOptions> options, ILogger<ClientCall> logger)
+internal sealed class ClientCall(SessionService sessions, IOptions<BackendOptions> options, RefusalPacer pacer,
+    ILogger<ClientCall> logger) : IDisposable
 {
     public const string TicketHeader = "X-Authorization";
 
@@ -26,6 +28,23 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxJsonDepth };
 
     private readonly PlayerGates _gates = new();
+
+    private readonly PartitionedRateLimiter<string> _rates = PartitionedRateLimiter.Create<string, string>(player =>
+    {
+        var o = options.Value;
+        return o.PlayerRequestsPerSecond <= 0
+            ? RateLimitPartition.GetNoLimiter(player)
+            : RateLimitPartition.GetTokenBucketLimiter(player, _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, o.PlayerRequestBurst),
+                TokensPerPeriod = o.PlayerRequestsPerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
+    });
+
+    public void Dispose() => _rates.Dispose();
 
     public async Task RunAsync<TRequest>(HttpContext ctx, JsonTypeInfo<TRequest> requestType, bool authenticated,
         Func<HttpContext, TRequest, string?, Task> handle)
@@ -39,6 +58,12 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
             {
                 playerId = await sessions.AuthenticateAsync(ctx.Request.Headers[TicketHeader].ToString());
                 var o = options.Value;
+                using (var lease = _rates.AttemptAcquire(playerId))
+                {
+                    if (!lease.IsAcquired)
+                        throw ApiErrors.RateLimited("Too many requests of this player; try again in a moment",
+                            lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1));
+                }
                 if (o.MaxRequestsInFlightPerPlayer > 0)
                 {
                     gate = _gates.TryJoin(playerId, o.MaxRequestsInFlightPerPlayer,
@@ -76,12 +101,14 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         }
     }
 
-    private static async Task AnswerAsync(HttpContext ctx, ApiException refusal)
+    private async Task AnswerAsync(HttpContext ctx, ApiException refusal)
     {
         if (ctx.Response.HasStarted)
             return;
         try
         {
+            if (refusal.ErrorCode is ApiErrors.RateLimitCode or ApiErrors.ServerBusyCode)
+                await pacer.HoldAsync(ctx.RequestAborted);
             await Envelope.WriteErrorAsync(ctx, refusal);
         }
         catch (Exception ex) when (ex is IOException or OperationCanceledException or ConnectionResetException)
@@ -168,6 +195,9 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
     private static TRequest Parse<TRequest>(ReadOnlySequence<byte> body, JsonTypeInfo<TRequest> requestType)
         where TRequest : class, new()
     {
+        var bytes = body.IsSingleSegment ? body.FirstSpan : body.ToArray();
+        if (TextRules.HasLoneSurrogateEscape(bytes))
+            throw ApiErrors.InvalidParams("Invalid input parameters", "Body", "holds text that is not valid Unicode");
         JsonDocument document;
         try
         {

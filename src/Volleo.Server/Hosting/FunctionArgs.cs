@@ -6,6 +6,9 @@ namespace Volleo.Server.Hosting;
 /// <summary>Reads a server function's flat argument record; a missing or mistyped key is refused as InvalidParams.</summary>
 public readonly struct FunctionArgs(JsonElement? parameter)
 {
+    /// <summary>The whole argument record, for functions that read a structured one themselves.</summary>
+    public JsonElement? Parameter => parameter;
+
     public int RequireInt32(string key)
     {
         var value = Require(key);

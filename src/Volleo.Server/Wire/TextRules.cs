@@ -32,6 +32,78 @@ public static class TextRules
         return true;
     }
 
+    /// <summary>
+    /// True when a JSON text spells a lone surrogate with \u escapes inside a string (a high one not followed by a low
+    /// one, or a low one on its own). Decoders quietly turn those into U+FFFD, so they are looked for in the text.
+    /// </summary>
+    public static bool HasLoneSurrogateEscape(ReadOnlySpan<byte> json)
+    {
+        var inString = false;
+        var pendingHigh = false;
+        for (var i = 0; i < json.Length; i++)
+        {
+            var b = json[i];
+            if (!inString)
+            {
+                if (b == (byte)'"')
+                    inString = true;
+                continue;
+            }
+            if (b == (byte)'\\' && i + 1 < json.Length)
+            {
+                if (json[i + 1] == (byte)'u' && i + 5 < json.Length && TryHex(json.Slice(i + 2, 4), out var unit))
+                {
+                    if (char.IsHighSurrogate((char)unit))
+                    {
+                        if (pendingHigh)
+                            return true;
+                        pendingHigh = true;
+                    }
+                    else if (char.IsLowSurrogate((char)unit))
+                    {
+                        if (!pendingHigh)
+                            return true;
+                        pendingHigh = false;
+                    }
+                    else if (pendingHigh)
+                    {
+                        return true;
+                    }
+                    i += 5;
+                    continue;
+                }
+                if (pendingHigh)
+                    return true;
+                i++;
+                continue;
+            }
+            if (pendingHigh)
+                return true;
+            if (b == (byte)'"')
+                inString = false;
+        }
+        return pendingHigh;
+    }
+
+    private static bool TryHex(ReadOnlySpan<byte> digits, out int value)
+    {
+        value = 0;
+        foreach (var d in digits)
+        {
+            var v = d switch
+            {
+                >= (byte)'0' and <= (byte)'9' => d - '0',
+                >= (byte)'a' and <= (byte)'f' => d - 'a' + 10,
+                >= (byte)'A' and <= (byte)'F' => d - 'A' + 10,
+                _ => -1,
+            };
+            if (v < 0)
+                return false;
+            value = value * 16 + v;
+        }
+        return true;
+    }
+
     /// <summary>Ids and keys: well formed, with no control or format character (NUL, zero-width, direction marks).</summary>
     public static bool IsPlainIdentifier(string text)
     {

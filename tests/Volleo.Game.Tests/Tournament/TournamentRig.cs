@@ -58,6 +58,13 @@ public sealed class TournamentRig
         for (var i = 0; i < n; i++) Rt.Frame(dt);
     }
 
+    /// <summary>Runs frames of a quarter second until the run's time is up and its panel is shown.</summary>
+    public void PlayToTimeUp()
+    {
+        for (var i = 0; i < 2000 && !Shown("TimeUpPanel"); i++) Frame(1, dt: 0.25);
+        if (!Shown("TimeUpPanel")) throw new InvalidOperationException("the run's time was not up");
+    }
+
     public GameObject Obj(string name) => Rt.Scene.Find(name) ?? throw new InvalidOperationException("no " + name);
     public bool Shown(string name) => Obj(name).ActiveInHierarchy;
     public string Text(string name) => Obj(name).GetComponent<UiText>()!.Text;

@@ -17,6 +17,23 @@ public sealed class TournamentOptions
     /// <summary>Paid to the top player of each ended period; zero turns the payout off.</summary>
     public long AmountOfRewardAtTournamentEnd { get; set; } = 17000;
 
+    /// <summary>
+    /// Prizes of the other leaderboards' periods, by statistic: paid like the tournament's own prize, to the best
+    /// player of each ended period (with <see cref="PrizeRequiresEnrollment"/>, one who paid the fee of a tournament
+    /// period overlapping it). A board without an amount here (or with zero) pays nothing and its page says so.
+    /// </summary>
+    public Dictionary<string, long> BoardPrizes { get; } = new(StringComparer.Ordinal)
+    {
+        ["PlayerScoreDaily"] = 17000,
+        ["PlayerScoreMonthly"] = 17000,
+    };
+
+    /// <summary>The prize of an ended period of the statistic's leaderboard; zero when none is paid.</summary>
+    public long PrizeOf(string statistic) =>
+        string.Equals(statistic, Statistic, StringComparison.Ordinal)
+            ? Math.Max(0, AmountOfRewardAtTournamentEnd)
+            : BoardPrizes.TryGetValue(statistic, out var amount) ? Math.Max(0, amount) : 0;
+
     /// <summary>When set, the prize goes to the best player who paid the entry fee of that period.</summary>
     public bool PrizeRequiresEnrollment { get; set; } = true;
 

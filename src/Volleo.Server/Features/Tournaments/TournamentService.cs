@@ -25,36 +25,57 @@ public sealed class TournamentService(ITournamentStore store, StatisticCatalog c
             FeeReason, now);
 
     /// <summary>
-    /// Pays every ended period within the look-back that has no prize record yet. Safe to run at any time, on any
-    /// number of servers: the prize record's key per period lets exactly one payout through.
+    /// Pays every ended period within the look-back, of the tournament's statistic and of every board with a prize,
+    /// that has no prize record yet. Safe to run at any time, on any number of servers: the prize record's key per
+    /// board and period lets exactly one payout through.
     /// </summary>
     public async Task<IReadOnlyList<PrizeRecord>> PayEndedPeriodsAsync()
     {
         var paid = new List<PrizeRecord>();
         var o = Options;
-        var rule = catalog.Rule(o.Statistic);
-        if (o.AmountOfRewardAtTournamentEnd <= 0 || rule.ResetPeriod == ResetPeriod.Never)
-            return paid;
+        var boards = new List<string> { o.Statistic };
+        boards.AddRange(o.BoardPrizes.Keys.Where(k => !string.Equals(k, o.Statistic, StringComparison.Ordinal)));
+        foreach (var board in boards)
+            await PayBoardAsync(board, o, paid);
+        return paid;
+    }
+
+    private async Task PayBoardAsync(string board, TournamentOptions o, List<PrizeRecord> paid)
+    {
+        var amount = o.PrizeOf(board);
+        var rule = catalog.Rule(board);
+        if (amount <= 0 || rule.ResetPeriod == ResetPeriod.Never)
+            return;
         // A period is settled only PayoutDelay after its end, so writes that were already under way at the reset have
         // committed into it.
-        var current = CurrentPeriod(time.GetUtcNow() - o.PayoutDelay).Version;
+        var current = catalog.PeriodAt(board, time.GetUtcNow() - o.PayoutDelay).Version;
         for (var version = current - Math.Max(1, o.PayoutLookbackPeriods); version < current; version++)
         {
-            if (await store.GetPrizeAsync(o.Statistic, version) is not null)
+            if (await store.GetPrizeAsync(board, version) is not null)
                 continue;
-            var record = await store.PayTournamentPrizeAsync(o.Statistic, version, o.PrizeSymbol,
-                o.AmountOfRewardAtTournamentEnd, PrizeReason, o.PrizeRequiresEnrollment, time.GetUtcNow());
+            var record = await store.PayPeriodPrizeAsync(board, version, EntriesOf(board, version), o.PrizeSymbol, amount,
+                PrizeReason, o.PrizeRequiresEnrollment, time.GetUtcNow());
             if (!record.PaidNow)
                 continue;
             paid.Add(record);
             if (record.PlayerId is null)
-                logger.LogInformation("Tournament {Tournament} period {Version} ended without a qualifying player",
-                    o.Statistic, version);
+                logger.LogInformation("Leaderboard {Board} period {Version} ended without a qualifying player", board, version);
             else
-                logger.LogInformation("Tournament {Tournament} period {Version}: paid {Amount} {Symbol} to {Player} (score {Score})",
-                    o.Statistic, version, record.Amount, o.PrizeSymbol, record.PlayerId, record.Score);
+                logger.LogInformation("Leaderboard {Board} period {Version}: paid {Amount} {Symbol} to {Player} (score {Score})",
+                    board, version, record.Amount, o.PrizeSymbol, record.PlayerId, record.Score);
         }
-        return paid;
+    }
+
+    /// <summary>The tournament periods that overlap the board's period <paramref name="version"/>.</summary>
+    private PrizeEntries EntriesOf(string board, int version)
+    {
+        var tournament = Options.Statistic;
+        if (string.Equals(board, tournament, StringComparison.Ordinal))
+            return new PrizeEntries(tournament, version, version);
+        var period = catalog.PeriodOf(board, version);
+        var from = catalog.PeriodAt(tournament, period.Start!.Value).Version;
+        var to = catalog.PeriodAt(tournament, period.NextReset!.Value - TimeSpan.FromMilliseconds(1)).Version;
+        return new PrizeEntries(tournament, from, to);
     }
 }
 

@@ -30,8 +30,19 @@ public interface ITournamentStore
     Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount, string reason,
         bool enrolledOnly, DateTimeOffset now);
 
+    /// <summary>
+    /// Pays the prize of one ended period of a leaderboard (<paramref name="board"/>, a statistic) like
+    /// <see cref="PayTournamentPrizeAsync"/>; with <paramref name="enrolledOnly"/> the winner must have paid the fee of
+    /// one of the tournament periods of <paramref name="entries"/>.
+    /// </summary>
+    Task<PrizeRecord> PayPeriodPrizeAsync(string board, int version, PrizeEntries entries, string symbol, long amount,
+        string reason, bool enrolledOnly, DateTimeOffset now);
+
     Task<PrizeRecord?> GetPrizeAsync(string tournament, int version);
 }
+
+/// <summary>The tournament periods whose enrolments qualify for a board's prize (versions inclusive).</summary>
+public readonly record struct PrizeEntries(string Tournament, int FromVersion, int ToVersion);
 
 internal abstract partial class SqlGameStore : ITournamentStore
 {
@@ -75,8 +86,14 @@ internal abstract partial class SqlGameStore : ITournamentStore
     }
 
     public Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount,
-        string reason, bool enrolledOnly, DateTimeOffset now)
+        string reason, bool enrolledOnly, DateTimeOffset now) =>
+        PayPeriodPrizeAsync(tournament, version, new PrizeEntries(tournament, version, version), symbol, amount, reason,
+            enrolledOnly, now);
+
+    public Task<PrizeRecord> PayPeriodPrizeAsync(string board, int version, PrizeEntries entries, string symbol,
+        long amount, string reason, bool enrolledOnly, DateTimeOffset now)
     {
+        var tournament = board;
         var nowMs = now.ToUnixTimeMilliseconds();
         return Writer.EnqueueAsync((c, tx) =>
         {
@@ -86,12 +103,19 @@ internal abstract partial class SqlGameStore : ITournamentStore
 
             string? winner = null;
             int? score = null;
+            // Enrolled: the player paid the fee of a tournament period that overlaps the board's period. Either way a value
+            // counts only as far as a run the server verified by replaying it (the runs feature's table) backs it: the
+            // prize never goes to a posted value alone.
+            const string verified =
+                " AND s.value <= (SELECT MAX(r.score) FROM tournament_runs r WHERE r.player_id = s.player_id " +
+                "AND r.tournament = @et AND r.version BETWEEN @ef AND @eto AND r.status = 'verified')";
             var sql = enrolledOnly
-                ? "SELECT s.player_id, s.value FROM tournament_entries e JOIN statistics s " +
-                  "ON s.player_id = e.player_id AND s.name = e.tournament AND s.version = e.version " +
-                  $"WHERE e.tournament = @t AND e.version = @ver ORDER BY {RankOrder} LIMIT 1"
-                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver ORDER BY {RankOrder} LIMIT 1";
-            using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version)))
+                ? "SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver AND EXISTS " +
+                  "(SELECT 1 FROM tournament_entries e WHERE e.player_id = s.player_id AND e.tournament = @et " +
+                  $"AND e.version BETWEEN @ef AND @eto){verified} ORDER BY {RankOrder} LIMIT 1"
+                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver{verified} ORDER BY {RankOrder} LIMIT 1";
+            using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version), ("@et", entries.Tournament),
+                       ("@ef", (long)entries.FromVersion), ("@eto", (long)entries.ToVersion)))
             using (var r = cmd.ExecuteReader())
             {
                 if (r.Read())

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Globalization;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -24,6 +25,7 @@ internal sealed class TournamentsFeature : IServerFeature
     {
         var tournaments = services.GetRequiredService<TournamentService>();
         var scores = services.GetRequiredService<ILeaderboardStore>();
+        var limits = services.GetServices<IScoreLimit>().ToArray();
         functions.Add(ServerFunctionNames.UpdateHighScore, async call =>
         {
             var score = call.Args.RequireInt32(nameof(AmountArgs.amount));
@@ -32,6 +34,8 @@ internal sealed class TournamentsFeature : IServerFeature
             var cap = tournaments.Options.MaxRunScore;
             if (score > cap)
                 throw ApiErrors.ScoreTooHigh($"A score above {cap} cannot be reached in one run", nameof(AmountArgs.amount));
+            foreach (var limit in limits)
+                await limit.CheckAsync(call.PlayerId, tournaments.Options.Statistic, score, call.Now);
             var best = await scores.RecordHighScoreAsync(call.PlayerId, score, call.Now);
             return FunctionReply.Ok(ServerFunctionNames.UpdateHighScore, Text(best));
         });
@@ -39,7 +43,8 @@ internal sealed class TournamentsFeature : IServerFeature
         {
             var enrolled = await tournaments.IsEnrolledAsync(call.PlayerId, call.Now);
             return new FunctionReply(ServerFunctionNames.IsEnrolledInTournament, enrolled,
-                enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament");
+                enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament",
+                Extra: w => WritePrizes(w, tournaments.Options));
         });
         functions.Add(ServerFunctionNames.EnrollTournament, async call =>
         {
@@ -54,6 +59,16 @@ internal sealed class TournamentsFeature : IServerFeature
                     $"The entry fee is {o.EntryFee} {o.FeeSymbol}; the player has {outcome.Balance}"),
             };
         });
+    }
+
+    /// <summary>What each board's page may promise: the prize the server pays for it.</summary>
+    private static void WritePrizes(Utf8JsonWriter w, TournamentOptions o)
+    {
+        w.WriteStartObject(TournamentReplyKeys.Prizes);
+        w.WriteNumber(o.Statistic, o.PrizeOf(o.Statistic));
+        foreach (var board in o.BoardPrizes.Keys.Where(k => !string.Equals(k, o.Statistic, StringComparison.Ordinal)))
+            w.WriteNumber(board, o.PrizeOf(board));
+        w.WriteEndObject();
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
