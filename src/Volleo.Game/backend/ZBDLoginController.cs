@@ -145,6 +145,7 @@ public class ZBDLoginController : Component
     public void ContinueLogin(string url)
     {
         if (!IsRedirect(url)) return;
+        _links?.MarkHandled();
         var code = getParam(url, "code");
         var state = getParam(url, "state");
         var stored = Settings.GetString(StateKey);

@@ -154,7 +154,9 @@ public sealed class ZbdLoginTests
         rig.Deliver(link.Replace("{state}", state, StringComparison.Ordinal));
         Assert.Empty(rig.UserDataCalls);
         Assert.Equal(state, rig.Rt.Settings.GetString(ZBDLoginController.StateKey));
-        Assert.DoesNotContain(rig.Game.Log.Lines.Skip(before), l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+        // The controller says nothing; a link of another address is left to the hub, which notes that nothing took it.
+        var warnings = rig.Game.Log.Lines.Skip(before).Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning).Select(l => l.Message);
+        Assert.Equal(link.StartsWith(Redirect, StringComparison.Ordinal) ? [] : ["A link arrived that nothing handles: volleo://wallet/connected"], warnings);
     }
 
     [Fact]
