@@ -79,13 +79,15 @@ public class BoardEffects : Component
         _flying++;
     }
 
-    /// <summary>Confetti over the game-over panel for a new best score.</summary>
+    /// <summary>Confetti over the game-over panel for a new best score, as soon as nothing covers the panel (an
+    /// advertisement shown at the game's end comes first).</summary>
     public void Celebrate()
     {
         if (!Engine.DrawsFrames) return;
-        _confettiLeft = 1.2f;
-        _confettiNext = 0f;
+        _celebrationDue = true;
     }
+
+    private bool _celebrationDue;
 
     /// <summary>The world point under the coin counter.</summary>
     public Vector3 CoinTargetWorld()
@@ -100,6 +102,12 @@ public class BoardEffects : Component
     protected override void Update()
     {
         if (_flying > 0) FlyCoins();
+        if (_celebrationDue && !Engine.Ui.ModalActive)
+        {
+            _celebrationDue = false;
+            _confettiLeft = 1.2f;
+            _confettiNext = 0f;
+        }
         if (_confettiLeft > 0f)
         {
             _confettiLeft -= Time.UnscaledDeltaTime;
