@@ -107,6 +107,22 @@ public class ZbdStandInTests
         Assert.EndsWith("&state=st-1", location);
     }
 
+    [Fact]
+    public async Task An_allow_posted_without_the_pages_form_token_issues_no_code()
+    {
+        await using var host = await TestOutside.StartAsync(Settings);
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = host.BaseAddress };
+        var reply = await http.PostAsync("v0/oauth2/authorize", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["redirect_uri"] = Redirect, ["scope"] = "user", ["client_id"] = "volleo", ["response_type"] = "code",
+            ["code_challenge"] = Challenge, ["code_challenge_method"] = "S256", ["state"] = "st-1",
+            ["email"] = "eve@example.com", ["gamertag"] = "eve", ["decision"] = "allow",
+        }));
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Null(reply.Headers.Location);
+        Assert.Empty(host.Host.Services.GetRequiredService<ZbdAccounts>().All);
+    }
+
     public enum Fault { None, WrongVerifier, Reused, OtherRedirect, Expired, OtherClient, WrongSecret, NotForm, WrongGrant }
 
     [Theory]
