@@ -171,6 +171,7 @@ public static class VolleoScene
         WalletScreenParts.Add(rt, built);
         WheelParts.Add(rt, built);
         SignInParts.Add(rt, built);
+        ZbdParts.Add(rt, built);
         return built;
     }
 
