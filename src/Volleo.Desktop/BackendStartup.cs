@@ -93,12 +93,12 @@ public static class BackendStartup
     /// address is known, and fails them with the reason when the server cannot be started.
     /// </summary>
     public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default,
-        OutsideServices? outside = null)
+        OutsideServices? outside = null, Func<Task<Dictionary<string, string?>>>? moreSettings = null)
     {
         var paths = ProfilePaths.OfFolder(profileDataFolder).EnsureCreated();
         var device = LoadDevice(paths, log);
         // Started on the thread pool so that nothing of the server's start runs on the game thread.
-        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct, outside), ct);
+        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct, outside, moreSettings), ct);
         var address = connection.ContinueWith(t => t.Result.BaseAddress, CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var addressOrReason = connection.ContinueWith(t => t.IsCompletedSuccessfully
@@ -126,7 +126,8 @@ public static class BackendStartup
     }
 
     private static async Task<BackendConnection> StartCoreAsync(string[] args, ProfilePaths paths, string deviceId,
-        DebugLog log, CancellationToken ct, OutsideServices? outside = null)
+        DebugLog log, CancellationToken ct, OutsideServices? outside = null,
+        Func<Task<Dictionary<string, string?>>>? moreSettings = null)
     {
         BackendAddressSetting setting;
         try
@@ -150,7 +151,7 @@ public static class BackendStartup
             var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
                 DatabasePath = paths.EmbeddedDatabaseFile,
-                Settings = await IdentitySettingsAsync(outside, OidcSignIn.ClientId(paths), log).ConfigureAwait(false),
+                Settings = await RunSettingsAsync(outside, OidcSignIn.ClientId(paths), moreSettings, log).ConfigureAwait(false),
                 Configure = b =>
                 {
                     b.Logging.ClearProviders();
@@ -175,6 +176,17 @@ public static class BackendStartup
     /// The embedded server accepts the identity tokens of the identity provider the game signs in with (the local
     /// stand-in, or the one configured for the outside services), for the game's client id.
     /// </summary>
+    private static async Task<Dictionary<string, string?>> RunSettingsAsync(OutsideServices? outside, string clientId,
+        Func<Task<Dictionary<string, string?>>>? moreSettings, DebugLog log)
+    {
+        var settings = await IdentitySettingsAsync(outside, clientId, log).ConfigureAwait(false);
+        // Further settings that depend on this run (the ZBD link's address and client, say).
+        if (moreSettings is not null)
+            foreach (var (key, value) in await moreSettings().ConfigureAwait(false))
+                settings[key] = value;
+        return settings;
+    }
+
     private static async Task<Dictionary<string, string?>> IdentitySettingsAsync(OutsideServices? outside, string clientId,
         DebugLog log)
     {

@@ -3,6 +3,7 @@ using Volleo.Desktop;
 using Volleo.Desktop.Logging;
 using Volleo.Desktop.Platform;
 using Volleo.Engine;
+using Volleo.Game.Backend;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Game.Sim;
@@ -65,8 +66,13 @@ using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime,
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+ZbdSettings zbd;
+try { zbd = ZbdStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable, platformSettings); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+runtime.AddService(zbd);
 await using var backend = cl.Stress > 0 || replay != null ? null
-    : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services);
+    : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services,
+        moreSettings: () => ZbdStartup.ServerSettingsAsync(platform.Outside, zbd, log));
 backend?.Install(runtime);
 
 // The daily timers ask the world-time service of the outside services.

@@ -40,6 +40,7 @@ public static class OutsideApp
     [
         new WorldTimeService(),
         new Identity.IdentityService(),
+        new Zbd.ZbdService(),
     ];
 
     /// <summary>Settings file flag: a JSON file of settings, read again whenever it changes.</summary>

@@ -172,6 +172,7 @@ public static class VolleoScene
         WheelParts.Add(rt, built);
         ReferralParts.Add(rt, built);
         SignInParts.Add(rt, built);
+        ZbdParts.Add(rt, built);
         return built;
     }
 

@@ -125,7 +125,12 @@ public static class WheelParts
 
         var confetti = scene.CreateObject("Confetti", root);
         confetti.LocalPosition = Centre;
-        var burst = confetti.AddComponent<ConfettiBurst>();
+        var burst = confetti.AddComponent<ParticleEffect>();
+        burst.Capacity = 260;
+        burst.Gravity = new Vector2(0f, -9f);
+        burst.Drag = 0.6f;
+        burst.Shrink = false;
+        burst.SortingOrder = 60;
 
         // ----- the panel's controls -----
         var b = new UiBuilder(scene);
