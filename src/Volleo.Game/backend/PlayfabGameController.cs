@@ -86,12 +86,17 @@ public partial class PlayfabGameController : Component
             PrepareZKLogin();
             Settings.SetInt(ZkLoginKey, 0);
             Settings.Save();
+            FeedReferralPanel(result);
             return;
         }
         GoogleLoginManager.Inst?.SigninPanel?.SetActive(false);
         isDisable = true;
         GetPlayerProfile();
+        FeedReferralPanel(result);
     }
+
+    /// <summary>The referral panel on this object learns the player's code from the login and reads the inventory.</summary>
+    private void FeedReferralPanel(LoginResult result) => GetComponent<ReferralCodeDemo>()?.OnLoginCallback(result);
 
     private void OnLoginFailure(BackendError error)
     {

@@ -170,6 +170,7 @@ public static class VolleoScene
         BoardParts.Add(rt, built);
         WalletScreenParts.Add(rt, built);
         WheelParts.Add(rt, built);
+        ReferralParts.Add(rt, built);
         SignInParts.Add(rt, built);
         ZbdParts.Add(rt, built);
         return built;

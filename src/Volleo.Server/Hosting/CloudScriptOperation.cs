@@ -48,7 +48,12 @@ internal static class CloudScriptOperation
         w.WriteStartObject();
         w.WriteString(nameof(ExecuteCloudScriptResult.FunctionName), name);
         w.WriteNumber(nameof(ExecuteCloudScriptResult.Revision), FunctionRegistry.Revision);
-        if (reply is { } r)
+        if (reply is { Json: { } raw })
+        {
+            w.WritePropertyName(nameof(ExecuteCloudScriptResult.FunctionResult));
+            raw.WriteTo(w);
+        }
+        else if (reply is { } r)
         {
             w.WriteStartObject(nameof(ExecuteCloudScriptResult.FunctionResult));
             w.WriteString(nameof(ResponseData.type), r.Type);

@@ -56,6 +56,11 @@ public readonly struct FunctionArgs(JsonElement? parameter)
         return text;
     }
 
+    /// <summary>The text under <paramref name="key"/> (checked as <see cref="RequireString"/>), or null when the key is
+    /// absent.</summary>
+    public string? OptionalString(string key, int maxLength) =>
+        parameter is { ValueKind: JsonValueKind.Object } obj && obj.TryGetProperty(key, out _) ? RequireString(key, maxLength) : null;
+
     private JsonElement Require(string key)
     {
         if (parameter is not { ValueKind: JsonValueKind.Object } obj || !obj.TryGetProperty(key, out var value))

@@ -41,7 +41,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, giving the server's replies time to arrive.</summary>
-    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
+    internal static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

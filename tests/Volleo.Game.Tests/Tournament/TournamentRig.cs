@@ -29,8 +29,9 @@ public sealed class TournamentRig
     public Func<FakeBackend.Call, object?>? Answers;
     public Dictionary<string, float> Balances = new() { ["DVL"] = 0f, ["BTC"] = 0f };
 
-    public TournamentRig(Action<ISettingsStore>? before = null, bool tutorialSeen = true)
+    public TournamentRig(Action<ISettingsStore>? before = null, bool tutorialSeen = true, IEnumerable<string>? held = null)
     {
+        Held.UnionWith(held ?? []);
         Game = new BackendTestGame(call =>
             Held.Contains(call.Function ?? call.Operation) ? null : Answers?.Invoke(call) ?? FakeBackend.Healthy(Balances)(call));
         Rt.AddService<IAdNetwork>(new LocalAdNetwork(new LocalAdNetworkOptions
