@@ -128,6 +128,7 @@ public sealed class ManyServersTests
             await server.Store.CreditAsync(id, "DVL", 10, "seed", server.Time.GetUtcNow());
             var enrol = await server.ExecuteAsync(ticket, "enrollTournament");
             Assert.True(enrol.Status == HttpStatusCode.OK, enrol.Text);
+            await server.GrantVerifiedRunAsync(id, score);
             var posted = await server.PostAsync("UpdatePlayerStatistics",
                 new { Statistics = new[] { new { StatisticName = "PlayerScore", Value = score } } }, ticket);
             Assert.True(posted.Status == HttpStatusCode.OK, posted.Text);

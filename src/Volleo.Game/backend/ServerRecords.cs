@@ -10,9 +10,6 @@ using Volleo.Game.Backend.Wire;
 /// <summary>Arguments of "UserWithdraw"; the amount is the text the player typed.</summary>
 public sealed record UserWithdrawArgs(string token, string amount, string symbol);
 
-/// <summary>Arguments of "RedeemReferral".</summary>
-public sealed record RedeemReferralArgs(string referralCode);
-
 /// <summary>
 /// Reads a server function's reply into a record of public fields. Keys are matched exactly (letter case included);
 /// a key the record lacks is ignored and a field the reply lacks keeps its empty value. A value of another JSON kind
