@@ -111,6 +111,24 @@ public sealed class StorageOptions
     /// <summary>Folder for the default SQLite file; empty means "data" under the server's content root.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>
+    /// SQLite's sync level for commits. Full (default): a credit answered with success survives a power cut. Normal:
+    /// it survives a killed process only.
+    /// </summary>
+    public SqliteSynchronous SqliteSynchronous { get; set; } = SqliteSynchronous.Full;
+
+    /// <summary>PostgreSQL: the most read connections one server keeps open (the writer has one more of its own).
+    /// Size it so every server on the database together stays below the database's max_connections.</summary>
+    public int MaxPoolSize { get; set; } = 32;
+
+    /// <summary>PostgreSQL: how long opening a connection, or waiting for a free one in the pool, may take.</summary>
+    public int ConnectTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>PostgreSQL: how often a write group that lost a deadlock or serialization conflict is run again.</summary>
+    public int WriteRetries { get; set; } = 10;
     /// <summary>Writes that may wait for the writer; more are refused with "server busy" (503).</summary>
     public int WriteQueueCapacity { get; set; } = 20_000;
 }
+
+/// <summary>SQLite's synchronous levels.</summary>
+public enum SqliteSynchronous { Off, Normal, Full, Extra }

@@ -108,6 +108,7 @@ public static class ServerApp
         });
         app.UseRateLimiter();
 
+        app.MapHealthEndpoint();
         var client = app.MapGroup("/Client");
         CloudScriptOperation.Map(client);
         foreach (var feature in features.Features)
@@ -160,12 +161,12 @@ public static class ServerApp
                         : options.DataFolder;
                     connection = $"Data Source={Path.Combine(folder, "volleo.db")}";
                 }
-                return new SqliteGameStore(connection, logger) { WriteQueueCapacity = options.WriteQueueCapacity };
+                return new SqliteGameStore(connection, logger, options.SqliteSynchronous) { WriteQueueCapacity = options.WriteQueueCapacity };
             case "postgres":
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.ConnectionString))
                     throw new InvalidOperationException("Storage:ConnectionString is required with the Postgres provider");
-                return new PostgresGameStore(options.ConnectionString, logger) { WriteQueueCapacity = options.WriteQueueCapacity };
+                return new PostgresGameStore(options.ConnectionString, logger, options) { WriteQueueCapacity = options.WriteQueueCapacity };
             default:
                 throw new InvalidOperationException($"Unknown Storage:Provider '{options.Provider}' (use Sqlite or Postgres)");
         }

@@ -40,10 +40,75 @@ public sealed class DurabilityTests
         }
     }
 
-    private static async Task<string> LoginAsync(HttpClient http)
+    [Theory]
+    [MemberData(nameof(StorageTests.Providers), MemberType = typeof(StorageTests))]
+    public async Task Killed_under_credit_load_and_started_again_every_acknowledged_credit_is_there_and_the_ledger_adds_up(string provider)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
+        await using var db = provider == "postgres" ? await PostgresDatabase.CreateAsync() : null;
+        string[] storage = db is null
+            ? ["--Storage:DataFolder", folder]
+            : ["--Storage:Provider", "Postgres", "--Storage:ConnectionString", db.Via(5432)];
+        const string credit = """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":7,"type":"Test Credit","symbol":"BTC"}}""";
+        try
+        {
+            var tickets = new string[6];
+            var acknowledged = new long[tickets.Length];
+            var unanswered = new long[tickets.Length];
+            await using (var first = await ServerProcess.StartAsync(storage))
+            {
+                for (var p = 0; p < tickets.Length; p++)
+                    tickets[p] = await LoginAsync(first.Http, $"loaded-{p}");
+                var loops = Enumerable.Range(0, 24).Select(loop => Task.Run(async () =>
+                {
+                    var p = loop % tickets.Length;
+                    while (true)
+                    {
+                        try
+                        {
+                            var reply = await ExecuteAsync(first.Http, tickets[p], credit);
+                            Assert.Equal(HttpStatusCode.OK, reply.Status);
+                            Interlocked.Add(ref acknowledged[p], 7);
+                        }
+                        catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException)
+                        {
+                            // The process died with this credit in flight: it may or may not have been stored.
+                            Interlocked.Add(ref unanswered[p], 7);
+                            return;
+                        }
+                    }
+                })).ToList();
+                while (acknowledged.Sum() < 7 * 500)
+                    await Task.Delay(10);
+                first.Kill();
+                await Task.WhenAll(loops);
+            }
+
+            await using var second = await ServerProcess.StartAsync(storage);
+            for (var p = 0; p < tickets.Length; p++)
+            {
+                var balance = await ExecuteAsync(second.Http, tickets[p], """{"FunctionName":"GetBalance","FunctionParameter":{"symbol":"BTC"}}""");
+                Assert.Equal(HttpStatusCode.OK, balance.Status);
+                Assert.InRange(balance.Body.GetProperty("data").GetProperty("FunctionResult").GetProperty("data").GetInt64(),
+                    acknowledged[p], acknowledged[p] + unanswered[p]);
+            }
+            using var audit = new HttpRequestMessage(HttpMethod.Post, "Admin/AuditLedger");
+            audit.Headers.Add("X-Admin-Key", ServerProcess.AdminKey);
+            using var audited = await second.Http.SendAsync(audit);
+            using var doc = JsonDocument.Parse(await audited.Content.ReadAsStringAsync());
+            Assert.True(doc.RootElement.GetProperty("data").GetProperty("Consistent").GetBoolean());
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<string> LoginAsync(HttpClient http, string customId = "durable")
     {
         using var reply = await http.PostAsync("Client/LoginWithCustomID",
-            new StringContent("""{"TitleId":"VOLLEO","CustomId":"durable","CreateAccount":true}""", Encoding.UTF8, "application/json"));
+            new StringContent($$"""{"TitleId":"VOLLEO","CustomId":"{{customId}}","CreateAccount":true}""", Encoding.UTF8, "application/json"));
         using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         return doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
     }
@@ -66,9 +131,13 @@ public sealed class DurabilityTests
             Http = new HttpClient { BaseAddress = address };
         }
 
+        public const string AdminKey = "durability-admin-key";
+
         public HttpClient Http { get; }
 
-        public static async Task<ServerProcess> StartAsync(string dataFolder)
+        public static Task<ServerProcess> StartAsync(string dataFolder) => StartAsync(["--Storage:DataFolder", dataFolder]);
+
+        public static async Task<ServerProcess> StartAsync(string[] storage)
         {
             var info = new ProcessStartInfo("dotnet")
             {
@@ -76,11 +145,12 @@ public sealed class DurabilityTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Storage:DataFolder", dataFolder,
+            foreach (var arg in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Backend:AdminKey", AdminKey,
                          "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
-                         // Twenty credits in a row, of a reason of the test's own without daily limits.
+                         // Credits in a row, many per player, of a reason of the test's own without daily limits.
                          "--RewardPolicy:Reasons:Test Credit:Symbol", "BTC",
-                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100" })
+                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100",
+                         "--Backend:PlayerRequestsPerSecond", "0" }.Concat(storage))
                 info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

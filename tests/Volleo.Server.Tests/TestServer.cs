@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -39,9 +40,11 @@ public sealed class TestServer : IAsyncDisposable
     public string Folder => _folder;
 
     /// <summary>Starts a server; with <paramref name="sharedFolder"/> it uses (and leaves behind) that folder's
-    /// database, so a second server can run on the same data.</summary>
+    /// database, so a second server can run on the same data. With <paramref name="postgres"/> the server keeps its
+    /// data in that PostgreSQL database instead (several servers may share it).</summary>
     public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null,
-        Action<IServiceCollection>? services = null, string? sharedFolder = null, FakeTimeProvider? time = null)
+        Action<IServiceCollection>? services = null, string? sharedFolder = null, FakeTimeProvider? time = null,
+        string? postgres = null)
     {
         var folder = sharedFolder ?? Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -56,6 +59,14 @@ public sealed class TestServer : IAsyncDisposable
             Settings = all,
             Configure = b =>
             {
+                if (postgres is not null)
+                {
+                    b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                    {
+                        ["Storage:Provider"] = "Postgres",
+                        ["Storage:ConnectionString"] = postgres,
+                    });
+                }
                 b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time));
                 b.Logging.SetMinimumLevel(LogLevel.Debug);
                 b.Logging.AddProvider(logs);

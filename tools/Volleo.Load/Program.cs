@@ -4,45 +4,52 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 
-// Load generator for the Volleo server: logs P players in, then runs one request loop per player for S seconds and
-// prints one JSON line with throughput, latency percentiles, errors and the result of the server's ledger audit.
+// Load generator for the Volleo server: logs P players in, then runs L request loops (one per player by default) for
+// S seconds and prints one JSON line with throughput, latency percentiles, errors, whether every player's BTC balance
+// equals the credits acknowledged to it, and the result of the server's ledger audit.
+//
+//   --urls A,B,... : several servers on one database. Players log in on the servers in turn; a player's loops go to
+//                    every server in turn (with --loops above --players), so its session is used on each of them.
+//   --loops L      : more loops than players make hot players, written by several loops (and servers) at once.
 //
 //   --mix balance : "GetBalance" calls only (reads).
-//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for the reason "Load Credit", which the server must be given
-//                   for the run (every reason of the game has daily limits):
+//   --mix credit  : "UpdateBalance" credits of 1 to 5 BTC for the reason --reason (default "Load Credit"), which the
+//                   server must be given for the run (every reason of the game has daily limits):
 //                   --RewardPolicy:Reasons:Load Credit:Symbol=BTC --RewardPolicy:Reasons:Load Credit:MaxAmount=100
-//   --mix mixed   : 70 % GetBalance, 20 % Load Credit credits, 5 % addPoint, 5 % subtractPoint (only when the
+//   --mix mixed   : 70 % GetBalance, 20 % such credits, 5 % addPoint, 5 % subtractPoint (only when the
 //                   player's own points cover it, so refusals are not counted as errors).
 //
-// --rate R paces each player to R calls per second (default: as fast as answers come).
+// --rate R paces each loop to R calls per second (default: as fast as answers come).
 // --flood N adds a hostile client beside the players: N request loops from another local address (--flood-address,
 // default 127.0.0.2) over --flood-accounts accounts (default 4) that flood new-account logins, points writes and
-// leaderboard pages far from the top, as fast as answers come. The players' figures are reported as usual, the
-// flood's under "flood" (answered, refused with 429/503, other failures). The server's per-address and per-player
-// bounds are what keep the players served.
+// leaderboard pages far from the top, as fast as answers come (against the first of the servers). The players'
+// figures are reported as usual, the flood's under "flood" (answered, refused with 429/503, other failures). The
+// server's per-address and per-player bounds are what keep the players served.
 //
 // The audit needs the server's admin key: --admin-key KEY or the VOLLEO_ADMIN_KEY environment variable.
 
 var options = LoadOptions.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("usage: Volleo.Load --url URL [--players 64] [--seconds 10] [--mix balance|credit|mixed] [--admin-key KEY] [--title VOLLEO] [--rate R] [--flood N] [--flood-address 127.0.0.2] [--flood-accounts 4]");
+    Console.Error.WriteLine("usage: Volleo.Load --url URL | --urls URL,URL... [--players 64] [--loops PLAYERS] [--seconds 10] [--mix balance|credit|mixed] [--reason NAME] [--admin-key KEY] [--title VOLLEO] [--rate R] [--flood N] [--flood-address 127.0.0.2] [--flood-accounts 4]");
     return 2;
 }
 
-var handler = new SocketsHttpHandler
+var clients = options.Urls.Select(url => new HttpClient(new SocketsHttpHandler
 {
-    MaxConnectionsPerServer = options.Players + 8,
+    MaxConnectionsPerServer = options.Loops + 8,
     PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
     UseProxy = false,
-};
-using var http = new HttpClient(handler) { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(30) };
+}) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) }).ToArray();
+var http = clients[0];
 var runId = Guid.NewGuid().ToString("N")[..8];
+var credited = new long[options.Players];
+var errorKinds = new System.Collections.Concurrent.ConcurrentDictionary<string, long>(StringComparer.Ordinal);
 
 var tickets = await Task.WhenAll(Enumerable.Range(0, options.Players).Select(async i =>
 {
     var body = JsonSerializer.Serialize(new { TitleId = options.Title, CustomId = $"load-{runId}-{i}", CreateAccount = true });
-    using var reply = await PostAsync(http, "Client/LoginWithCustomID", body, null);
+    using var reply = await PostAsync(clients[i % clients.Length], "Client/LoginWithCustomID", body, null);
     if (reply.StatusCode != HttpStatusCode.OK)
         throw new InvalidOperationException($"login failed: HTTP {(int)reply.StatusCode}");
     using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
@@ -60,13 +67,20 @@ var floodReport = flood is null ? null : await flood.StopAsync();
 var all = latencies.SelectMany(l => l).ToArray();
 Array.Sort(all);
 var ledgerConsistent = await AuditAsync();
+var (balancesMatch, creditMismatches) = await CheckBalancesAsync();
 var line = new
 {
+    servers = clients.Length,
+    players = options.Players,
+    loops = options.Loops,
     requests = all.Length,
     perSecond = Math.Round(all.Length / elapsed.TotalSeconds, 1),
     p50ms = Percentile(all, 0.50),
     p99ms = Percentile(all, 0.99),
     errors,
+    errorKinds,
+    balancesMatch,
+    creditMismatches,
     ledgerConsistent,
     flood = floodReport,
 };
@@ -76,12 +90,15 @@ return 0;
 async Task<(List<double>[] Latencies, long Errors, TimeSpan Elapsed)> RunAsync(TimeSpan duration, bool record)
 {
     long errorCount = 0;
-    var perPlayer = new List<double>[options.Players];
+    var perLoop = new List<double>[options.Loops];
     var watch = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, options.Players).Select(i => Task.Run(async () =>
+    await Task.WhenAll(Enumerable.Range(0, options.Loops).Select(i => Task.Run(async () =>
     {
-        var list = perPlayer[i] = new List<double>(1 << 16);
+        var list = perLoop[i] = new List<double>(1 << 16);
         var random = new Random(i * 7919 + (record ? 1 : 0));
+        var player = i % options.Players;
+        // Loops beyond the first round of players move one server on, so a hot player is written through each server.
+        var client = clients[(i + i / options.Players) % clients.Length];
         long points = 0;
         var sent = 0L;
         var start = watch.Elapsed;
@@ -95,14 +112,19 @@ async Task<(List<double>[] Latencies, long Errors, TimeSpan Elapsed)> RunAsync(T
                 if (wait > TimeSpan.Zero)
                     await Task.Delay(wait);
             }
-            var (body, kind) = NextCall(options.Mix, random, ref points);
+            var (body, kind, amount) = NextCall(options.Mix, options.Reason, random, ref points);
             var started = Stopwatch.GetTimestamp();
             var ok = false;
+            string? failure = null;
             try
             {
-                using var reply = await PostAsync(http, "Client/ExecuteCloudScript", body, tickets[i]);
+                using var reply = await PostAsync(client, "Client/ExecuteCloudScript", body, tickets[player]);
                 var bytes = await reply.Content.ReadAsByteArrayAsync();
                 ok = reply.StatusCode == HttpStatusCode.OK && !HasScriptError(bytes);
+                if (!ok)
+                    failure = reply.StatusCode == HttpStatusCode.OK ? "FunctionExecutionError" : ErrorName(reply.StatusCode, bytes);
+                if (ok && kind == "credit")
+                    Interlocked.Add(ref credited[player], amount);
                 if (ok && kind is "add" or "sub")
                 {
                     using var doc = JsonDocument.Parse(bytes);
@@ -111,29 +133,72 @@ async Task<(List<double>[] Latencies, long Errors, TimeSpan Elapsed)> RunAsync(T
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
             {
+                failure = ex.GetType().Name;
             }
             var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (record)
             {
                 list.Add(ms);
                 if (!ok)
+                {
                     Interlocked.Increment(ref errorCount);
+                    errorKinds.AddOrUpdate(failure ?? "unknown", 1, (_, n) => n + 1);
+                }
             }
         }
     })));
-    return (perPlayer, errorCount, watch.Elapsed);
+    return (perLoop, errorCount, watch.Elapsed);
 }
 
-static (string Body, string Kind) NextCall(string mix, Random random, ref long points)
+static string ErrorName(HttpStatusCode status, byte[] body)
+{
+    try
+    {
+        using var doc = JsonDocument.Parse(body);
+        if (doc.RootElement.TryGetProperty("error", out var e) && e.GetString() is { } name)
+            return $"{(int)status} {name}";
+    }
+    catch (JsonException)
+    {
+    }
+    return $"HTTP {(int)status}";
+}
+
+// Every acknowledged credit (warm-up included) must be in the player's balance exactly once. BTC is credited only by
+// this tool's credits, and the accounts are new.
+async Task<(bool Match, int Mismatches)> CheckBalancesAsync()
+{
+    if (options.Mix == "balance")
+        return (true, 0);
+    var mismatches = 0;
+    for (var p = 0; p < options.Players; p++)
+    {
+        var body = "{\"FunctionName\":\"GetBalance\",\"FunctionParameter\":{\"symbol\":\"BTC\"}}";
+        using var reply = await PostAsync(clients[p % clients.Length], "Client/ExecuteCloudScript", body, tickets[p]);
+        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        var balance = doc.RootElement.GetProperty("data").GetProperty("FunctionResult").GetProperty("data").GetInt64();
+        if (balance != Interlocked.Read(ref credited[p]))
+        {
+            mismatches++;
+            Console.Error.WriteLine($"player {p}: balance {balance}, acknowledged credits {credited[p]}");
+        }
+    }
+    return (mismatches == 0, mismatches);
+}
+
+static (string Body, string Kind, long Amount) NextCall(string mix, string reason, Random random, ref long points)
 {
     var roll = mix switch { "balance" => 0, "credit" => 99, _ => random.Next(100) };
     if (roll < 70)
-        return (random.Next(2) == 0 ? Balance("BTC") : Balance("DVL"), "balance");
+        return (random.Next(2) == 0 ? Balance("BTC") : Balance("DVL"), "balance", 0);
     if (roll < 90 || mix == "credit")
-        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 6) + ",\"type\":\"Load Credit\",\"symbol\":\"BTC\"}}", "credit");
+    {
+        var amount = random.Next(1, 6);
+        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + amount + ",\"type\":" + JsonSerializer.Serialize(reason) + ",\"symbol\":\"BTC\"}}", "credit", amount);
+    }
     if (roll < 95 || points < 1)
-        return ("{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 10) + "}}", "add");
-    return ("{\"FunctionName\":\"subtractPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, (int)Math.Min(points, 10) + 1) + "}}", "sub");
+        return ("{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 10) + "}}", "add", 0);
+    return ("{\"FunctionName\":\"subtractPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, (int)Math.Min(points, 10) + 1) + "}}", "sub", 0);
 
     static string Balance(string symbol) => "{\"FunctionName\":\"GetBalance\",\"FunctionParameter\":{\"symbol\":\"" + symbol + "\"}}";
 }
@@ -173,8 +238,8 @@ async Task<bool> AuditAsync()
     return doc.RootElement.GetProperty("data").GetProperty("Consistent").GetBoolean();
 }
 
-internal sealed record LoadOptions(Uri Url, int Players, int Seconds, string Mix, string? AdminKey, string Title,
-    int Flood = 0, string FloodAddress = "127.0.0.2", int FloodAccounts = 4, double Rate = 0)
+internal sealed record LoadOptions(Uri[] Urls, int Players, int Loops, int Seconds, string Mix, string? AdminKey, string Title,
+    string Reason, int Flood = 0, string FloodAddress = "127.0.0.2", int FloodAccounts = 4, double Rate = 0)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -185,17 +250,29 @@ internal sealed record LoadOptions(Uri Url, int Players, int Seconds, string Mix
                 return null;
             map[args[i][2..]] = args[i + 1];
         }
-        if (!map.TryGetValue("url", out var url) || !Uri.TryCreate(url.EndsWith('/') ? url : url + "/", UriKind.Absolute, out var uri))
+        var list = map.GetValueOrDefault("urls") ?? map.GetValueOrDefault("url");
+        if (list is null)
             return null;
+        var urls = new List<Uri>();
+        foreach (var url in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(url.EndsWith('/') ? url : url + "/", UriKind.Absolute, out var uri))
+                return null;
+            urls.Add(uri);
+        }
         var mix = map.GetValueOrDefault("mix", "balance");
-        if (mix is not ("balance" or "credit" or "mixed"))
+        if (urls.Count == 0 || mix is not ("balance" or "credit" or "mixed"))
             return null;
-        return new LoadOptions(uri,
-            int.Parse(map.GetValueOrDefault("players", "64"), CultureInfo.InvariantCulture),
+        var players = int.Parse(map.GetValueOrDefault("players", "64"), CultureInfo.InvariantCulture);
+        var loops = int.Parse(map.GetValueOrDefault("loops", players.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+        if (players < 1 || loops < 1)
+            return null;
+        return new LoadOptions([.. urls], players, loops,
             int.Parse(map.GetValueOrDefault("seconds", "10"), CultureInfo.InvariantCulture),
             mix,
             map.GetValueOrDefault("admin-key") ?? Environment.GetEnvironmentVariable("VOLLEO_ADMIN_KEY"),
             map.GetValueOrDefault("title", "VOLLEO"),
+            map.GetValueOrDefault("reason", "Load Credit"),
             int.Parse(map.GetValueOrDefault("flood", "0"), CultureInfo.InvariantCulture),
             map.GetValueOrDefault("flood-address", "127.0.0.2"),
             int.Parse(map.GetValueOrDefault("flood-accounts", "4"), CultureInfo.InvariantCulture),
@@ -240,7 +317,7 @@ internal sealed class Flood
                 }
             },
         };
-        var http = new HttpClient(handler) { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(30) };
+        var http = new HttpClient(handler) { BaseAddress = options.Urls[0], Timeout = TimeSpan.FromSeconds(30) };
         var tickets = new List<string>();
         for (var i = 0; i < Math.Max(1, options.FloodAccounts); i++)
         {

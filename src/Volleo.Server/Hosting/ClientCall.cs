@@ -88,6 +88,12 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         {
             // The client went away; there is nobody to answer.
         }
+        catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
+        {
+            logger.LogWarning("Client operation {Path} refused: storage unavailable ({Reason})", ctx.Request.Path.Value,
+                ex.InnerException?.Message ?? ex.Message);
+            await AnswerAsync(ctx, ApiErrors.ServiceUnavailable());
+        }
         catch (Exception ex)
         {
             logger.LogError(ex, "Client operation {Path} failed", ctx.Request.Path.Value);

@@ -33,7 +33,7 @@ internal static class CloudScriptOperation
             {
                 throw;
             }
-            catch (Exception ex)
+            catch (Exception ex) when (!StorageFaults.IsUnavailable(ex))
             {
                 logger.LogError(ex, "Server function {Function} failed", req.FunctionName);
                 failure = "The server function failed";

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace Volleo.Server.Storage;
 
@@ -19,6 +20,9 @@ public interface IGameStore : IAccountStore, IBalanceStore, ILeaderboardStore, I
     /// <summary>Creates or upgrades the schema.</summary>
     Task MigrateAsync(CancellationToken ct = default);
 
+    /// <summary>True when the database answers a trivial query now.</summary>
+    Task<bool> IsReachableAsync(CancellationToken ct = default);
+
     /// <summary>Compares every balance with the sum of its ledger rows.</summary>
     Task<LedgerAudit> AuditLedgerAsync();
 }
@@ -32,6 +36,12 @@ public interface ISqlStorage
 {
     /// <summary>Runs <paramref name="work"/> on the writer; it must not block on anything but its statements.</summary>
     Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
+
+    /// <summary>
+    /// Like <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, T})"/> for work that changes one player's rows:
+    /// the writer runs such work in player order, so servers sharing a database lock those rows in one order.
+    /// </summary>
+    Task<T> WriteAsync<T>(string playerId, Func<DbConnection, DbTransaction, T> work);
 
     /// <summary>Runs <paramref name="read"/> on a pooled read connection.</summary>
     Task<T> ReadAsync<T>(Func<DbConnection, T> read);
@@ -60,6 +70,8 @@ public static class Sql
 
     public static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
+        if (Kept(c, tx, sql, args) is { } kept)
+            return kept.ExecuteNonQuery();
         using var cmd = Command(c, tx, sql, args);
         return cmd.ExecuteNonQuery();
     }
@@ -67,8 +79,54 @@ public static class Sql
     /// <summary>The first column of the first row; null for no row or a NULL value.</summary>
     public static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(c, tx, sql, args);
-        var value = cmd.ExecuteScalar();
+        object? value;
+        if (Kept(c, tx, sql, args) is { } kept)
+        {
+            value = kept.ExecuteScalar();
+        }
+        else
+        {
+            using var cmd = Command(c, tx, sql, args);
+            value = cmd.ExecuteScalar();
+        }
         return value is DBNull ? null : value;
+    }
+
+    private const int KeptCommandsPerConnection = 256;
+
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
+
+    /// <summary>
+    /// From now on <see cref="Exec"/> and <see cref="Scalar"/> keep a command per statement text for this long-lived
+    /// connection (the writer's), made and prepared on first use, so a statement run again is not parsed again. The
+    /// connection is used by one caller at a time, so its commands are too; they go with the connection.
+    /// </summary>
+    internal static void KeepCommands(DbConnection c) =>
+        KeptCommands.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+
+    /// <summary>The kept command for this text with the arguments bound, or null when the connection keeps none.</summary>
+    private static DbCommand? Kept(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    {
+        if (!KeptCommands.TryGetValue(c, out var kept))
+            return null;
+        if (!kept.TryGetValue(sql, out var cmd))
+        {
+            if (kept.Count >= KeptCommandsPerConnection)
+                return null;
+            cmd = Command(c, tx, sql, args);
+            kept[sql] = cmd;
+            return cmd;
+        }
+        if (cmd.Parameters.Count != args.Length)
+            return null;
+        cmd.Transaction = tx;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var p = cmd.Parameters[i];
+            if (!string.Equals(p.ParameterName, args[i].Name, StringComparison.Ordinal))
+                return null;
+            p.Value = args[i].Value ?? DBNull.Value;
+        }
+        return cmd;
     }
 }

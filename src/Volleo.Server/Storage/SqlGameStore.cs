@@ -12,16 +12,28 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
 {
     private readonly Lazy<WriteQueue> _writerQueue;
 
-    protected SqlGameStore(ILogger logger)
+    protected SqlGameStore(ILogger logger, WriterSettings? writer = null)
     {
         // Started on first use: the provider's connection settings are only ready after its constructor has run.
-        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger, WriteQueueCapacity));
+        _writerQueue = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriter, logger,
+            (writer ?? new WriterSettings()) with { ConnectionLost = OnWriterConnectionLost, Capacity = WriteQueueCapacity }));
     }
 
     /// <summary>Writes that may wait for the writer (zero: no bound); set before the store is first used.</summary>
     public int WriteQueueCapacity { get; set; }
 
-    protected WriteQueue Writer => _writerQueue.Value;
+    internal WriteQueue Writer => _writerQueue.Value;
+
+    /// <summary>
+    /// The lock key of work on one balance: the player's other work (keyed by the player id alone) sorts before it,
+    /// and the player's balances sort by symbol, so every server locks one player's rows in the same order too.
+    /// </summary>
+    protected static string BalanceLockKey(string playerId, string symbol) => playerId + "/" + symbol;
+
+    /// <summary>The writer found its connection lost or could not open one.</summary>
+    protected virtual void OnWriterConnectionLost()
+    {
+    }
 
     /// <summary>The writer's own connection, opened once.</summary>
     protected abstract DbConnection OpenWriter();
@@ -35,8 +47,41 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
     /// <summary>The schema steps; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 
+    /// <summary>
+    /// Makes the schema step transaction the only one of its kind on the database until it ends, so servers started
+    /// at the same time on a fresh database create the schema once, one after the other. SQLite has a single writer
+    /// per file already.
+    /// </summary>
+    protected virtual void LockSchema(DbConnection c, DbTransaction tx)
+    {
+    }
+
+    /// <summary>The one-statement form of a credit without claim limit, where the provider batches statements.</summary>
+    protected virtual BatchedStatement<CreditOutcome>? CreditStatement(string playerId, string symbol, long amount,
+        string reason, long nowMs) => null;
+
+    /// <summary>The one-statement form of a debit, where the provider batches statements.</summary>
+    protected virtual BatchedStatement<DebitOutcome>? DebitStatement(string playerId, string symbol, long amount,
+        string reason, long nowMs) => null;
+
+    public async Task<bool> IsReachableAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var c = await OpenReadAsync();
+            using var cmd = Command(c, null, "SELECT 1");
+            cmd.CommandTimeout = 5;
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException || !ct.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
     public Task MigrateAsync(CancellationToken ct = default) => Writer.EnqueueAsync((c, tx) =>
     {
+        LockSchema(c, tx);
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var current = Convert.ToInt32(Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
         for (var v = current; v < Migrations.Count; v++)
@@ -52,6 +97,9 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Writer.EnqueueAsync(work);
 
+    public Task<T> WriteAsync<T>(string playerId, Func<DbConnection, DbTransaction, T> work) =>
+        Writer.EnqueueAsync(new WriteWork<T>(work, playerId));
+
     public async Task<T> ReadAsync<T>(Func<DbConnection, T> read)
     {
         await using var c = await OpenReadAsync();
@@ -66,6 +114,7 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
         var (bigint, id) = ColumnTypes;
         return Writer.EnqueueAsync((c, tx) =>
         {
+            LockSchema(c, tx);
             Exec(c, tx, "CREATE TABLE IF NOT EXISTS feature_schema (feature TEXT PRIMARY KEY, version INTEGER NOT NULL)");
             var current = Convert.ToInt32(Scalar(c, tx, "SELECT version FROM feature_schema WHERE feature = @f",
                 ("@f", feature)) ?? 0);

@@ -43,6 +43,7 @@ public static class ApiErrors
     public const int RequestTargetTooLongCode = 2014;
     public const int HeadersTooLargeCode = 2015;
     public const int MalformedRequestCode = 2016;
+    public const int ServiceUnavailableCode = 2098;
     public const int InternalErrorCode = 2099;
 
     public static ApiException InvalidParams(string message, string? field = null, string? detail = null) =>
@@ -119,6 +120,13 @@ public static class ApiErrors
 
     public static ApiException ScoreTooHigh(string message, string field) =>
         new(400, "ScoreTooHigh", ScoreTooHighCode, message, new Dictionary<string, string[]> { [field] = [message] });
+
+    /// <summary>The storage cannot be reached or has no room for the call now; nothing of it was stored.</summary>
+    public static ApiException ServiceUnavailable() =>
+        new(503, "ServiceUnavailable", ServiceUnavailableCode, "The service is unavailable for the moment; try again shortly")
+        {
+            RetryAfter = TimeSpan.FromSeconds(1),
+        };
 
     public static ApiException Internal() =>
         new(500, "InternalError", InternalErrorCode, "The server failed to handle the request");

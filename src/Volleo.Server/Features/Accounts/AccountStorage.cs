@@ -59,11 +59,16 @@ internal abstract partial class SqlGameStore : IAccountStore
                 if (!create)
                     return null;
                 var id = NewPlayerId();
-                Exec(c, tx,
+                // Another server may create the same account at the same moment: the one whose row lands first made
+                // it, the other waits for that row and then logs into it like any later login.
+                var created = Exec(c, tx,
                     "INSERT INTO players (id, custom_id, created_at, last_login_at, day_anchor_at) " +
-                    "VALUES (@id, @cid, @now, @now, @now)",
+                    "VALUES (@id, @cid, @now, @now, @now) ON CONFLICT (custom_id) DO NOTHING",
                     ("@id", id), ("@cid", customId), ("@now", nowMs));
-                return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
+                if (created == 1)
+                    return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
+                existing = ReadPlayer(c, tx, "custom_id", customId)
+                    ?? throw new InvalidOperationException("An account that another writer created could not be read");
             }
             Exec(c, tx, "UPDATE players SET last_login_at = @now WHERE id = @id", ("@now", nowMs), ("@id", existing.Id));
             return new LoginRecord(existing with { LastLoginAt = now }, false, existing.LastLoginAt);
@@ -76,14 +81,14 @@ internal abstract partial class SqlGameStore : IAccountStore
         return ReadPlayer(c, null, "id", playerId);
     }
 
-    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
+    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => Writer.EnqueueAsync(new WriteWork<bool>((c, tx) =>
         Exec(c, tx, "UPDATE players SET registered_at = @now WHERE id = @id AND registered_at IS NULL",
-            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1);
+            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1, playerId));
 
     public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName)
     {
         var key = displayName.ToUpperInvariant();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<bool>((c, tx) =>
         {
             var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
             if (holder is not null && holder != playerId)
@@ -91,20 +96,22 @@ internal abstract partial class SqlGameStore : IAccountStore
             Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
                 ("@n", displayName), ("@k", key), ("@id", playerId));
             return true;
-        });
+        }, playerId,
+            // Another server gave the name to another player between the check and the update.
+            Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false)));
     }
 
     public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
     {
         var expiresMs = expiresAt.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
         {
             // Expired sessions of the same player are dropped on the way.
             Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @e",
                 ("@p", playerId), ("@e", expiresMs - (long)TimeSpan.FromDays(30).TotalMilliseconds));
             return Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
                 ("@h", ticketHash), ("@p", playerId), ("@e", expiresMs));
-        });
+        }, playerId));
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash)
@@ -119,7 +126,7 @@ internal abstract partial class SqlGameStore : IAccountStore
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var dayMs = (long)dayLength.TotalMilliseconds;
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<DayCheckOutcome>((c, tx) =>
         {
             var passed = Exec(c, tx,
                 "UPDATE players SET day_anchor_at = @now WHERE id = @id AND day_anchor_at <= @latest",
@@ -128,7 +135,7 @@ internal abstract partial class SqlGameStore : IAccountStore
                 return new DayCheckOutcome(true, now + dayLength);
             var anchor = Convert.ToInt64(Scalar(c, tx, "SELECT day_anchor_at FROM players WHERE id = @id", ("@id", playerId)));
             return new DayCheckOutcome(false, DateTimeOffset.FromUnixTimeMilliseconds(anchor + dayMs));
-        });
+        }, playerId));
     }
 
     private static PlayerRecord? ReadPlayer(DbConnection c, DbTransaction? tx, string column, string value)

@@ -31,7 +31,16 @@ internal sealed class AdminFeature : IServerFeature
                 await Envelope.WriteErrorAsync(ctx, ApiErrors.NotAllowed("A valid admin key is required"));
                 return;
             }
-            var audit = await store.AuditLedgerAsync();
+            LedgerAudit audit;
+            try
+            {
+                audit = await store.AuditLedgerAsync();
+            }
+            catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
+            {
+                await Envelope.WriteErrorAsync(ctx, ApiErrors.ServiceUnavailable());
+                return;
+            }
             await Envelope.WriteOkAsync(ctx, new LedgerAuditResult
             {
                 Consistent = audit.Consistent,

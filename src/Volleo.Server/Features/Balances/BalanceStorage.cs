@@ -100,7 +100,9 @@ internal abstract partial class SqlGameStore : IBalanceStore
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) => CreditInTransaction(c, tx, playerId, symbol, amount, reason, nowMs, limit));
+        return Writer.EnqueueAsync(new WriteWork<CreditOutcome>(
+            (c, tx) => CreditInTransaction(c, tx, playerId, symbol, amount, reason, nowMs, limit),
+            BalanceLockKey(playerId, symbol), limit is null ? CreditStatement(playerId, symbol, amount, reason, nowMs) : null));
     }
 
     /// <summary>
@@ -148,7 +150,7 @@ internal abstract partial class SqlGameStore : IBalanceStore
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<DebitOutcome>((c, tx) =>
         {
             var after = Scalar(c, tx,
                 "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d " +
@@ -159,7 +161,7 @@ internal abstract partial class SqlGameStore : IBalanceStore
             var balance = Convert.ToInt64(after);
             AppendLedger(c, tx, playerId, symbol, -amount, balance, reason, nowMs);
             return new DebitOutcome(DebitStatus.Debited, balance);
-        });
+        }, BalanceLockKey(playerId, symbol), DebitStatement(playerId, symbol, amount, reason, nowMs)));
     }
 
     public async Task<long> GetDebitedTotalAsync(string playerId, string symbol)

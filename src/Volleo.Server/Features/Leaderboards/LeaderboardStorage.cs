@@ -54,12 +54,12 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
     public Task UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
         {
             foreach (var write in writes)
                 WriteStatistic(c, tx, playerId, write, nowMs);
             return writes.Count;
-        });
+        }, playerId));
     }
 
     private static void WriteStatistic(DbConnection c, DbTransaction tx, string playerId, StatisticWrite w, long nowMs)
@@ -244,13 +244,13 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
         return 0;
     });
 
-    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => Writer.EnqueueAsync((c, tx) =>
+    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
         Convert.ToInt32(Scalar(c, tx,
             "INSERT INTO high_scores (player_id, best, last, updated_at) VALUES (@p, @v, @v, @now) " +
             "ON CONFLICT (player_id) DO UPDATE SET best = CASE WHEN excluded.best > high_scores.best " +
             "THEN excluded.best ELSE high_scores.best END, last = excluded.last, updated_at = excluded.updated_at " +
             "RETURNING best",
-            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))));
+            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))), playerId));
 
     public async Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId)
     {

@@ -59,7 +59,7 @@ internal abstract partial class SqlGameStore : ITournamentStore
     {
         ArgumentOutOfRangeException.ThrowIfNegative(fee);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync(new WriteWork<EnrollOutcome>((c, tx) =>
         {
             var key = new (string, object?)[] { ("@t", tournament), ("@ver", (long)version), ("@p", playerId) };
             // The entry's key admits one enrolment per player and period, across servers too.
@@ -82,7 +82,7 @@ internal abstract partial class SqlGameStore : ITournamentStore
             var balance = Convert.ToInt64(after);
             AppendLedger(c, tx, playerId, symbol, -fee, balance, reason, nowMs);
             return new EnrollOutcome(EnrollStatus.Enrolled, balance);
-        });
+        }, playerId));
     }
 
     public Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount,
