@@ -7,9 +7,6 @@ using Volleo.Game.Backend.Wire;
 // Argument records are written with their keys exactly as named and in the order declared; reply records are read
 // by ReplyRecord.
 
-/// <summary>Arguments of "UserWithdraw"; the amount is the text the player typed.</summary>
-public sealed record UserWithdrawArgs(string token, string amount, string symbol);
-
 /// <summary>Arguments of "RedeemReferral".</summary>
 public sealed record RedeemReferralArgs(string referralCode);
 
