@@ -39,6 +39,7 @@ public static class OutsideApp
     public static readonly IReadOnlyList<IOutsideService> Services =
     [
         new WorldTimeService(),
+        new Wallet.WalletStandIn(),
     ];
 
     /// <summary>Settings file flag: a JSON file of settings, read again whenever it changes.</summary>

@@ -14,7 +14,7 @@ public sealed class WithdrawalOptions
 
     /// <summary>The game's key at the wallet service, sent as the bearer of its deposits. Prefer the environment
     /// (Withdrawals__ServiceKey) or <see cref="ServiceKeyFile"/> over the command line.</summary>
-    public string? ServiceKey { get; set; } = WalletDefaults.ServiceKey;
+    public string? ServiceKey { get; set; } = Volleo.Contracts.Wallet.WalletApi.DefaultServiceKey;
 
     /// <summary>A file whose first line is the service key (used when <see cref="ServiceKey"/> is empty).</summary>
     public string? ServiceKeyFile { get; set; }
@@ -46,11 +46,4 @@ public sealed class WithdrawalOptions
         var line = File.ReadLines(ServiceKeyFile).FirstOrDefault()?.Trim();
         return string.IsNullOrEmpty(line) ? null : line;
     }
-}
-
-/// <summary>What the game server and the local wallet stand-in agree on when nothing is configured.</summary>
-public static class WalletDefaults
-{
-    /// <summary>The service key of a local setup; configure another for any shared wallet service.</summary>
-    public const string ServiceKey = "volleo-local-wallet-service-key";
 }
