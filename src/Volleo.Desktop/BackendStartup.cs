@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Volleo.Engine;
 using Volleo.Game.Backend;
@@ -88,12 +89,13 @@ public static class BackendStartup
     /// Starts the backend without waiting for it: the returned session's client queues calls until the server's
     /// address is known, and fails them with the reason when the server cannot be started.
     /// </summary>
-    public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default)
+    public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default,
+        Task<Uri>? walletAddress = null)
     {
         var paths = ProfilePaths.OfFolder(profileDataFolder).EnsureCreated();
         var device = LoadDevice(paths, log);
         // Started on the thread pool so that nothing of the server's start runs on the game thread.
-        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct), ct);
+        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct, walletAddress), ct);
         var address = connection.ContinueWith(t => t.Result.BaseAddress, CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var addressOrReason = connection.ContinueWith(t => t.IsCompletedSuccessfully
@@ -121,7 +123,7 @@ public static class BackendStartup
     }
 
     private static async Task<BackendConnection> StartCoreAsync(string[] args, ProfilePaths paths, string deviceId,
-        DebugLog log, CancellationToken ct)
+        DebugLog log, CancellationToken ct, Task<Uri>? walletAddress = null)
     {
         BackendAddressSetting setting;
         try
@@ -150,6 +152,9 @@ public static class BackendStartup
                     b.Logging.ClearProviders();
                     b.Logging.SetMinimumLevel(LogLevel.Warning);
                     b.Logging.AddProvider(new PrefixedDebugLogProvider(log, "Game server: "));
+                    // Withdrawals go to the wallet among the outside services unless one is configured for the server.
+                    if (walletAddress is not null && string.IsNullOrEmpty(b.Configuration["Withdrawals:WalletUrl"]))
+                        b.Services.AddSingleton<Volleo.Server.Withdrawals.IWalletAddress>(new Volleo.Server.Withdrawals.DeferredWalletAddress(walletAddress));
                 },
             }, ct).ConfigureAwait(false);
             log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");

@@ -40,9 +40,16 @@ var runtime = new EngineRuntime(new RuntimeOptions
 });
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
-await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log);
+// The embedded server deposits withdrawals at the wallet among the outside services, once their address is known.
+var walletAddress = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log, walletAddress: walletAddress.Task);
 backend?.Install(runtime);
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+_ = platform.Outside.Services.AddressOf(DovrelWalletManager.WalletServiceName).ContinueWith(t =>
+{
+    if (t.IsCompletedSuccessfully) walletAddress.TrySetResult(t.Result);
+    else walletAddress.TrySetException(t.Exception?.GetBaseException() ?? new InvalidOperationException("no wallet address"));
+}, TaskScheduler.Default);
 
 // The daily timers ask the world-time service of the outside services.
 using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);

@@ -148,7 +148,7 @@ public static class VolleoScene
         BackendParts.Add(rt, built);
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
-        WalletScreenParts.Add(rt, built);
+        if (WalletScreenParts.Add(rt, built) is { } wallet) WithdrawParts.Add(rt, built, wallet);
         WheelParts.Add(rt, built);
         return built;
     }
