@@ -56,7 +56,7 @@ public sealed class DurabilityTests
         return (reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 
-    private sealed class ServerProcess : IAsyncDisposable
+    internal sealed class ServerProcess : IAsyncDisposable
     {
         private readonly Process _process;
 
@@ -68,7 +68,7 @@ public sealed class DurabilityTests
 
         public HttpClient Http { get; }
 
-        public static async Task<ServerProcess> StartAsync(string dataFolder)
+        public static async Task<ServerProcess> StartAsync(string dataFolder, params string[] extra)
         {
             var info = new ProcessStartInfo("dotnet")
             {
@@ -80,7 +80,7 @@ public sealed class DurabilityTests
                          "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
                          // Twenty credits in a row, of a reason of the test's own without daily limits.
                          "--RewardPolicy:Reasons:Test Credit:Symbol", "BTC",
-                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100" })
+                         "--RewardPolicy:Reasons:Test Credit:MaxAmount", "100" }.Concat(extra))
                 info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
