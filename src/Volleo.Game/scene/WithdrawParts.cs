@@ -61,7 +61,8 @@ public static class WithdrawParts
         b.Button(connection, "ConnectWallet", new Rect(90, 220, 300, 66), "CONNECT WALLET", VolleoScene.Green, m.OpenURLDovrelWallet, 26);
 
         var withdrawPanel = b.Group(account, "AccountWithdrawPanel", new Rect(0, 0, 480, 420)).GameObject;
-        var props = withdrawPanel.AddComponent<WithdrawPanelProperties>();
+        // On the card, so that it copies the addresses while the connection panel is shown too.
+        var props = account.AddComponent<WithdrawPanelProperties>();
         props.BGPanel = b.Image(withdrawPanel, "AccountBG", new Rect(0, 0, 480, 420), "rounded", Card).GameObject;
         props.OnePanel = b.Image(withdrawPanel, "AccountOne", new Rect(16, 60, 448, 200), "rounded", Inner).GameObject;
         props.BG = props.BGPanel.GetComponent<UiImage>()!;
