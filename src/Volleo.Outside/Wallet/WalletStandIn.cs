@@ -16,6 +16,8 @@ public sealed class WalletStandIn : IOutsideService
     public const string ServiceName = "Wallet";
     public const string CancelledMessage = "The sign-in was cancelled.";
 
+    private static readonly JsonSerializerOptions StrictJson = new();
+
     public string Name => ServiceName;
     public string Title => "Dovrel wallet";
     public string HomePath => "wallet";
@@ -61,7 +63,8 @@ public sealed class WalletStandIn : IOutsideService
             if (idem.Length is 0 or > WalletApi.MaxIdempotencyKeyLength)
                 return Error(StatusCodes.Status400BadRequest, $"the {WalletApi.IdempotencyHeader} header is required (1 to {WalletApi.MaxIdempotencyKeyLength} characters)");
             DepositRequest? body;
-            try { body = await ctx.Request.ReadFromJsonAsync<DepositRequest>(); }
+            // Strict: an amount in text form is not an amount.
+            try { body = await JsonSerializer.DeserializeAsync<DepositRequest>(ctx.Request.Body, StrictJson); }
             catch (Exception e) when (e is JsonException or InvalidOperationException) { body = null; }
             if (body is null || body.accountId.Length == 0 || body.amount <= 0 || body.symbol.Length is 0 or > 16)
                 return Error(StatusCodes.Status400BadRequest, "the body must be {\"accountId\", \"amount\" (positive), \"symbol\"}");
