@@ -70,7 +70,7 @@ public static class WithdrawParts
         props.PanelTitle = b.Text(withdrawPanel, "AccountTitle", new Rect(20, 16, 440, 32), "CONNECTED AS", 22, VolleoScene.Accent, TextAlign.Left, bold: true);
         m.Email_Text = b.Text(withdrawPanel, "Email_Text", new Rect(32, 72, 416, 30), "", 22, White, TextAlign.Left);
         m.Email_Text.RichText = false;
-        props.BodyText = b.Text(withdrawPanel, "AmountCaption", new Rect(32, 116, 200, 28), "Amount", 22, White, TextAlign.Left);
+        props.BodyText = b.Text(withdrawPanel, "AmountCaption", new Rect(32, 116, 416, 28), "Currency and amount", 22, White, TextAlign.Left);
         var accountUi = Controls(b, withdrawPanel, "Account", settings.AccountOptions, new Rect(32, 150, 200, 56), new Rect(248, 150, 200, 56));
         props.BtnOuterColor = b.Image(withdrawPanel, "AccountBtnOuter", new Rect(40, 288, 400, 84), "rounded", VolleoScene.Gold).GameObject;
         props.BtnCenterColor = b.Image(withdrawPanel, "AccountBtnCenter", new Rect(44, 292, 392, 76), "rounded", VolleoScene.Green).GameObject;
