@@ -1,5 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Volleo.Desktop.Platform;
 using Volleo.Engine;
 using Volleo.Game.Backend;
 using Volleo.Game.Platform;
@@ -63,6 +65,8 @@ public sealed class BackendSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The client's kept-alive connections go first, so the server has none to wait for while it stops.
+        _http.Dispose();
         try
         {
             var connection = await Connection.ConfigureAwait(false);
@@ -72,7 +76,6 @@ public sealed class BackendSession : IAsyncDisposable
         {
             // The start failed or was cancelled: there is no server to stop.
         }
-        _http.Dispose();
     }
 }
 
@@ -90,12 +93,12 @@ public static class BackendStartup
     /// address is known, and fails them with the reason when the server cannot be started.
     /// </summary>
     public static BackendSession Begin(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct = default,
-        Task<Uri>? walletAddress = null)
+        OutsideServices? outside = null, Func<Task<Dictionary<string, string?>>>? moreSettings = null)
     {
         var paths = ProfilePaths.OfFolder(profileDataFolder).EnsureCreated();
         var device = LoadDevice(paths, log);
         // Started on the thread pool so that nothing of the server's start runs on the game thread.
-        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct, walletAddress), ct);
+        var connection = Task.Run(() => StartCoreAsync(args, paths, device.DeviceUniqueIdentifier, log, ct, outside, moreSettings), ct);
         var address = connection.ContinueWith(t => t.Result.BaseAddress, CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var addressOrReason = connection.ContinueWith(t => t.IsCompletedSuccessfully
@@ -123,7 +126,8 @@ public static class BackendStartup
     }
 
     private static async Task<BackendConnection> StartCoreAsync(string[] args, ProfilePaths paths, string deviceId,
-        DebugLog log, CancellationToken ct, Task<Uri>? walletAddress = null)
+        DebugLog log, CancellationToken ct, OutsideServices? outside = null,
+        Func<Task<Dictionary<string, string?>>>? moreSettings = null)
     {
         BackendAddressSetting setting;
         try
@@ -147,14 +151,19 @@ public static class BackendStartup
             var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
                 DatabasePath = paths.EmbeddedDatabaseFile,
+                Settings = await RunSettingsAsync(outside, OidcSignIn.ClientId(paths), moreSettings, log).ConfigureAwait(false),
                 Configure = b =>
                 {
                     b.Logging.ClearProviders();
                     b.Logging.SetMinimumLevel(LogLevel.Warning);
                     b.Logging.AddProvider(new PrefixedDebugLogProvider(log, "Game server: "));
+                    // The game owns the process's signals and stops the server itself.
+                    b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+                    b.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1.5));
                     // Withdrawals go to the wallet among the outside services unless one is configured for the server.
-                    if (walletAddress is not null && string.IsNullOrEmpty(b.Configuration["Withdrawals:WalletUrl"]))
-                        b.Services.AddSingleton<Volleo.Server.Withdrawals.IWalletAddress>(new Volleo.Server.Withdrawals.DeferredWalletAddress(walletAddress));
+                    if (outside is not null && string.IsNullOrEmpty(b.Configuration["Withdrawals:WalletUrl"]))
+                        b.Services.AddSingleton<Volleo.Server.Withdrawals.IWalletAddress>(
+                            new Volleo.Server.Withdrawals.DeferredWalletAddress(outside.AddressOf(DovrelWalletManager.WalletServiceName)));
                 },
             }, ct).ConfigureAwait(false);
             log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");
@@ -165,5 +174,38 @@ public static class BackendStartup
             log.LogError($"The game server could not be started: {e.Message}");
             throw new InvalidOperationException($"the game server could not be started ({e.Message})", e);
         }
+    }
+
+    /// <summary>
+    /// The embedded server accepts the identity tokens of the identity provider the game signs in with (the local
+    /// stand-in, or the one configured for the outside services), for the game's client id.
+    /// </summary>
+    private static async Task<Dictionary<string, string?>> RunSettingsAsync(OutsideServices? outside, string clientId,
+        Func<Task<Dictionary<string, string?>>>? moreSettings, DebugLog log)
+    {
+        var settings = await IdentitySettingsAsync(outside, clientId, log).ConfigureAwait(false);
+        // Further settings that depend on this run (the ZBD link's address and client, say).
+        if (moreSettings is not null)
+            foreach (var (key, value) in await moreSettings().ConfigureAwait(false))
+                settings[key] = value;
+        return settings;
+    }
+
+    private static async Task<Dictionary<string, string?>> IdentitySettingsAsync(OutsideServices? outside, string clientId,
+        DebugLog log)
+    {
+        var settings = new Dictionary<string, string?>();
+        if (outside is null) return settings;
+        try
+        {
+            var issuer = await outside.AddressOf(OidcSignIn.ServiceName).ConfigureAwait(false);
+            settings["ZkLogin:Issuers:0:Issuer"] = issuer.AbsoluteUri;
+            settings["ZkLogin:Issuers:0:ClientIds:0"] = clientId;
+        }
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
+        {
+            log.LogWarning("Accounts cannot be linked in this run: " + e.Message);
+        }
+        return settings;
     }
 }

@@ -42,6 +42,22 @@ public sealed class CommandLine
     public string? CashOutLock { get; private set; }
     /// <summary>A bot that plays through the pointer (in the window or headless).</summary>
     public string? Bot { get; private set; }
+    /// <summary>The lowest level of log lines shown on the console (the log file holds them all).</summary>
+    public string? LogLevel { get; private set; }
+    /// <summary>Headless: play one tournament run with the bot (<see cref="Bot"/>) and print its record.</summary>
+    public bool Run { get; private set; }
+    /// <summary>Headless with <see cref="Run"/>: also save the record to this file.</summary>
+    public string? RecordPath { get; private set; }
+    /// <summary>Headless: the run id written into the record (the one the server issued with the seed).</summary>
+    public long RunId { get; private set; }
+    /// <summary>Headless: replay the run record in this file and print its score and per-turn figures.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>The game's speed-up in a window replay (1, 2 or 4).</summary>
+    public float Speed { get; private set; } = 1f;
+    /// <summary>Give the engine frames of this length instead of the measured ones (repeatable window runs).</summary>
+    public double? FrameSeconds { get; private set; }
+    /// <summary>With <see cref="ReplayPath"/>: replay this many times and report the median processor time.</summary>
+    public int Repeat { get; private set; } = 1;
     public List<string> Unknown { get; } = new();
 
     public const string Usage =
@@ -50,6 +66,9 @@ public sealed class CommandLine
         "       Volleo [--profile NAME] --install | --uninstall\n" +
         "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
         "       Volleo --headless --bench-step N [--seed S]\n" +
+        "       Volleo --headless --run --seed S [--bot NAME] [--run-id ID] [--record FILE]\n" +
+        "       Volleo --headless --replay FILE [--repeat N]\n" +
+        "       Volleo --replay FILE [--speed 1|2|4] [--frame-seconds S] [--uncapped]\n" +
         "  --profile NAME     play as another player on this machine (own device id, settings, server data)\n" +
         "  --backend-url URL  use a shared game server instead of starting one inside the game\n" +
         "  --outside-url URL  use a running Volleo.Outside for the outside services instead of starting one inside the game\n" +
@@ -61,13 +80,23 @@ public sealed class CommandLine
         "  --spawn-frequency S  seconds between the balls of a volley (with --start-balls: many balls in flight)\n" +
         "  --seed S           seed of the board and the bot (repeatable games)\n" +
         "  --headless         no window: --simulate N plays N games and prints one JSON line per game,\n" +
-        "                     --bench-step N measures the fixed step with N balls in flight\n" +
+        "                     --bench-step N measures the fixed step with N balls in flight,\n" +
+        "                     --run plays one 120-second tournament run and prints its record (one JSON line),\n" +
+        "                     --replay FILE replays a saved record and prints its score and per-turn figures\n" +
+        "  --record FILE      with --run: also save the record to FILE\n" +
+        "  --run-id ID        with --run: the run id the server issued with the seed\n" +
+        "  --repeat N         with --replay: replay N times and report the median processor time per replay\n" +
+        "  --replay FILE      (in the window) play a saved run again and print its per-turn figures\n" +
+        "  --speed N          with --replay in the window: the game's speed-up (1, 2 or 4)\n" +
+        "  --frame-seconds S  give the game frames of S seconds instead of the measured ones\n" +
         "  --stress N         a full board with N balls in flight (measuring the window)\n" +
         "  --screenshot PATH  save the last frame as PNG (with --frames, default 30) and exit\n" +
         "  --frames N         run N frames and exit\n" +
         "  --fps              show frames per second and log them every few seconds\n" +
         "  --uncapped         do not hold the frame rate at 60 (measuring)\n" +
-        "  --size WxH         initial window size (default 540x960)";
+        "  --size WxH         initial window size (default 540x960)\n" +
+        "  --log-level LEVEL  console shows lines from LEVEL up: debug, info, warning (default), error, none;\n" +
+        "                     the whole log is in logs/volleo.log in the profile's folder (also VOLLEO_LOG_LEVEL)";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -102,8 +131,29 @@ public sealed class CommandLine
                         : throw new ArgumentException($"--spawn-frequency takes seconds between 0 and 10, not '{text}'");
                     break;
                 case "--bot": c.Bot = Next(); break;
+                case "--run": c.Run = true; break;
+                case "--record": c.RecordPath = Next(); break;
+                case "--run-id":
+                    var id = Next();
+                    c.RunId = long.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var rid) && rid >= 0
+                        ? rid
+                        : throw new ArgumentException($"--run-id takes a run id, not '{id}'");
+                    break;
+                case "--replay": c.ReplayPath = Next(); break;
+                case "--repeat": c.Repeat = ParsePositive(a, Next()); break;
+                case "--speed":
+                    var sp = Next();
+                    c.Speed = sp is "1" or "2" or "4" ? float.Parse(sp, CultureInfo.InvariantCulture) : throw new ArgumentException($"--speed takes 1, 2 or 4, not '{sp}'");
+                    break;
+                case "--frame-seconds":
+                    var fs = Next();
+                    c.FrameSeconds = double.TryParse(fs, NumberStyles.Float, CultureInfo.InvariantCulture, out var fsv) && fsv > 0 && fsv <= 1
+                        ? fsv
+                        : throw new ArgumentException($"--frame-seconds takes seconds between 0 and 1, not '{fs}'");
+                    break;
                 case "--profile": c.Profile = Next(); break;
                 case "--backend-url": c.BackendUrl = Next(); break;
+                case "--log-level": c.LogLevel = Next(); break;
                 case "--outside-url": c.OutsideUrl = Next(); break;
                 case "--cash-out-lock": c.CashOutLock = Next(); break;
                 case "--install": c.Install = true; break;
@@ -115,7 +165,8 @@ public sealed class CommandLine
         }
         if (c.ScreenshotPath != null && c.Frames == 0) c.Frames = 30;
         if (c.Install && c.Uninstall) throw new ArgumentException("--install and --uninstall exclude each other");
-        if (c.Headless && c.Simulate == 0 && c.BenchStep == 0) throw new ArgumentException("--headless needs --simulate N or --bench-step N");
+        if (c.Headless && c.Simulate == 0 && c.BenchStep == 0 && !c.Run && c.ReplayPath == null)
+            throw new ArgumentException("--headless needs --simulate N, --bench-step N, --run or --replay FILE");
         return c;
     }
 

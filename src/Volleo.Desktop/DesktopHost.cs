@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using Volleo.Desktop.Audio;
 using Volleo.Desktop.Input;
 using Volleo.Desktop.Rendering;
@@ -18,6 +16,8 @@ public sealed class DesktopHostOptions
 {
     /// <summary>Whether the speed button (x1, x2, x4) is shown; asked every frame. Null: never shown.</summary>
     public Func<bool>? SpeedControlVisible { get; init; }
+    /// <summary>Seconds the volley in flight has been out (a long one speeds itself up). Null: never.</summary>
+    public Func<float>? VolleySeconds { get; init; }
     /// <summary>Called every frame before the engine's frame (input from a bot goes to <c>host.Runtime.Pointer</c> here).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
     /// <summary>Save the last frame as PNG here (needs <see cref="Frames"/>).</summary>
@@ -66,9 +66,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private OverlayRenderer? _overlayRenderer;
     private RenderTarget2D? _captureTarget;
     private double _lastTick;
-    private bool _mouseDown;
-    private int _touchId = -1;
-    private bool _escDown;
+    private SdlEventWatch? _events;
+    private Action<WindowEvent>? _handleEvent;
     private bool _captureRequested;
     private bool _resizing;
     private string _fpsText = "";
@@ -95,13 +94,18 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Runtime.Audio = new MonoGameAudioOutput(Runtime.Log) { Muted = silent.Muted };
         if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
             Runtime.Urls = new SystemUrlOpener(Runtime.Log, message => Runtime.Post(() => Toast.Report(message)));
-        Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible);
+        Runtime.DrawsFrames = true;
+        Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible, _options.VolleySeconds);
         Router = new InputRouter(Runtime.Pointer, Overlay);
+        WindowInput = new WindowInput(Router, Overlay);
     }
 
     public EngineRuntime Runtime { get; }
     public HostOverlay Overlay { get; }
     public InputRouter Router { get; }
+    public WindowInput WindowInput { get; }
+    /// <summary>The watch on SDL's event queue that feeds <see cref="WindowInput"/> (null before initialisation).</summary>
+    public SdlEventWatch? Events => _events;
     /// <summary>The game view in window pixels (the 9:16 letterbox).</summary>
     public PixelRect View { get; private set; } = new(0, 0, 540, 960);
     /// <summary>Frames updated so far.</summary>
@@ -119,6 +123,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        _events = new SdlEventWatch(Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
         base.Initialize();
     }
 
@@ -169,7 +174,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         var dt = _options.FixedDeltaSeconds ?? (now - _lastTick);
         _lastTick = now;
         UpdateView();
-        PollInput();
+        PumpInput();
         Overlay.Update();
         _options.BeforeFrame?.Invoke(this);
         if (Overlay.Paused) Router.CancelPress(); // a swipe held through the pause does not fire on resume
@@ -179,31 +184,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    private void PollInput()
+    /// <summary>Takes the window's input events since the last frame, in order.</summary>
+    private void PumpInput()
     {
-        var kb = Keyboard.GetState();
-        var esc = kb.IsKeyDown(Keys.Escape);
-        if (esc && !_escDown) Overlay.TogglePause();
-        _escDown = esc;
-
-        // Touch first; while a finger is down the mouse (which the system may imitate from it) is ignored.
-        var touches = TouchPanel.GetState();
-        foreach (var t in touches)
-        {
-            var p = new NumVector2(t.Position.X, t.Position.Y);
-            if (_touchId < 0 && t.State == TouchLocationState.Pressed) { _touchId = t.Id; Router.Down(p); }
-            else if (t.Id == _touchId && t.State == TouchLocationState.Moved) Router.Move(p);
-            else if (t.Id == _touchId && t.State is TouchLocationState.Released or TouchLocationState.Invalid) { _touchId = -1; Router.Up(p); }
-        }
-        if (_touchId >= 0 || touches.Count > 0) return;
-
-        var m = Mouse.GetState(Window);
-        var mp = new NumVector2(m.X, m.Y);
-        var down = m.LeftButton == ButtonState.Pressed;
-        if (down && !_mouseDown) Router.Down(mp);
-        else if (down) Router.Move(mp);
-        else if (_mouseDown) Router.Up(mp);
-        _mouseDown = down;
+        if (_events == null) return;
+        _events.Drain(_handleEvent ??= WindowInput.Handle);
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -252,7 +237,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _scene!.Draw(Runtime, View);
         _ui!.Sync(Runtime, View, _clock.Elapsed.TotalSeconds);
         _ui.Draw();
+        _scene.DrawOverUi(Runtime, View);
         _overlayRenderer!.Draw(Overlay, View, _options.ShowFps ? _fpsText : null);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // The event watch goes before the window and SDL do.
+        if (disposing) _events?.Dispose();
+        _events = null;
+        base.Dispose(disposing);
     }
 
     private void SavePng(string path)
@@ -273,6 +267,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _atlas?.Dispose();
         _fonts?.Dispose();
         (Runtime.Audio as IDisposable)?.Dispose();
+        _events?.Dispose();
+        // Whatever the game changed without saving yet is kept when the window closes.
+        Runtime.Settings.Save();
         base.UnloadContent();
     }
 }

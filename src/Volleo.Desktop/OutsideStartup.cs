@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Volleo.Engine;
@@ -108,16 +110,19 @@ public static class OutsideStartup
 
         try
         {
-            var host = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
+            // The stand-ins keep their port from one start to the next: the identity provider's address is the issuer
+            // of its tokens (and part of the linked account's address), so it must not change between starts.
+            var portFile = Path.Combine(paths.DataFolder, PortFileName);
+            var port = ReadPort(portFile);
+            RunningOutside host;
+            try { host = await StartEmbeddedAsync(paths, log, port, ct).ConfigureAwait(false); }
+            catch (IOException e) when (port != 0)
             {
-                Args = File.Exists(paths.OutsideSettingsFile) ? [OutsideApp.SettingsFileFlag, paths.OutsideSettingsFile] : [],
-                Configure = b =>
-                {
-                    b.Logging.ClearProviders();
-                    b.Logging.SetMinimumLevel(LogLevel.Warning);
-                    b.Logging.AddProvider(new PrefixedDebugLogProvider(log, "Local services: "));
-                },
-            }, ct).ConfigureAwait(false);
+                log.LogWarning($"The local services' port {port} is taken ({e.Message}); they start on another one.");
+                host = await StartEmbeddedAsync(paths, log, 0, ct).ConfigureAwait(false);
+            }
+            if (host.BaseAddress.Port != port)
+                File.WriteAllText(portFile, host.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             foreach (var (name, uri) in configured)
                 if (uri == null) result[name] = host.BaseAddress;
             log.Log($"Local stand-ins of the outside services started at {host.BaseAddress}.");
@@ -129,6 +134,37 @@ public static class OutsideStartup
             throw new InvalidOperationException($"the local outside services could not be started ({e.Message})", e);
         }
     }
+
+    /// <summary>The file in the profile's folder that remembers the stand-ins' port.</summary>
+    public const string PortFileName = "outside-port";
+
+    private static int ReadPort(string file)
+    {
+        try
+        {
+            return File.Exists(file) && int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536 ? port : 0;
+        }
+        catch (IOException) { return 0; }
+    }
+
+    private static Task<RunningOutside> StartEmbeddedAsync(ProfilePaths paths, DebugLog log, int port, CancellationToken ct) =>
+        EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
+        {
+            Args = File.Exists(paths.OutsideSettingsFile) ? [OutsideApp.SettingsFileFlag, paths.OutsideSettingsFile] : [],
+            // The stand-ins keep their files (the identity provider's keys and test accounts) with the profile.
+            Settings = new Dictionary<string, string?> { ["DataFolder"] = Path.Combine(paths.DataFolder, "outside") },
+            Port = port,
+            Configure = b =>
+            {
+                b.Logging.ClearProviders();
+                b.Logging.SetMinimumLevel(LogLevel.Warning);
+                b.Logging.AddProvider(new PrefixedDebugLogProvider(log, "Local services: "));
+                // The game owns the process's signals and stops these services itself.
+                b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+                b.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1.5));
+            },
+        }, ct);
 
     private static Uri Check(string text, string service)
     {

@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Volleo.Desktop;
+using Volleo.Desktop.Logging;
 using Volleo.Desktop.Platform;
 using Volleo.Engine;
+using Volleo.Game.Backend;
 using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Game.Sim;
@@ -16,40 +18,62 @@ if (cl.Headless)
 {
     try
     {
+        if (cl.ReplayPath != null) return Headless.Replay(cl.ReplayPath, cl.Repeat);
+        if (cl.Run) return Headless.Run(cl.Seed, cl.Bot ?? "aim", cl.RunId, cl.RecordPath);
         return cl.BenchStep > 0 ? Headless.BenchStep(cl.BenchStep, cl.Seed) : Headless.Simulate(cl.Simulate, cl.Seed, cl.Bot ?? "aim", cl.StartBalls);
     }
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
 
 ProfilePaths paths;
-try { paths = ProfilePaths.FromArgs(args).EnsureCreated(); }
+LogLevel consoleLevel;
+try
+{
+    paths = ProfilePaths.FromArgs(args).EnsureCreated();
+    consoleLevel = GameLogging.ConsoleLevelFrom(cl.LogLevel, Environment.GetEnvironmentVariable);
+}
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 // --install / --uninstall, and a link for a game of this profile that already runs, end here.
 if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } platformExit) return platformExit;
+// Without a display the window would never appear: say so instead of running unseen.
+if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
 
-using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-var log = new DebugLog(loggerFactory.CreateLogger("Volleo"));
+// The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
+using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
+var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
+log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
 var settings = new FileSettingsStore(paths.SettingsFile);
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
+WindowReplay? replay = null;
+if (cl.ReplayPath != null)
+{
+    try { replay = WindowReplay.Load(cl.ReplayPath, cl.Speed, Console.Out); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Volleo.Game.Tournament.RunRecordException)
+    {
+        Console.Error.WriteLine($"Cannot read the run record '{cl.ReplayPath}': {e.Message}");
+        return 2;
+    }
+}
 var runtime = new EngineRuntime(new RuntimeOptions
 {
-    // A bot's games stay out of the player's records.
-    Settings = cl.Bot != null ? new MemorySettingsStore() : settings,
+    // A bot's games and replays stay out of the player's records.
+    Settings = cl.Bot != null || replay != null ? new MemorySettingsStore() : settings,
     Log = log,
     Seed = cl.Bot != null ? cl.Seed : null,
 });
+// SIGTERM, Ctrl+C and SIGHUP end the game loop; the settings are saved and the embedded services stopped below.
+using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code));
 
 // The game server: a shared one when an address is configured, otherwise started inside this process.
-// The embedded server deposits withdrawals at the wallet among the outside services, once their address is known.
-var walletAddress = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-await using var backend = cl.Stress > 0 ? null : BackendStartup.Begin(args, paths.DataFolder, log, walletAddress: walletAddress.Task);
-backend?.Install(runtime);
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
-_ = platform.Outside.Services.AddressOf(DovrelWalletManager.WalletServiceName).ContinueWith(t =>
-{
-    if (t.IsCompletedSuccessfully) walletAddress.TrySetResult(t.Result);
-    else walletAddress.TrySetException(t.Exception?.GetBaseException() ?? new InvalidOperationException("no wallet address"));
-}, TaskScheduler.Default);
+ZbdSettings zbd;
+try { zbd = ZbdStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable, platformSettings); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+runtime.AddService(zbd);
+await using var backend = cl.Stress > 0 || replay != null ? null
+    : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services,
+        moreSettings: () => ZbdStartup.ServerSettingsAsync(platform.Outside, zbd, log));
+backend?.Install(runtime);
 
 // The daily timers ask the world-time service of the outside services.
 using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);
@@ -69,18 +93,31 @@ runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBa
 
 // Stress mode: a full board with N balls in flight once the scene has set itself up.
 var stressed = cl.Stress == 0;
+var exitCode = 0;
 void BeforeFrame(DesktopHost h)
 {
+    if (signals.Requested) h.Exit();
+    if (h.FrameCount == 0 && !VideoDriver.ShowsAWindow(VideoDriver.Current(), Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+    {
+        log.LogError($"No window can be shown: the display could not be reached (video driver '{VideoDriver.Current()}').");
+        Console.Error.WriteLine(DisplayCheck.Unreachable(Environment.GetEnvironmentVariable("DISPLAY")));
+        exitCode = DisplayCheck.ExitCode;
+        h.Exit();
+    }
     if (!stressed && Corvane.Volleo.GameManager.Instance?.gridContainer != null)
     {
         StepBenchmark.FillBoard(h.Runtime, cl.Stress, cl.Seed);
         stressed = true;
     }
     bot?.BeforeFrame(h.Runtime);
+    replay?.BeforeFrame(h);
 }
 using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {
-    SpeedControlVisible = () => cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true,
+    // A replay keeps the speed it was asked for.
+    SpeedControlVisible = () => replay == null && (cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true),
+    VolleySeconds = () => replay != null ? 0f : Corvane.Volleo.GameManager.Instance?.player.VolleySeconds ?? 0f,
+    FixedDeltaSeconds = cl.FrameSeconds,
     BeforeFrame = BeforeFrame,
     ScreenshotPath = cl.ScreenshotPath,
     Frames = cl.Frames,
@@ -93,4 +130,6 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
     platform.Attach(host);
     host.Run();
 }
-return 0;
+GameShutdown.SaveSettings(runtime, log);
+if (replay is { Matched: false } && exitCode == 0) exitCode = 1;
+return exitCode;

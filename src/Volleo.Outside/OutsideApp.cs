@@ -39,6 +39,8 @@ public static class OutsideApp
     public static readonly IReadOnlyList<IOutsideService> Services =
     [
         new WorldTimeService(),
+        new Identity.IdentityService(),
+        new Zbd.ZbdService(),
         new Wallet.WalletStandIn(),
     ];
 
@@ -101,6 +103,9 @@ public sealed class EmbeddedOutsideOptions
     /// <summary>Command-line style arguments, for example ["--settings", "outside.json"].</summary>
     public string[] Args { get; init; } = [];
 
+    /// <summary>The port on 127.0.0.1 to listen on; 0 takes a free one.</summary>
+    public int Port { get; init; }
+
     /// <summary>Last changes to the builder (tests replace the TimeProvider or the logging here).</summary>
     public Action<WebApplicationBuilder>? Configure { get; init; }
 }
@@ -138,7 +143,7 @@ public static class EmbeddedOutside
         var app = await OutsideApp.BuildAsync(options.Args, builder =>
         {
             builder.Configuration.AddInMemoryCollection(options.Settings);
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
             options.Configure?.Invoke(builder);
         });
         try

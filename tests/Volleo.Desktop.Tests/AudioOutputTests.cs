@@ -19,6 +19,18 @@ public class AudioOutputTests
     }
 
     [Fact]
+    public void BrickHitsVaryInPitchAndOtherSoundsDoNot()
+    {
+        using var a = new MonoGameAudioOutput(new DebugLog());
+        var brick = SoundFactory.Brick();
+        Assert.True(brick.Seconds <= 0.08f, "a hit is short");
+        var pitches = Enumerable.Range(0, 200).Select(_ => a.NextPitch(brick)).ToList();
+        Assert.All(pitches, p => Assert.InRange(p, -brick.PitchVariation, brick.PitchVariation));
+        Assert.True(pitches.Max() - pitches.Min() > brick.PitchVariation, "hits should not all sound the same");
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(0f, a.NextPitch(SoundFactory.GameOver())));
+    }
+
+    [Fact]
     public void MutedOutputStartsNothing()
     {
         var log = new DebugLog();

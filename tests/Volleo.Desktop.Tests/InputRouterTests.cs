@@ -174,14 +174,58 @@ public class InputRouterTests
         _router.Down(p); _router.Up(p);
         Assert.Equal(2f, _rt.Time.TimeScale);
 
-        // The flight ends: back to normal speed, and x1 the next time it shows.
+        // The flight ends: back to normal speed, and the chosen x2 again with the next volley.
         _speedVisible = false;
         _overlay.Update();
         Assert.Equal(1f, _rt.Time.TimeScale);
         _speedVisible = true;
         _overlay.Update();
-        Assert.Equal(1, _overlay.Speed);
-        Assert.Equal(1f, _rt.Time.TimeScale);
+        Assert.Equal(2, _overlay.Speed);
+        Assert.Equal(2f, _rt.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0f, 1, 1, false)]
+    [InlineData(5.9f, 1, 1, false)]
+    [InlineData(6f, 1, 2, true)]    // a long volley speeds itself up
+    [InlineData(12f, 1, 4, true)]   // and again after twice as long
+    [InlineData(6f, 4, 4, false)]   // never below what the player chose
+    public void ALongVolleySpeedsItselfUp(float volleySeconds, int chosen, int expected, bool auto)
+    {
+        var seconds = 0f;
+        var visible = true;
+        var overlay = new HostOverlay(_rt, () => visible, () => seconds);
+        overlay.Update();
+        while (overlay.Speed != chosen) overlay.CycleSpeed();
+        seconds = volleySeconds;
+        overlay.Update();
+        Assert.Equal(expected, overlay.Speed);
+        Assert.Equal(expected, _rt.Time.TimeScale);
+        Assert.Equal(auto, overlay.AutoSpedUp);
+        // The next volley starts from the chosen speed again.
+        visible = false;
+        overlay.Update();
+        visible = true;
+        seconds = 0f;
+        overlay.Update();
+        Assert.Equal(chosen, overlay.Speed);
+    }
+
+    [Fact]
+    public void APlayerWhoPicksASpeedDuringAnAutoSpeedUpKeepsIt()
+    {
+        var seconds = 7f;
+        var overlay = new HostOverlay(_rt, () => true, () => seconds);
+        overlay.Update();
+        Assert.Equal(2, overlay.Speed);
+        overlay.CycleSpeed(); // from the x2 shown to x4
+        seconds = 20f;
+        overlay.Update();
+        Assert.Equal(4, overlay.Speed);
+        Assert.False(overlay.AutoSpedUp);
+        overlay.CycleSpeed(); // x1, even though the volley is long
+        overlay.Update();
+        Assert.Equal(1, overlay.Speed);
     }
 
     [Fact]
@@ -193,6 +237,32 @@ public class InputRouterTests
         Assert.Equal("ab\bc", _rt.Pointer.TypedText); // keys in the order typed, a backspace as '\b'
 
         Assert.True(_rt.Pointer.EnterPressed);
+    }
+
+    [Fact]
+    public void WindowEventsReachTheGameInOrderAndAQuickEscTapPauses()
+    {
+        var input = new WindowInput(_router, _overlay);
+        // A click and a drag that all came between two frames.
+        input.Handle(new WindowEvent(WindowEventKind.PointerDown, 519, 700));
+        input.Handle(new WindowEvent(WindowEventKind.PointerUp, 519, 700));
+        input.Handle(new WindowEvent(WindowEventKind.PointerDown, 519, 600));
+        input.Handle(new WindowEvent(WindowEventKind.PointerMove, 519, 650));
+        _rt.Frame(1 / 60.0);
+        Assert.True(_rt.Pointer.PressedThisFrame && _rt.Pointer.ReleasedThisFrame && !_rt.Pointer.Held);
+        _rt.Frame(1 / 60.0);
+        Assert.True(_rt.Pointer.PressedThisFrame && _rt.Pointer.Held);
+        Assert.Equal(new Vector2(300, 600), _rt.Pointer.PressPosition);
+        Assert.Equal(new Vector2(300, 650), _rt.Pointer.Position);
+
+        // Esc down and up before the next frame: paused; a held Esc repeating does not toggle again.
+        input.Handle(new WindowEvent(WindowEventKind.KeyDown, 0, 0, SdlEventWatch.KeyEscape));
+        input.Handle(new WindowEvent(WindowEventKind.KeyDown, 0, 0, SdlEventWatch.KeyEscape));
+        input.Handle(new WindowEvent(WindowEventKind.KeyUp, 0, 0, SdlEventWatch.KeyEscape));
+        Assert.True(_overlay.Paused);
+        input.Handle(new WindowEvent(WindowEventKind.KeyDown, 0, 0, SdlEventWatch.KeyEscape));
+        input.Handle(new WindowEvent(WindowEventKind.KeyUp, 0, 0, SdlEventWatch.KeyEscape));
+        Assert.False(_overlay.Paused);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Volleo.Desktop.Input;
 using System.Numerics;
 using Volleo.Engine;
 using Volleo.Engine.Ui;
@@ -41,6 +42,7 @@ public class RenderSmokeTests
         Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
         var png = Path.Combine(Path.GetTempPath(), $"volleo-smoke-{Environment.ProcessId}.png");
         var clicked = 0;
+        var clickFrames = 0;
         UiButton? button = null;
         var rt = new EngineRuntime(new RuntimeOptions { ThrowLifecycleErrors = true });
         rt.LoadScene(r =>
@@ -81,8 +83,14 @@ public class RenderSmokeTests
                    UseDeviceAudio = false, UseSystemBrowser = false,
                    BeforeFrame = h =>
                    {
-                       if (h.FrameCount == 2) h.Router.Down(buttonInWindow);
-                       if (h.FrameCount == 4) h.Router.Up(buttonInWindow);
+                       // A click shorter than a frame, through SDL's own event queue as the system delivers it: the
+                       // press and the release arrive together, and the mouse's state is never seen pressed.
+                       if (h.FrameCount == 2)
+                       {
+                           h.Events!.PushMouseButton(true, (int)buttonInWindow.X, (int)buttonInWindow.Y);
+                           h.Events.PushMouseButton(false, (int)buttonInWindow.X, (int)buttonInWindow.Y);
+                       }
+                       if (h.Runtime.Pointer.PressedThisFrame && h.Runtime.Pointer.ReleasedThisFrame) clickFrames++;
                    },
                }))
         {
@@ -125,8 +133,9 @@ public class RenderSmokeTests
             var distinct = f.Pixels.Distinct().Count();
             Assert.True(distinct > 50, $"only {distinct} colours in the frame");
 
-            // The press and release through the host reached the engine's button.
+            // The press and release through the host reached the engine's button, both in one frame.
             Assert.Equal(1, clicked);
+            Assert.Equal(1, clickFrames);
             Assert.NotNull(button);
         }
 

@@ -72,6 +72,32 @@ public class PlatformTests
     }
 
     [Fact]
+    public void TwoClicksInOneFrameReachTwoFramesInOrderAndADragKeepsItsPressPoint()
+    {
+        var p = new Pointer();
+        p.OnDown(new Vector2(1, 1));
+        p.OnUp(new Vector2(1, 1));
+        p.OnMove(new Vector2(7, 7));
+        p.OnDown(new Vector2(2, 2));
+        p.OnUp(new Vector2(2, 2));
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            p.BeginFrame();
+            seen.Add($"{(p.PressedThisFrame ? "P" : "")}{(p.ReleasedThisFrame ? "R" : "")}{(p.Held ? "H" : "")}@{p.Position.X}");
+        }
+        // The first click, then the move and the second click in the next frame, then nothing.
+        Assert.Equal(["PR@1", "PR@2", "@2"], seen);
+
+        p.OnDown(new Vector2(10, 10));
+        p.OnMove(new Vector2(10, 30));
+        p.BeginFrame();
+        Assert.True(p.PressedThisFrame && p.Held);
+        Assert.Equal(new Vector2(10, 10), p.PressPosition);
+        Assert.Equal(new Vector2(10, 30), p.Position);
+    }
+
+    [Fact]
     public void TheCameraMapsTheViewToItsWorldRectangle()
     {
         var rt = new EngineRuntime();

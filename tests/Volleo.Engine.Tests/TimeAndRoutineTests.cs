@@ -142,3 +142,69 @@ public class TimeAndRoutineTests
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
     }
 }
+
+/// <summary>The fixed-step timeline: waits counted in fixed steps and starts before every step do not depend on frames.</summary>
+public class FixedTimelineTests
+{
+    private sealed class Stepper : Component
+    {
+        public readonly List<long> Resumed = new();
+        public IEnumerator Every(int steps, int times)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                yield return new WaitForFixedSteps(steps);
+                Resumed.Add(Time.FixedStepCount);
+            }
+        }
+    }
+
+    /// <summary>Counts its fixed updates; when it first steps it makes a copy of the counter that must step in the very next step.</summary>
+    private sealed class Spawner : Component
+    {
+        public Counter? Made;
+        public long MadeAt;
+        protected internal override void FixedUpdate()
+        {
+            if (Made != null) return;
+            Made = Engine.Scene.CreateObject("Made").AddComponent<Counter>();
+            MadeAt = Time.FixedStepCount;
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public long FirstStep = -1;
+        protected internal override void FixedUpdate() { if (FirstStep < 0) FirstStep = Time.FixedStepCount; }
+    }
+
+    [Theory]
+    [InlineData(1.0 / 144, 1f)]
+    [InlineData(1.0 / 60, 1f)]
+    [InlineData(1.0 / 60, 4f)]
+    [InlineData(0.3, 1f)]
+    public void A_wait_of_fixed_steps_resumes_after_exactly_that_many_steps_whatever_the_frames(double frame, float scale)
+    {
+        var rt = new EngineRuntime();
+        Stepper? s = null;
+        rt.LoadScene(r => s = r.Scene.CreateObject("S").AddComponent<Stepper>());
+        rt.Time.TimeScale = scale;
+        rt.Frame(frame);
+        var from = rt.Time.FixedStepCount;
+        s!.StartRoutine(s.Every(13, 4));
+        for (var i = 0; i < 2000 && s.Resumed.Count < 4; i++) rt.Frame(frame);
+        Assert.Equal(new[] { from + 13, from + 26, from + 39, from + 52 }, s.Resumed);
+    }
+
+    [Theory]
+    [InlineData(0.02)]
+    [InlineData(0.3)]
+    public void What_a_fixed_step_creates_starts_and_steps_in_the_next_step_even_within_one_frame(double frame)
+    {
+        var rt = new EngineRuntime();
+        Spawner? s = null;
+        rt.LoadScene(r => s = r.Scene.CreateObject("S").AddComponent<Spawner>());
+        for (var i = 0; i < 5; i++) rt.Frame(frame);
+        Assert.Equal(s!.MadeAt + 1, s.Made!.FirstStep);
+    }
+}

@@ -20,13 +20,14 @@ public sealed class TestOutside : IAsyncDisposable
     public Uri BaseAddress => Host.BaseAddress;
 
     public static async Task<TestOutside> StartAsync(IDictionary<string, string?>? settings = null, DateTimeOffset? now = null,
-        string[]? args = null)
+        string[]? args = null, int port = 0)
     {
         var time = new FakeTimeProvider(now ?? new DateTimeOffset(2026, 12, 24, 10, 30, 15, TimeSpan.Zero));
         var host = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
         {
             Settings = settings ?? new Dictionary<string, string?>(),
             Args = args ?? [],
+            Port = port,
             Configure = b => b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time)),
         });
         return new TestOutside(host, time);

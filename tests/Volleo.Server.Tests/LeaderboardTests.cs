@@ -31,6 +31,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
 
     private async Task PostScoreAsync(string ticket, int value, string statistic = "PlayerScore")
     {
+        await _s.GrantVerifiedRunAsync(ticket, value);
         var reply = await _s.PostAsync("UpdatePlayerStatistics",
             new { Statistics = new[] { new { StatisticName = statistic, Value = value } } }, ticket);
         Assert.Equal(HttpStatusCode.OK, reply.Status);
@@ -187,6 +188,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
         using var http = new HttpClient();
         var client = new Volleo.Game.Backend.Wire.BackendWireClient(http, _s.Server.BaseAddress, "VOLLEO");
         Assert.True((await client.LoginWithCustomIdAsync("device-wire", createAccount: true)).IsSuccess);
+        await _s.GrantVerifiedRunAsync(client.PlayFabId!, 25);
         Assert.True((await client.UpdatePlayerStatisticsAsync([new Volleo.Game.Backend.Wire.StatisticUpdate("PlayerScore", 25)])).IsSuccess);
 
         var page = (await client.GetLeaderboardAsync("PlayerScore", 0, 50)).Data!;
@@ -282,8 +284,20 @@ public sealed class LeaderboardStorageTests
         Assert.Equal((true, false), (await s.Store.IsEnrolledAsync("PlayerScore", 7, "A"), await s.Store.IsEnrolledAsync("PlayerScore", 7, "B")));
         Assert.Equal(new EnrollOutcome(EnrollStatus.Insufficient, 5), await s.Store.EnrollAsync("PlayerScore", 8, "A", "DVL", 10, "Tournament Fee", T0));
 
+        // The prize is decided by the verified runs; a posted value alone decides nothing.
+        var sql = (ISqlStorage)s.Store;
+        await sql.MigrateFeatureAsync("runs", Volleo.Server.Runs.RunStorage.SchemaSteps);
+        var runs = new Volleo.Server.Runs.RunStorage(sql);
+        async Task Verified(string player, int score) =>
+            Assert.True(await runs.CompleteAsync(await runs.StartAsync(player, "PlayerScore", 7, 1, T0), player, score, 0, T0));
+        await s.Store.CreditAsync("C", "DVL", 10, "seed", T0);
+        Assert.Equal(EnrollStatus.Enrolled, (await s.Store.EnrollAsync("PlayerScore", 7, "C", "DVL", 10, "Tournament Fee", T0)).Status);
+        await Verified("A", 30);
+        await Verified("B", 90); // not enrolled
+        await Verified("C", 20);
         await s.Store.UpdateStatisticsAsync("A", [new StatisticWrite("PlayerScore", 7, 30, true)], T0);
-        await s.Store.UpdateStatisticsAsync("B", [new StatisticWrite("PlayerScore", 7, 90, true)], T0); // not enrolled
+        await s.Store.UpdateStatisticsAsync("B", [new StatisticWrite("PlayerScore", 7, 90, true)], T0);
+        await s.Store.UpdateStatisticsAsync("C", [new StatisticWrite("PlayerScore", 7, 95, true)], T0); // no run backs it
 
         // Many concurrent attempts, half of them through a second store on the same data for PostgreSQL.
         await using var other = provider == "postgres" ? await s.OpenSecondStoreAsync() : null;
@@ -294,6 +308,7 @@ public sealed class LeaderboardStorageTests
         Assert.All(records, r => Assert.Equal(("A", 17000L, (int?)30), (r.PlayerId, r.Amount, r.Score)));
         Assert.Equal(17000, await s.Store.GetBalanceAsync("A", "BTC"));
         Assert.Equal(0, await s.Store.GetBalanceAsync("B", "BTC"));
+        Assert.Equal(0, await s.Store.GetBalanceAsync("C", "BTC"));
         Assert.True((await s.Store.AuditLedgerAsync()).Consistent);
     }
 }

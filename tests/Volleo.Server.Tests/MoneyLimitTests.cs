@@ -99,6 +99,7 @@ public sealed class MoneyLimitTests : IAsyncLifetime
         // The whole call is refused: not even the valid update went in.
         Assert.Empty(await _s.Store.GetStatisticsAsync(id));
 
+        await _s.GrantVerifiedRunAsync(t, 7);
         Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("UpdatePlayerStatistics",
             new { Statistics = new[] { new { StatisticName = "PlayerScore", Value = 7 } } }, t)).Status);
         Assert.Equal(["PlayerScore", "PlayerScoreDaily", "PlayerScoreMonthly"],
@@ -113,6 +114,7 @@ public sealed class MoneyLimitTests : IAsyncLifetime
             await _s.Store.CreditAsync(id, "DVL", 10, "seed", _s.Time.GetUtcNow());
             Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(t, "enrollTournament")).Status);
         }
+        await _s.GrantVerifiedRunAsync(t, score);
         Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("UpdatePlayerStatistics",
             new { Statistics = new[] { new { StatisticName = "PlayerScore", Value = score } } }, t)).Status);
         return t;

@@ -96,7 +96,26 @@ public sealed class TestServer : IAsyncDisposable
     {
         var reply = await PostAsync("LoginWithCustomID", new { TitleId = "VOLLEO", CustomId = customId, CreateAccount = true });
         Assert.Equal(HttpStatusCode.OK, reply.Status);
-        return (reply.Data.GetProperty("SessionTicket").GetString()!, reply.Data.GetProperty("PlayFabId").GetString()!);
+        var login = (reply.Data.GetProperty("SessionTicket").GetString()!, reply.Data.GetProperty("PlayFabId").GetString()!);
+        _players[login.Item1] = login.Item2;
+        return login;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _players = new();
+
+    /// <summary>
+    /// Records a verified tournament run of <paramref name="score"/> for a player (by session ticket or player id) in
+    /// the running period, as a played and verified run would: tests of the leaderboards' own rules post scores that a
+    /// run backs without replaying one.
+    /// </summary>
+    public async Task GrantVerifiedRunAsync(string ticketOrPlayerId, int score)
+    {
+        var player = _players.TryGetValue(ticketOrPlayerId, out var id) ? id : ticketOrPlayerId;
+        var runs = Server.Services.GetRequiredService<Volleo.Server.Runs.RunStorage>();
+        var tournaments = Server.Services.GetRequiredService<Volleo.Server.Leaderboards.TournamentService>();
+        var now = Time.GetUtcNow();
+        var run = await runs.StartAsync(player, tournaments.Options.Statistic, tournaments.CurrentPeriod(now).Version, 1, now);
+        Assert.True(await runs.CompleteAsync(run, player, score, 0, now));
     }
 
     public Task<WireReply> ExecuteAsync(string ticket, string function, object? parameter = null) =>

@@ -47,6 +47,7 @@ public sealed class TournamentTests : IAsyncLifetime
 
     private async Task ScoreAsync(string ticket, int score)
     {
+        await _s.GrantVerifiedRunAsync(ticket, score);
         Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(ticket, "UpdateHighScore", new { amount = score })).Status);
         Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("UpdatePlayerStatistics",
             new { Statistics = new[] { new { StatisticName = "PlayerScore", Value = score } } }, ticket)).Status);
@@ -163,7 +164,8 @@ public sealed class TournamentTests : IAsyncLifetime
         _s.Time.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal("8", (await _s.ExecuteAsync(t, "addDovrel", Args(1))).Result.GetProperty("data").GetString());
 
-        // The run cap itself is a score that is accepted.
+        // The run cap itself is a score that is accepted (for a run that reached it).
+        await _s.GrantVerifiedRunAsync(t, 1000);
         Assert.Equal("1000", (await _s.ExecuteAsync(t, "UpdateHighScore", new { amount = 1000 })).Result.GetProperty("data").GetString());
     }
 }

@@ -46,6 +46,7 @@ public sealed class WireClientTests : IAsyncLifetime
         Assert.Equal("Brickster", (await client.GetAccountInfoAsync()).Data!.AccountInfo!.TitleInfo!.DisplayName);
         await client.ExecuteCloudScriptAsync("addPoint", new { amount = 4 }, generatePlayStreamEvent: true);
         Assert.Equal(4, (await client.GetUserInventoryAsync()).Data!.VirtualCurrency["PT"]);
+        await _s.GrantVerifiedRunAsync(client.PlayFabId!, 17);
         Assert.True((await client.UpdatePlayerStatisticsAsync([new StatisticUpdate("PlayerScore", 17)])).IsSuccess);
         Assert.Equal(["PlayerScore", "PlayerScoreDaily", "PlayerScoreMonthly"],
             (await _s.Store.GetStatisticsAsync(client.PlayFabId!)).Where(r => r.Value == 17).Select(r => r.Name));

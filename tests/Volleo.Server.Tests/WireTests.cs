@@ -128,7 +128,7 @@ public sealed class WireTests : IAsyncLifetime
             "UpdateBalance", true, "1");
         AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 25, type = "Spin Wheel", symbol = "BTC" }),
             "UpdateBalance", true, "25");
-        AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC" }),
+        AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" }),
             "UpdateBalance", true, "35");
         Assert.Equal(35, await _s.BalanceAsync(t, "BTC"));
         Assert.Equal(1, await _s.BalanceAsync(t, "DVL"));
@@ -142,6 +142,7 @@ public sealed class WireTests : IAsyncLifetime
         // Only paid withdrawals count as redeemed; a debit of its own is not one.
         AssertReply(await _s.ExecuteAsync(t, "getsatRedeemed"), "getsatRedeemed", true, "0");
 
+        await _s.GrantVerifiedRunAsync(t, 40);
         AssertReply(await _s.ExecuteAsync(t, "UpdateHighScore", new { amount = 40 }), "UpdateHighScore", true, "40");
         AssertReply(await _s.ExecuteAsync(t, "UpdateHighScore", new { amount = 12 }), "UpdateHighScore", true, "40");
     }
@@ -210,7 +211,7 @@ public sealed class WireTests : IAsyncLifetime
     public async Task Share_reward_is_paid_the_configured_number_of_times()
     {
         var (t, _) = await _s.LoginAsync("share");
-        var share = new { amount = 10, type = "Share Reward", symbol = "BTC" };
+        var share = new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" };
         Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(t, "UpdateBalance", share)).Status);
         _s.Time.Advance(TimeSpan.FromHours(20));
         AssertError(await _s.ExecuteAsync(t, "UpdateBalance", share), HttpStatusCode.BadRequest, "RewardPolicyRefused", 2001);

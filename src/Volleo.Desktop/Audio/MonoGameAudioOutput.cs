@@ -15,6 +15,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, long> _lastStart = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Random _pitch = new();
 
     public MonoGameAudioOutput(DebugLog log) => _log = log;
 
@@ -34,7 +35,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         if (effect == null) return;
         try
         {
-            if (effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f))
+            if (effect.Play(Math.Clamp(volume, 0f, 1f), NextPitch(clip), 0f))
             {
                 _lastStart[clip] = now;
                 Started++;
@@ -49,6 +50,11 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             Disable(e);
         }
     }
+
+    /// <summary>The pitch of the next play of <paramref name="clip"/> (octaves, -1..1): within its variation either way,
+    /// drawn from the host's own random source so the game's draws stay untouched.</summary>
+    internal float NextPitch(AudioClip clip) =>
+        clip.PitchVariation > 0 ? (float)(_pitch.NextDouble() * 2 - 1) * Math.Min(1f, clip.PitchVariation) : 0f;
 
     private SoundEffect? GetEffect(AudioClip clip)
     {

@@ -9,8 +9,10 @@ public enum OverlayButton { None, Pause, Sound, Speed }
 
 /// <summary>
 /// The host's toolbar: pause (also Esc), sound on/off (kept in the settings under <see cref="MutedKey"/>) and the
-/// game speed (x1, x2, x4), shown only while the game's <c>speedControlVisible</c> says so. Presses on these
-/// controls, and every press while paused, are taken here and never reach the engine.
+/// game speed (x1, x2, x4), shown only while the game's <c>speedControlVisible</c> says so. The chosen speed is
+/// kept from one volley to the next; a long volley speeds itself up (x2 after <see cref="AutoSpeedUpSeconds"/>, x4
+/// after twice that) unless the player picks a speed during it. Presses on these controls, and every press while
+/// paused, are taken here and never reach the engine.
 /// </summary>
 public sealed class HostOverlay
 {
@@ -23,32 +25,51 @@ public sealed class HostOverlay
     private static readonly int[] Speeds = [1, 2, 4];
     private readonly EngineRuntime _runtime;
     private readonly Func<bool>? _speedControlVisible;
+    private readonly Func<float>? _volleySeconds;
     private int _speedIndex;
+    private int _autoIndex;
+    private bool _chosenThisVolley;
 
-    public HostOverlay(EngineRuntime runtime, Func<bool>? speedControlVisible = null)
+    public HostOverlay(EngineRuntime runtime, Func<bool>? speedControlVisible = null, Func<float>? volleySeconds = null)
     {
         _runtime = runtime;
         _speedControlVisible = speedControlVisible;
+        _volleySeconds = volleySeconds;
         _runtime.Audio.Muted = _runtime.Settings.GetInt(MutedKey, 0) != 0;
     }
 
     public bool Paused { get; private set; }
     public bool Muted => _runtime.Audio.Muted;
+    /// <summary>Seconds of a volley after which it speeds itself up one step (and another after twice as long).</summary>
+    public float AutoSpeedUpSeconds { get; set; } = 6f;
     /// <summary>The current speed factor: 1, 2 or 4.</summary>
-    public int Speed => Speeds[_speedIndex];
+    public int Speed => Speeds[SpeedIndex];
+    /// <summary>The speed the player chose (kept between volleys).</summary>
+    public int ChosenSpeed => Speeds[_speedIndex];
+    /// <summary>Whether the volley runs faster than chosen because it is long.</summary>
+    public bool AutoSpedUp => SpeedIndex > _speedIndex;
     public bool SpeedVisible { get; private set; }
+
+    private int SpeedIndex => _chosenThisVolley ? _speedIndex : Math.Max(_speedIndex, _autoIndex);
 
     /// <summary>Called once per frame before the engine runs: follows the game's speed-control switch.</summary>
     public void Update()
     {
         var visible = _speedControlVisible?.Invoke() ?? false;
-        if (SpeedVisible && !visible)
+        if (!visible)
         {
-            _speedIndex = 0;
-            _runtime.Time.TimeScale = 1f;
+            // Between volleys the game runs at its own pace; the chosen speed comes back with the next volley.
+            if (SpeedVisible) _runtime.Time.TimeScale = 1f;
+            _autoIndex = 0;
+            _chosenThisVolley = false;
+        }
+        else
+        {
+            var seconds = _volleySeconds?.Invoke() ?? 0f;
+            _autoIndex = AutoSpeedUpSeconds <= 0 ? 0 : seconds >= 2 * AutoSpeedUpSeconds ? 2 : seconds >= AutoSpeedUpSeconds ? 1 : 0;
+            _runtime.Time.TimeScale = Speed;
         }
         SpeedVisible = visible;
-        if (visible) _runtime.Time.TimeScale = Speed;
     }
 
     public void TogglePause() => Paused = !Paused;
@@ -63,7 +84,8 @@ public sealed class HostOverlay
     public void CycleSpeed()
     {
         if (!SpeedVisible) return;
-        _speedIndex = (_speedIndex + 1) % Speeds.Length;
+        _speedIndex = (SpeedIndex + 1) % Speeds.Length;
+        _chosenThisVolley = true;
         _runtime.Time.TimeScale = Speed;
     }
 

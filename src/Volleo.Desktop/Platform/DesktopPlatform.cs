@@ -1,4 +1,5 @@
 using Volleo.Engine;
+using Volleo.Game.Backend;
 using Volleo.Game.Platform;
 
 namespace Volleo.Desktop.Platform;
@@ -132,6 +133,9 @@ public static class DesktopPlatform
 
         var outside = OutsideStartup.Begin(args, paths.DataFolder, log);
         outside.Install(rt);
+        // Sign-in with the identity provider in the system browser; its refresh token lives in protected storage.
+        rt.AddService<IGoogleSignIn>(new OidcSignIn(outside.Services, store, () => rt.Urls));
+        rt.AddService(new Volleo.Game.Scene.SignInSettings(OidcSignIn.ClientId(paths)));
         return new PlatformSession(rt, links, listener, store, outside);
     }
 }

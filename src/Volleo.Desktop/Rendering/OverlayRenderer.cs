@@ -70,8 +70,10 @@ internal sealed class OverlayRenderer(SceneRenderer scene, SpriteAtlas atlas, Fo
                 break;
             default:
                 var idx = overlay.Speed switch { 2 => 1, 4 => 2, _ => 0 };
-                var col = overlay.Speed == 1 ? white : new XnaColor(255, 214, 90);
-                scene.DrawCentredText(fonts.Get(h * 0.42f, true), SpeedTexts[idx], x + w / 2, y + h / 2, col);
+                // A volley that sped itself up shows its speed in orange with a small "auto" under it.
+                var col = overlay.Speed == 1 ? white : overlay.AutoSpedUp ? new XnaColor(251, 146, 60) : new XnaColor(255, 214, 90);
+                scene.DrawCentredText(fonts.Get(h * 0.42f, true), SpeedTexts[idx], x + w / 2, y + h * (overlay.AutoSpedUp ? 0.42f : 0.5f), col);
+                if (overlay.AutoSpedUp) scene.DrawCentredText(fonts.Get(h * 0.2f, true), "auto", x + w / 2, y + h * 0.78f, col);
                 break;
         }
     }

@@ -70,6 +70,7 @@ public sealed class SceneRenderer : IDisposable
                 var scale = obj.LossyScale;
                 if (item is SpriteRenderer sr) DrawSprite(sr, sx, sy, scale.X, scale.Y, obj.Rotation, ppu, view);
                 else if (item is TextLabel tl) DrawLabel(tl, sx, sy, scale.X, scale.Y, obj.Rotation, ppu, view);
+                else if (item is ParticleEffect pe) DrawParticles(pe, cx - c.X * ppu, cy + c.Y * ppu, ppu, -ppu, ppu);
                 _items[i] = null!; // no references kept to destroyed objects
             }
         }
@@ -166,6 +167,7 @@ public sealed class SceneRenderer : IDisposable
             int order;
             if (comp is SpriteRenderer sr) { if (!sr.Enabled || sr.IsDestroyed || sr.Sprite == null) continue; order = sr.SortingOrder; }
             else if (comp is TextLabel tl) { if (!tl.Enabled || tl.IsDestroyed) continue; order = tl.SortingOrder; }
+            else if (comp is ParticleEffect pe) { if (!pe.Enabled || pe.IsDestroyed || pe.OverUi || pe.Count == 0) continue; order = pe.SortingOrder; }
             else continue;
             if (_count == _items.Length)
             {
@@ -178,6 +180,50 @@ public sealed class SceneRenderer : IDisposable
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    /// <summary>Draws an effect's particles; a particle at (x, y) goes to window (ox + x * kx, oy + y * ky).</summary>
+    private void DrawParticles(ParticleEffect effect, float ox, float oy, float kx, float ky, float unitPixels)
+    {
+        var src = _atlas.Region(effect.Sprite.Name);
+        var origin = new XnaVector2(src.Width * 0.5f, src.Height * 0.5f);
+        foreach (ref readonly var p in effect.Particles)
+        {
+            var (size, alpha) = effect.Look(p);
+            var color = p.Color.WithAlpha(p.Color.A * alpha).Premultiplied();
+            var w = effect.Sprite.Width * size * unitPixels;
+            var h = effect.Sprite.Height * size * unitPixels;
+            if (w < 0.3f || color.A == 0) continue;
+            _batch.Draw(_atlas.Texture, new XnaVector2(ox + p.Position.X * kx, oy + p.Position.Y * ky), src, color, -p.Rotation * (MathF.PI / 180f), origin,
+                new XnaVector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+            DrawnLastFrame++;
+        }
+    }
+
+    private readonly List<ParticleEffect> _overUi = new();
+
+    /// <summary>Draws the particle effects that belong over the UI (canvas units) into the view.</summary>
+    public void DrawOverUi(EngineRuntime runtime, PixelRect view)
+    {
+        _overUi.Clear();
+        var roots = runtime.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectOverUi(roots[i]);
+        if (_overUi.Count == 0) return;
+        var k = view.Height / Volleo.Engine.Ui.UiCanvas.Height;
+        _device.ScissorRectangle = new Rectangle(view.X, view.Y, view.Width, view.Height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, _scissor);
+        foreach (var effect in _overUi)
+            DrawParticles(effect, view.X, view.Y, k, k, k);
+        _batch.End();
+        _overUi.Clear();
+    }
+
+    private void CollectOverUi(GameObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.IsTemplate) return;
+        foreach (var comp in obj.Components)
+            if (comp is ParticleEffect { Enabled: true, IsDestroyed: false, OverUi: true, Count: > 0 } pe) _overUi.Add(pe);
+        foreach (var child in obj.Children) CollectOverUi(child);
     }
 
     public void Dispose()

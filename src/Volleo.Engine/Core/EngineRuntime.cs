@@ -18,7 +18,7 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The running game: scene, clock, routines, physics, pointer, UI and the platform services. One frame is
-/// <see cref="Frame"/>: latch input, run starts, the due fixed steps (each: fixed updates, fixed-step routines,
+/// <see cref="Frame"/>: latch input, run starts, the due fixed steps (each: starts, fixed updates, fixed-step routines,
 /// trigger contacts), UI presses, frame updates, frame routines and delayed calls, then deferred destruction and
 /// a requested scene reload. Replies from other threads are handed in with <see cref="Post"/> and run at the
 /// start of the next frame, on the thread that calls <see cref="Frame"/>.
@@ -74,6 +74,9 @@ public sealed class EngineRuntime
     public GameRandom Random { get; }
     public Camera? MainCamera { get; internal set; }
     public bool ThrowLifecycleErrors { get; }
+    /// <summary>Set by a host that draws frames. Decoration (particles, flying pickups) is made only then, so the
+    /// headless step and the simulation do none of its work.</summary>
+    public bool DrawsFrames { get; set; }
     public int MainThread { get; private set; }
     /// <summary>Number of scene loads so far (1 after the first build).</summary>
     public int SceneLoads { get; private set; }
@@ -135,6 +138,9 @@ public sealed class EngineRuntime
         Scene.RunStarts();
         while (Time.NextFixedStep())
         {
+            // What a fixed step created starts before the next one, whatever the frame: a ball sent in one step flies
+            // in the next however many steps a frame holds.
+            Scene.RunStarts();
             Scene.RunFixedUpdates();
             Routines.AfterFixedStep();
             Physics.Step();

@@ -13,8 +13,8 @@ public sealed class ScreenInfo
 /// <summary>
 /// The primary pointer (left mouse button or first touch) as the game sees it in one frame: pressed this frame,
 /// held, released this frame, and its position in view pixels (origin top left). The host reports raw events at
-/// any time; they are latched at the start of each frame. Pressing and releasing within one frame shows as
-/// pressed and released with nothing held.
+/// any time; they are latched at the start of each frame, in order. Pressing and releasing within one frame shows
+/// as pressed and released with nothing held; events after a release wait for the next frame.
 /// </summary>
 public sealed class Pointer
 {
@@ -40,6 +40,14 @@ public sealed class Pointer
     public void OnBackspace() { lock (_events) _typed += '\b'; }
     public void OnEnter() { lock (_events) _enter = true; }
 
+    /// <summary>Where the press of this frame (or of the press still held) began, in view pixels.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>
+    /// Takes the events that arrived since the last frame, oldest first, and stops where a frame cannot show
+    /// more without losing one: after a release (what follows waits for the next frame) and before a second
+    /// press. So a press and its release inside one frame are both seen, and a double click spans two frames.
+    /// </summary>
     internal void BeginFrame()
     {
         PressedThisFrame = ReleasedThisFrame = false;
@@ -47,9 +55,11 @@ public sealed class Pointer
         {
             while (_events.Count > 0)
             {
-                var (kind, pos) = _events.Dequeue();
+                var (kind, pos) = _events.Peek();
+                if (ReleasedThisFrame) break;
+                _events.Dequeue();
                 Position = pos;
-                if (kind == 0 && !_down) { _down = true; PressedThisFrame = true; }
+                if (kind == 0 && !_down) { _down = true; PressedThisFrame = true; PressPosition = pos; }
                 else if (kind == 2 && _down) { _down = false; ReleasedThisFrame = true; }
             }
             TypedText = _typed; _typed = "";

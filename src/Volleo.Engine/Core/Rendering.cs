@@ -47,6 +47,9 @@ public sealed class AudioClip(string name, float[] samples, int sampleRate)
     public float[] Samples { get; } = samples;
     public int SampleRate { get; } = sampleRate;
     public float Seconds => Samples.Length / (float)SampleRate;
+    /// <summary>How far, in octaves either way, a player may vary the pitch of each play (0: always the same), so a
+    /// sound heard many times in a row does not drone.</summary>
+    public float PitchVariation { get; init; }
 }
 
 /// <summary>Where sounds go: the desktop's audio device, or nowhere.</summary>

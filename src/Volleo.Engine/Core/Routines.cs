@@ -20,6 +20,18 @@ public sealed class WaitForFixedStep
     public static readonly WaitForFixedStep Instance = new();
 }
 
+/// <summary>Resume right after the fixed step that comes <paramref name="steps"/> fixed steps from now (at least one).
+/// Waits on the fixed-step timeline do not depend on the frame rate or the time scale: a routine that only waits
+/// this way runs the same on every machine.</summary>
+public sealed class WaitForFixedSteps(int steps)
+{
+    public int Steps { get; } = Math.Max(1, steps);
+
+    /// <summary>The number of fixed steps that first covers <paramref name="seconds"/> of game time.</summary>
+    public static int For(float seconds, float fixedDeltaTime) =>
+        Math.Max(1, (int)Math.Ceiling(seconds / (double)fixedDeltaTime - 1e-4));
+}
+
 /// <summary>Resume on the first frame in which the condition holds.</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
@@ -38,6 +50,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal WaitKind Wait;
     internal double WaitUntilTime;
+    internal long WaitUntilStep;
     internal Func<bool>? Condition;
     internal Task? Task;
     internal Routine? Awaited;
@@ -53,7 +66,7 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
 }
 
-internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, Condition, Task, Routine }
+internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, FixedSteps, Condition, Task, Routine }
 
 /// <summary>Runs the routines of all components: frame waits after the frame updates, fixed waits after each fixed step.</summary>
 public sealed class RoutineRunner
@@ -112,8 +125,17 @@ public sealed class RoutineRunner
         if (_fixedWaiters.Count == 0) return;
         _fixedResume.AddRange(_fixedWaiters);
         _fixedWaiters.Clear();
+        var step = _runtime.Time.FixedStepCount;
         foreach (var r in _fixedResume)
-            if (!r.IsDone && r.Wait == WaitKind.FixedStep) Step(r);
+        {
+            if (r.IsDone) continue;
+            if (r.Wait == WaitKind.FixedStep) Step(r);
+            else if (r.Wait == WaitKind.FixedSteps)
+            {
+                if (step >= r.WaitUntilStep) Step(r);
+                else _fixedWaiters.Add(r);
+            }
+        }
         _fixedResume.Clear();
     }
 
@@ -126,7 +148,7 @@ public sealed class RoutineRunner
         for (var i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || r.LastResumeFrame == frame || r.Wait == WaitKind.FixedStep) continue;
+            if (r.IsDone || r.LastResumeFrame == frame || r.Wait is WaitKind.FixedStep or WaitKind.FixedSteps) continue;
             bool ready = r.Wait switch
             {
                 WaitKind.NextFrame => true,
@@ -192,6 +214,11 @@ public sealed class RoutineRunner
                     return;
                 case WaitForFixedStep:
                     r.Wait = WaitKind.FixedStep;
+                    _fixedWaiters.Add(r);
+                    return;
+                case WaitForFixedSteps w:
+                    r.Wait = WaitKind.FixedSteps;
+                    r.WaitUntilStep = time.FixedStepCount + w.Steps;
                     _fixedWaiters.Add(r);
                     return;
                 case WaitUntil u:

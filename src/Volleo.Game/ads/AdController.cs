@@ -206,7 +206,9 @@ public class AdController : Component
         interstitialAd.OnAdFullScreenContentClosed += () =>
         {
             _log.Log("Interstitial ad full screen content closed.");
-            LoadInterstitialAd();
+            // Showing already started the next load (and let go of this one); only an advertisement that is still
+            // the held one is replaced here, so one showing costs one load.
+            if (HeldInterstitial == interstitialAd) LoadInterstitialAd();
         };
         interstitialAd.OnAdFullScreenContentFailed += error =>
             _log.LogError("Interstitial ad failed to open full screen content with error : " + error);

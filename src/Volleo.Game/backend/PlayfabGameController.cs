@@ -9,7 +9,7 @@ using Volleo.Game.Platform;
 /// both balances, reads the profile and sets the display name, and carries the points, satoshi, day-check and
 /// high-score calls. One controller lives per run of the game; it survives scene reloads.
 /// </summary>
-public class PlayfabGameController : Component
+public partial class PlayfabGameController : Component
 {
     public const string ZkLoginKey = "ZKLogin";
     public const string NameTakenText = "*Name is already exist.";
@@ -34,14 +34,6 @@ public class PlayfabGameController : Component
     public string walletStoreUrl = "";
     /// <summary>When set, a player without a display name is asked for one while this screen is showing.</summary>
     public GameObject? nameRequestScreen;
-
-    // Seams for the Google sign-in: the sign-in part attaches these when it is in the build.
-    /// <summary>Runs the zkLogin step when a login finds a Google sign-in waiting for it.</summary>
-    public event Action? ZkLoginStepDue;
-    /// <summary>Hides the Google sign-in panel once the account is ready.</summary>
-    public event Action? SigninPanelHideRequested;
-    /// <summary>The display name of the signed-in Google user, if any.</summary>
-    public Func<string?>? googleDisplayName;
 
     private EngineRuntime _rt = null!;
 
@@ -91,18 +83,26 @@ public class PlayfabGameController : Component
         loginLumoraServer();
         if (Settings.GetInt(ZkLoginKey) == 1)
         {
-            ZkLoginStepDue?.Invoke();
+            PrepareZKLogin();
             Settings.SetInt(ZkLoginKey, 0);
             Settings.Save();
+            FeedReferralPanel(result);
             return;
         }
-        SigninPanelHideRequested?.Invoke();
+        GoogleLoginManager.Inst?.SigninPanel?.SetActive(false);
         isDisable = true;
         GetPlayerProfile();
+        FeedReferralPanel(result);
     }
 
-    private void OnLoginFailure(BackendError error) =>
+    /// <summary>The referral panel on this object learns the player's code from the login and reads the inventory.</summary>
+    private void FeedReferralPanel(LoginResult result) => GetComponent<ReferralCodeDemo>()?.OnLoginCallback(result);
+
+    private void OnLoginFailure(BackendError error)
+    {
         Log.LogWarning("Failed to log in to PlayFab. Error: " + error.ErrorReport);
+        GoogleLoginManager.Inst?.HideLoading();
+    }
 
     /// <summary>Registers the player with the backend ("createUser"), then reads the DVL and BTC balances.</summary>
     public void loginLumoraServer()
@@ -134,7 +134,7 @@ public class PlayfabGameController : Component
         if (!string.IsNullOrEmpty(displayName)) return;
         if (Settings.GetInt(ZkLoginKey) == 1)
         {
-            if (googleDisplayName?.Invoke() is { Length: > 0 } google) SetName(google);
+            if (GoogleLoginManager.Inst?.user?.DisplayName is { Length: > 0 } google) SetName(google);
             return;
         }
         // A player without a name is asked for one on the title card.
@@ -167,8 +167,24 @@ public class PlayfabGameController : Component
 
     private void OnErrorNameSet(BackendError error)
     {
-        if (UserNoticeText is not null) UserNoticeText.Text = NameTakenText;
+        if (UserNoticeText is not null) UserNoticeText.Text = NameErrorText(error);
         Log.LogError("Failed to set display name: " + error.ErrorReport);
+    }
+
+    /// <summary>The backend's error for a display name that another player already has.</summary>
+    public const string NameNotAvailableError = "NameNotAvailable";
+
+    /// <summary>
+    /// What the name panel says about a refused name: <see cref="NameTakenText"/> when the name is taken, the
+    /// server's own reason otherwise (a name that is too short, no connection, ...).
+    /// </summary>
+    public static string NameErrorText(BackendError error)
+    {
+        if (error.Error == NameNotAvailableError) return NameTakenText;
+        if (error.ErrorDetails.TryGetValue("DisplayName", out var reasons) && reasons.Length > 0)
+            return "*The name " + string.Join(", ", reasons) + ".";
+        var details = error.ErrorDetails.SelectMany(d => d.Value).ToArray();
+        return "*" + (details.Length > 0 ? error.ErrorMessage + ": " + string.Join(", ", details) : error.ErrorMessage).TrimEnd('.') + ".";
     }
 
     /// <summary>Opens the wallet app's store page in the browser.</summary>

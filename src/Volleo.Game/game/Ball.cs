@@ -31,6 +31,7 @@ public class Ball : Component
         var pos = go.Position + Direction * (dt * Speed);
         go.Position = pos;
         timer += dt;
+        if (Recalled) return; // called back: straight down into the floor, through everything
 
         // A ray that starts inside a shape reports it (the ball is turned back out of a wall it slipped into). After a
         // step whose ray met nothing that cannot happen, so the containment test is skipped.
@@ -63,10 +64,38 @@ public class Ball : Component
         }
         var n = new Vector3(hit.Normal.X, hit.Normal.Y, 0f);
         Direction = offset + VectorExtensions.Reflect(Direction, n);
+        // In a corner the other wall may lie within the next step along the new direction, and a wall is thinner
+        // than a step: the ball would pass through it and leave the board. It comes off that wall too.
+        if (other.CompareTag(Constants.UntaggedTag))
+        {
+            var again = physics.Raycast(new Vector2(pos.X, pos.Y), new Vector2(Direction.X, Direction.Y), Speed * dt * 1.2f, RayMask, false);
+            if (again.Hit && again.GameObject != other && again.GameObject!.CompareTag(Constants.UntaggedTag))
+                Direction = VectorExtensions.Reflect(Direction, new Vector3(again.Normal.X, again.Normal.Y, 0f));
+        }
     }
+
+    /// <summary>Set while the ball drops back to the floor after a recall; it then hits and collects nothing.</summary>
+    public bool Recalled { get; private set; }
+
+    /// <summary>Whether <paramref name="shape"/> belongs to a ball dropping back after a recall.</summary>
+    public static bool IsRecalled(Collider2D shape) => shape.GameObject.GetComponent<Ball>() is { Recalled: true };
+
+    /// <summary>Sends the ball straight down at <paramref name="speed"/>, through bricks and pick-ups, to the floor.</summary>
+    public void Recall(float speed)
+    {
+        Recalled = true;
+        Direction = new Vector3(0f, -1f, 0f);
+        Speed = speed;
+        // One that has only just left the launcher is still on the floor line: it is back at once.
+        if (_onFloor) HitFloor?.Invoke(this);
+    }
+
+    private bool _onFloor;
 
     protected override void OnEnable()
     {
+        Recalled = false;
+        _onFloor = false;
         timer = 0f;
         _clearAhead = false;
     }
@@ -74,6 +103,14 @@ public class Ball : Component
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.CompareTag(Constants.FLOOR_TAG)) HitFloor?.Invoke(this);
+        if (!other.CompareTag(Constants.FLOOR_TAG)) return;
+        // A ball just leaving the launcher overlaps the floor line it stands on: only a ball coming down lands.
+        _onFloor = true;
+        if (Direction.Y <= 0f) HitFloor?.Invoke(this);
+    }
+
+    protected override void OnTriggerExit(Collider2D other)
+    {
+        if (other.CompareTag(Constants.FLOOR_TAG)) _onFloor = false;
     }
 }

@@ -38,6 +38,10 @@ public class Cell : Component, IHitableByBall
     private int _count;
     public int colorStep;
     public Color[] colors = [Color.White];
+    /// <summary>A white copy of the shape over the sprite that lights up on a hit and fades with the squash (optional).</summary>
+    public SpriteRenderer? flash;
+    /// <summary>Opacity of <see cref="flash"/> at the moment of a hit.</summary>
+    public float flashStrength = 0.65f;
 
     public int Count
     {
@@ -126,6 +130,7 @@ public class Cell : Component, IHitableByBall
             {
                 t += Time.DeltaTime;
                 sprite.LocalScale = startScale + (mid - startScale) * Math.Clamp(t / half, 0f, 1f);
+                Flash(1f - 0.3f * Math.Clamp(t / half, 0f, 1f));
                 return true;
             }
             phase = 1;
@@ -135,10 +140,17 @@ public class Cell : Component, IHitableByBall
         {
             t += Time.DeltaTime;
             sprite.LocalScale = mid + (startScale - mid) * Math.Clamp(t / half, 0f, 1f);
+            Flash(0.7f * (1f - Math.Clamp(t / half, 0f, 1f)));
             return true;
         }
         sprite.LocalScale = startScale;
+        Flash(0f);
         return false;
+    }
+
+    private void Flash(float amount)
+    {
+        if (flash != null) flash.Color = Color.White.WithAlpha(flashStrength * amount);
     }
 
     private IEnumerator PunchScale()

@@ -7,6 +7,8 @@ public static class Constants
     public const string FLOOR_TAG = "Floor";
     public const string HITABLE_TAG = "Hitable";
     public const string PICKABLE_TAG = "Pickable";
+    /// <summary>The tag of objects given none (the side and top walls).</summary>
+    public const string UntaggedTag = "Untagged";
 
     /// <summary>Collision layers: balls, bricks and pick-ups.</summary>
     public const int BALL_LAYER = 8;

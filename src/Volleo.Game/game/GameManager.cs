@@ -18,7 +18,25 @@ public class GameManager : Component
     public const string TournamentScoreKey = "TournamentScore";
     public const string GameOverCountKey = "GAMEOVER_COUNT";
 
-    public static GameManager? Instance { get; private set; }
+    /// <summary>The single live instance of the running runtime. Each runtime keeps its own, so that games run side
+    /// by side in one process (a server replaying runs while a player plays) never see each other's.</summary>
+    public static GameManager? Instance
+    {
+        get => EngineRuntime.Current?.GetService<InstanceSlot>()?.Value;
+        private set
+        {
+            var rt = EngineRuntime.Current;
+            if (rt is null) return;
+            var slot = rt.GetService<InstanceSlot>();
+            if (slot is null) rt.AddService(slot = new InstanceSlot());
+            slot.Value = value;
+        }
+    }
+
+    private sealed class InstanceSlot
+    {
+        public GameManager? Value;
+    }
 
     // ---------- game flow ----------
     public float speed = 10f;
@@ -30,6 +48,10 @@ public class GameManager : Component
     public AudioClip? gameOver;
     public int nTurn;
     public int ballToAddCount;
+    /// <summary>Bursts, flying coins and confetti (none in bare scenes).</summary>
+    public BoardEffects? effects;
+    /// <summary>Whether the game that ended last beat the stored best score.</summary>
+    public bool LastGameWasNewBest { get; private set; }
     /// <summary>Balls the launcher holds when a game starts.</summary>
     public int startBallCount = 1;
 
@@ -72,6 +94,18 @@ public class GameManager : Component
     public event Action<int>? GameEnded;
     /// <summary>Whether a game is running (from its start until its end in normal play).</summary>
     public bool IsPlaying { get; private set; }
+
+    /// <summary>The uniform random source of the rows (the runtime's unless a seeded board is asked for, as in a
+    /// tournament run, whose board comes from the seed the server issued).</summary>
+    public GameRandom BoardRandom
+    {
+        get => _boardRandom ?? Engine.Random;
+        set => _boardRandom = value;
+    }
+    private GameRandom? _boardRandom;
+
+    /// <summary>Set once the game has been stopped for good in this scene (a tournament run's time is up).</summary>
+    public bool Halted { get; private set; }
 
     private static readonly int LossRayMask = PhysicsWorld2D.AllLayersExcept(Constants.BRICK_LAYER, Constants.PICKUP_LAYER);
 
@@ -157,7 +191,8 @@ public class GameManager : Component
         if (Settings.GetInt(TournamentLevelsKey) == 1)
         {
             // A tournament run shows its countdown and goes on from the count it has reached.
-            if (LeaderboardManager.instance is { IsDestroyed: false, TimerText: { IsDestroyed: false } label })
+            if (LeaderboardManager.instance is { IsDestroyed: false, TimerText: { IsDestroyed: false } label } lm
+                && ReferenceEquals(lm.Engine, Engine))
                 label.SetActive(true);
             nTurn = Settings.GetInt(TournamentScoreKey);
         }
@@ -197,7 +232,8 @@ public class GameManager : Component
             ballToAddCount = 0;
             source?.PlayOneShot(gameOver);
         }
-        yield return new WaitForSeconds(0.5f);
+        // The board's move, on the fixed-step timeline like everything that moves shapes.
+        yield return new WaitForFixedSteps(WaitForFixedSteps.For(0.5f, Time.FixedDeltaTime));
         if (lost)
         {
             GameOver();
@@ -210,9 +246,15 @@ public class GameManager : Component
 
     private void OnTurnEnded()
     {
+        if (Halted) return;
         nTurn++;
-        // Stored in every game: a tournament run resumes from it after a loss and posts it when time is up.
-        Settings.SetInt(TournamentScoreKey, nTurn);
+        // Stored in every game: a tournament run resumes from it after a loss and posts it when time is up. It is
+        // saved at once, so that a run's count survives the game being closed.
+        if (Settings.GetInt(TournamentScoreKey) != nTurn || !Settings.HasKey(TournamentScoreKey))
+        {
+            Settings.SetInt(TournamentScoreKey, nTurn);
+            Settings.Save();
+        }
         NextTurn();
     }
 
@@ -231,12 +273,15 @@ public class GameManager : Component
             return;
         }
         DisplayPlayer(false);
+        LastGameWasNewBest = nTurn > Utils.GetBestScore();
         Utils.SetBestScore(nTurn);
         var best = Utils.GetBestScore();
         uiManager.DisplayHUD(false);
         uiManager.SetGameOverBestScore(best);
         uiManager.SetGameOverCurrentScore(nTurn);
+        uiManager.DisplayNewBest(LastGameWasNewBest);
         uiManager.DisplayGameOver(true);
+        if (LastGameWasNewBest) effects?.Celebrate();
         AdController.instance?.ShowInterstitialAd();
         WalletWithdraw.Instance?.UpdateBalance("DVL", 1, "Level Reward");
         IsPlaying = false;
@@ -269,6 +314,18 @@ public class GameManager : Component
         }
         Settings.SetInt(GameOverCountKey, c);
         Settings.Save();
+    }
+
+    /// <summary>
+    /// Stops the game for good in this scene, where it stands: no row comes, no turn ends, the launcher takes no shot
+    /// and the balls stop. The count reached stays as it is (a tournament run's time is up).
+    /// </summary>
+    public void Halt()
+    {
+        Halted = true;
+        StopAllRoutines();
+        player.Halt();
+        IsPlaying = false;
     }
 
     private void DisplayPlayer(bool isShown) => player.GameObject.SetActive(isShown);
@@ -317,7 +374,7 @@ public class GameManager : Component
     {
         for (var x = 0; x < numberOfColumn; x++)
         {
-            var r = Engine.Random.Range(0f, maxSpawnProbability);
+            var r = BoardRandom.Range(0f, maxSpawnProbability);
             if (r < brickProbability) CreateBrick(x, 0);
             else if (r < brickProbability + powerUpProbability) CreatePowerUp(x, 0);
         }
@@ -325,14 +382,14 @@ public class GameManager : Component
 
     public void CreateBrick(int x, int y)
     {
-        var index = PickTemplate(Engine.Random.Range(0f, maxCellProbability));
+        var index = PickTemplate(BoardRandom.Range(0f, maxCellProbability));
         var brick = Instantiate(brickPrefabs[index], gridContainer);
         brick.GameObject.Name += "_" + x.ToString(System.Globalization.CultureInfo.InvariantCulture);
         brick.GameObject.LocalScale *= stepX;
         brick.GameObject.LocalPosition = GetPositionFromModel(x, y);
         brick.OnDestroyedByBall += Cell_OnDestroyedByBall;
         cells.Add(brick.GameObject);
-        var n = Engine.Random.RangeInclusive(currentMinCellCount, currentMaxCellCount);
+        var n = BoardRandom.RangeInclusive(currentMinCellCount, currentMaxCellCount);
         brick.Count = n;
         brick.SetCount(n);
         brick.SetColors(cellColors, colorStep);
@@ -353,7 +410,7 @@ public class GameManager : Component
     public void CreatePowerUp(int x, int y)
     {
         GameObject obj;
-        if (Engine.Random.Range(0f, 1f) < addBallProbability)
+        if (BoardRandom.Range(0f, 1f) < addBallProbability)
         {
             var p = Instantiate(addBallPrefab, gridContainer);
             p.OnCollision += AddBall_OnCollision;
@@ -402,7 +459,11 @@ public class GameManager : Component
 
     private void Cell_OnDestroyedByBall(IHitableByBall sender)
     {
-        if (sender is Cell cell) cells.Remove(cell.GameObject);
+        if (sender is Cell cell)
+        {
+            cells.Remove(cell.GameObject);
+            effects?.BrickDestroyed(cell.Position, cell.Color, stepX);
+        }
         BricksDestroyed++;
     }
 
@@ -415,6 +476,7 @@ public class GameManager : Component
     private void AddCoin_OnCollision(AddCoin sender)
     {
         cells.Remove(sender.GameObject);
+        effects?.CoinCollected(sender.Position, stepX);
         Utils.AddCoins(1);
         uiManager.SetHUDCoins(Utils.GetCoins());
     }

@@ -9,9 +9,26 @@ namespace Corvane.Volleo;
 /// </summary>
 public class InputManager : Component
 {
-    public static event Action<Vector3>? OnSwipeStarted;
-    public static event Action<Vector3>? OnSwipe;
-    public static event Action<Vector3>? OnSwipeEnded;
+    // The three events keep their handlers per runtime: games run side by side in one process (a server replaying
+    // runs while a player plays) never get each other's swipes.
+    public static event Action<Vector3>? OnSwipeStarted { add => Handlers.Started += value; remove => Handlers.Started -= value; }
+    public static event Action<Vector3>? OnSwipe { add => Handlers.Held += value; remove => Handlers.Held -= value; }
+    public static event Action<Vector3>? OnSwipeEnded { add => Handlers.Ended += value; remove => Handlers.Ended -= value; }
+
+    private sealed class SwipeHandlers
+    {
+        public Action<Vector3>? Started, Held, Ended;
+    }
+
+    private static SwipeHandlers Handlers => HandlersOf(EngineRuntime.Current);
+
+    private static SwipeHandlers HandlersOf(EngineRuntime? rt)
+    {
+        if (rt is null) return new SwipeHandlers();
+        var h = rt.GetService<SwipeHandlers>();
+        if (h is null) rt.AddService(h = new SwipeHandlers());
+        return h;
+    }
 
     public Vector3 startPosition;
     private bool _gestureBlocked;
@@ -19,9 +36,8 @@ public class InputManager : Component
     /// <summary>Detaches every handler (a new scene starts with none).</summary>
     public static void ResetEvents()
     {
-        OnSwipeStarted = null;
-        OnSwipe = null;
-        OnSwipeEnded = null;
+        var h = Handlers;
+        h.Started = h.Held = h.Ended = null;
     }
 
     protected override void Update()
@@ -38,18 +54,20 @@ public class InputManager : Component
             _gestureBlocked = false;
         }
         var world = camera.ScreenToWorld(pointer.Position);
+        var handlers = HandlersOf(Engine);
         if (pointer.PressedThisFrame)
         {
-            startPosition = world;
-            OnSwipeStarted?.Invoke(startPosition);
+            // The press point itself, even when the finger moved on within the same frame.
+            startPosition = camera.ScreenToWorld(pointer.PressPosition);
+            handlers.Started?.Invoke(startPosition);
         }
         else if (pointer.Held)
         {
-            OnSwipe?.Invoke(startPosition - world);
+            handlers.Held?.Invoke(startPosition - world);
         }
         else if (pointer.ReleasedThisFrame)
         {
-            OnSwipeEnded?.Invoke(startPosition - world);
+            handlers.Ended?.Invoke(startPosition - world);
         }
     }
 }
@@ -57,11 +75,17 @@ public class InputManager : Component
 /// <summary>The world rectangle the main camera sees.</summary>
 public static class CameraTools
 {
+    /// <summary>The game's view is 9:16 (the desktop letterboxes it); a view whose whole-pixel size is a hair off
+    /// still gets the exact board, so that the board, and so every run on it, is the same in every window.</summary>
+    public const float DesignAspect = 9f / 16f;
+
     public static Rect GetScreenRect()
     {
         var camera = EngineRuntime.Current?.MainCamera ?? throw new InvalidOperationException("No main camera");
         var h = 2f * camera.OrthographicSize;
-        var w = h * camera.Aspect;
+        var aspect = camera.Aspect;
+        if (MathF.Abs(aspect - DesignAspect) < 0.01f) aspect = DesignAspect;
+        var w = h * aspect;
         var c = camera.Position;
         return new Rect(c.X - w / 2f, c.Y - h / 2f, w, h);
     }

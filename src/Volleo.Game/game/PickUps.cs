@@ -28,6 +28,7 @@ public class AddBall : Component
     {
         if (other.CompareTag(Constants.BALL_TAG))
         {
+            if (Ball.IsRecalled(other)) return;
             OnCollision?.Invoke(this);
             Destroy(GameObject);
         }
@@ -45,7 +46,7 @@ public class AddCoin : Component
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag(Constants.BALL_TAG)) return;
+        if (!other.CompareTag(Constants.BALL_TAG) || Ball.IsRecalled(other)) return;
         OnCollision?.Invoke(this);
         Destroy(GameObject);
     }

@@ -15,6 +15,8 @@ public class UIManager : Component
     public UiText hudCurrentScore = null!;
     public UiText hudBestScore = null!;
     public UiText hudCoins = null!;
+    /// <summary>The "NEW BEST" badge of the game-over panel (optional).</summary>
+    public GameObject? gameOverNewBest;
 
     public event Action? PlayButtonClicked;
     public event Action? WatchAdButtonClicked;
@@ -33,6 +35,8 @@ public class UIManager : Component
     public void DisplayTitlecard(bool isShown) => titlecard.SetActive(isShown);
     public void DisplayGameOver(bool isShown) => gameOver.SetActive(isShown);
     public void DisplayHUD(bool isShown) => hud.SetActive(isShown);
+    /// <summary>Shows or hides the new-best badge of the game-over panel.</summary>
+    public void DisplayNewBest(bool isShown) => gameOverNewBest?.SetActive(isShown);
 
     public void SetGameOverBestScore(int score) => gameOverBestScore.Text = "BEST " + Format(score);
     public void SetGameOverCurrentScore(int score) => gameOverCurrentScore.Text = Format(score);
@@ -40,7 +44,7 @@ public class UIManager : Component
     public void SetHUDCurrentScore(int score) => hudCurrentScore.Text = Format(score);
     public void SetHUDCoins(int coins) => hudCoins.Text = Format(coins);
 
-    private static string Format(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Format(int n) => Amounts.Whole(n);
 
     public void OnPlayButton()
     {

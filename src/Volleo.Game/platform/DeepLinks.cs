@@ -23,11 +23,16 @@ public interface IDeepLinks
     /// <summary>Returns the launch link (empty when there is none) and stops it from being raised through
     /// <see cref="Activated"/>, for a handler that deals with it at once.</summary>
     string ClaimLaunchUrl();
+
+    /// <summary>Called by a handler, while it is handed a link, when the link is one of its own (also one it then
+    /// ignores); a link that no handler marks is logged, without its query, as one that nothing handles.</summary>
+    void MarkHandled();
 }
 
 /// <summary>
 /// The game-side hub of the links. Any thread hands a link in with <see cref="Deliver"/>; it is raised on the game
-/// thread. A link that no handler takes is logged without its query and fragment (codes and tokens travel there).
+/// thread. A link that no handler takes (marks with <see cref="MarkHandled"/>) is logged without its query and
+/// fragment (codes and tokens travel there).
 /// Used as is by tests and runs without a desktop; the desktop feeds it from its launch argument and its local socket.
 /// </summary>
 public sealed class DeepLinkHub : IDeepLinks
@@ -72,6 +77,10 @@ public sealed class DeepLinkHub : IDeepLinks
     /// <summary>Hands a link in from any thread; it is raised at the start of the next frame.</summary>
     public void Deliver(string link) => _rt.Post(() => Raise(link));
 
+    private bool _marked;
+
+    public void MarkHandled() => _marked = true;
+
     private void Raise(string link)
     {
         Delivered++;
@@ -81,11 +90,19 @@ public sealed class DeepLinkHub : IDeepLinks
             _rt.Log.LogWarning("A link arrived that nothing handles: " + WithoutQuery(link));
             return;
         }
+        _marked = false;
+        var failed = false;
         foreach (var h in handlers.GetInvocationList().Cast<Action<string>>())
         {
             try { h(link); }
-            catch (Exception e) { _rt.Log.LogError($"A link handler failed on {WithoutQuery(link)}: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e)
+            {
+                failed = true;
+                _rt.Log.LogError($"A link handler failed on {WithoutQuery(link)}: {e.GetType().Name}: {e.Message}");
+            }
         }
+        if (!_marked && !failed)
+            _rt.Log.LogWarning("A link arrived that nothing handles: " + WithoutQuery(link));
     }
 
     /// <summary>The link without its query and fragment, for logs.</summary>

@@ -12,6 +12,9 @@ public sealed class OutsideServices
     /// <summary>The world-time service; its time answer is at "api/ip" below the address.</summary>
     public const string WorldTime = "WorldTime";
 
+    /// <summary>The ZBD service; its OAuth endpoints are at "v0/oauth2/..." below the address.</summary>
+    public const string Zbd = "Zbd";
+
     private readonly Task<IReadOnlyDictionary<string, Uri>> _addresses;
 
     public OutsideServices(Task<IReadOnlyDictionary<string, Uri>> addresses) => _addresses = addresses;

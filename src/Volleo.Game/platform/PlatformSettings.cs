@@ -45,6 +45,20 @@ public sealed class PlatformSettings
     /// <summary>The game's product name.</summary>
     public string ProductName { get; set; } = "Volleo";
 
+    /// <summary>The app store's app-details address; an app's package id follows it.</summary>
+    public string StoreListingPrefix { get; set; } = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>The store listing of the sibling game Gravelmoor, named in the referral invitation.</summary>
+    public string SiblingListing { get; set; } = "https://play.google.com/store/apps/details?id=com.corvane.gravelmoor";
+
+    /// <summary>The link whose first visit pays the share reward (the server pays only the links it is configured
+    /// with), and the words on its button.</summary>
+    public string RewardedLink { get; set; } = "https://volleo.example/news";
+    public string RewardedLinkLabel { get; set; } = "Read the Volleo news";
+
+    /// <summary>The store listing of this game.</summary>
+    public string OwnListing => StoreListingPrefix + PackageId;
+
     /// <summary>The targets the share chooser lists, in order.</summary>
     public List<ShareTarget> ShareTargets { get; set; } = DefaultShareTargets();
 

@@ -42,17 +42,18 @@ public static class BackendParts
         var canvas = b.Canvas("BackendCanvas", sortOrder: 10);
         var panel = b.Panel(canvas, "UserNamePanel", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height),
             Color.FromHex("#0B1020").WithAlpha(0.8f), 0);
-        var card = b.Panel(panel.GameObject, "Card", new Rect(60, 290, 420, 320), Color.FromHex("#111827").WithAlpha(0.97f), 24);
+        var card = b.Panel(panel.GameObject, "Card", new Rect(60, 290, 420, 340), Color.FromHex("#111827"), 24);
         var c = card.GameObject;
         b.Text(c, "Title", new Rect(0, 24, 420, 44), "YOUR NAME", 34, Color.FromHex("#F1F5F9"), TextAlign.Center, bold: true);
         var field = scene.CreateObject("UserNameField", c).AddComponent<UiInputField>();
         field.Rect = new Rect(30, 86, 360, 60);
         field.Placeholder = "Type a name";
         field.CharacterLimit = 25;
-        var notice = b.Text(c, "UserNoticeText", new Rect(30, 154, 360, 30), "", 20, Color.FromHex("#F87171"));
-        b.Button(c, "ConfirmName", new Rect(30, 200, 170, 72), "OK", VolleoScene.Green,
+        var notice = b.Text(c, "UserNoticeText", new Rect(30, 150, 360, 52), "", 18, Color.FromHex("#F87171"));
+        notice.Wrap = true; // the server's reasons run to two lines
+        b.Button(c, "ConfirmName", new Rect(30, 216, 170, 72), "OK", VolleoScene.Green,
             () => PlayfabGameController.Instance?.SetName(""), 30);
-        b.Button(c, "CloseName", new Rect(220, 200, 170, 72), "Close", VolleoScene.Slate, () => panel.Show(false), 26);
+        b.Button(c, "CloseName", new Rect(220, 216, 170, 72), "Close", VolleoScene.Slate, () => panel.Show(false), 26);
         panel.GameObject.SetActive(false);
 
         var offline = b.Group(canvas, "OfflineLine", new Rect(0, 918, UiCanvas.Width, 40));
@@ -98,7 +99,7 @@ public static class BackendParts
         var group = b.Group(parent, name, rect);
         var half = rect.Width / 2;
         var display = group.GameObject.AddComponent<BalanceDisplay>();
-        display.btc = b.Text(group.GameObject, "BTC", new Rect(0, 0, half, rect.Height), "BTC 0", size, BtcColor, TextAlign.Left, bold: true);
+        display.btc = b.Text(group.GameObject, "BTC", new Rect(0, 0, half, rect.Height), "SATS 0", size, BtcColor, TextAlign.Left, bold: true);
         display.dvl = b.Text(group.GameObject, "DVL", new Rect(half, 0, half, rect.Height), "DVL 0", size, DvlColor, TextAlign.Right, bold: true);
     }
 }

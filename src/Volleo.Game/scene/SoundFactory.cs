@@ -15,7 +15,8 @@ public static class SoundFactory
         var s = new float[Samples(0.060)];
         AddTone(s, 0, 0.060, 1320, 1180, 0.55f, attack: 0.002, harmonics: 0.25f);
         AddTone(s, 0, 0.020, 2640, 2640, 0.18f, attack: 0.001);
-        return Finish("brick", s);
+        var clip = Finish("brick", s);
+        return new AudioClip(clip.Name, clip.Samples, clip.SampleRate) { PitchVariation = 0.3f };
     }
 
     /// <summary>A rising two-note chirp for an extra ball picked up (about 120 ms).</summary>

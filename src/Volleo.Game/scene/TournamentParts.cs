@@ -17,7 +17,8 @@ public static class TournamentParts
     public const int PageSortOrder = 20;
     public const int TimeUpSortOrder = 30;
 
-    private static readonly Color Card = Color.FromHex("#111827").WithAlpha(0.97f);
+    // Pages and panels are opaque: nothing of the screen below shows through them.
+    private static readonly Color Card = Color.FromHex("#111827");
     private static readonly Color White = Color.FromHex("#F1F5F9");
     private static readonly Color Muted = Color.FromHex("#94A3B8");
     private static readonly Color RowColor = Color.FromHex("#1E293B");
@@ -40,39 +41,52 @@ public static class TournamentParts
 
         // ----- the page; its first three children are the views the manager addresses by index -----
         var pagePanel = b.Panel(canvas, "TournamentPage", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height),
-            Color.FromHex("#0B1020").WithAlpha(0.97f), 0);
+            Color.FromHex("#0B1020"), 0);
         var page = pagePanel.GameObject;
         var lm = page.AddComponent<LeaderboardManager>();
         menu.manager = lm;
         lm.walletStoreUrl = BackendParts.WalletStoreUrl;
 
         var view = b.Group(page, "LeaderboardView", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height)).GameObject;
-        menu.pageTitle = b.Text(view, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
-        b.Text(view, "EndsIn", new Rect(0, 182, UiCanvas.Width, 26), "ENDS IN  (days : hours : minutes : seconds)", 18, Muted);
-        lm.daysText = b.Text(view, "Days", new Rect(110, 208, 80, 40), "-- :", 30, White, TextAlign.Center, bold: true);
-        lm.HoursText = b.Text(view, "Hours", new Rect(190, 208, 80, 40), "-- :", 30, White, TextAlign.Center, bold: true);
-        lm.MinutesText = b.Text(view, "Minutes", new Rect(270, 208, 80, 40), "-- :", 30, White, TextAlign.Center, bold: true);
-        lm.SecondsText = b.Text(view, "Seconds", new Rect(350, 208, 80, 40), "--", 30, White, TextAlign.Center, bold: true);
-        var rows = b.Group(view, "LeaderboardRows", new Rect(40, 260, 460, 528));
+        b.Text(view, "EndsIn", new Rect(0, 182, UiCanvas.Width, 26), "ENDS IN", 18, Muted, TextAlign.Center, bold: true);
+        // Each label but the last ends with its " :" and is set flush right in a cell one space wider than
+        // "00 :"; the seconds start one space after the last colon. So every figure and colon is one space from the
+        // next, whatever the digits.
+        const float cell = CountdownText + CountdownSpace;
+        const float countdownLeft = (UiCanvas.Width - (3 * cell + CountdownSpace + CountdownDigits)) / 2 - CountdownSpace;
+        lm.daysText = CountdownCell(b, view, "Days", countdownLeft, cell, "-- :", TextAlign.Right);
+        lm.HoursText = CountdownCell(b, view, "Hours", countdownLeft + cell, cell, "-- :", TextAlign.Right);
+        lm.MinutesText = CountdownCell(b, view, "Minutes", countdownLeft + 2 * cell, cell, "-- :", TextAlign.Right);
+        lm.SecondsText = CountdownCell(b, view, "Seconds", countdownLeft + 3 * cell + CountdownSpace, 80, "--", TextAlign.Left);
+        var units = new[] { "DAYS", "HOURS", "MIN", "SEC" };
+        for (var i = 0; i < units.Length; i++)
+        {
+            // Centred under the figures of each label.
+            var digitsLeft = countdownLeft + i * cell + (i < 3 ? cell - CountdownText : CountdownSpace);
+            b.Text(view, "Unit" + units[i], new Rect(digitsLeft - 10, 246, CountdownDigits + 20, 18), units[i], 14, Muted, TextAlign.Center);
+        }
+        var rows = b.Group(view, "LeaderboardRows", new Rect(40, 276, 460, 512));
         var layout = rows.GameObject.AddComponent<LeaderboardListLayout>();
         lm.leaderboardContainer = rows.GameObject;
         b.Button(view, "ScrollUp", new Rect(40, 802, 70, 60), "UP", VolleoScene.Slate, () => layout.Scroll(-1), 20);
         b.Button(view, "ScrollDown", new Rect(430, 802, 70, 60), "DOWN", VolleoScene.Slate, () => layout.Scroll(1), 20);
         b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", VolleoScene.Green, menu.PlayRun, 36);
 
-        var missing = b.Panel(page, "MissingBalancePanel", new Rect(60, 300, 420, 340), Card, 24).GameObject;
-        b.Text(missing, "Title", new Rect(0, 28, 420, 44), "NOT ENOUGH DVL", 32, Color.FromHex("#F87171"), TextAlign.Center, bold: true);
+        var missing = b.Panel(page, "MissingBalancePanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
+        b.Text(missing, "Title", new Rect(0, 28, 420, 44), "NOT ENOUGH " + Amounts.DvlName, 32, Color.FromHex("#F87171"), TextAlign.Center, bold: true);
         lm.DovrelRequiredText = b.Text(missing, "DovrelRequiredText", new Rect(30, 86, 360, 110), "", 26, White);
         lm.DovrelRequiredText.Wrap = true;
-        b.Button(missing, "GetWallet", new Rect(40, 218, 340, 80), "GET THE DOVREL WALLET", BackendParts.DvlColor, lm.OpenWalletAppOnStore, 24);
+        b.Button(missing, "GetWallet", new Rect(40, 212, 340, 80), "GET THE DOVREL WALLET", BackendParts.DvlColor, lm.OpenWalletAppOnStore, 24);
+        b.Button(missing, "CloseMissingBalance", new Rect(110, 308, 200, 64), "CLOSE", VolleoScene.Slate, menu.Close, 24);
 
-        var entry = b.Panel(page, "EntryPanel", new Rect(60, 300, 420, 340), Card, 24).GameObject;
+        var entry = b.Panel(page, "EntryPanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
         b.Text(entry, "Title", new Rect(0, 28, 420, 44), "JOIN THE TOURNAMENT", 32, VolleoScene.Gold, TextAlign.Center, bold: true);
         lm.RewardInfoText = b.Text(entry, "RewardInfoText", new Rect(30, 86, 360, 110), "", 26, White);
         lm.RewardInfoText.Wrap = true;
-        menu.enterButton = b.Button(entry, "EnterTournament", new Rect(40, 218, 340, 80),
-            "ENTER FOR " + lm.AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture) + " DVL",
+        menu.enterButton = b.Button(entry, "EnterTournament", new Rect(40, 212, 340, 80),
+            "ENTER FOR " + Amounts.Whole(lm.AmountRequiredToJoinTournament) + " " + Amounts.DvlName,
             VolleoScene.Green, menu.Enter, 28);
+        b.Button(entry, "CloseEntry", new Rect(110, 308, 200, 64), "NOT NOW", VolleoScene.Slate, menu.Close, 24);
 
         var loading = b.Panel(page, "TournamentLoading", new Rect(170, 440, 200, 80), Card, 20);
         loading.RaycastTarget = false;
@@ -81,9 +95,14 @@ public static class TournamentParts
 
         // Below the window's own toolbar in the top right corner.
         var tabs = b.Group(page, "TournamentTabs", new Rect(0, 66, UiCanvas.Width, 56)).GameObject;
-        b.Button(tabs, "DailyTab", new Rect(16, 0, 136, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
-        b.Button(tabs, "WeeklyTab", new Rect(160, 0, 136, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
-        b.Button(tabs, "MonthlyTab", new Rect(304, 0, 136, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
+        menu.tabs["daily"] = b.Button(tabs, "DailyTab", new Rect(16, 0, 136, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
+        menu.tabs["weekly"] = b.Button(tabs, "WeeklyTab", new Rect(160, 0, 136, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
+        menu.tabs["monthly"] = b.Button(tabs, "MonthlyTab", new Rect(304, 0, 136, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
+        // The page's title stays above whichever view or panel is shown.
+        menu.pageTitle = b.Text(page, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
+        menu.tabColor = VolleoScene.Slate;
+        menu.selectedTabColor = VolleoScene.Accent;
+        menu.selectedTabTextColor = Color.FromHex("#0B1020");
         b.Button(tabs, "CloseTournament", new Rect(448, 0, 76, 56), "BACK", VolleoScene.Slate, menu.Close, 20);
 
         lm.leaderboardScoreUI = RowTemplate(scene, b);
@@ -100,8 +119,8 @@ public static class TournamentParts
             Color.FromHex("#020617").WithAlpha(0.85f), 0);
         var tutorial = tutorialPanel.GameObject;
         b.Text(tutorial, "TutorialTitle", new Rect(0, 200, UiCanvas.Width, 50), "HOW TOURNAMENTS WORK", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
-        var fee = lm.AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture);
-        TutorialStep(b, tutorial, 1, "Enter a daily, weekly or monthly tournament for " + fee + " DVL.", "NEXT", () => menu.TutorialStep(2));
+        var fee = Amounts.Whole(lm.AmountRequiredToJoinTournament);
+        TutorialStep(b, tutorial, 1, "Enter a daily, weekly or monthly tournament for " + fee + " " + Amounts.DvlName + ".", "NEXT", () => menu.TutorialStep(2));
         TutorialStep(b, tutorial, 2, "A run lasts two minutes. Every turn counts; a lost board is cleared and the count goes on.", "NEXT", () => menu.TutorialStep(3));
         TutorialStep(b, tutorial, 3, "When time is up, post your score. Each page shows the prize its top player wins.", "GOT IT", menu.FinishTutorial);
         tutorial.SetActive(false);
@@ -130,6 +149,7 @@ public static class TournamentParts
         lm.TimerUpPanelOnTournament = timeUp;
 
         lm.Enrolled += menu.PlayRun;
+        lm.RunStarted += menu.LeaveForRun;
 
         // ----- title card entries -----
         var entries = menus.TitleEntries.GameObject;
@@ -138,6 +158,12 @@ public static class TournamentParts
         b.Button(entries, "WeeklyTournament", new Rect(136, 36, 128, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
         b.Button(entries, "MonthlyTournament", new Rect(272, 36, 128, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
     }
+
+    // Widths at the countdown's 30-unit bold figures: "00 :", "00" and one space.
+    private const float CountdownText = 56f, CountdownDigits = 38f, CountdownSpace = 11f;
+
+    private static UiText CountdownCell(UiBuilder b, GameObject view, string name, float left, float width, string text, TextAlign align) =>
+        b.Text(view, name, new Rect(left, 206, width, 40), text, 30, White, align, bold: true);
 
     private static void TutorialStep(UiBuilder b, GameObject tutorial, int index, string text, string button, Action next)
     {
@@ -160,12 +186,12 @@ public static class TournamentParts
         var selected = b.Panel(body.GameObject, "Selected", new Rect(0, 0, 460, 44), VolleoScene.Accent.WithAlpha(0.35f), 10);
         selected.RaycastTarget = false;
         selected.GameObject.SetActive(false);
-        var badge = b.Image(body.GameObject, "Badge", new Rect(8, 8, 28, 28), "disc", White);
+        var badge = b.Image(body.GameObject, "Badge", new Rect(8, 8, 28, 28), "ring", VolleoScene.Gold);
         var row = root.AddComponent<LeaderboardUI>();
         row.dataBG = body;
         row.selectedState = selected.GameObject;
         row.badgeImage = badge;
-        row.badgeSprites = ["coin", "disc"];
+        row.badgeSprites = ["coin", "ring"];
         row.rankText = b.Text(body.GameObject, "Rank", new Rect(40, 6, 60, 32), "", 24, White, TextAlign.Center, bold: true);
         row.nameText = b.Text(body.GameObject, "Name", new Rect(104, 6, 220, 32), "", 24, White, TextAlign.Left);
         row.scoreText = b.Text(body.GameObject, "Score", new Rect(330, 6, 120, 32), "", 24, VolleoScene.Gold, TextAlign.Right, bold: true);

@@ -15,6 +15,9 @@ public sealed class SceneOptions
     public int StartBalls { get; init; } = 1;
     /// <summary>Seconds between two balls of a volley, when set (measuring the window with many balls in flight).</summary>
     public float? SpawnFrequency { get; init; }
+    /// <summary>The board game alone, without the earning layer (a replay of a tournament run, which may run beside a
+    /// player's game in one process and must leave that game's components alone).</summary>
+    public bool BoardOnly { get; init; }
     /// <summary>Address of the privacy policy opened from the title card.</summary>
     public string PrivacyUrl { get; init; } = "https://volleo.example/privacy";
     /// <summary>Address of the studio's catalogue of games.</summary>
@@ -31,16 +34,30 @@ public static class VolleoScene
     public static readonly Color[] BrickColors =
     [
         Color.FromHex("#34D399"), // mint
+        Color.FromHex("#2DD4BF"), // teal
         Color.FromHex("#22D3EE"), // cyan
+        Color.FromHex("#38BDF8"), // sky
         Color.FromHex("#60A5FA"), // blue
         Color.FromHex("#818CF8"), // indigo
-        Color.FromHex("#C084FC"), // violet
+        Color.FromHex("#A78BFA"), // violet
+        Color.FromHex("#C084FC"), // purple
+        Color.FromHex("#E879F9"), // fuchsia
         Color.FromHex("#F472B6"), // pink
+        Color.FromHex("#FB7185"), // rose
         Color.FromHex("#FB923C"), // orange
         Color.FromHex("#F87171"), // red
     ];
 
+    /// <summary>Brick numbers per colour of <see cref="BrickColors"/>: a game's numbers (2 more each turn) walk
+    /// through the whole scale by about turn 25.</summary>
+    public const int BrickColorStep = 4;
+
+    /// <summary>Seconds between the balls of a volley: a long volley leaves briskly.</summary>
+    public const float VolleySpacing = 0.07f;
+
     public static readonly Color Accent = Color.FromHex("#7DD3FC");
+    /// <summary>Radius of a ball at scale 1: its sprite and its contact circle.</summary>
+    public const float BallRadius = 0.13f;
     public static readonly Color Gold = Color.FromHex("#FBBF24");
     public static readonly Color Green = Color.FromHex("#22C55E");
     public static readonly Color Slate = Color.FromHex("#334155");
@@ -130,7 +147,8 @@ public static class VolleoScene
         gm.source = gmObj.AddComponent<AudioSource>();
         gm.gameOver = gameOverSound;
         gm.cellColors = BrickColors;
-        gm.colorStep = 10;
+        gm.colorStep = BrickColorStep;
+        gm.spawnFrequency = VolleySpacing;
         gm.brickPrefabs = bricks;
         gm.brickProbabilities = [6f, 1f, 1f, 1f, 1f];
         gm.addBallPrefab = addBallTemplate;
@@ -144,12 +162,17 @@ public static class VolleoScene
         if (options.SpawnFrequency is { } every) gm.spawnFrequency = every;
 
         var built = new BuiltScene(gm, player, uiManager, ui);
+        if (options.BoardOnly) return built;
         // The earning layer's parts add their components and panels here, each from its own file.
         BackendParts.Add(rt, built);
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
+        BoardParts.Add(rt, built);
         if (WalletScreenParts.Add(rt, built) is { } wallet) WithdrawParts.Add(rt, built, wallet);
         WheelParts.Add(rt, built);
+        ReferralParts.Add(rt, built);
+        SignInParts.Add(rt, built);
+        ZbdParts.Add(rt, built);
         return built;
     }
 
@@ -163,6 +186,10 @@ public static class VolleoScene
         spriteObj.LocalScale = new Vector3(inset, inset, 1f);
         var renderer = spriteObj.AddComponent<SpriteRenderer>();
         renderer.SortingOrder = 0;
+        var flashObj = scene.CreateObject("Flash", spriteObj);
+        var flash = flashObj.AddComponent<SpriteRenderer>();
+        flash.SortingOrder = 1;
+        flash.Color = Color.White.WithAlpha(0f);
         var numberObj = scene.CreateObject("Number", root);
         var label = numberObj.AddComponent<TextLabel>();
         label.Size = type == CellType.Square ? 0.42f : 0.34f;
@@ -181,11 +208,13 @@ public static class VolleoScene
         if (type == CellType.Square)
         {
             renderer.Sprite = new Sprite("square");
+            flash.Sprite = renderer.Sprite;
             root.AddComponent<BoxCollider2D>().Size = Vector2.One;
         }
         else
         {
             renderer.Sprite = new Sprite(type.ToString().ToLowerInvariant());
+            flash.Sprite = renderer.Sprite;
             root.AddComponent<PolygonCollider2D>().Points = corners;
             var centroid = (corners[0] + corners[1] + corners[2]) / 3f * inset;
             numberObj.LocalPosition = new Vector3(centroid.X, centroid.Y, 0f);
@@ -193,6 +222,7 @@ public static class VolleoScene
         var cell = root.AddComponent<Cell>();
         cell.spriteRenderer = renderer;
         cell.number = label;
+        cell.flash = flash;
         return cell;
     }
 
@@ -203,8 +233,8 @@ public static class VolleoScene
         root.Layer = Constants.BALL_LAYER;
         root.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("circle", 0.26f, 0.26f); r.Color = Color.FromHex("#F8FAFC"); r.SortingOrder = 12; });
         var col = root.AddComponent<CircleCollider2D>();
-        // Small enough that a ball resting on the launcher's line does not touch the floor below it.
-        col.Radius = 0.06f;
+        // The drawn ball: what is seen touching a pick-up collects it.
+        col.Radius = BallRadius;
         col.IsTrigger = true;
         col.InTree = false;
         col.DetectsContacts = true;
@@ -225,7 +255,6 @@ public static class VolleoScene
         root.Tag = Constants.PICKABLE_TAG;
         root.Layer = Constants.PICKUP_LAYER;
         var col = root.AddComponent<CircleCollider2D>();
-        col.Radius = 0.3f;
         col.IsTrigger = true;
         return (root, col);
     }
@@ -234,6 +263,7 @@ public static class VolleoScene
     {
         var (root, col) = PickUpRoot(scene, "AddBall");
         col.DetectsContacts = true; // it hides itself when the board moves it onto the floor
+        col.Radius = 0.3f; // the ring's outer edge
         var core = scene.CreateObject("Ball", root);
         core.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("circle", 0.26f, 0.26f); r.Color = Color.FromHex("#F8FAFC"); r.SortingOrder = 3; });
         var border = scene.CreateObject("Border", root);
@@ -245,7 +275,8 @@ public static class VolleoScene
 
     private static AddCoin AddCoinTemplate(Volleo.Engine.Scene scene)
     {
-        var (root, _) = PickUpRoot(scene, "AddCoin");
+        var (root, coinShape) = PickUpRoot(scene, "AddCoin");
+        coinShape.Radius = 0.23f; // the coin's edge
         root.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("coin", 0.46f, 0.46f); r.Color = Gold; r.SortingOrder = 3; });
         return root.AddComponent<AddCoin>();
     }
@@ -270,7 +301,7 @@ public static class VolleoScene
         var hudBest = b.Text(hud.GameObject, "Best", new Rect(366, 90, 150, 38), "1", 32, white, TextAlign.Right, bold: true);
 
         // Title card.
-        var title = b.Panel(canvas, "TitleCard", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020").WithAlpha(0.94f), 0);
+        var title = b.Panel(canvas, "TitleCard", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020"), 0); // opaque: the board does not show through the menu
         var t = title.GameObject;
         b.Text(t, "Logo", new Rect(20, 130, 500, 120), "VOLLEO", 104, Accent, TextAlign.Center, bold: true);
         b.Text(t, "Tagline", new Rect(20, 250, 500, 40), "Aim. Fire. Break.", 28, muted);
@@ -327,8 +358,8 @@ public sealed class TitleCardInfo : Component
 
     protected override void OnEnable()
     {
-        best.Text = "BEST " + Utils.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        best.Text = "BEST " + Amounts.Whole(Utils.GetBestScore());
         var n = Utils.GetCoins();
-        coins.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + (n == 1 ? " coin" : " coins");
+        coins.Text = Amounts.Whole(n) + (n == 1 ? " coin" : " coins");
     }
 }

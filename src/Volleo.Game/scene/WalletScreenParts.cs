@@ -85,7 +85,7 @@ public static class WalletScreenParts
         var balances = screen.AddSection("BalancesSection", 128).GameObject;
         b.Text(balances, "BalancesCaption", new Rect(20, 14, 440, 26), "BALANCES", 20, Muted, TextAlign.Left, bold: true);
         var display = balances.AddComponent<BalanceDisplay>();
-        display.btc = b.Text(balances, "WalletBTC", new Rect(20, 46, 210, 44), "BTC 0", 34, BackendParts.BtcColor, TextAlign.Left, bold: true);
+        display.btc = b.Text(balances, "WalletBTC", new Rect(20, 46, 210, 44), "SATS 0", 34, BackendParts.BtcColor, TextAlign.Left, bold: true);
         display.dvl = b.Text(balances, "WalletDVL", new Rect(250, 46, 210, 44), "DVL 0", 34, BackendParts.DvlColor, TextAlign.Right, bold: true);
         b.Text(balances, "BtcCaption", new Rect(20, 92, 210, 24), "satoshis", 18, Muted, TextAlign.Left);
         b.Text(balances, "DvlCaption", new Rect(250, 92, 210, 24), "Dovrel tokens", 18, Muted, TextAlign.Right);

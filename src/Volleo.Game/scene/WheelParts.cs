@@ -125,7 +125,12 @@ public static class WheelParts
 
         var confetti = scene.CreateObject("Confetti", root);
         confetti.LocalPosition = Centre;
-        var burst = confetti.AddComponent<ConfettiBurst>();
+        var burst = confetti.AddComponent<ParticleEffect>();
+        burst.Capacity = 260;
+        burst.Gravity = new Vector2(0f, -9f);
+        burst.Drag = 0.6f;
+        burst.Shrink = false;
+        burst.SortingOrder = 60;
 
         // ----- the panel's controls -----
         var b = new UiBuilder(scene);
@@ -134,7 +139,7 @@ public static class WheelParts
         canvas.SortOrder = CanvasSortOrder;
         canvas.Modal = true;
         b.Text(canvasObj, "Title", new Rect(0, 60, UiCanvas.Width, 56), "LUCKY WHEEL", 44, Orange, TextAlign.Center, bold: true);
-        var balance = b.Text(canvasObj, "WheelBalance", new Rect(24, 20, 200, 30), "BTC 0", 20, Orange, TextAlign.Left, bold: true);
+        var balance = b.Text(canvasObj, "WheelBalance", new Rect(24, 20, 200, 30), "SATS 0", 20, Orange, TextAlign.Left, bold: true);
         canvasObj.AddComponent<BalanceDisplay>().btc = balance;
         screen.coins = b.Text(canvasObj, "WheelCoins", new Rect(300, 20, 110, 30), "0 coins", 20, VolleoScene.Gold, TextAlign.Right, bold: true);
         var headerImage = b.Image(canvasObj, "HeaderIcon", new Rect(196, 128, 44, 44), "satoshi", Color.White);

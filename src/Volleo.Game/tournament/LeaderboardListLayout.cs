@@ -32,6 +32,26 @@ public class LeaderboardListLayout : Component
         Layout();
     }
 
+    /// <summary>Starts the window at the top, or around the first highlighted row (the player's own) when that row
+    /// would be out of view.</summary>
+    public void RevealSelected()
+    {
+        first = 0;
+        var index = 0;
+        foreach (var child in GameObject.Children)
+        {
+            if (child.IsDestroyed) continue;
+            if (child.GetComponent<LeaderboardUI>() is { selectedState.ActiveSelf: true })
+            {
+                var shown = RowsShown;
+                if (index >= shown) first = index - shown / 2;
+                break;
+            }
+            index++;
+        }
+        Layout();
+    }
+
     protected override void Update() => Layout();
 
     public void Layout()

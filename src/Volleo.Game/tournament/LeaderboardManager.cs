@@ -6,6 +6,7 @@ using Volleo.Engine;
 using Volleo.Engine.Ui;
 using Volleo.Game.Backend;
 using Volleo.Game.Backend.Wire;
+using Volleo.Game.Tournament;
 
 /// <summary>
 /// The tournament page and the tournament cycle: the enrolment check when a page is opened (with the first-visit
@@ -61,6 +62,9 @@ public class LeaderboardManager : Component
 
     private EngineRuntime _rt = null!;
     private bool _enrolling;
+    // The page on screen: answers of an earlier opening (another tab) are dropped, and one countdown runs.
+    private int _opening;
+    private Routine? _countdown;
     private bool _frozen;
     private float _timeScaleBeforeFreeze = 1f;
 
@@ -69,6 +73,14 @@ public class LeaderboardManager : Component
 
     /// <summary>Whether an entry request is on its way (the entry control waits for its answer).</summary>
     public bool IsEnrolling => _enrolling;
+
+    /// <summary>The page value that <see cref="ShowTournament"/> takes for <paramref name="type"/>.</summary>
+    public static string PageValueOf(TournamentType type) => type switch
+    {
+        TournamentType.DAILY => "daily",
+        TournamentType.MONTHLY => "monthly",
+        _ => "weekly",
+    };
 
     public static string StatisticOf(TournamentType type) => type switch
     {
@@ -89,6 +101,7 @@ public class LeaderboardManager : Component
         instance = this;
         isTimerActive = true;
         // Opening the page leaves any run that was still going.
+        TournamentRunService.Of(_rt).Abandon();
         Settings.SetInt(IsInTournamentKey, 0);
         Settings.SetInt(GameManager.TournamentLevelsKey, 0);
         Settings.Save();
@@ -112,6 +125,8 @@ public class LeaderboardManager : Component
             "monthly" => TournamentType.MONTHLY,
             _ => throw new ArgumentException($"'{value}' is not a tournament page (daily, weekly or monthly)", nameof(value)),
         };
+        _opening++;
+        StopCountdown();
         GetPlayer();
     }
 
@@ -134,11 +149,13 @@ public class LeaderboardManager : Component
     public void EnrolledInTournament()
     {
         loading?.SetActive(true);
+        var opening = _opening;
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.IsEnrolledInTournament,
             GeneratePlayStreamEvent = true,
-        }, OnEnrolledInTournamentSuccess, OnEnrolledInTournamentFail);
+        }, r => { if (opening == _opening) OnEnrolledInTournamentSuccess(r); },
+            e => { if (opening == _opening) OnEnrolledInTournamentFail(e); });
     }
 
     public void OnEnrolledInTournamentSuccess(ExecuteCloudScriptResult result)
@@ -186,7 +203,7 @@ public class LeaderboardManager : Component
 
     /// <summary>The entry panel's promise: the prize the server pays for this page's board, or that it pays none.</summary>
     private static string PrizeText(long amount) => amount > 0
-        ? " The Top Player will get " + amount.ToString(CultureInfo.InvariantCulture) + " SATS at the end of tournament"
+        ? " The Top Player will get " + Amounts.Whole(amount) + " SATS at the end of tournament"
         : " This tournament pays no prize; it is played for the ranking";
 
     public void OnEnrolledInTournamentFail(BackendError error)
@@ -224,16 +241,46 @@ public class LeaderboardManager : Component
 
     // ---------- the run ----------
 
+    /// <summary>Raised when a run has started (the server issued it); the page's controls leave the menus then.</summary>
+    public event Action? RunStarted;
+
+    private TournamentRunService Runs => TournamentRunService.Of(_rt);
+
+    /// <summary>
+    /// Starts a run: the server issues it first (its id and the seed of its board) while the page shows that it is
+    /// busy; the countdown and the game start only with the answer. A refusal is told in a toast and starts nothing.
+    /// </summary>
     public void StartTournament()
+    {
+        if (Runs.Starting) return;
+        loading?.SetActive(true);
+        Runs.RequestRun(ticket =>
+        {
+            loading?.SetActive(false);
+            if (IsDestroyed) return;
+            BeginRun(ticket);
+        }, message =>
+        {
+            loading?.SetActive(false);
+            Toast.Report("Could not start the tournament run: " + message);
+        });
+    }
+
+    private void BeginRun(RunTicket ticket)
     {
         Settings.SetInt(IsInTournamentKey, 1);
         Settings.SetInt(GameManager.TournamentLevelsKey, 1);
         // Every run counts from zero, whatever an earlier game left under the key.
         Settings.SetInt(GameManager.TournamentScoreKey, 0);
         Settings.Save();
-        if (timer is not null) timer.timeRemaining = RunSeconds;
+        if (timer is not null) timer.timeRemaining = ticket.Duration;
         Log.Log("StartTournament");
-        GameManager.Instance?.StartGame();
+        RunStarted?.Invoke();
+        if (GameManager.Instance is { } game)
+        {
+            var run = Runs.Begin(game, ticket);
+            if (timer is not null) timer.run = run;
+        }
     }
 
     /// <summary>Shows the time-up panel with the run's count. The board stands still under it until the count is
@@ -241,7 +288,7 @@ public class LeaderboardManager : Component
     public void GamesUp()
     {
         if (PlayerscoreText is not null)
-            PlayerscoreText.Text = Settings.GetInt(GameManager.TournamentScoreKey).ToString(CultureInfo.InvariantCulture);
+            PlayerscoreText.Text = Amounts.Whole(Settings.GetInt(GameManager.TournamentScoreKey));
         TimerUpPanelOnTournament?.SetActive(true);
         if (!_frozen)
         {
@@ -259,6 +306,8 @@ public class LeaderboardManager : Component
             _rt.Time.TimeScale = _timeScaleBeforeFreeze;
         }
         AdController.instance?.ShowRewardedAd();
+        // The reloaded scene comes back to this page once the score has been taken.
+        TournamentReturn.Of(_rt).Begin(PageValueOf(tournamentType));
         CheckHighScore(Settings.GetInt(GameManager.TournamentScoreKey));
         TimerText?.SetActive(false);
         TimerUpPanelOnTournament?.SetActive(false);
@@ -271,42 +320,13 @@ public class LeaderboardManager : Component
 
     // The posting's answers arrive after the reload: these steps use only the runtime, never the page.
 
-    public void CheckHighScore(int score)
-    {
-        var rt = _rt;
-        rt.Log.Log(" Player Tournament Score " + score.ToString(CultureInfo.InvariantCulture));
-        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
-        {
-            FunctionName = ServerFunctionNames.UpdateHighScore,
-            FunctionParameter = new AmountArgs(score),
-        }, result =>
-        {
-            if (CloudScript.FailureOf(result) is not null)
-            {
-                Toast.Report("Your tournament score could not be saved.");
-                return;
-            }
-            rt.Log.Log("Updated score " + score.ToString(CultureInfo.InvariantCulture));
-            PostScoreToLeaderboard(score);
-        }, error => Toast.Report("Your tournament score could not be saved: " + error.ErrorMessage));
-    }
+    /// <summary>Posts the run's score; the run service sends it once the server has verified the run.</summary>
+    public void CheckHighScore(int score) => Runs.PostScore(score);
 
-    public void PostScoreToLeaderboard(int score)
-    {
-        PlayFabClient.Of(_rt).UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
-        {
-            Statistics = [new StatisticUpdate(ScoreStatistic, score)],
-        }, OnScorePosted, OnScorePostFailed);
-    }
+    public void PostScoreToLeaderboard(int score) => Runs.PostStatistic(score);
 
     public void OnScorePosted(UpdatePlayerStatisticsResult result) =>
         _rt.Log.Log("Score posted to leaderboard: " + ScoreStatistic);
-
-    private void OnScorePostFailed(BackendError error)
-    {
-        _rt.Log.LogError("Failed to post score to leaderboard: " + error.ErrorReport);
-        Toast.Report("Your tournament score could not be posted to the leaderboard.");
-    }
 
     // ---------- the leaderboard ----------
 
@@ -314,11 +334,13 @@ public class LeaderboardManager : Component
     {
         Log.Log(string.Format(CultureInfo.InvariantCulture, "{0} LeaderBoard", tournamentType));
         loading?.SetActive(true);
+        var opening = _opening;
         Client.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
         {
             StatisticName = StatisticOf(tournamentType),
             MaxResultsCount = 1,
-        }, OnLeaderboardDataReceived, OnErrorad);
+        }, r => { if (opening == _opening) OnLeaderboardDataReceived(r); },
+            e => { if (opening == _opening) OnErrorad(e); });
     }
 
     public void OnLeaderboardDataReceived(GetLeaderboardResult result)
@@ -335,7 +357,9 @@ public class LeaderboardManager : Component
         Log.Log("<color=green>Position: " + entry.Position.ToString(CultureInfo.InvariantCulture)
             + ", Name: " + entry.DisplayName + ", Score: " + entry.StatValue.ToString(CultureInfo.InvariantCulture) + "</color>");
         GetTopPlayers();
-        StartRoutine(RemiainigTimeToDisplay(result));
+        // One countdown writes the labels: the one of the page on screen.
+        StopCountdown();
+        _countdown = StartRoutine(RemiainigTimeToDisplay(result));
     }
 
     public void OnErrorad(BackendError error)
@@ -347,13 +371,15 @@ public class LeaderboardManager : Component
 
     public void GetTopPlayers()
     {
+        var opening = _opening;
         Client.GetLeaderboard(new GetLeaderboardRequest
         {
             StatisticName = ScoreStatistic,
             StartPosition = 0,
             MaxResultsCount = TopListSize,
             ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true },
-        }, OnLeaderboardReceived, OnError);
+        }, r => { if (opening == _opening) OnLeaderboardReceived(r); },
+            e => { if (opening == _opening) OnError(e); });
     }
 
     public void OnLeaderboardReceived(GetLeaderboardResult result)
@@ -389,6 +415,7 @@ public class LeaderboardManager : Component
             own.state = true;
             SetBodyScale(own, 1f);
         }
+        leaderboardContainer.GetComponent<LeaderboardListLayout>()?.RevealSelected();
         loading?.SetActive(false);
         Log.LogError("End");
     }
@@ -400,13 +427,17 @@ public class LeaderboardManager : Component
         Toast.Report("Could not load the leaderboard: " + error.ErrorMessage);
     }
 
+    /// <summary>A player without a display name is listed under this text.</summary>
+    public const string NoNameText = "(no name)";
+
     private static void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry)
     {
-        var name = entry.DisplayName + "1";
-        row.rank = (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
+        // The name exactly as the player chose it.
+        var name = string.IsNullOrEmpty(entry.DisplayName) ? NoNameText : entry.DisplayName;
+        row.rank = Amounts.Whole(entry.Position + 1);
         row.GameObject.Name = name;
         row.userName = name;
-        row.score = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+        row.score = Amounts.Whole(entry.StatValue);
     }
 
     private static void SetBodyScale(LeaderboardUI row, float scale)
@@ -438,6 +469,17 @@ public class LeaderboardManager : Component
     }
 
     private static string Two(int n) => n.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>Stops the running period countdown and puts the labels back to dashes until the next one ticks.</summary>
+    private void StopCountdown()
+    {
+        StopRoutine(_countdown);
+        _countdown = null;
+        if (daysText is not null) daysText.Text = "-- :";
+        if (HoursText is not null) HoursText.Text = "-- :";
+        if (MinutesText is not null) MinutesText.Text = "-- :";
+        if (SecondsText is not null) SecondsText.Text = "--";
+    }
 
     public void StartTimer(bool value) => isTimerActive = value;
 

@@ -16,6 +16,9 @@ public class Timer : Component
     public float timeRemaining = 60f;
     public UiText timerText = null!;
     public bool playerWon;
+    /// <summary>The run being counted down, when one is played: its time is game time on the fixed-step timeline,
+    /// and the run, not the frame, decides the step at which it ends.</summary>
+    public Volleo.Game.Tournament.TournamentRunDriver? run;
 
     protected override void Awake() => instance = this;
 
@@ -28,14 +31,17 @@ public class Timer : Component
     {
         var settings = Engine.Settings;
         if (settings.GetInt(GameManager.TournamentLevelsKey) == 0) return;
+        var counted = run is { IsDestroyed: false } ? run : null;
         if (timeRemaining > 0f)
         {
-            timeRemaining -= Time.DeltaTime;
+            timeRemaining = counted != null ? counted.RemainingSeconds : timeRemaining - Time.DeltaTime;
             DisplayTime(timeRemaining);
             if (playerWon) Engine.Log.Log("Player wins!");
             if (timeRemaining <= 10f) timerText.Color = Color.Red;
             return;
         }
+        // A frame's time may run a hair ahead of the steps: the run ends at its own step, and the panel after it.
+        if (counted is { HasEnded: false }) return;
         Engine.Log.Log(TimeUpText);
         timeRemaining = 0f;
         if (settings.GetInt(LeaderboardManager.IsInTournamentKey) != 1) return;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Volleo.Engine;
 using Volleo.Engine.Ui;
 
@@ -26,7 +25,7 @@ public class BalanceDisplay : Component
         if (dvl is not null) dvl.Text = Format(WalletWithdraw.Dvl, settings.GetFloat(WalletWithdraw.Dvl));
     }
 
-    /// <summary>"BTC 120", "DVL 3.5": whole amounts without decimals, others with up to two.</summary>
-    public static string Format(string symbol, float value) =>
-        symbol + " " + value.ToString("0.##", CultureInfo.InvariantCulture);
+    /// <summary>"SATS 1,200", "DVL 3.5": the currency's name on screen, whole amounts without decimals, others with
+    /// up to two, thousands separated.</summary>
+    public static string Format(string symbol, float value) => Amounts.NameOf(symbol) + " " + Amounts.Balance(value);
 }

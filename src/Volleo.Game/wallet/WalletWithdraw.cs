@@ -90,13 +90,20 @@ public class WalletWithdraw : Component
     /// once the server accepted it, <paramref name="onRefused"/> with the server's reason (or the network failure)
     /// otherwise. Both run on the game thread.
     /// </summary>
-    public void UpdateBalance(string symbol, int score, string type, Action? onCredited, Action<string>? onRefused)
+    public void UpdateBalance(string symbol, int score, string type, Action? onCredited, Action<string>? onRefused) =>
+        Credit(new UpdateBalanceArgs(score, type, symbol), onCredited, onRefused);
+
+    /// <summary>The credit of a reward the server pays once per link: the request names <paramref name="link"/>.</summary>
+    public void UpdateBalance(string symbol, int score, string type, string link, Action? onCredited, Action<string>? onRefused) =>
+        Credit(new LinkRewardArgs(score, type, symbol, link), onCredited, onRefused);
+
+    private void Credit(object args, Action? onCredited, Action<string>? onRefused)
     {
         var rt = _rt;
         PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.UpdateBalance,
-            FunctionParameter = new UpdateBalanceArgs(score, type, symbol),
+            FunctionParameter = args,
         }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure)

@@ -64,7 +64,14 @@ public class GameController : Component
     public UiImage rewardImagePopup = null!;
     public UiText rewardTextPopup = null!;
     public UiText turnCostText = null!;
-    public ConfettiBurst? confetiEffect;
+    public ParticleEffect? confetiEffect;
+    /// <summary>How the confetti leaves the wheel's centre when a prize is claimed.</summary>
+    public BurstSettings confettiBurst = new(220, 4f, 11f, 1.2f, 2.0f, 0.18f, 0.3f, 15f, 165f, 540f);
+    public Color[] confettiColors =
+    [
+        Color.FromHex("#FBBF24"), Color.FromHex("#F472B6"), Color.FromHex("#60A5FA"),
+        Color.FromHex("#34D399"), Color.FromHex("#C084FC"), Color.FromHex("#F87171"),
+    ];
     public float[] sectorsAngles = [-90f, -135f, -180f, -225f, -270f, -315f, -360f, -45f];
     public float startAngle;
     public float finalAngle;
@@ -264,12 +271,19 @@ public class GameController : Component
         turnButton.Interactable = true;
     }
 
+    /// <summary>Confetti of the prize's picture: paper in many colours, a picture (coins) as it is.</summary>
     private void PlayConfetti(PieceFeatures piece)
     {
         if (confetiEffect == null) return;
-        confetiEffect.Texture = piece.confetiIcon;
-        confetiEffect.Play();
+        confetiEffect.Sprite = new Sprite(piece.confetiIcon, 1f, piece.confetiIcon == "rect" ? 0.6f : 1f);
+        var at = new System.Numerics.Vector2(confetiEffect.GameObject.Position.X, confetiEffect.GameObject.Position.Y);
+        if (piece.confetiIcon == "rect") confetiEffect.Burst(at, confettiColors, confettiBurst);
+        else confetiEffect.Burst(at, Color.White, confettiBurst);
+        ConfettiPlayed?.Invoke();
     }
+
+    /// <summary>Raised when the confetti of a paid claim starts (it draws only in a window).</summary>
+    public event Action? ConfettiPlayed;
 
     public void DoubleReward()
     {

@@ -48,13 +48,23 @@ internal static class CloudScriptOperation
         w.WriteStartObject();
         w.WriteString(nameof(ExecuteCloudScriptResult.FunctionName), name);
         w.WriteNumber(nameof(ExecuteCloudScriptResult.Revision), FunctionRegistry.Revision);
-        if (reply is { } r)
+        if (reply is { Json: { } raw })
+        {
+            w.WritePropertyName(nameof(ExecuteCloudScriptResult.FunctionResult));
+            raw.WriteTo(w);
+        }
+        else if (reply is { } r)
         {
             w.WriteStartObject(nameof(ExecuteCloudScriptResult.FunctionResult));
             w.WriteString(nameof(ResponseData.type), r.Type);
             w.WriteBoolean(nameof(ResponseData.success), r.Success);
             if (r.Number is { } n)
                 w.WriteNumber(nameof(ResponseData.data), n);
+            else if (r.WriteData is { } write)
+            {
+                w.WritePropertyName(nameof(ResponseData.data));
+                write(w);
+            }
             else if (r.Text is not null)
                 w.WriteString(nameof(ResponseData.data), r.Text);
             r.Extra?.Invoke(w);

@@ -6,6 +6,9 @@ namespace Volleo.Server.Hosting;
 /// <summary>Reads a server function's flat argument record; a missing or mistyped key is refused as InvalidParams.</summary>
 public readonly struct FunctionArgs(JsonElement? parameter)
 {
+    /// <summary>The whole argument record, for functions that read a structured one themselves.</summary>
+    public JsonElement? Parameter => parameter;
+
     public int RequireInt32(string key)
     {
         var value = Require(key);
@@ -52,6 +55,11 @@ public readonly struct FunctionArgs(JsonElement? parameter)
                 $"must have 1 to {maxLength} characters");
         return text;
     }
+
+    /// <summary>The text under <paramref name="key"/> (checked as <see cref="RequireString"/>), or null when the key is
+    /// absent.</summary>
+    public string? OptionalString(string key, int maxLength) =>
+        parameter is { ValueKind: JsonValueKind.Object } obj && obj.TryGetProperty(key, out _) ? RequireString(key, maxLength) : null;
 
     private JsonElement Require(string key)
     {

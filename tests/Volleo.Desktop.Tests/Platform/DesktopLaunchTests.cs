@@ -121,12 +121,12 @@ public class DesktopLaunchTests(ITestOutputHelper output)
     public void ALaunchWithALinkAndNoRunningGameStartsTheGameAndDeliversIt()
     {
         using var desktop = new Desktop();
-        var run = desktop.Run(Desktop.Game, ["--profile", "cold", "volleo://cold/start?code=SECRETCODE", "--frames", "30"], TimeSpan.FromSeconds(120),
-            new() { ["SDL_VIDEODRIVER"] = "offscreen" });
+        var run = desktop.Run(Desktop.Game, ["--profile", "cold", "volleo://referral?code=SECRETCODE", "--frames", "30"], TimeSpan.FromSeconds(120),
+            new() { ["SDL_VIDEODRIVER"] = "offscreen", ["VOLLEO_LOG_LEVEL"] = "info" });
         output.WriteLine(run.Output);
         Assert.Equal(0, run.Code);
-        // No handler in the game takes this link yet: it is logged, without its query.
-        Assert.Contains("A link arrived that nothing handles: volleo://cold/start", run.Output);
+        // The referral screen takes the launch link once the game runs; the link is logged without its query.
+        Assert.Contains("Opening the Friends screen for volleo://referral", run.Output);
         Assert.DoesNotContain("SECRETCODE", run.Output);
         Assert.False(File.Exists(DeepLinkChannel.SocketPath(desktop.ProfileFolder("cold"))), "the game removes its socket when it ends");
     }

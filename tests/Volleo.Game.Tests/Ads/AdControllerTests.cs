@@ -34,7 +34,7 @@ public class AdControllerTests
     }
 
     [Fact]
-    public void A_shown_interstitial_covers_the_window_reports_its_events_and_reloads_after_closing()
+    public void A_shown_interstitial_covers_the_window_reports_its_events_and_costs_one_load()
     {
         var rig = new AdRig();
         rig.Deliver();
@@ -56,7 +56,10 @@ public class AdControllerTests
         var events = rig.Messages.Where(m => m.StartsWith("Interstitial ad ", StringComparison.Ordinal) && !m.Contains("loaded", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Interstitial ad full screen content opened.", "Interstitial ad recorded an impression.",
             "Interstitial ad was clicked.", "Interstitial ad full screen content closed."], events);
-        Assert.Equal(3, rig.Count("Loading the interstitial ad.")); // start-up, show, close
+        Assert.Equal(2, rig.Count("Loading the interstitial ad.")); // start-up, show; closing loads nothing more
+        rig.Deliver();
+        Assert.True(rig.Ads.HeldInterstitial!.CanShowAd());
+        Assert.Equal(2, rig.Count("Loading the interstitial ad."));
     }
 
     [Fact]
@@ -82,7 +85,7 @@ public class AdControllerTests
         rig.Ads.ShowRewardedAd();
         rig.Frames(60); // one second of the five
         var countdown = rig.Rt.Scene.Find("AdCountdown")!.GetComponent<UiText>()!;
-        Assert.Equal("Reward in 4 s", countdown.Text);
+        Assert.Equal("Watching: 4 s", countdown.Text);
         AdRig.Tap(rig.Rt, AdRig.Button(rig.Rt, "AdCloseButton"));
 
         Assert.DoesNotContain(rig.Messages, m => m.StartsWith("Rewarded ad rewarded the user", StringComparison.Ordinal));
@@ -107,7 +110,10 @@ public class AdControllerTests
         Assert.Equal(1, rig.Count("Loading the rewarded ad."));
         rig.Frames(2);
         Assert.Equal(1, rig.Count("Rewarded ad rewarded the user. Type: coins, amount: 10."));
-        Assert.Equal("Reward earned", rig.Rt.Scene.Find("AdCountdown")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("Thanks for watching", rig.Rt.Scene.Find("AdCountdown")!.GetComponent<UiText>()!.Text);
+        // Nothing is granted for watching, and nothing on the screen says otherwise.
+        Assert.DoesNotContain(rig.Rt.Scene.FindAll<UiText>(), t => t.Visible && t.Text.Contains("reward", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(rig.Rt.Scene.FindAll<UiButton>(), b => b.Visible && b.Label.Contains("reward", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(2, rig.Count("Loading the rewarded ad."));
         rig.Deliver();
         var next = rig.Ads.HeldRewarded!;

@@ -63,6 +63,16 @@ public sealed class FakeBackend : IBackendClient
             "GetAccountInfo" => new GetAccountInfoResult { AccountInfo = new UserAccountInfo { TitleInfo = new UserTitleInfo { DisplayName = displayName } } },
             "ExecuteCloudScript" when call.Function == "GetBalance" =>
                 Script($$"""{"type":"GetBalance","success":true,"data":{{Balance(balances, call)}}}"""),
+            // A run is issued with seed 7; a submitted run is verified at the score it claims.
+            "ExecuteCloudScript" when call.Function == "startTournamentRun" =>
+                Script("""{"type":"startTournamentRun","success":true,"data":"{\"runId\":1,\"seed\":7,\"duration\":120}"}"""),
+            "ExecuteCloudScript" when call.Function == "submitTournamentRun" =>
+                Script(JsonSerializer.Serialize(new
+                {
+                    type = "submitTournamentRun",
+                    success = true,
+                    data = JsonSerializer.Serialize(new { runId = 1, score = JsonDocument.Parse(call.Parameter!).RootElement.GetProperty("score").GetInt32() }),
+                })),
             "ExecuteCloudScript" => Script($$"""{"type":"{{call.Function}}","success":true,"data":"ok"}"""),
             "UpdateUserTitleDisplayName" => new UpdateUserTitleDisplayNameResult(),
             "UpdatePlayerStatistics" => new UpdatePlayerStatisticsResult(),

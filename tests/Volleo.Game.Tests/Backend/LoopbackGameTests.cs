@@ -41,7 +41,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, giving the server's replies time to arrive.</summary>
-    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
+    internal static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -56,13 +56,40 @@ public sealed class LoopbackGameTests : IAsyncLifetime
         rt.Scene.Find(group)!.FindChild(symbol)!.GetComponent<UiText>()!.Text;
 
     [Fact]
+    public void The_name_panel_says_taken_only_for_a_taken_name_and_the_servers_reason_otherwise()
+    {
+        // Another player holds the name first.
+        var (other, _) = Game(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
+        RunUntil(other, () => other.Settings.HasKey("DVL"), "the first player's login");
+        other.Scene.Find("UserNameField")!.GetComponent<UiInputField>()!.Text = "Brickmaster";
+        PlayfabGameController.Instance!.SetName("");
+        RunUntil(other, () => other.Scene.Find("UserNamePanel") is { ActiveSelf: false }, "the first name");
+
+        var (rt, log) = Game(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
+        RunUntil(rt, () => rt.Settings.HasKey("DVL"), "the second player's login");
+        var field = rt.Scene.Find("UserNameField")!.GetComponent<UiInputField>()!;
+        var notice = rt.Scene.Find("UserNoticeText")!.GetComponent<UiText>()!;
+        string Try(string name)
+        {
+            var errors = log.Lines.Count(l => l.Message.StartsWith("Failed to set display name", StringComparison.Ordinal));
+            field.Text = name;
+            PlayfabGameController.Instance!.SetName("");
+            RunUntil(rt, () => log.Lines.Count(l => l.Message.StartsWith("Failed to set display name", StringComparison.Ordinal)) > errors, "the refusal of " + name);
+            return notice.Text;
+        }
+        Assert.Equal("*Name is already exist.", Try("brickMASTER"));
+        Assert.Equal("*The name must have 3 to 25 characters, without leading or trailing spaces.", Try(""));
+        Assert.Equal("*The name must have 3 to 25 characters, without leading or trailing spaces.", Try("ab"));
+    }
+
+    [Fact]
     public void A_finished_normal_game_raises_the_stored_DVL_by_one()
     {
         var (rt, log) = Game(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
         RunUntil(rt, () => rt.Settings.HasKey("DVL") && rt.Settings.HasKey("BTC"), "both balances");
         Assert.True(log.Contains("Successfull login"));
         Assert.True(log.Contains("loginLumoraServer"));
-        Assert.Equal(("BTC 0", "DVL 0"), (Shown(rt, "TitleBalances", "BTC"), Shown(rt, "TitleBalances", "DVL")));
+        Assert.Equal(("SATS 0", "DVL 0"), (Shown(rt, "TitleBalances", "BTC"), Shown(rt, "TitleBalances", "DVL")));
         Assert.False(rt.Scene.Find("OfflineLine")!.ActiveSelf);
         // A new player is asked for a name on the title card; closing the panel leaves it for later.
         RunUntil(rt, () => rt.Scene.Find("UserNamePanel")!.ActiveSelf, "the name request");

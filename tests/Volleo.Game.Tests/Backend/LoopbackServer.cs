@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Volleo.Server;
 
@@ -14,7 +15,8 @@ public sealed class LoopbackServer : IAsyncDisposable
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(10) };
     public Uri BaseAddress => _server.BaseAddress;
 
-    public static async Task<LoopbackServer> StartAsync(IDictionary<string, string?>? settings = null)
+    public static async Task<LoopbackServer> StartAsync(IDictionary<string, string?>? settings = null,
+        Action<IServiceCollection>? services = null)
     {
         var s = new LoopbackServer();
         Directory.CreateDirectory(s._folder);
@@ -22,7 +24,11 @@ public sealed class LoopbackServer : IAsyncDisposable
         {
             DatabasePath = Path.Combine(s._folder, "volleo.db"),
             Settings = settings ?? new Dictionary<string, string?>(),
-            Configure = b => b.Logging.ClearProviders(),
+            Configure = b =>
+            {
+                b.Logging.ClearProviders();
+                services?.Invoke(b.Services);
+            },
         });
         return s;
     }

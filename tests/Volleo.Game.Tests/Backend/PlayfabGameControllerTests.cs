@@ -70,11 +70,9 @@ public sealed class PlayfabGameControllerTests
     {
         var g = new BackendTestGame(FakeBackend.Healthy()).LoadTinyScene();
         g.Settings.SetInt(PlayfabGameController.ZkLoginKey, 1);
-        var stepDue = 0;
-        PlayfabGameController.Instance!.ZkLoginStepDue += () => stepDue++;
-        PlayfabGameController.Instance.Initialize();
+        PlayfabGameController.Instance!.Initialize();
         g.Frame(4);
-        Assert.Equal(1, stepDue);
+        Assert.Single(g.Fake.Functions, f => f == "PrepareZkLogin");
         Assert.Equal(0, g.Settings.GetInt(PlayfabGameController.ZkLoginKey));
         Assert.Contains("createUser", g.Fake.Functions);
         Assert.DoesNotContain(g.Fake.Calls, c => c.Operation == "GetAccountInfo");
@@ -111,16 +109,30 @@ public sealed class PlayfabGameControllerTests
         Assert.False(WalletWithdraw.Instance!.IsDestroyed);
     }
 
-    public static TheoryData<BackendError> NameRefusals => new()
+    public static TheoryData<BackendError, string> NameRefusals => new()
     {
-        FakeBackend.Error("Name not available", name: "NameNotAvailable", code: 1058),
-        FakeBackend.Error("Display name must have 3 to 25 characters"),
-        FakeBackend.Error("Could not reach the backend", 0, BackendError.ConnectionError, 2),
+        // refusal, text on the panel
+        { FakeBackend.Error("Name not available", name: "NameNotAvailable", code: 1058), "*Name is already exist." },
+        {
+            new BackendError("InvalidParams", 1000, "Invalid input parameters", 400, new Dictionary<string, string[]>
+            {
+                ["DisplayName"] = ["must have 3 to 25 characters, without leading or trailing spaces"],
+            }),
+            "*The name must have 3 to 25 characters, without leading or trailing spaces."
+        },
+        { FakeBackend.Error("Could not reach the backend", 0, BackendError.ConnectionError, 2), "*Could not reach the backend." },
+        {
+            new BackendError("InvalidParams", 1000, "Invalid input parameters", 400, new Dictionary<string, string[]>
+            {
+                ["TitleId"] = ["is required"],
+            }),
+            "*Invalid input parameters: is required."
+        },
     };
 
     [Theory]
     [MemberData(nameof(NameRefusals))]
-    public void Any_refused_name_shows_the_taken_text_and_keeps_the_panel_open(BackendError refusal)
+    public void A_refused_name_says_why_and_keeps_the_panel_open(BackendError refusal, string shown)
     {
         var g = new BackendTestGame(call => call.Operation == "UpdateUserTitleDisplayName" ? refusal : FakeBackend.Healthy()(call));
         UiText notice = null!;
@@ -129,7 +141,7 @@ public sealed class PlayfabGameControllerTests
         PlayfabGameController.Instance!.UserNameField!.Text = "Taken";
         PlayfabGameController.Instance.SetName("");
         g.Frame(2);
-        Assert.Equal("*Name is already exist.", notice.Text);
+        Assert.Equal(shown, notice.Text);
         Assert.True(panel.ActiveSelf);
         Assert.Contains(g.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "Failed to set display name: " + refusal.ErrorReport);
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Corvane.Volleo;
 using Volleo.Engine;
+using Volleo.Engine.Physics;
+using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Game;
 
@@ -67,11 +69,15 @@ public class BallTests
         Assert.Equal(1, f.Gm.BricksDestroyed);
     }
 
-    [Fact]
-    public void BallsFlyThroughPickUpsAndIntoTheFloor()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BallsFlyThroughPickUpsAndIntoTheFloor(bool ballPickUp)
     {
         var f = new GameFixture();
-        f.Gm.addBallProbability = 1f;
+        f.StartAndWaitForAim();
+        f.Gm.addBallProbability = ballPickUp ? 1f : 0f;
+        var before = f.Gm.cells.Count;
         f.Gm.CreatePowerUp(3, 6); // centre (-0.3, -2)
         var down = new Vector3(0f, -1f, 0f);
         var ball = Launch(f, new Vector3(-0.3f, 0f, 0f), down);
@@ -80,9 +86,67 @@ public class BallTests
         f.Until(() => floorHits > 0, 2);
         Assert.Equal(down, ball.Direction);
         Assert.True(((SilentAudioOutput)f.Rt.Audio).Played.GetValueOrDefault("pickup") >= 1);
-        Assert.Empty(f.Gm.cells); // the pick-up was collected
-        Assert.Equal(1, f.Gm.ballToAddCount);
-        Assert.InRange(ball.Position.Y, f.Gm.bottomWall.Position.Y - 0.2f, f.Gm.bottomLimit.Y);
+        Assert.Equal(before, f.Gm.cells.Count); // the pick-up was collected
+        // A ball pick-up gives a ball for the next turn; a coin pick-up a stored coin, shown at once.
+        Assert.Equal(ballPickUp ? 1 : 0, f.Gm.ballToAddCount);
+        Assert.Equal(ballPickUp ? 0 : 1, f.Rt.Settings.GetInt("COINS"));
+        Assert.Equal(ballPickUp ? "0" : "1", f.Scene.Ui.hudCoins.Text);
+        // It touched the floor with its edge: its centre is at most its radius above the floor's top.
+        Assert.InRange(ball.Position.Y, f.Gm.bottomWall.Position.Y - 0.2f, f.Gm.bottomWall.Position.Y + 0.05f + VolleoScene.BallRadius + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(true, 0.40f, true)]   // the drawn ball overlaps the drawn ring: collected
+    [InlineData(true, 0.50f, false)]  // clear of the ring
+    [InlineData(false, 0.33f, true)]  // the drawn ball overlaps the drawn coin
+    [InlineData(false, 0.40f, false)] // clear of the coin
+    public void WhatIsSeenTouchingAPickUpCollectsIt(bool ballPickUp, float offset, bool collected)
+    {
+        var f = new GameFixture();
+        f.Gm.addBallProbability = ballPickUp ? 1f : 0f;
+        f.Gm.CreatePowerUp(3, 4); // centre (-0.3, 0)
+        var pick = f.Gm.cells[^1];
+        var ball = Launch(f, new Vector3(-0.3f + offset, 3f, 0f), new Vector3(0f, -1f, 0f));
+        f.Seconds(0.6);
+        Assert.Equal(collected, pick.IsDestroyed);
+        Assert.Equal(VolleoScene.BallRadius, ball.GetComponent<CircleCollider2D>()!.Radius);
+    }
+
+    [Fact]
+    public void ABallPickUpMovedOntoTheFloorIsHiddenWithoutGivingABall()
+    {
+        var f = new GameFixture();
+        f.Gm.addBallProbability = 1f;
+        f.Gm.CreatePowerUp(2, f.Gm.numberOfRow); // its centre half a cell above the floor line
+        var pick = f.Gm.cells[^1];
+        f.Frames(2);
+        Assert.True(pick.ActiveSelf);
+        f.Gm.MoveGrid(); // one cell down: onto the floor
+        f.Seconds(0.7);
+        Assert.False(pick.ActiveSelf);
+        Assert.False(pick.IsDestroyed);
+        Assert.Contains(pick, f.Gm.cells);
+        Assert.Equal(0, f.Gm.ballToAddCount);
+    }
+
+    [Fact]
+    public void TheBallPickUpsRingPulsesBetweenNinetyAndHundredAndTenPercent()
+    {
+        var f = new GameFixture();
+        f.Gm.addBallProbability = 1f;
+        f.Gm.CreatePowerUp(2, 3);
+        var pick = f.Gm.cells[^1].GetComponent<AddBall>()!;
+        f.Frames(1);
+        var start = pick.startScale.X;
+        float low = float.MaxValue, high = float.MinValue;
+        for (var i = 0; i < 40; i++) // 0.8 s: more than one period of 0.63 s
+        {
+            f.Frames(1);
+            low = Math.Min(low, pick.border.LocalScale.X / start);
+            high = Math.Max(high, pick.border.LocalScale.X / start);
+        }
+        Assert.InRange(low, 0.899f, 0.92f);
+        Assert.InRange(high, 1.08f, 1.101f);
     }
 
     [Fact]
@@ -96,6 +160,22 @@ public class BallTests
         Assert.Equal(-0.1f, ball.Direction.Y, 5);
         Assert.Equal(1f, Math.Abs(ball.Direction.X), 5);
         Assert.True(ball.timer < 0.1f);
+    }
+
+    [Fact]
+    public void ABallThatMeetsTwoWallsInOneStepStaysOnTheBoard()
+    {
+        // Seen in a simulated game: the top wall is met a hair before the left one, and the step after the bounce
+        // would carry the ball through the thin left wall.
+        var f = new GameFixture();
+        var ball = Launch(f, new Vector3(-3.974f, 4.355f, 0f), new Vector3(-0.9438394f, 0.33040464f, 0f));
+        var lowestX = float.MaxValue;
+        for (var i = 0; i < 50; i++)
+        {
+            f.Frames(1);
+            lowestX = Math.Min(lowestX, ball.Position.X);
+        }
+        Assert.True(lowestX > f.Gm.leftWall.Position.X, $"the ball reached x = {lowestX}");
     }
 
     [Fact]

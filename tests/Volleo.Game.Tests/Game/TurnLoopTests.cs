@@ -75,6 +75,23 @@ public class TurnLoopTests
             if (cell.GetComponent<Cell>() is { } c) Assert.InRange(c.Count, 1, 2);
     }
 
+    [Theory]
+    [InlineData(1, 1, 4)]   // the maximum rises every turn by 2, the minimum only every fourth turn by 1
+    [InlineData(3, 1, 4)]
+    [InlineData(4, 2, 4)]
+    [InlineData(8, 2, 4)]
+    [InlineData(0, 2, 4)]   // turn 0 (a tournament run from a count of 0) is a multiple of both periods
+    public void TheDifficultyRisesByItsPeriods(int turn, int min, int max)
+    {
+        var f = new GameFixture();
+        f.Gm.currentMinCellCount = f.Gm.startMinCellCount;
+        f.Gm.currentMaxCellCount = f.Gm.startMaxCellCount;
+        f.Gm.nTurn = turn;
+        f.Gm.UpgradeDifficulty();
+        Assert.Equal(min, f.Gm.currentMinCellCount);
+        Assert.Equal(max, f.Gm.currentMaxCellCount);
+    }
+
     [Fact]
     public void ATournamentRunGoesOnAfterALossFromTheStoredTurn()
     {
@@ -83,7 +100,13 @@ public class TurnLoopTests
         f.Rt.Settings.SetInt("TournamentScore", 12);
         f.StartAndWaitForAim();
         Assert.Equal(12, f.Gm.nTurn);
-        for (var i = 0; i < 10 && f.Gm.nTurn < 19; i++) f.ShootAndWait();
+        for (var i = 0; i < 10 && f.Gm.nTurn < 18; i++) f.ShootAndWait();
+        // Balls collected in the last volley before the loss are dropped with the board.
+        f.Until(() => f.Player.IsWaitingForShot, 5);
+        f.Aim(0);
+        Assert.True(f.Player.IsVolleyInFlight);
+        f.Gm.ballToAddCount = 3;
+        f.Until(() => !f.Player.IsVolleyInFlight, 60);
         // Eight rows later the board is lost: it is cleared and play goes on from the stored turn.
         f.Until(() => f.Gm.nTurn == 19 && f.Player.IsWaitingForShot, 30);
         Assert.Equal(19, f.Rt.Settings.GetInt("TournamentScore"));
@@ -111,6 +134,27 @@ public class TurnLoopTests
         f.Until(() => f.Player.IsWaitingForShot, 5);
         Assert.Equal(2, f.Player.balls.Count);
         Assert.Equal(f.Gm.numberOfColumn * 2 - 1, f.Gm.cells.Count);
+    }
+
+    [Fact]
+    public void TheTurnReachedIsSavedAfterEveryTurn()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "volleo-test-" + Guid.NewGuid().ToString("N"), "settings.json");
+        try
+        {
+            var f = new GameFixture(settings: new FileSettingsStore(path));
+            f.StartAndWaitForAim();
+            var saves = f.Rt.Settings.SaveCount;
+            f.ShootAndWait();
+            f.Until(() => f.Player.IsWaitingForShot, 5);
+            Assert.True(f.Rt.Settings.SaveCount > saves);
+            // Read back from the file, as after the game was closed.
+            Assert.Equal(2, new FileSettingsStore(path).GetInt("TournamentScore"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
     }
 
     [Fact]

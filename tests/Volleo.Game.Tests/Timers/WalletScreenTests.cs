@@ -17,7 +17,7 @@ public sealed class WalletScreenTests
         }).Settle();
         Assert.False(rig.Rt.Scene.Find("WalletScreen")!.ActiveInHierarchy);
         rig.OpenWallet();
-        Assert.Equal("BTC 120", rig.Component<UiText>("WalletBTC").Text);
+        Assert.Equal("SATS 120", rig.Component<UiText>("WalletBTC").Text);
         Assert.Equal("DVL 3.5", rig.Component<UiText>("WalletDVL").Text);
 
         rig.Component<UiButton>("CloseWallet").Click();

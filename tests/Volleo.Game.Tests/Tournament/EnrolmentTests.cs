@@ -62,7 +62,7 @@ public sealed class EnrolmentTests
         Assert.False(rig.Shown("TournamentLoading"));
         Assert.Equal(dvl, rig.Lm.dovrelValue);
         Assert.Equal(missing ? "You Need 10 DOVRELS to Participate in Tournament" : "", rig.Text("DovrelRequiredText"));
-        Assert.Equal(entry ? " The Top Player will get 17000 SATS at the end of tournament" : "", rig.Text("RewardInfoText"));
+        Assert.Equal(entry ? " The Top Player will get 17,000 SATS at the end of tournament" : "", rig.Text("RewardInfoText"));
         Assert.True(rig.Game.Log.Contains("RespData False"));
         Assert.Equal(["isEnrolledInTournament", "GetBalance {\"symbol\":\"DVL\"}"], rig.CallsSince(before));
     }
@@ -134,7 +134,9 @@ public sealed class EnrolmentTests
         rig.Fake.Pending("enrollTournament").Answer(FakeBackend.Script("""{"type":"enrollTournament","success":true,"data":"ok"}"""));
         rig.Frame();
 
-        Assert.Equal(["enrollTournament", "GetBalance {\"symbol\":\"DVL\"}"], rig.CallsSince(before));
+        // The run is issued by the server before anything of it starts.
+        Assert.Equal(["enrollTournament", "GetBalance {\"symbol\":\"DVL\"}", "startTournamentRun"], rig.CallsSince(before));
+        rig.Frame();
         Assert.Contains(rig.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "cloudError");
         Assert.False(rig.Shown("TournamentPage"));
         Assert.False(rig.Shown("TitleCard"));

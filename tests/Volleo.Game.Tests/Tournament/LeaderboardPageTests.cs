@@ -1,3 +1,4 @@
+using Volleo.Game.Backend;
 using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Tests.Tournament;
@@ -46,19 +47,20 @@ public sealed class LeaderboardPageTests
         for (var i = 0; i < listed; i++)
         {
             Assert.Equal((i + 1).ToString(), rows[i].rank);
-            Assert.Equal("Player" + i + "1", rows[i].userName);
-            Assert.Equal("Player" + i + "1", rows[i].GameObject.Name);
-            Assert.Equal((1000 - i).ToString(), rows[i].score);
+            // Names exactly as stored.
+            Assert.Equal("Player" + i, rows[i].userName);
+            Assert.Equal("Player" + i, rows[i].GameObject.Name);
+            Assert.Equal((1000 - i).ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), rows[i].score);
             Assert.Equal(i == highlighted, rows[i].selectedState.ActiveSelf);
             Assert.Equal(i == highlighted ? 1.05f : 1f, rows[i].GameObject.Children[0].LocalScale.X, 3);
-            Assert.Equal(i == 0 ? "coin" : "disc", rows[i].badgeImage!.Sprite);
+            Assert.Equal(i == 0 ? "coin" : "ring", rows[i].badgeImage!.Sprite);
         }
         if (extra > 0)
         {
             Assert.Null(children[listed].GetComponent<LeaderboardUI>());
             var mine = children[listed + 1].GetComponent<LeaderboardUI>()!;
             Assert.Equal(((own ?? 0) + 1).ToString(), mine.rank);
-            Assert.Equal("Me1", mine.userName);
+            Assert.Equal("Me", mine.userName);
             Assert.Equal("77", mine.score);
             Assert.True(mine.selectedState.ActiveSelf);
             Assert.Equal(1f, mine.GameObject.Children[0].LocalScale.X);
@@ -147,5 +149,101 @@ public sealed class LeaderboardPageTests
         rig.Clock.Now = rig.Clock.Now.AddSeconds(30);
         rig.Frame(3, dt: 1.0);
         Assert.Equal(labels, Shown());
+    }
+
+    [Fact]
+    public void Switching_tabs_leaves_one_countdown_for_the_page_on_screen()
+    {
+        var rig = new TournamentRig();
+        var now = rig.Clock.Now.UtcDateTime;
+        var resets = new Dictionary<string, DateTime>
+        {
+            ["PlayerScoreDaily"] = now.AddHours(5),
+            ["PlayerScore"] = now.AddDays(8),
+            ["PlayerScoreMonthly"] = now.AddDays(20),
+        };
+        rig.Answers = c => c.Function == "isEnrolledInTournament" ? TournamentRig.Enrolled(true)
+            : c.Request is GetLeaderboardAroundPlayerRequest a ? TournamentRig.Board(resets[a.StatisticName], (2, "Me", 9))
+            : null;
+        string Days() => rig.Text("Days");
+        void Second()
+        {
+            rig.Clock.Now = rig.Clock.Now.AddSeconds(1);
+            rig.Frame(1, dt: 1.0);
+        }
+        rig.Click("WeeklyTournament");
+        rig.Frame();
+        Second();
+        Assert.Equal("07 :", Days());
+
+        // The next page's own entry is on its way: the weekly countdown no longer writes the labels.
+        rig.Held.Add("GetLeaderboardAroundPlayer");
+        rig.Click("DailyTab");
+        rig.Frame();
+        var daily = rig.Fake.Calls.Single(c => c.Request is GetLeaderboardAroundPlayerRequest { StatisticName: "PlayerScoreDaily" });
+        rig.Click("MonthlyTab");
+        rig.Frame();
+        var monthly = rig.Fake.Calls.Single(c => c.Request is GetLeaderboardAroundPlayerRequest { StatisticName: "PlayerScoreMonthly" });
+        for (var i = 0; i < 3; i++)
+        {
+            Second();
+            Assert.Equal(["-- :", "-- :", "-- :", "--"], new[] { Days(), rig.Text("Hours"), rig.Text("Minutes"), rig.Text("Seconds") });
+        }
+        // The daily answer comes late, for a page no longer on screen: it starts nothing and builds nothing.
+        var rowsBefore = rig.RowViews.Count;
+        daily.Answer(TournamentRig.Board(resets["PlayerScoreDaily"], (0, "Me", 9)));
+        Second();
+        Assert.Equal("-- :", Days());
+        Assert.Equal(rowsBefore, rig.RowViews.Count);
+
+        monthly.Answer(TournamentRig.Board(resets["PlayerScoreMonthly"], (2, "Me", 9)));
+        rig.Frame();
+        for (var i = 0; i < 4; i++)
+        {
+            Second();
+            Assert.Equal("19 :", Days());
+            Assert.Equal("monthly", rig.Menu.SelectedTab);
+        }
+    }
+
+    [Fact]
+    public void The_selected_tab_is_drawn_as_selected()
+    {
+        var rig = Open("DailyTournament", TournamentRig.Board(null), TournamentRig.Board(null, Top(2)));
+        Volleo.Engine.Ui.UiButton Tab(string name) => rig.Obj(name).GetComponent<Volleo.Engine.Ui.UiButton>()!;
+        Assert.Equal(rig.Menu.selectedTabColor, Tab("DailyTab").Background);
+        Assert.Equal(rig.Menu.tabColor, Tab("WeeklyTab").Background);
+        rig.Click("WeeklyTab");
+        rig.Frame();
+        Assert.Equal(rig.Menu.tabColor, Tab("DailyTab").Background);
+        Assert.Equal(rig.Menu.selectedTabColor, Tab("WeeklyTab").Background);
+        Assert.Equal(rig.Menu.selectedTabTextColor, Tab("WeeklyTab").TextColor);
+        Assert.NotEqual(rig.Menu.tabColor, rig.Menu.selectedTabColor);
+    }
+
+    [Fact]
+    public void A_player_far_down_the_list_finds_the_own_row_in_view()
+    {
+        var rig = Open("WeeklyTournament", TournamentRig.Board(null, (40, "Player40", 960)), TournamentRig.Board(null, Top(50)));
+        var layout = rig.Rows.GetComponent<LeaderboardListLayout>()!;
+        rig.Frame();
+        var mine = rig.RowViews.First(r => r.selectedState.ActiveSelf);
+        Assert.True(mine.GameObject.ActiveSelf);
+        Assert.False(rig.RowViews[0].GameObject.ActiveSelf);
+        Assert.InRange(40, layout.first, layout.first + layout.RowsShown - 1);
+    }
+
+    [Theory]
+    [InlineData("PlayTester", "PlayTester")]
+    [InlineData("  Two  Spaces ", "  Two  Spaces ")]
+    [InlineData("Ünïcødé 名前", "Ünïcødé 名前")]
+    [InlineData("", "(no name)")]
+    [InlineData(null, "(no name)")]
+    public void A_row_shows_the_name_as_stored(string? stored, string shown)
+    {
+        var rig = Open("WeeklyTournament", TournamentRig.Board(null), TournamentRig.Board(null, (0, stored, 12)));
+        var row = Assert.Single(rig.RowViews);
+        Assert.Equal(shown, row.userName);
+        Assert.Equal(shown, row.GameObject.Name);
     }
 }

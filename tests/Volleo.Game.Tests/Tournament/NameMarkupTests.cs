@@ -18,7 +18,7 @@ public sealed class NameMarkupTests
         rig.Frame();
 
         var row = rig.Rows.Children.First(c => !c.IsDestroyed).GetComponent<LeaderboardUI>()!;
-        Assert.Equal(name + "1", row.nameText.Text);
+        Assert.Equal(name, row.nameText.Text);
         Assert.False(row.nameText.RichText);
         Assert.True(row.scoreText.RichText);
     }

@@ -9,7 +9,7 @@ public sealed class PrizeTextTests
     public static TheoryData<string, string> Pages => new()
     {
         { "DailyTournament", " The Top Player will get 250 SATS at the end of tournament" },
-        { "WeeklyTournament", " The Top Player will get 17000 SATS at the end of tournament" },
+        { "WeeklyTournament", " The Top Player will get 17,000 SATS at the end of tournament" },
         { "MonthlyTournament", " This tournament pays no prize; it is played for the ranking" },
     };
 

@@ -1,3 +1,4 @@
+using Corvane.Volleo;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Volleo.Engine;
@@ -8,6 +9,8 @@ using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Game.Sim;
 using Volleo.Server;
+using Volleo.Server.Runs;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Volleo.Game.Tests.Tournament;
 
@@ -65,6 +68,13 @@ public sealed class TournamentServerFactAttribute : FactAttribute
 public sealed class TournamentLoopbackTests : IAsyncLifetime
 {
     private const string GrantReason = "Tournament Test Grant";
+    // A board on which the bot's last volley is still out when the run's time is up.
+    private const int BoardSeed = 1;
+
+    private sealed class FixedRunSeeds(int seed) : RunSeeds
+    {
+        public override int Next() => seed;
+    }
     private LoopbackServer _loop = null!;
     private HttpClient _http = null!;
 
@@ -76,7 +86,9 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
             [$"RewardPolicy:Reasons:{GrantReason}:Symbol"] = "DVL",
             [$"RewardPolicy:Reasons:{GrantReason}:MinAmount"] = "1",
             [$"RewardPolicy:Reasons:{GrantReason}:MaxAmount"] = "100",
-        });
+            // The test plays its two minutes of game time in about a second of real time.
+            ["TournamentRuns:MinDurationTolerance"] = "01:00:00",
+        }, services => services.AddSingleton<RunSeeds>(new FixedRunSeeds(BoardSeed)));
         _http = _loop.Http;
     }
 
@@ -97,8 +109,9 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
     private static void Click(EngineRuntime rt, string name) => rt.Scene.Find(name)!.GetComponent<UiButton>()!.Click();
     private static bool Shown(EngineRuntime rt, string name) => rt.Scene.Find(name) is { ActiveInHierarchy: true };
 
-    [TournamentServerFact]
-    public async Task A_player_enters_plays_two_minutes_posts_and_finds_the_score_on_the_page()
+    /// <summary>The game's scene on the real server with a player who has entered the weekly tournament, whose run
+    /// has been issued and started.</summary>
+    private async Task<(EngineRuntime Rt, LogRecorder Log)> EnteredAsync()
     {
         var device = FileDeviceIdentity.NewId();
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 5, Settings = new MemorySettingsStore() });
@@ -124,7 +137,13 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
         Click(rt, "EnterTournament");
         RunUntil(rt, () => Shown(rt, "TournamentTimer"), "the run to start");
         RunUntil(rt, () => rt.Settings.GetFloat("DVL") == 0f, "the fee to be charged");
+        return (rt, log);
+    }
 
+    [TournamentServerFact]
+    public async Task A_player_enters_plays_two_minutes_posts_and_finds_the_score_on_the_page()
+    {
+        var (rt, log) = await EnteredAsync();
         var bot = Bot.Create("aim", 3);
         RunUntil(rt, () => Shown(rt, "TimeUpPanel"), "the end of the run", bot, seconds: 120);
         var score = rt.Settings.GetInt("TournamentScore");
@@ -141,5 +160,54 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
         Assert.Equal(score.ToString(), mine.score);
         Assert.Equal("1", mine.rank);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed", StringComparison.Ordinal));
+        Assert.True(log.Contains("Tournament run verified: " + score));
+    }
+
+    [TournamentServerFact]
+    public async Task The_score_posted_is_the_score_the_time_up_panel_shows_though_a_volley_was_in_flight_at_time_up()
+    {
+        var (rt, log) = await EnteredAsync();
+        var gm = GameManager.Instance!;
+        var timer = rt.Scene.Find("TournamentTimer")!.GetComponent<Timer>()!;
+        var bot = Bot.Create("aim", 4);
+        var speed = 0f;
+        var inFlightAtEnd = false;
+        // As the window does: while a volley flies the speed control holds the time scale at x4, and when it is
+        // hidden again the scale goes back to x1.
+        void Host()
+        {
+            var visible = gm.player.IsVolleyInFlight;
+            if (speed > 0 && !visible) rt.Time.TimeScale = 1f;
+            speed = visible ? 4f : 0f;
+            if (visible) rt.Time.TimeScale = 4f;
+        }
+        var clock = Stopwatch.StartNew();
+        while (!Shown(rt, "TimeUpPanel"))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "Timed out waiting for the end of the run");
+            Host();
+            // In the last seconds the launcher shoots only when a volley can still be out at the end.
+            var left = timer.timeRemaining;
+            if (left > 5f || (left < 0.8f && gm.player.IsWaitingForShot)) bot.BeforeFrame(rt);
+            if (left < 0.3f && gm.player.IsVolleyInFlight) inFlightAtEnd = true;
+            rt.Frame(1 / 60.0);
+        }
+        Assert.True(inFlightAtEnd, "the run ended without a volley in flight");
+        var shown = rt.Scene.Find("PlayerscoreText")!.GetComponent<UiText>()!.Text;
+        // The panel stays up a while; the balls that were out must end no turn under it.
+        for (var i = 0; i < 600; i++) { Host(); rt.Frame(1 / 60.0); }
+        Assert.Equal(shown, rt.Scene.Find("PlayerscoreText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(shown, rt.Settings.GetInt("TournamentScore").ToString());
+
+        Click(rt, "PostScore");
+        RunUntil(rt, () => log.Contains("Score posted to leaderboard: PlayerScore"), "the posting");
+        Assert.True(log.Contains(" Player Tournament Score " + shown));
+        Assert.True(log.Contains("Updated score " + shown));
+        Assert.True(log.Contains("Tournament run verified: " + shown));
+        if (Shown(rt, "AdCloseButton")) Click(rt, "AdCloseButton");
+        Click(rt, "WeeklyTournament");
+        RunUntil(rt, () => Shown(rt, "LeaderboardView") && !Shown(rt, "TournamentLoading"), "the leaderboard");
+        var rows = rt.Scene.Find("LeaderboardRows")!.Children.Select(c => c.GetComponent<LeaderboardUI>()).OfType<LeaderboardUI>().ToList();
+        Assert.Equal(shown, Assert.Single(rows, r => r.selectedState.ActiveSelf).score);
     }
 }

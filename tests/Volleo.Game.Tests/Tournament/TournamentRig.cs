@@ -29,8 +29,9 @@ public sealed class TournamentRig
     public Func<FakeBackend.Call, object?>? Answers;
     public Dictionary<string, float> Balances = new() { ["DVL"] = 0f, ["BTC"] = 0f };
 
-    public TournamentRig(Action<ISettingsStore>? before = null, bool tutorialSeen = true)
+    public TournamentRig(Action<ISettingsStore>? before = null, bool tutorialSeen = true, IEnumerable<string>? held = null)
     {
+        Held.UnionWith(held ?? []);
         Game = new BackendTestGame(call =>
             Held.Contains(call.Function ?? call.Operation) ? null : Answers?.Invoke(call) ?? FakeBackend.Healthy(Balances)(call));
         Rt.AddService<IAdNetwork>(new LocalAdNetwork(new LocalAdNetworkOptions
@@ -56,6 +57,13 @@ public sealed class TournamentRig
     public void Frame(int n = 1, double dt = 1.0 / 60)
     {
         for (var i = 0; i < n; i++) Rt.Frame(dt);
+    }
+
+    /// <summary>Runs frames of a quarter second until the run's time is up and its panel is shown.</summary>
+    public void PlayToTimeUp()
+    {
+        for (var i = 0; i < 2000 && !Shown("TimeUpPanel"); i++) Frame(1, dt: 0.25);
+        if (!Shown("TimeUpPanel")) throw new InvalidOperationException("the run's time was not up");
     }
 
     public GameObject Obj(string name) => Rt.Scene.Find(name) ?? throw new InvalidOperationException("no " + name);

@@ -113,10 +113,10 @@ public sealed class WalletWithdrawTests
             display.btc = rt.Scene.CreateObject("BTC", o).AddComponent<Volleo.Engine.Ui.UiText>();
             display.dvl = rt.Scene.CreateObject("DVL", o).AddComponent<Volleo.Engine.Ui.UiText>();
         });
-        Assert.Equal(("BTC 0", "DVL 0"), (display.btc!.Text, display.dvl!.Text));
+        Assert.Equal(("SATS 0", "DVL 0"), (display.btc!.Text, display.dvl!.Text));
         WalletWithdraw.Instance!.GetBalance("BTC");
         WalletWithdraw.Instance.GetBalance("DVL");
         g.Frame();
-        Assert.Equal(("BTC 1234", "DVL 3.5"), (display.btc.Text, display.dvl.Text));
+        Assert.Equal(("SATS 1,234", "DVL 3.5"), (display.btc.Text, display.dvl.Text));
     }
 }

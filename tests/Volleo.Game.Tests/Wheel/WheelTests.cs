@@ -33,6 +33,8 @@ public class WheelTests
                 "UpdateBalance" => Credit?.Invoke(call),
                 _ => null,
             };
+            // As in a window, so that the confetti is made.
+            Rig.Rt.DrawsFrames = true;
             Rig.Click("WheelButton");
             Rig.Frame(2);
         }
@@ -214,14 +216,14 @@ public class WheelTests
         var w = new WheelRig();
         var money = Array.FindIndex(w.Gc.PiecesOfWheel, p => p.rewardCategory == Reward.Money);
         var amount = w.Gc.PiecesOfWheel[money].rewardAmount;
-        var confetti = w.Rt.Scene.Find("Confetti")!.GetComponent<ConfettiBurst>()!;
+        var confetti = w.Rt.Scene.Find("Confetti")!.GetComponent<ParticleEffect>()!;
 
         w.ForcePiece(money);
         w.SpinToRest();
         Assert.True(w.Rig.Shown("RewardPopup"));
         w.Rig.Click("ClaimButton");
         w.Rig.Frame(2);
-        Assert.True(confetti.IsPlaying);
+        Assert.True(confetti.Count > 0);
         w.ForcePiece(money);
         w.Rig.Frame(200);
         w.SpinToRest();
@@ -238,13 +240,13 @@ public class WheelTests
         var w = new WheelRig { Credit = _ => FakeBackend.Error("No spins left today", 400, "RewardPolicyRefused", 2001) };
         w.Rig.Balances["BTC"] = 40f;
         var money = Array.FindIndex(w.Gc.PiecesOfWheel, p => p.rewardCategory == Reward.Money);
-        var confetti = w.Rt.Scene.Find("Confetti")!.GetComponent<ConfettiBurst>()!;
+        var confetti = w.Rt.Scene.Find("Confetti")!.GetComponent<ParticleEffect>()!;
         w.ForcePiece(money);
         w.SpinToRest();
         var balanceReads = w.Rig.Fake.Functions.Count(f => f.StartsWith("GetBalance", StringComparison.Ordinal));
         w.Rig.Click("ClaimButton");
         w.Rig.Frame(2);
-        Assert.False(confetti.IsPlaying);
+        Assert.Equal(0, confetti.Count);
         Assert.Equal("No spins left today", w.Rig.Obj("ToastStrip").FindChild("Message")!.GetComponent<UiText>()!.Text);
         Assert.Equal("No spins left today", w.Rig.Text("Status"));
         Assert.True(w.Gc.turnButton.Interactable);

@@ -100,9 +100,10 @@ public sealed class AdOverlay : Component
     internal void Refresh()
     {
         if (countdown == null) return;
+        // The game grants nothing for watching, so the screen promises nothing either.
         countdown.Text = _rewarded
-            ? "Reward earned"
-            : "Reward in " + Math.Max(1, (int)Math.Ceiling(rewardSeconds - _watched)).ToString(CultureInfo.InvariantCulture) + " s";
+            ? "Thanks for watching"
+            : "Watching: " + Math.Max(1, (int)Math.Ceiling(rewardSeconds - _watched)).ToString(CultureInfo.InvariantCulture) + " s";
     }
 
     /// <summary>The close control: takes the advertisement off the screen and reports it closed.</summary>

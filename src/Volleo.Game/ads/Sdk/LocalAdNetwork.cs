@@ -198,7 +198,7 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     private static string Headline(AdFormat format) => format switch
     {
-        AdFormat.Rewarded => "Watch to earn a reward",
+        AdFormat.Rewarded => "Thanks for playing Volleo",
         AdFormat.Banner => "Volleo test banner",
         _ => "Volleo test interstitial",
     };

@@ -22,7 +22,19 @@ public enum DebitStatus { Debited, Insufficient }
 public readonly record struct DebitOutcome(DebitStatus Status, long Balance);
 
 public sealed record InventoryRecord(string InstanceId, string ItemId, string? ItemClass, string? DisplayName,
-    string? Annotation, DateTimeOffset PurchasedAt);
+    string? Annotation, DateTimeOffset PurchasedAt)
+{
+    /// <summary>The item as the client operations answer it.</summary>
+    public ItemInstance ToWire() => new()
+    {
+        ItemId = ItemId,
+        ItemInstanceId = InstanceId,
+        ItemClass = ItemClass,
+        PurchaseDate = PurchasedAt.UtcDateTime,
+        Annotation = Annotation,
+        DisplayName = DisplayName,
+    };
+}
 
 public sealed record LedgerEntry(string Symbol, long Delta, long BalanceAfter, string Reason, DateTimeOffset CreatedAt);
 
@@ -88,40 +100,48 @@ internal abstract partial class SqlGameStore : IBalanceStore
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        return Writer.EnqueueAsync((c, tx) => CreditInTransaction(c, tx, playerId, symbol, amount, reason, nowMs, limit));
+    }
+
+    /// <summary>
+    /// The credit of <see cref="CreditAsync"/> inside a writer transaction that may hold other work (a grant that pays
+    /// with it): the claim limits are checked and counted, the balance and its ledger row written.
+    /// </summary>
+    internal static CreditOutcome CreditInTransaction(DbConnection c, DbTransaction tx, string playerId, string symbol,
+        long amount, string reason, long nowMs, ClaimLimit? limit)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        if (limit is { HasDaily: true } && DailyRefusal(c, tx, playerId, reason, amount, limit) is { } refused)
+            return new CreditOutcome(refused, ReadBalance(c, tx, playerId, symbol));
+        if (limit is not null)
         {
-            if (limit is { HasDaily: true } && DailyRefusal(c, tx, playerId, reason, amount, limit) is { } refused)
-                return new CreditOutcome(refused, ReadBalance(c, tx, playerId, symbol));
-            if (limit is not null)
+            var claims = Scalar(c, tx,
+                "INSERT INTO reward_claims (player_id, reason, claims, last_at) VALUES (@p, @r, 1, @now) " +
+                "ON CONFLICT (player_id, reason) DO UPDATE SET claims = reward_claims.claims + 1, last_at = excluded.last_at " +
+                "WHERE (@max = 0 OR reward_claims.claims < @max) AND reward_claims.last_at <= @latest " +
+                "RETURNING claims",
+                ("@p", playerId), ("@r", reason), ("@now", nowMs), ("@max", (long)limit.MaxClaims),
+                ("@latest", nowMs - (long)limit.MinInterval.TotalMilliseconds));
+            if (claims is null)
             {
-                var claims = Scalar(c, tx,
-                    "INSERT INTO reward_claims (player_id, reason, claims, last_at) VALUES (@p, @r, 1, @now) " +
-                    "ON CONFLICT (player_id, reason) DO UPDATE SET claims = reward_claims.claims + 1, last_at = excluded.last_at " +
-                    "WHERE (@max = 0 OR reward_claims.claims < @max) AND reward_claims.last_at <= @latest " +
-                    "RETURNING claims",
-                    ("@p", playerId), ("@r", reason), ("@now", nowMs), ("@max", (long)limit.MaxClaims),
-                    ("@latest", nowMs - (long)limit.MinInterval.TotalMilliseconds));
-                if (claims is null)
-                {
-                    var used = Convert.ToInt64(Scalar(c, tx,
-                        "SELECT claims FROM reward_claims WHERE player_id = @p AND reason = @r",
-                        ("@p", playerId), ("@r", reason)) ?? 0L);
-                    var status = limit.MaxClaims > 0 && used >= limit.MaxClaims
-                        ? CreditStatus.ClaimsExhausted
-                        : CreditStatus.TooSoon;
-                    return new CreditOutcome(status, ReadBalance(c, tx, playerId, symbol));
-                }
+                var used = Convert.ToInt64(Scalar(c, tx,
+                    "SELECT claims FROM reward_claims WHERE player_id = @p AND reason = @r",
+                    ("@p", playerId), ("@r", reason)) ?? 0L);
+                var status = limit.MaxClaims > 0 && used >= limit.MaxClaims
+                    ? CreditStatus.ClaimsExhausted
+                    : CreditStatus.TooSoon;
+                return new CreditOutcome(status, ReadBalance(c, tx, playerId, symbol));
             }
-            if (limit is { HasDaily: true })
-                RecordDailyClaim(c, tx, playerId, reason, amount, limit);
-            var balance = Convert.ToInt64(Scalar(c, tx,
-                "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
-                "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount " +
-                "RETURNING amount",
-                ("@p", playerId), ("@s", symbol), ("@d", amount)));
-            AppendLedger(c, tx, playerId, symbol, amount, balance, reason, nowMs);
-            return new CreditOutcome(CreditStatus.Credited, balance);
-        });
+        }
+        if (limit is { HasDaily: true })
+            RecordDailyClaim(c, tx, playerId, reason, amount, limit);
+        var balance = Convert.ToInt64(Scalar(c, tx,
+            "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
+            "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount " +
+            "RETURNING amount",
+            ("@p", playerId), ("@s", symbol), ("@d", amount)));
+        AppendLedger(c, tx, playerId, symbol, amount, balance, reason, nowMs);
+        return new CreditOutcome(CreditStatus.Credited, balance);
     }
 
     public Task<DebitOutcome> DebitAsync(string playerId, string symbol, long amount, string reason, DateTimeOffset now)

@@ -13,6 +13,7 @@ internal sealed class BalancesFeature : IServerFeature
 {
     private const int SymbolMaxLength = 16;
     private const int ReasonMaxLength = 64;
+    private const int LinkMaxLength = 512;
 
     public string Name => "balances";
 
@@ -75,15 +76,7 @@ internal sealed class BalancesFeature : IServerFeature
             var points = await store.GetBalanceAsync(playerId!, CurrencySymbols.Points);
             await Envelope.WriteOkAsync(c, new GetUserInventoryResult
             {
-                Inventory = items.Select(i => new ItemInstance
-                {
-                    ItemId = i.ItemId,
-                    ItemInstanceId = i.InstanceId,
-                    ItemClass = i.ItemClass,
-                    PurchaseDate = i.PurchasedAt.UtcDateTime,
-                    Annotation = i.Annotation,
-                    DisplayName = i.DisplayName,
-                }).ToList(),
+                Inventory = items.Select(i => i.ToWire()).ToList(),
                 VirtualCurrency = new Dictionary<string, long> { [CurrencySymbols.Points] = points },
             }, WireJson.Default.GetUserInventoryResult);
         });
@@ -102,8 +95,9 @@ internal sealed class BalancesFeature : IServerFeature
             var amount = call.Args.RequireInt32(nameof(UpdateBalanceArgs.amount));
             var reason = call.Args.RequireString(nameof(UpdateBalanceArgs.type), ReasonMaxLength);
             var symbol = call.Args.RequireString(nameof(UpdateBalanceArgs.symbol), SymbolMaxLength);
-            var limit = policy.Check(reason, symbol, amount, call.Now);
-            var outcome = await store.CreditAsync(call.PlayerId, symbol, amount, reason, call.Now, limit);
+            var link = call.Args.OptionalString(nameof(LinkRewardArgs.link), LinkMaxLength);
+            var limit = policy.Check(reason, symbol, amount, call.Now, link: link);
+            var outcome = await store.CreditAsync(call.PlayerId, symbol, amount, policy.CreditReason(reason, link), call.Now, limit);
             return Credited(ServerFunctionNames.UpdateBalance, reason, outcome);
         }
 

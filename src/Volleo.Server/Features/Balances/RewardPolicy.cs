@@ -12,7 +12,7 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
     /// for the daily ones, which count the server's UTC day).
     /// </summary>
     public ClaimLimit? Check(string reason, string symbol, long amount, DateTimeOffset now,
-        string function = ServerFunctionNames.UpdateBalance)
+        string function = ServerFunctionNames.UpdateBalance, string? link = null)
     {
         if (amount <= 0)
             throw ApiErrors.RewardPolicyRefused("The amount of a credit must be positive", "amount");
@@ -30,6 +30,12 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
         if (rule.AllowedAmounts.Length > 0 && Array.IndexOf(rule.AllowedAmounts, amount) < 0)
             throw ApiErrors.RewardPolicyRefused(
                 $"'{reason}' pays only {string.Join(", ", rule.AllowedAmounts.Distinct().Order())} {rule.Symbol}", "amount");
+        if (rule.Links.Length > 0 && (link is null || Array.IndexOf(rule.Links, link) < 0))
+            throw ApiErrors.RewardPolicyRefused(link is null
+                ? $"'{reason}' is paid for a link: name it in 'link'"
+                : $"'{ApiErrors.Clip(link)}' is not a link that '{reason}' pays for", "link");
+        if (rule.Links.Length == 0 && link is not null)
+            throw ApiErrors.RewardPolicyRefused($"'{reason}' is not paid for a link", "link");
         if (rule.MaxAmountPerDay > 0 && amount > rule.MaxAmountPerDay)
             throw ApiErrors.RewardPolicyRefused($"'{reason}' pays at most {rule.MaxAmountPerDay} {rule.Symbol} a day", "amount");
         var daily = rule.MaxClaimsPerDay > 0 || rule.MaxAmountPerDay > 0;
@@ -40,6 +46,15 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
     }
 
     public RewardRule Rule(string reason) => options.Value.Reasons[reason];
+
+    /// <summary>
+    /// The reason a credit is stored under (its claims, its day and its ledger row): the reason itself, or
+    /// "reason: link" for a reason paid per link, so each link is paid and counted on its own.
+    /// </summary>
+    public string CreditReason(string reason, string? link) =>
+        link is not null && options.Value.Reasons.TryGetValue(reason, out var rule) && rule.Links.Length > 0
+            ? reason + ": " + link
+            : reason;
 
     /// <summary>The number of the UTC day that holds <paramref name="now"/> (days since 1970-01-01).</summary>
     public static long DayOf(DateTimeOffset now) => (long)Math.Floor(now.ToUnixTimeMilliseconds() / 86_400_000.0);

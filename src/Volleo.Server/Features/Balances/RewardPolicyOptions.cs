@@ -26,6 +26,13 @@ public sealed class RewardRule
     /// <summary>When not empty, the only amounts this reason pays (a prize table); otherwise any amount in range.</summary>
     public long[] AllowedAmounts { get; set; } = [];
 
+    /// <summary>
+    /// When not empty, each credit of this reason names one of these links (the "link" argument of "UpdateBalance"),
+    /// its claims are counted per link, and its ledger reason is "reason: link"; a credit naming no link or another
+    /// link is refused.
+    /// </summary>
+    public string[] Links { get; set; } = [];
+
     /// <summary>The server function that pays this reason: "UpdateBalance" or "addDovrel".</summary>
     public string Function { get; set; } = "UpdateBalance";
 }

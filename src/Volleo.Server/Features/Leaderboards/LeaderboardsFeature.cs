@@ -42,7 +42,7 @@ internal sealed class LeaderboardsFeature : IServerFeature
     }
 
     private static Task UpdatePlayerStatistics(HttpContext ctx, ClientCall call, ILeaderboardStore store, TimeProvider time,
-        StatisticCatalog catalog) =>
+        StatisticCatalog catalog, IEnumerable<IScoreLimit> limits) =>
         call.RunAsync(ctx, WireJson.Default.UpdatePlayerStatisticsRequest, authenticated: true, async (c, req, playerId) =>
         {
             if (req.Statistics is not { Count: > 0 } stats || stats.Count > MaxStatisticsPerCall)
@@ -78,6 +78,9 @@ internal sealed class LeaderboardsFeature : IServerFeature
                     throw ApiErrors.NotAllowed(
                         $"'{s.StatisticName}' is derived from '{source}' and is written only through it");
             }
+            foreach (var limit in limits)
+                foreach (var w in writes)
+                    await limit.CheckAsync(playerId!, w.Name, w.Value, now);
             await store.UpdateStatisticsAsync(playerId!, writes, now);
             await Envelope.WriteOkAsync(c, new UpdatePlayerStatisticsResult(), WireJson.Default.UpdatePlayerStatisticsResult);
         });

@@ -103,12 +103,17 @@ internal abstract partial class SqlGameStore : ITournamentStore
 
             string? winner = null;
             int? score = null;
-            // Enrolled: the player paid the fee of a tournament period that overlaps the board's period.
+            // Enrolled: the player paid the fee of a tournament period that overlaps the board's period. Either way a value
+            // counts only as far as a run the server verified by replaying it (the runs feature's table) backs it: the
+            // prize never goes to a posted value alone.
+            const string verified =
+                " AND s.value <= (SELECT MAX(r.score) FROM tournament_runs r WHERE r.player_id = s.player_id " +
+                "AND r.tournament = @et AND r.version BETWEEN @ef AND @eto AND r.status = 'verified')";
             var sql = enrolledOnly
                 ? "SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver AND EXISTS " +
                   "(SELECT 1 FROM tournament_entries e WHERE e.player_id = s.player_id AND e.tournament = @et " +
-                  $"AND e.version BETWEEN @ef AND @eto) ORDER BY {RankOrder} LIMIT 1"
-                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver ORDER BY {RankOrder} LIMIT 1";
+                  $"AND e.version BETWEEN @ef AND @eto){verified} ORDER BY {RankOrder} LIMIT 1"
+                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver{verified} ORDER BY {RankOrder} LIMIT 1";
             using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version), ("@et", entries.Tournament),
                        ("@ef", (long)entries.FromVersion), ("@eto", (long)entries.ToVersion)))
             using (var r = cmd.ExecuteReader())

@@ -25,6 +25,7 @@ internal sealed class TournamentsFeature : IServerFeature
     {
         var tournaments = services.GetRequiredService<TournamentService>();
         var scores = services.GetRequiredService<ILeaderboardStore>();
+        var limits = services.GetServices<IScoreLimit>().ToArray();
         functions.Add(ServerFunctionNames.UpdateHighScore, async call =>
         {
             var score = call.Args.RequireInt32(nameof(AmountArgs.amount));
@@ -33,6 +34,8 @@ internal sealed class TournamentsFeature : IServerFeature
             var cap = tournaments.Options.MaxRunScore;
             if (score > cap)
                 throw ApiErrors.ScoreTooHigh($"A score above {cap} cannot be reached in one run", nameof(AmountArgs.amount));
+            foreach (var limit in limits)
+                await limit.CheckAsync(call.PlayerId, tournaments.Options.Statistic, score, call.Now);
             var best = await scores.RecordHighScoreAsync(call.PlayerId, score, call.Now);
             return FunctionReply.Ok(ServerFunctionNames.UpdateHighScore, Text(best));
         });

@@ -1,0 +1,40 @@
+using Corvane.Volleo;
+using Volleo.Engine;
+using Volleo.Game.Scene;
+using Volleo.Game.Tournament;
+
+namespace Volleo.Game.Sim;
+
+/// <summary>
+/// One tournament run without a window: the real scene, the run's seed, a bot on the pointer (which may also call
+/// volleys back), frames of one fixed step. Gives the run's record (what the window would send to the server) and its per-turn figures.
+/// </summary>
+public static class HeadlessRun
+{
+    public sealed record Outcome(RunRecord Record, IReadOnlyList<TurnFigure> Turns);
+
+    public static Outcome Play(int seed, string botName, long runId = 0, float durationSeconds = LeaderboardManager.RunSeconds,
+        double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0)
+    {
+        var bot = Bot.Create(botName, seed ^ 0x5EED);
+        var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
+        rt.Screen.Width = 540;
+        rt.Screen.Height = 960;
+        rt.LoadScene(VolleoScene.Builder(new SceneOptions { BoardOnly = true }));
+        rt.Frame(frameSeconds);
+        var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
+        gm.uiManager.DisplayTitlecard(false);
+        rt.Time.TimeScale = timeScale;
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds);
+        var guard = (long)(durationSeconds / frameSeconds) * 4 + 100;
+        while (!driver.HasEnded && guard-- > 0)
+        {
+            // Every recallEvery-th volley is called back as soon as it may be, as the player's button would.
+            if (recallEvery > 0 && gm.player.CanRecall && gm.player.ShotsFired % recallEvery == 0) gm.player.Recall();
+            bot.BeforeFrame(rt);
+            rt.Frame(frameSeconds);
+        }
+        if (!driver.HasEnded) throw new InvalidOperationException("The run did not end");
+        return new Outcome(driver.ToRecord(runId), driver.Turns.ToArray());
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Corvane.Volleo;
+using Volleo.Engine;
+using Volleo.Game.Scene;
+
+namespace Volleo.Game.Tournament;
+
+/// <summary>What a replay of a run gave.</summary>
+public sealed record ReplayResult(
+    int Score,
+    IReadOnlyList<TurnFigure> Turns,
+    int ShotsTaken,
+    long VolleySteps,
+    float FixedDeltaTime,
+    float DurationSeconds,
+    string? RefusalCode,
+    string? RefusalMessage,
+    double CpuMilliseconds)
+{
+    public bool Refused => RefusalCode != null;
+
+    /// <summary>Game seconds during which a volley was in flight.</summary>
+    public double VolleySeconds => VolleySteps * (double)FixedDeltaTime;
+
+    /// <summary>
+    /// The least real time the run can have taken: aiming and the board's moves at normal speed, volleys at
+    /// <paramref name="maxSpeedUp"/> times normal speed (the window's highest speed-up).
+    /// </summary>
+    public double MinimumRealSeconds(double maxSpeedUp) =>
+        DurationSeconds - VolleySeconds + VolleySeconds / Math.Max(1.0, maxSpeedUp);
+
+    /// <summary>The figures as JSON lines: one per turn, then a summary.</summary>
+    public IEnumerable<string> ToJsonLines()
+    {
+        foreach (var t in Turns) yield return t.ToString();
+        var summary = "{\"score\":" + Score + ",\"turns\":" + Turns.Count + ",\"shots\":" + ShotsTaken +
+                      ",\"volleySeconds\":" + Math.Round(VolleySeconds, 2).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                      ",\"cpuMs\":" + Math.Round(CpuMilliseconds, 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (RefusalCode != null) summary += ",\"refused\":\"" + RefusalCode + "\"";
+        yield return summary + "}";
+    }
+}
+
+/// <summary>
+/// Replays a run without a window: the game's own scene (without the earning layer) on a fresh runtime, the run's
+/// seed and its shots played by <see cref="TournamentRunDriver"/>, in frames of many fixed steps (nothing that
+/// decides a run depends on frames). Safe to run on many threads at once: each replay has its own runtime.
+/// </summary>
+public static class RunReplay
+{
+    /// <summary>Game seconds per frame of a replay.</summary>
+    public const float FrameSeconds = 1f;
+
+    public static ReplayResult Replay(int seed, IReadOnlyList<RunShot> shots, float durationSeconds = LeaderboardManager.RunSeconds,
+        IReadOnlyList<double>? recalls = null)
+    {
+        var threadStart = ThreadCpu();
+        var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
+        rt.Screen.Width = 540;
+        rt.Screen.Height = 960;
+        rt.Time.MaximumDeltaTime = FrameSeconds;
+        rt.LoadScene(VolleoScene.Builder(new SceneOptions { BoardOnly = true }));
+        rt.Frame(rt.Time.FixedDeltaTime); // set-up
+        var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);
+        var guard = (int)(durationSeconds / FrameSeconds) + 10;
+        while (!driver.HasEnded && guard-- > 0) rt.Frame(FrameSeconds);
+        if (!driver.HasEnded) throw new InvalidOperationException("The replay did not reach the end of the run");
+        return new ReplayResult(driver.Score, driver.Turns.ToArray(), driver.Shots.Count, driver.VolleySteps,
+            rt.Time.FixedDeltaTime, durationSeconds, driver.Refusal?.Code, driver.Refusal?.Message,
+            (ThreadCpu() - threadStart).TotalMilliseconds);
+    }
+
+    private static TimeSpan ThreadCpu()
+    {
+        // The calling thread's processor time where the platform reports it, else the process's.
+        try { return TimeSpan.FromTicks(ThreadTimes.CurrentThreadTicks()); }
+        catch (PlatformNotSupportedException) { return Process.GetCurrentProcess().TotalProcessorTime; }
+    }
+}
+
+/// <summary>Processor time of the calling thread (Linux: CLOCK_THREAD_CPUTIME_ID).</summary>
+internal static class ThreadTimes
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec t);
+
+    private const int ThreadCpuClock = 3;
+
+    public static long CurrentThreadTicks()
+    {
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException();
+        if (ClockGetTime(ThreadCpuClock, out var t) != 0) throw new PlatformNotSupportedException();
+        return t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Volleo.Server.ZbdLink;
+
+/// <summary>Settings of the ZBD account link (section "Zbd"). The client secret stays on the server.</summary>
+public sealed class ZbdLinkOptions
+{
+    public const string Section = "Zbd";
+
+    /// <summary>The ZBD API's base address, ending in "/" (the token and user endpoints are below it). Empty: linking
+    /// is not set up and "getUserData" answers so.</summary>
+    public string BaseUrl { get; set; } = "";
+
+    /// <summary>The game's OAuth client id at ZBD; "getUserData" for another client is refused.</summary>
+    public string ClientId { get; set; } = "volleo";
+
+    /// <summary>The game's OAuth client secret at ZBD. Never sent to the game, never logged.</summary>
+    public string ClientSecret { get; set; } = "";
+
+    /// <summary>The redirect addresses the game may name; others are refused before ZBD is asked.</summary>
+    public List<string> RedirectUris { get; set; } = [];
+
+    /// <summary>The redirect address taken when <see cref="RedirectUris"/> is empty.</summary>
+    public const string DefaultRedirectUri = "volleo://zbd/callback";
+
+    /// <summary>How long one request to ZBD may take.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public IReadOnlyList<string> AllowedRedirects => RedirectUris.Count > 0 ? RedirectUris : [DefaultRedirectUri];
+}

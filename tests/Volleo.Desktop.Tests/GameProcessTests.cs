@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Volleo.Desktop.Tests;
+
+/// <summary>Starts the real game process (SDL's offscreen driver, silent audio, a profile in a temporary folder).</summary>
+public sealed partial class GameProcessTests : IDisposable
+{
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "volleo-process-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private string ProfileFolder => Path.Combine(_home, "data", "Volleo", "t");
+    private string LogFile => Path.Combine(ProfileFolder, "logs", "volleo.log");
+    private string SettingsFile => Path.Combine(ProfileFolder, "settings.json");
+
+    private sealed class Started(Process process, StringBuilder console)
+    {
+        public Process Process { get; } = process;
+        public string Console { get { lock (console) return console.ToString(); } }
+    }
+
+    private Started Start(Action<IDictionary<string, string?>> environment, params string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Volleo.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(game);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["HOME"] = _home;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        info.Environment.Remove("Backend__Url");
+        info.Environment.Remove(Logging.GameLogging.LevelVariable);
+        environment(info.Environment);
+        var console = new StringBuilder();
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (console) console.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (console) console.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new Started(process, console);
+    }
+
+    private string ReadLog() =>
+        File.Exists(LogFile) ? new StreamReader(new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)).ReadToEnd() : "";
+
+    [GeneratedRegex(@"Game server started at http://127\.0\.0\.1:(\d+)/")]
+    private static partial Regex ServerStarted();
+
+    public static TheoryData<int, string> Signals => new()
+    {
+        { 15, "SIGTERM" },
+        { 2, "SIGINT" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public async Task A_signal_saves_the_settings_stops_the_embedded_server_and_ends_the_game_within_three_seconds(int signal, string name)
+    {
+        var game = Start(env => env["SDL_VIDEODRIVER"] = "offscreen", "--profile", "t", "--size", "270x480");
+        try
+        {
+            // Up and playing: the embedded server answered the start-up login and both advertisements are loaded.
+            var ready = Stopwatch.StartNew();
+            while (!(ReadLog().Contains("loginLumoraServer") && ReadLog().Contains("Rewarded ad loaded")))
+            {
+                Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Console + ReadLog());
+                Assert.True(ready.Elapsed < TimeSpan.FromSeconds(60), "the game did not get going:\n" + ReadLog());
+                await Task.Delay(100);
+            }
+            var port = int.Parse(ServerStarted().Match(ReadLog()).Groups[1].Value);
+            var before = File.GetLastWriteTimeUtc(SettingsFile);
+            await Task.Delay(50);
+
+            var sent = DateTime.UtcNow;
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(0, kill(game.Process.Id, signal));
+            var ended = game.Process.WaitForExit(TimeSpan.FromSeconds(3));
+            var took = clock.Elapsed;
+            Assert.True(ended, $"still running 3 s after {name}:\n" + ReadLog());
+            game.Process.WaitForExit();
+
+            Assert.Equal(0, game.Process.ExitCode);
+            Assert.InRange(took, TimeSpan.Zero, TimeSpan.FromSeconds(3));
+            // The settings were written during the shutdown.
+            Assert.True(File.GetLastWriteTimeUtc(SettingsFile) > before && File.GetLastWriteTimeUtc(SettingsFile) >= sent.AddMilliseconds(-20));
+            var log = ReadLog();
+            Assert.True(log.IndexOf("Received " + name, StringComparison.Ordinal) < log.IndexOf("Settings saved.", StringComparison.Ordinal));
+            // The embedded server is gone with the process.
+            using var probe = new TcpClient();
+            await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync("127.0.0.1", port));
+
+            // The log file holds the debug lines; the console shows warnings and errors only.
+            Assert.Contains("info  Volleo: Loading the interstitial ad.", log);
+            Assert.Contains("info  Volleo: loginLumoraServer", log);
+            Assert.DoesNotContain("Loading the interstitial ad.", game.Console);
+            Assert.DoesNotContain("loginLumoraServer", game.Console);
+            Assert.Contains("warn: Volleo: Received " + name, game.Console);
+        }
+        finally
+        {
+            if (!game.Process.HasExited) game.Process.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_and_without_headless_the_game_says_so_and_stops_at_once()
+    {
+        var game = Start(env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+            env.Remove("SDL_VIDEODRIVER");
+        }, "--profile", "t");
+        try
+        {
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(3)), "still running without a display");
+            game.Process.WaitForExit();
+            Assert.Equal(DisplayCheck.ExitCode, game.Process.ExitCode);
+            Assert.Contains("Volleo needs a desktop to open its window", game.Console);
+            Assert.Contains("--headless --simulate N", game.Console);
+        }
+        finally
+        {
+            if (!game.Process.HasExited) game.Process.Kill(entireProcessTree: true);
+        }
+    }
+}
