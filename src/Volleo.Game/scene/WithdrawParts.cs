@@ -143,10 +143,10 @@ public static class WithdrawParts
         page.SetActive(false);
 
         // ----- the card on the wallet screen, and the cash-out button -----
-        var card = wallet.AddSection("WithdrawSection", 110).GameObject;
-        b.Text(card, "WithdrawCardTitle", new Rect(20, 14, 250, 32), "WITHDRAW", 26, VolleoScene.Gold, TextAlign.Left, bold: true);
-        b.Text(card, "WithdrawCardLimit", new Rect(20, 54, 250, 40), $"up to {unit} satoshis a day", 20, Muted, TextAlign.Left);
-        b.Button(card, "OpenWithdraw", new Rect(280, 22, 180, 66), "WITHDRAW", VolleoScene.Green, () => page.SetActive(true), 24);
+        var card = wallet.AddSection("WithdrawSection", 90).GameObject;
+        b.Text(card, "WithdrawCardTitle", new Rect(20, 12, 250, 32), "WITHDRAW", 26, VolleoScene.Gold, TextAlign.Left, bold: true);
+        b.Text(card, "WithdrawCardLimit", new Rect(20, 48, 250, 30), $"up to {unit} satoshis a day", 20, Muted, TextAlign.Left);
+        b.Button(card, "OpenWithdraw", new Rect(280, 14, 180, 62), "WITHDRAW", VolleoScene.Green, () => page.SetActive(true), 24);
         scene.Find("CashOutButton")?.GetComponent<UiButton>()?.OnClick.AddListener(() => page.SetActive(true));
         return page;
     }

@@ -90,7 +90,7 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
 
         C<UiButton>("WalletButton").Click();
         rt.Frame(0.02);
-        Assert.Equal("BTC 300", C<UiText>("WalletBTC").Text);
+        Assert.Equal(BalanceDisplay.Format("BTC", 300), C<UiText>("WalletBTC").Text);
         C<UiButton>("OpenWithdraw").Click();
         RunUntil(rt, () => WithdrawPanelProperties.instance!.dovrelUrl.Length > 0, "the wallet's address");
         C<UiButton>("ConnectWallet").Click();
@@ -105,7 +105,7 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
         RunUntil(rt, () => Shown("MessagePanel"), "the withdrawal's reply");
         Assert.Equal((mithdraw.StatusHeader, "150 satoshis were sent to your wallet."),
             (C<UiText>("MessageHeader").Text, C<UiText>("MessageBody").Text));
-        RunUntil(rt, () => C<UiText>("WalletBTC").Text == "BTC 150", "the lower balance on screen");
+        RunUntil(rt, () => C<UiText>("WalletBTC").Text == BalanceDisplay.Format("BTC", 150), "the lower balance on screen");
         var wallet = _outside.Services.GetRequiredService<WalletStore>();
         Assert.Equal(150, wallet.BalanceOf("saver@example.com", "BTC"));
 
@@ -115,7 +115,7 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
         RunUntil(rt, () => Shown("MessagePanel"), "the second reply");
         Assert.StartsWith("Daily limit reached: you can withdraw 200 satoshis a day and 50 are left today.", C<UiText>("MessageBody").Text);
         for (var i = 0; i < 20; i++) rt.Frame(0.02);
-        Assert.Equal("BTC 150", C<UiText>("WalletBTC").Text);
+        Assert.Equal(BalanceDisplay.Format("BTC", 150), C<UiText>("WalletBTC").Text);
         Assert.Equal(150f, rt.Settings.GetFloat("BTC"));
         Assert.Equal(150, wallet.BalanceOf("saver@example.com", "BTC"));
         // The token came back in the link; it reached the server but no line of the game's log.
