@@ -40,15 +40,15 @@ public sealed class DurabilityTests
         }
     }
 
-    private static async Task<string> LoginAsync(HttpClient http)
+    internal static async Task<string> LoginAsync(HttpClient http, string customId = "durable")
     {
         using var reply = await http.PostAsync("Client/LoginWithCustomID",
-            new StringContent("""{"TitleId":"VOLLEO","CustomId":"durable","CreateAccount":true}""", Encoding.UTF8, "application/json"));
+            new StringContent($$"""{"TitleId":"VOLLEO","CustomId":"{{customId}}","CreateAccount":true}""", Encoding.UTF8, "application/json"));
         using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         return doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
     }
 
-    private static async Task<(HttpStatusCode Status, JsonElement Body)> ExecuteAsync(HttpClient http, string ticket, string body)
+    internal static async Task<(HttpStatusCode Status, JsonElement Body)> ExecuteAsync(HttpClient http, string ticket, string body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "Client/ExecuteCloudScript") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.TryAddWithoutValidation("X-Authorization", ticket);

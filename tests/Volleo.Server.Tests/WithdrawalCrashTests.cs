@@ -75,10 +75,10 @@ public sealed class WithdrawalCrashTests
             string ticket;
             await using (var first = await DurabilityTests.ServerProcess.StartAsync(folder, walletArgs))
             {
-                ticket = await LoginAsync(first.Http);
+                ticket = await DurabilityTests.LoginAsync(first.Http, "crash");
                 for (var i = 0; i < 2; i++)
-                    await ExecuteAsync(first.Http, ticket, """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":100,"type":"Test Credit","symbol":"BTC"}}""");
-                var withdraw = ExecuteAsync(first.Http, ticket,
+                    await DurabilityTests.ExecuteAsync(first.Http, ticket, """{"FunctionName":"UpdateBalance","FunctionParameter":{"amount":100,"type":"Test Credit","symbol":"BTC"}}""");
+                var withdraw = DurabilityTests.ExecuteAsync(first.Http, ticket,
                     """{"FunctionName":"UserWithdraw","FunctionParameter":{"token":"good","amount":"150","symbol":"BTC"}}""");
                 await wallet.FirstHeld.Task.WaitAsync(TimeSpan.FromSeconds(30));
                 first.Kill();
@@ -108,26 +108,11 @@ public sealed class WithdrawalCrashTests
         }
     }
 
-    private static async Task<string> LoginAsync(HttpClient http)
-    {
-        using var reply = await http.PostAsync("Client/LoginWithCustomID",
-            new StringContent("""{"TitleId":"VOLLEO","CustomId":"crash","CreateAccount":true}""", Encoding.UTF8, "application/json"));
-        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        return doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
-    }
-
-    private static async Task<JsonElement> ExecuteAsync(HttpClient http, string ticket, string body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "Client/ExecuteCloudScript") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
-        using var reply = await http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
-        return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
-
     private static async Task<string> Result(HttpClient http, string ticket, string body)
     {
-        var data = (await ExecuteAsync(http, ticket, body)).GetProperty("data").GetProperty("FunctionResult").GetProperty("data");
+        var (status, reply) = await DurabilityTests.ExecuteAsync(http, ticket, body);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var data = reply.GetProperty("data").GetProperty("FunctionResult").GetProperty("data");
         return data.ValueKind == JsonValueKind.Number ? data.GetRawText() : data.GetString()!;
     }
 }

@@ -7,25 +7,12 @@ using Volleo.Game.Platform;
 /// reply JSON to the <see cref="mithdraw"/> entry point the link names, after showing its page. The links carry the
 /// wallet token: nothing of their query is logged.
 /// </summary>
-public class WalletLinkReceiver : Component
+public class WalletLinkReceiver : LinkReceiver
 {
     public mithdraw target = null!;
     public string appName = "Volleo";
     /// <summary>Shows the page of <see cref="target"/> before the reply is handed over.</summary>
     public Action? showPage;
-
-    private IDeepLinks? _links;
-
-    protected override void Awake()
-    {
-        _links = PlatformServices.DeepLinks(Engine);
-        _links.Activated += OnLink;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_links is not null) _links.Activated -= OnLink;
-    }
 
     /// <summary>The entry point and the reply of a return link for <paramref name="appName"/>; false for any other link.</summary>
     public static bool TryParse(string link, string appName, out string method, out string response)
@@ -45,7 +32,7 @@ public class WalletLinkReceiver : Component
         return true;
     }
 
-    private void OnLink(string link)
+    protected override void OnLink(string link)
     {
         if (IsDestroyed || !TryParse(link, appName, out var method, out var response)) return;
         showPage?.Invoke();

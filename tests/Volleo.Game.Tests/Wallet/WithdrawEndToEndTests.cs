@@ -47,17 +47,6 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
         try { Directory.Delete(_walletFolder, recursive: true); } catch (IOException) { }
     }
 
-    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "Timed out waiting for " + what);
-            rt.Frame(0.02);
-            Thread.Sleep(2);
-        }
-    }
-
     [Fact]
     public async Task The_player_connects_through_the_web_login_and_withdraws_150_satoshis_then_100_more_are_refused()
     {
@@ -82,37 +71,37 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
         T C<T>(string name) where T : class => rt.Scene.Find(name)!.GetComponent<T>()!;
         bool Shown(string name) => rt.Scene.Find(name)!.ActiveInHierarchy;
 
-        RunUntil(rt, () => rt.Settings.HasKey("BTC"), "the login");
+        LoopbackGameTests.RunUntil(rt, () => rt.Settings.HasKey("BTC"), "the login");
         var credited = false;
         WalletWithdraw.Instance!.UpdateBalance("BTC", 300, "Test Credit", () => credited = true, e => Assert.Fail(e));
-        RunUntil(rt, () => credited && rt.Settings.GetFloat("BTC") == 300f, "the credit");
+        LoopbackGameTests.RunUntil(rt, () => credited && rt.Settings.GetFloat("BTC") == 300f, "the credit");
         if (Shown("UserNamePanel")) C<UiButton>("CloseName").Click();
 
         C<UiButton>("WalletButton").Click();
         rt.Frame(0.02);
         Assert.Equal(BalanceDisplay.Format("BTC", 300), C<UiText>("WalletBTC").Text);
         C<UiButton>("OpenWithdraw").Click();
-        RunUntil(rt, () => WithdrawPanelProperties.instance!.dovrelUrl.Length > 0, "the wallet's address");
+        LoopbackGameTests.RunUntil(rt, () => WithdrawPanelProperties.instance!.dovrelUrl.Length > 0, "the wallet's address");
         C<UiButton>("ConnectWallet").Click();
         await browser.WhenIdleAsync();
         Assert.StartsWith(_outside.BaseAddress + "login?apiKey=yck&redirectUrl=", Assert.Single(browser.Opened));
-        RunUntil(rt, () => Shown("AccountWithdrawPanel"), "the connection");
+        LoopbackGameTests.RunUntil(rt, () => Shown("AccountWithdrawPanel"), "the connection");
         Assert.Equal("saver@example.com", C<UiText>("Email_Text").Text);
 
         C<UiInputField>("AccountAmount").Text = "150";
         Assert.Equal("SAT", C<UiOptionList>("AccountCurrency").Selected);
         C<UiButton>("AccountWithdrawButton").Click();
-        RunUntil(rt, () => Shown("MessagePanel"), "the withdrawal's reply");
+        LoopbackGameTests.RunUntil(rt, () => Shown("MessagePanel"), "the withdrawal's reply");
         Assert.Equal((mithdraw.StatusHeader, "150 satoshis were sent to your wallet."),
             (C<UiText>("MessageHeader").Text, C<UiText>("MessageBody").Text));
-        RunUntil(rt, () => C<UiText>("WalletBTC").Text == BalanceDisplay.Format("BTC", 150), "the lower balance on screen");
+        LoopbackGameTests.RunUntil(rt, () => C<UiText>("WalletBTC").Text == BalanceDisplay.Format("BTC", 150), "the lower balance on screen");
         var wallet = _outside.Services.GetRequiredService<WalletStore>();
         Assert.Equal(150, wallet.BalanceOf("saver@example.com", "BTC"));
 
         C<UiButton>("MessageOk").Click();
         C<UiInputField>("AccountAmount").Text = "100";
         C<UiButton>("AccountWithdrawButton").Click();
-        RunUntil(rt, () => Shown("MessagePanel"), "the second reply");
+        LoopbackGameTests.RunUntil(rt, () => Shown("MessagePanel"), "the second reply");
         Assert.StartsWith("Daily limit reached: you can withdraw 200 satoshis a day and 50 are left today.", C<UiText>("MessageBody").Text);
         for (var i = 0; i < 20; i++) rt.Frame(0.02);
         Assert.Equal(BalanceDisplay.Format("BTC", 150), C<UiText>("WalletBTC").Text);
