@@ -163,7 +163,7 @@ public static class BackendStartup
                     // Withdrawals go to the wallet among the outside services unless one is configured for the server.
                     if (outside is not null && string.IsNullOrEmpty(b.Configuration["Withdrawals:WalletUrl"]))
                         b.Services.AddSingleton<Volleo.Server.Withdrawals.IWalletAddress>(
-                            new Volleo.Server.Withdrawals.DeferredWalletAddress(outside.AddressOf(DovrelWalletManager.WalletServiceName)));
+                            new Volleo.Server.Withdrawals.DeferredWalletAddress(outside.AddressOf(OutsideServices.Wallet)));
                 },
             }, ct).ConfigureAwait(false);
             log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");

@@ -41,12 +41,9 @@ public class DovrelWalletManager : Component
     protected override void Update()
     {
         // The local wallet's address becomes known once its stand-in has started.
-        if (DovrelUrl.Length == 0 && Volleo.Game.Platform.OutsideServices.Of(Engine)?.KnownAddressOf(WalletServiceName) is { } uri)
+        if (DovrelUrl.Length == 0 && Volleo.Game.Platform.OutsideServices.Of(Engine)?.KnownAddressOf(Volleo.Game.Platform.OutsideServices.Wallet) is { } uri)
             DovrelUrl = uri.AbsoluteUri.TrimEnd('/');
     }
-
-    /// <summary>The wallet stand-in's name among the outside services.</summary>
-    public const string WalletServiceName = "Wallet";
 
     /// <summary>The nearest manager above <paramref name="obj"/>, or null.</summary>
     public static DovrelWalletManager? Above(GameObject obj)

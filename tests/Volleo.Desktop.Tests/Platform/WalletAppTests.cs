@@ -102,3 +102,34 @@ public class WalletAppTests
         Assert.NotNull(reason);
     }
 }
+
+/// <summary>The withdrawals' settings of the desktop game.</summary>
+public class WalletStartupTests
+{
+    [Fact]
+    public void Without_a_file_the_defaults_hold_and_the_file_and_environment_change_them()
+    {
+        using var dir = new TempFolder();
+        var none = WalletStartup.Load(dir.Path, _ => null);
+        Assert.Equal(("yck", "Volleo", 200L, ""), (none.ClientId, none.AppName, none.DailyLimit, none.DovrelUrl));
+
+        File.WriteAllText(Path.Combine(dir.Path, WalletStartup.SettingsFileName),
+            """{"Wallet":{"ClientId":"game-7","DovrelUrl":"wallet.example","DailyLimit":"150"}}""");
+        var file = WalletStartup.Load(dir.Path, _ => null);
+        Assert.Equal(("game-7", "wallet.example", 150L), (file.ClientId, file.DovrelUrl, file.DailyLimit));
+        var env = WalletStartup.Load(dir.Path, k => k == "Wallet__ClientId" ? "from-env" : null);
+        Assert.Equal("from-env", env.ClientId);
+    }
+
+    [Theory]
+    [InlineData("ClientId", "a b")]
+    [InlineData("AppName", "Vol/leo")]
+    [InlineData("DailyLimit", "-5")]
+    [InlineData("DailyLimit", "lots")]
+    public void An_unusable_setting_is_refused_with_the_reason(string key, string value)
+    {
+        using var dir = new TempFolder();
+        var e = Assert.Throws<ArgumentException>(() => WalletStartup.Load(dir.Path, k => k == "Wallet__" + key ? value : null));
+        Assert.Contains(value, e.Message);
+    }
+}
