@@ -105,6 +105,9 @@ public sealed class WithdrawalTests
         Assert.True((await rig.WithdrawAsync(p, "100")).Success);
         Assert.Equal(250, rig.Wallet.BalanceOf(p.Email, "BTC"));
         Assert.True((await rig.Server.Store.AuditLedgerAsync()).Consistent);
+        // The server logged the withdrawals, never the wallet token.
+        Assert.Contains(rig.Server.Logs.Lines, l => l.Contains("paid as deposit"));
+        Assert.DoesNotContain(rig.Server.Logs.Lines, l => l.Contains(p.Token));
     }
 
     public static TheoryData<string, string, string, string> Refusals => new()
