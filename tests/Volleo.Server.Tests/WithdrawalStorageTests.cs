@@ -41,10 +41,12 @@ public sealed class WithdrawalStorageTests
         Assert.Equal(140, await s.Store.GetBalanceAsync(player, "BTC"));
         Assert.Equal(40, await w.PaidTotalAsync(player, "BTC"));
         // The refund gave the day 40 back: exactly one more fits.
-        Assert.Equal(OpenStatus.Opened, (await w.OpenAsync(player, "acc", "BTC", 40, day, 200, T0, T0.AddMinutes(1))).Status);
+        var last = await w.OpenAsync(player, "acc", "BTC", 40, day, 200, T0, T0.AddMinutes(1));
+        Assert.Equal(OpenStatus.Opened, last.Status);
+        ids.Add(last.Withdrawal!.Id);
         Assert.Equal(OpenStatus.OverDailyLimit, (await w.OpenAsync(player, "acc", "BTC", 1, day, 200, T0, T0.AddMinutes(1))).Status);
 
-        // Pending ones are taken once their lease ran out, one at a time.
+        // Pending ones (every one but the paid and the refunded) are taken once their lease ran out, one at a time.
         Assert.Null(await w.TakePendingAsync(T0, T0.AddMinutes(1)));
         var taken = await w.TakePendingAsync(T0.AddMinutes(2), T0.AddMinutes(3));
         Assert.NotNull(taken);
