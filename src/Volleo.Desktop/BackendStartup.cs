@@ -160,6 +160,10 @@ public static class BackendStartup
                     // The game owns the process's signals and stops the server itself.
                     b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
                     b.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1.5));
+                    // Withdrawals go to the wallet among the outside services unless one is configured for the server.
+                    if (outside is not null && string.IsNullOrEmpty(b.Configuration["Withdrawals:WalletUrl"]))
+                        b.Services.AddSingleton<Volleo.Server.Withdrawals.IWalletAddress>(
+                            new Volleo.Server.Withdrawals.DeferredWalletAddress(outside.AddressOf(OutsideServices.Wallet)));
                 },
             }, ct).ConfigureAwait(false);
             log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");

@@ -70,6 +70,8 @@ ZbdSettings zbd;
 try { zbd = ZbdStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable, platformSettings); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 runtime.AddService(zbd);
+try { runtime.AddService(WalletStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable)); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 await using var backend = cl.Stress > 0 || replay != null ? null
     : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services,
         moreSettings: () => ZbdStartup.ServerSettingsAsync(platform.Outside, zbd, log));

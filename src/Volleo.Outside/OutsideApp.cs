@@ -41,6 +41,7 @@ public static class OutsideApp
         new WorldTimeService(),
         new Identity.IdentityService(),
         new Zbd.ZbdService(),
+        new Wallet.WalletStandIn(),
     ];
 
     /// <summary>Settings file flag: a JSON file of settings, read again whenever it changes.</summary>

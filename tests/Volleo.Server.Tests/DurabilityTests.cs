@@ -105,7 +105,7 @@ public sealed class DurabilityTests
         }
     }
 
-    private static async Task<string> LoginAsync(HttpClient http, string customId = "durable")
+    internal static async Task<string> LoginAsync(HttpClient http, string customId = "durable")
     {
         using var reply = await http.PostAsync("Client/LoginWithCustomID",
             new StringContent($$"""{"TitleId":"VOLLEO","CustomId":"{{customId}}","CreateAccount":true}""", Encoding.UTF8, "application/json"));
@@ -113,7 +113,7 @@ public sealed class DurabilityTests
         return doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
     }
 
-    private static async Task<(HttpStatusCode Status, JsonElement Body)> ExecuteAsync(HttpClient http, string ticket, string body)
+    internal static async Task<(HttpStatusCode Status, JsonElement Body)> ExecuteAsync(HttpClient http, string ticket, string body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "Client/ExecuteCloudScript") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
@@ -121,7 +121,7 @@ public sealed class DurabilityTests
         return (reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 
-    private sealed class ServerProcess : IAsyncDisposable
+    internal sealed class ServerProcess : IAsyncDisposable
     {
         private readonly Process _process;
 
@@ -135,7 +135,8 @@ public sealed class DurabilityTests
 
         public HttpClient Http { get; }
 
-        public static Task<ServerProcess> StartAsync(string dataFolder) => StartAsync(["--Storage:DataFolder", dataFolder]);
+        public static Task<ServerProcess> StartAsync(string dataFolder, params string[] extra) =>
+            StartAsync(["--Storage:DataFolder", dataFolder, .. extra]);
 
         public static async Task<ServerProcess> StartAsync(string[] storage)
         {

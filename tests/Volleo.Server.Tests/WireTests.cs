@@ -139,7 +139,8 @@ public sealed class WireTests : IAsyncLifetime
         AssertReply(await _s.ExecuteAsync(t, "getPoints"), "getPoints", true, "7");
         AssertReply(await _s.ExecuteAsync(t, "getsatRedeemed"), "getsatRedeemed", true, "0");
         await _s.Store.DebitAsync((await _s.LoginAsync("functions")).PlayFabId, "BTC", 20, "Withdrawal", _s.Time.GetUtcNow());
-        AssertReply(await _s.ExecuteAsync(t, "getsatRedeemed"), "getsatRedeemed", true, "20");
+        // Only paid withdrawals count as redeemed; a debit of its own is not one.
+        AssertReply(await _s.ExecuteAsync(t, "getsatRedeemed"), "getsatRedeemed", true, "0");
 
         await _s.GrantVerifiedRunAsync(t, 40);
         AssertReply(await _s.ExecuteAsync(t, "UpdateHighScore", new { amount = 40 }), "UpdateHighScore", true, "40");

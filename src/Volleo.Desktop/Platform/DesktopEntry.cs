@@ -29,6 +29,9 @@ public static class DesktopEntry
 
     public static string MimeType(PlatformSettings s) => "x-scheme-handler/" + s.Scheme;
 
+    /// <summary>The handler types of every scheme the game takes (its own first).</summary>
+    public static IReadOnlyList<string> MimeTypes(PlatformSettings s) => s.AllSchemes.Select(x => "x-scheme-handler/" + x).ToList();
+
     /// <summary>The command that starts this game: the running executable (or "dotnet Volleo.dll"), and the profile
     /// when one other than the default is named.</summary>
     public static List<string> LaunchCommand(string profile)
@@ -52,7 +55,7 @@ public static class DesktopEntry
             .Append("Icon=").Append(iconPath.Replace("\\", "\\\\", StringComparison.Ordinal)).Append('\n')
             .Append("Terminal=false\n")
             .Append("Categories=Game;ArcadeGame;\n")
-            .Append("MimeType=").Append(MimeType(s)).Append(";\n")
+            .Append("MimeType=").Append(string.Concat(MimeTypes(s).Select(m => m + ";"))).Append('\n')
             .ToString();
 
     public static InstallResult Install(PlatformSettings s, XdgDirs dirs, IReadOnlyList<string> command, ProgramRunner? run = null)
@@ -70,7 +73,7 @@ public static class DesktopEntry
         lines.Add($"Wrote {entry}");
         lines.Add($"Wrote {icon}");
 
-        var (code, output) = run("xdg-mime", ["default", FileId(s), MimeType(s)]);
+        var (code, output) = run("xdg-mime", ["default", FileId(s), .. MimeTypes(s)]);
         if (code != 0)
         {
             lines.Add($"Could not make {FileId(s)} the handler of {s.Scheme}: links: {output.Trim()}");
@@ -92,7 +95,8 @@ public static class DesktopEntry
             lines.Add($"Removed {path}");
         }
         var mimeapps = Path.Combine(dirs.ConfigHome, "mimeapps.list");
-        if (RemoveAssociation(mimeapps, MimeType(s), FileId(s))) lines.Add($"Removed the {s.Scheme}: handler from {mimeapps}");
+        foreach (var (mime, scheme) in MimeTypes(s).Zip(s.AllSchemes))
+            if (RemoveAssociation(mimeapps, mime, FileId(s))) lines.Add($"Removed the {scheme}: handler from {mimeapps}");
         if (lines.Count == 0) lines.Add("Nothing to remove: the game's desktop entry is not installed.");
         return new InstallResult(true, lines);
     }

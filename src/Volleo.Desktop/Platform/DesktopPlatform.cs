@@ -95,13 +95,13 @@ public static class DesktopPlatform
     }
 
     public static bool IsLinkOf(PlatformSettings settings, string link) =>
-        Uri.TryCreate(link, UriKind.Absolute, out var uri) && string.Equals(uri.Scheme, settings.Scheme, StringComparison.OrdinalIgnoreCase);
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && settings.AllSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Installs the platform services on <paramref name="rt"/>; call before <c>LoadScene</c>.</summary>
     public static PlatformSession Install(EngineRuntime rt, CommandLine cl, string[] args, ProfilePaths paths, PlatformSettings settings, DebugLog log)
     {
         rt.AddService(settings);
-        var links = new DeepLinkHub(rt, settings.Scheme, cl.Link);
+        var links = new DeepLinkHub(rt, settings.Scheme, cl.Link, settings.AlsoSchemes);
         rt.AddService<IDeepLinks>(links);
         DeepLinkListener? listener = null;
         try

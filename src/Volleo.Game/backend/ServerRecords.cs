@@ -7,8 +7,6 @@ using Volleo.Game.Backend.Wire;
 // Argument records are written with their keys exactly as named and in the order declared; reply records are read
 // by ReplyRecord.
 
-/// <summary>Arguments of "UserWithdraw"; the amount is the text the player typed.</summary>
-public sealed record UserWithdrawArgs(string token, string amount, string symbol);
 
 /// <summary>
 /// Reads a server function's reply into a record of public fields. Keys are matched exactly (letter case included);

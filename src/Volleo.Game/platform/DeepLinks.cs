@@ -39,11 +39,13 @@ public sealed class DeepLinkHub : IDeepLinks
 {
     private readonly EngineRuntime _rt;
     private bool _launchClaimed;
+    private readonly string[] _alsoSchemes;
 
-    public DeepLinkHub(EngineRuntime rt, string scheme, string? launchUrl = null)
+    public DeepLinkHub(EngineRuntime rt, string scheme, string? launchUrl = null, IEnumerable<string>? alsoSchemes = null)
     {
         _rt = rt;
         Scheme = scheme;
+        _alsoSchemes = alsoSchemes?.ToArray() ?? [];
         LaunchUrl = launchUrl ?? "";
         if (LaunchUrl.Length > 0)
             rt.Post(() =>
@@ -69,7 +71,8 @@ public sealed class DeepLinkHub : IDeepLinks
 
     /// <summary>Whether <paramref name="link"/> is one of the game's links.</summary>
     public bool IsOwnLink(string link) =>
-        Uri.TryCreate(link, UriKind.Absolute, out var uri) && string.Equals(uri.Scheme, Scheme, StringComparison.OrdinalIgnoreCase);
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && (string.Equals(uri.Scheme, Scheme, StringComparison.OrdinalIgnoreCase)
+            || _alsoSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase));
 
     /// <summary>Hands a link in from any thread; it is raised at the start of the next frame.</summary>
     public void Deliver(string link) => _rt.Post(() => Raise(link));

@@ -15,6 +15,9 @@ public sealed class OutsideServices
     /// <summary>The ZBD service; its OAuth endpoints are at "v0/oauth2/..." below the address.</summary>
     public const string Zbd = "Zbd";
 
+    /// <summary>The Dovrel wallet: its web login at "login" and its API at "api/..." below the address.</summary>
+    public const string Wallet = "Wallet";
+
     private readonly Task<IReadOnlyDictionary<string, Uri>> _addresses;
 
     public OutsideServices(Task<IReadOnlyDictionary<string, Uri>> addresses) => _addresses = addresses;

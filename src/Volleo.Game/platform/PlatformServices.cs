@@ -11,7 +11,7 @@ public static class PlatformServices
     public static PlatformSettings Settings(EngineRuntime rt) => rt.GetService<PlatformSettings>() ?? Add(rt, new PlatformSettings());
 
     public static IDeepLinks DeepLinks(EngineRuntime rt) =>
-        rt.GetService<IDeepLinks>() ?? Add<IDeepLinks>(rt, new DeepLinkHub(rt, Settings(rt).Scheme));
+        rt.GetService<IDeepLinks>() ?? Add<IDeepLinks>(rt, new DeepLinkHub(rt, Settings(rt).Scheme, null, Settings(rt).AlsoSchemes));
 
     public static IClipboard Clipboard(EngineRuntime rt) => rt.GetService<IClipboard>() ?? Add<IClipboard>(rt, new MemoryClipboard());
 

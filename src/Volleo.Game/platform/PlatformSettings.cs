@@ -32,6 +32,13 @@ public sealed class PlatformSettings
     /// <summary>The scheme of the game's own links (volleo://...).</summary>
     public string Scheme { get; set; } = DefaultScheme;
 
+    /// <summary>Further schemes whose links the game takes: "app" for the return of the wallet's web login
+    /// (app://APPNAME/connect).</summary>
+    public List<string> AlsoSchemes { get; set; } = ["app"];
+
+    /// <summary>Every scheme the game takes links of, its own first.</summary>
+    public IReadOnlyList<string> AllSchemes => [Scheme, .. AlsoSchemes.Where(s => !string.Equals(s, Scheme, StringComparison.OrdinalIgnoreCase))];
+
     /// <summary>The game's package identifier: reverse-DNS, also the file id of its desktop entry.</summary>
     public string PackageId { get; set; } = DefaultPackageId;
 
@@ -94,6 +101,11 @@ public sealed class PlatformSettings
             || Scheme is "http" or "https" or "file" or "mailto")
             throw new ArgumentException($"Scheme '{Scheme}' in {origin} is not usable as the game's own link scheme.");
         Scheme = Scheme.ToLowerInvariant();
+        foreach (var extra in AlsoSchemes)
+            if (string.IsNullOrEmpty(extra) || !char.IsAsciiLetter(extra[0]) || !extra.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.')
+                || extra is "http" or "https" or "file" or "mailto")
+                throw new ArgumentException($"Scheme '{extra}' in {origin} is not usable as a scheme of the game's links.");
+        AlsoSchemes = AlsoSchemes.Select(x => x.ToLowerInvariant()).ToList();
         if (string.IsNullOrEmpty(PackageId) || PackageId.Split('.').Length < 2
             || !PackageId.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
             throw new ArgumentException($"PackageId '{PackageId}' in {origin} is not a reverse-DNS name such as com.example.game.");

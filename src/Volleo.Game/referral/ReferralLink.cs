@@ -6,25 +6,12 @@ using Volleo.Game.Platform;
 /// Opens the Friends screen for a link of the game's scheme with the host "referral" (volleo://referral?code=CODE),
 /// with the friend's code typed into the code entry; the player still presses Redeem.
 /// </summary>
-public class ReferralLink : Component
+public class ReferralLink : LinkReceiver
 {
     public const string Host = "referral";
 
     public GameObject screen = null!;
     public UiInputField? codeField;
-
-    private IDeepLinks? _links;
-
-    protected override void Awake()
-    {
-        _links = PlatformServices.DeepLinks(Engine);
-        _links.Activated += OnLink;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_links is not null) _links.Activated -= OnLink;
-    }
 
     /// <summary>The code of a referral link, or null when <paramref name="link"/> is not one.</summary>
     public static string? CodeOf(string link, string scheme)
@@ -40,9 +27,9 @@ public class ReferralLink : Component
         return "";
     }
 
-    private void OnLink(string link)
+    protected override void OnLink(string link)
     {
-        if (IsDestroyed || _links is null || CodeOf(link, _links.Scheme) is not { } code) return;
+        if (IsDestroyed || Links is null || CodeOf(link, Links.Scheme) is not { } code) return;
         // The code travels in the query, which is not logged.
         Engine.Log.Log("Opening the Friends screen for " + DeepLinkHub.WithoutQuery(link));
         screen.SetActive(true);

@@ -76,6 +76,14 @@ public static class Sql
         return cmd.ExecuteNonQuery();
     }
 
+    /// <summary>The ledger row of one balance change (written in the change's own transaction).</summary>
+    public static void AppendLedger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta,
+        long balanceAfter, string reason, long nowMs) =>
+        Exec(c, tx,
+            "INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
+            "VALUES (@p, @s, @d, @b, @r, @now)",
+            ("@p", playerId), ("@s", symbol), ("@d", delta), ("@b", balanceAfter), ("@r", reason), ("@now", nowMs));
+
     /// <summary>The first column of the first row; null for no row or a NULL value.</summary>
     public static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {

@@ -162,10 +162,7 @@ internal abstract partial class SqlGameStore : IGameStore, ISqlStorage
 
     protected static void AppendLedger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta,
         long balanceAfter, string reason, long nowMs) =>
-        Exec(c, tx,
-            "INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
-            "VALUES (@p, @s, @d, @b, @r, @now)",
-            ("@p", playerId), ("@s", symbol), ("@d", delta), ("@b", balanceAfter), ("@r", reason), ("@now", nowMs));
+        Sql.AppendLedger(c, tx, playerId, symbol, delta, balanceAfter, reason, nowMs);
 
     protected static long ReadBalance(DbConnection c, DbTransaction tx, string playerId, string symbol) =>
         Convert.ToInt64(Scalar(c, tx, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",

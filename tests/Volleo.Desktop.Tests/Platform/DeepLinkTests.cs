@@ -130,3 +130,34 @@ public class DeepLinkTests
         Assert.Equal(["volleo://x"], taken);
     }
 }
+
+/// <summary>The further schemes of the game's links: the wallet login's return address app://APPNAME/connect.</summary>
+public class AlsoSchemeTests
+{
+    [Theory]
+    [InlineData("volleo://start", true)]
+    [InlineData("app://Volleo/connect?method=ConnectionSuccessful", true)]
+    [InlineData("APP://Volleo/connect", true)]
+    [InlineData("https://volleo.example/connect", false)]
+    [InlineData("other://x", false)]
+    public void The_game_takes_links_of_its_own_and_its_further_schemes(string link, bool taken)
+    {
+        var settings = new PlatformSettings();
+        Assert.Equal(taken, DesktopPlatform.IsLinkOf(settings, link));
+        var hub = new DeepLinkHub(new EngineRuntime(), settings.Scheme, null, settings.AlsoSchemes);
+        Assert.Equal(taken, hub.IsOwnLink(link));
+    }
+
+    [Theory]
+    [InlineData("https")]
+    [InlineData("1bad")]
+    [InlineData("")]
+    public void A_further_scheme_that_cannot_be_one_is_refused_with_the_reason(string scheme)
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "platform.json");
+        File.WriteAllText(file, "{\"AlsoSchemes\":[\"" + scheme + "\"]}");
+        var e = Assert.Throws<ArgumentException>(() => PlatformSettings.Load(file));
+        Assert.Contains("is not usable as a scheme of the game's links", e.Message);
+    }
+}

@@ -48,11 +48,12 @@ public class DesktopEntryTests
         Assert.True(result.Ok);
         var entry = DesktopEntryFile.Read(Path.Combine(dirs.Applications, "org.example.volleo.desktop"))!;
         Assert.True(entry.IsLaunchableApplication);
-        Assert.Equal("x-scheme-handler/volleotest;", entry["MimeType"]);
+        // The game's own scheme and the return scheme of the wallet's web login.
+        Assert.Equal("x-scheme-handler/volleotest;x-scheme-handler/app;", entry["MimeType"]);
         Assert.Equal("/opt/Volleo --profile p %u", entry["Exec"]);
         var icon = entry["Icon"]!;
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(icon)[..4]);
-        Assert.Equal("xdg-mime default org.example.volleo.desktop x-scheme-handler/volleotest", calls[0]);
+        Assert.Equal("xdg-mime default org.example.volleo.desktop x-scheme-handler/volleotest x-scheme-handler/app", calls[0]);
     }
 
     [Fact]

@@ -49,12 +49,16 @@ public sealed class WalletScreenTests
         {
             screen = scene.FindFirst<WalletScreen>()!;
             var top = screen.NextTop;
-            added = screen.AddSection("WithdrawSection", 90);
+            added = screen.AddSection("ExtraSection", 40);
             Assert.Equal(top, added.Rect.Y);
-            Assert.Equal(top + 90 + screen.spacing, screen.NextTop);
+            Assert.Equal(top + 40 + screen.spacing, screen.NextTop);
         });
         var day = rig.Component<UiPanel>("DayCheckSection");
-        Assert.True(added!.Rect.Y >= day.Rect.Y + day.Rect.Height);
+        // The withdrawals' own card comes first, below the timers, and inside the content area.
+        var withdraw = rig.Component<UiPanel>("WithdrawSection");
+        Assert.True(withdraw.Rect.Y >= day.Rect.Y + day.Rect.Height);
+        Assert.True(withdraw.CanvasRect.Y + withdraw.CanvasRect.Height <= screen!.content.CanvasRect.Y + screen.content.CanvasRect.Height);
+        Assert.True(added!.Rect.Y >= withdraw.Rect.Y + withdraw.Rect.Height);
         Assert.Same(screen!.content.GameObject, added.GameObject.Parent);
         Assert.True(added.CanvasRect.Y + added.CanvasRect.Height <= UiCanvas.Height);
         rig.Settle().OpenWallet();

@@ -7,7 +7,7 @@ namespace Volleo.Server.Balances;
 
 /// <summary>
 /// Balances and rewards: reading balances and the inventory, credits by reward reason (see <see cref="RewardPolicy"/>),
-/// points, and the satoshis redeemed. Other features extend the reasons through <see cref="RewardPolicyOptions"/>.
+/// and points (the satoshis redeemed are the withdrawals' business). Other features extend the reasons through <see cref="RewardPolicyOptions"/>.
 /// </summary>
 internal sealed class BalancesFeature : IServerFeature
 {
@@ -52,7 +52,6 @@ internal sealed class BalancesFeature : IServerFeature
             .Add(ServerFunctionNames.AddPoint, f.AddPointAsync)
             .Add(ServerFunctionNames.SubtractPoint, f.SubtractPointAsync)
             .Add(ServerFunctionNames.GetPoints, f.GetPointsAsync)
-            .Add(ServerFunctionNames.GetSatRedeemed, f.GetSatRedeemedAsync)
             .Add(ServerFunctionNames.AddDovrel, f.AddDovrelAsync);
     }
 
@@ -121,11 +120,6 @@ internal sealed class BalancesFeature : IServerFeature
 
         public async Task<FunctionReply> GetPointsAsync(FunctionCall call) =>
             FunctionReply.Ok(ServerFunctionNames.GetPoints, Text(await store.GetBalanceAsync(call.PlayerId, CurrencySymbols.Points)));
-
-        /// <summary>The satoshis that have left the player's balance (withdrawals are the only BTC debits).</summary>
-        public async Task<FunctionReply> GetSatRedeemedAsync(FunctionCall call) =>
-            FunctionReply.Ok(ServerFunctionNames.GetSatRedeemed,
-                Text(await store.GetDebitedTotalAsync(call.PlayerId, CurrencySymbols.Satoshi)));
 
         /// <summary>
         /// Credits tokens for a reason text paid through this function (see the reward policy). Entry fees are charged

@@ -1,0 +1,99 @@
+namespace Volleo.Contracts
+{
+    public static partial class ServerFunctionNames
+    {
+        /// <summary>Pays satoshis or tokens out to the player's connected wallet account.</summary>
+        public const string UserWithdraw = "UserWithdraw";
+    }
+
+    /// <summary>Ledger reasons of the money that leaves the game.</summary>
+    public static class WithdrawalReasons
+    {
+        /// <summary>The debit of a withdrawal.</summary>
+        public const string Withdrawal = "Withdrawal";
+
+        /// <summary>The amount of a withdrawal the wallet refused, put back.</summary>
+        public const string Refund = "Withdrawal refund";
+    }
+}
+
+namespace Volleo.Contracts.Wallet
+{
+    /// <summary>
+    /// The wallet service's API as the game server uses it: <c>GET /api/session</c> with the player's wallet token,
+    /// and <c>POST /api/deposits</c> with the game's service key and an Idempotency-Key header.
+    /// </summary>
+    public static class WalletApi
+    {
+        public const string SessionPath = "api/session";
+        public const string DepositsPath = "api/deposits";
+        public const string IdempotencyHeader = "Idempotency-Key";
+
+        /// <summary>The longest idempotency key the service takes.</summary>
+        public const int MaxIdempotencyKeyLength = 100;
+
+        /// <summary>The service key a local game server and the local wallet stand-in share when none is configured;
+        /// configure another for any shared wallet service.</summary>
+        public const string DefaultServiceKey = "volleo-local-wallet-service-key";
+    }
+
+    /// <summary>The answer of <c>GET /api/session</c>: whose token it is.</summary>
+    public sealed class WalletSession
+    {
+        public string accountId { get; set; } = "";
+        public string email { get; set; } = "";
+    }
+
+    /// <summary>The body of <c>POST /api/deposits</c>.</summary>
+    public sealed class DepositRequest
+    {
+        public string accountId { get; set; } = "";
+        public long amount { get; set; }
+        public string symbol { get; set; } = "";
+    }
+
+    /// <summary>The answer of a deposit made (or made before under the same idempotency key).</summary>
+    public sealed class DepositReply
+    {
+        public string depositId { get; set; } = "";
+    }
+
+    /// <summary>The body of every refusal of the wallet service.</summary>
+    public sealed class WalletError
+    {
+        public string error { get; set; } = "";
+    }
+
+    /// <summary>
+    /// The wallet's web login reply, carried back to the game in the query of its return link: the outcome, a
+    /// message for the player, and the account's e-mail and token.
+    /// </summary>
+    public sealed class BaseResponse
+    {
+        public bool success { get; set; }
+        public string message { get; set; } = "";
+        public ConnectionSuccessfulResponse? data { get; set; }
+    }
+
+    public sealed class ConnectionSuccessfulResponse
+    {
+        public string email { get; set; } = "";
+        public string token { get; set; } = "";
+    }
+
+    /// <summary>The query keys of the login's return link.</summary>
+    public static class ConnectLink
+    {
+        /// <summary>Names the game's entry point that takes the reply: "ConnectionSuccessful" or "ConnectionFailed".</summary>
+        public const string MethodKey = "method";
+
+        /// <summary>The reply JSON.</summary>
+        public const string ResponseKey = "response";
+
+        public const string Successful = "ConnectionSuccessful";
+        public const string Failed = "ConnectionFailed";
+    }
+}
+
+/// <summary>Arguments of "UserWithdraw": the wallet token, the amount exactly as the player typed it, the symbol.</summary>
+public sealed record UserWithdrawArgs(string token, string amount, string symbol);

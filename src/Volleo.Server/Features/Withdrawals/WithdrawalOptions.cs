@@ -1,0 +1,49 @@
+namespace Volleo.Server.Withdrawals;
+
+/// <summary>Settings of the withdrawals (section "Withdrawals").</summary>
+public sealed class WithdrawalOptions
+{
+    public const string Section = "Withdrawals";
+    public const long DefaultDailyLimit = 200;
+
+    /// <summary>
+    /// The wallet service's address (its API lies at api/session and api/deposits below it). Unset: withdrawals are
+    /// refused with a message, unless the host gives the address another way (the desktop's stand-ins).
+    /// </summary>
+    public string? WalletUrl { get; set; }
+
+    /// <summary>The game's key at the wallet service, sent as the bearer of its deposits. Prefer the environment
+    /// (Withdrawals__ServiceKey) or <see cref="ServiceKeyFile"/> over the command line.</summary>
+    public string? ServiceKey { get; set; } = Volleo.Contracts.Wallet.WalletApi.DefaultServiceKey;
+
+    /// <summary>A file whose first line is the service key (used when <see cref="ServiceKey"/> is empty).</summary>
+    public string? ServiceKeyFile { get; set; }
+
+    /// <summary>Satoshis ("BTC") one player may withdraw per UTC day of the server's clock.</summary>
+    public long DailyLimit { get; set; } = DefaultDailyLimit;
+
+    /// <summary>Daily limits of the other symbols that may be withdrawn; a symbol not listed (and not BTC) cannot be.</summary>
+    public Dictionary<string, long> SymbolLimits { get; set; } = new(StringComparer.Ordinal) { [CurrencySymbols.Dovrel] = 100 };
+
+    /// <summary>How long a deposit request to the wallet may take before it is left to the settlement.</summary>
+    public TimeSpan DepositTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long one attempt at a deposit holds its withdrawal; the settlement leaves it alone meanwhile.
+    /// Longer than <see cref="DepositTimeout"/>.</summary>
+    public TimeSpan AttemptLease { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How often pending withdrawals are settled (also once at start-up); zero turns the repeat off.</summary>
+    public TimeSpan SettleInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The daily limit of <paramref name="symbol"/>, or null when it cannot be withdrawn.</summary>
+    public long? LimitOf(string symbol) =>
+        symbol == CurrencySymbols.Satoshi ? DailyLimit : SymbolLimits.TryGetValue(symbol, out var l) ? l : null;
+
+    public string? ResolveServiceKey()
+    {
+        if (!string.IsNullOrEmpty(ServiceKey)) return ServiceKey;
+        if (string.IsNullOrWhiteSpace(ServiceKeyFile)) return null;
+        var line = File.ReadLines(ServiceKeyFile).FirstOrDefault()?.Trim();
+        return string.IsNullOrEmpty(line) ? null : line;
+    }
+}

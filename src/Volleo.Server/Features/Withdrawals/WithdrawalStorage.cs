@@ -1,0 +1,177 @@
+using System.Data.Common;
+using Volleo.Server.Storage;
+using static Volleo.Server.Storage.Sql;
+
+namespace Volleo.Server.Withdrawals;
+
+public enum WithdrawalState { Pending, Paid, Failed }
+
+public sealed record WithdrawalRecord(string Id, string PlayerId, string AccountId, string Symbol, long Amount, long Day,
+    WithdrawalState State, string? DepositId, string? Message, DateTimeOffset CreatedAt);
+
+public enum OpenStatus { Opened, Insufficient, OverDailyLimit }
+
+/// <summary>The answer of opening a withdrawal: the new record, or why nothing was taken (and the balance now).</summary>
+public sealed record OpenOutcome(OpenStatus Status, long Balance, long TakenToday, WithdrawalRecord? Withdrawal = null);
+
+/// <summary>
+/// The withdrawals' tables over the shared writer. Opening one debits the balance, writes its ledger row, counts it
+/// into the player's day and stores it pending, all in one transaction; settling it moves it out of pending exactly
+/// once (a refund puts the amount back with its own ledger row and takes it out of the day again).
+/// </summary>
+public sealed class WithdrawalStore(ISqlStorage storage)
+{
+    public static readonly IReadOnlyList<string> SchemaSteps =
+    [
+        """
+        CREATE TABLE withdrawals (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            account_id TEXT NOT NULL,
+            symbol TEXT NOT NULL,
+            amount {BIGINT} NOT NULL CHECK (amount > 0),
+            day {BIGINT} NOT NULL,
+            state TEXT NOT NULL,
+            deposit_id TEXT,
+            message TEXT,
+            created_at {BIGINT} NOT NULL,
+            settled_at {BIGINT},
+            lease_until {BIGINT} NOT NULL
+        );
+        CREATE INDEX withdrawals_player ON withdrawals (player_id, symbol, state);
+        CREATE INDEX withdrawals_pending ON withdrawals (state, lease_until);
+        CREATE TABLE withdrawal_days (
+            player_id TEXT NOT NULL,
+            symbol TEXT NOT NULL,
+            day {BIGINT} NOT NULL,
+            amount {BIGINT} NOT NULL CHECK (amount >= 0),
+            PRIMARY KEY (player_id, symbol, day)
+        );
+        """,
+    ];
+
+    private sealed class Refused(OpenStatus status) : Exception("withdrawal refused")
+    {
+        public OpenStatus Status { get; } = status;
+    }
+
+    /// <summary>Debits <paramref name="amount"/> and stores the withdrawal pending, held by its first attempt until
+    /// <paramref name="leaseUntil"/>; refuses (changing nothing) beyond the balance or the day's limit.</summary>
+    public async Task<OpenOutcome> OpenAsync(string playerId, string accountId, string symbol, long amount, long day,
+        long dailyLimit, DateTimeOffset now, DateTimeOffset leaseUntil)
+    {
+        var id = "wd_" + Guid.NewGuid().ToString("N");
+        var nowMs = now.ToUnixTimeMilliseconds();
+        try
+        {
+            return await storage.WriteAsync((c, tx) =>
+            {
+                // The day's total first: a concurrent withdrawal on another server cannot slip past the limit either.
+                var today = Scalar(c, tx,
+                    "INSERT INTO withdrawal_days (player_id, symbol, day, amount) VALUES (@p, @s, @d, @a) " +
+                    "ON CONFLICT (player_id, symbol, day) DO UPDATE SET amount = withdrawal_days.amount + excluded.amount " +
+                    "WHERE withdrawal_days.amount + excluded.amount <= @limit RETURNING amount",
+                    ("@p", playerId), ("@s", symbol), ("@d", day), ("@a", amount), ("@limit", dailyLimit));
+                if (today is null || Convert.ToInt64(today) > dailyLimit) throw new Refused(OpenStatus.OverDailyLimit);
+                var after = Scalar(c, tx,
+                    "UPDATE balances SET amount = amount - @a WHERE player_id = @p AND symbol = @s AND amount >= @a RETURNING amount",
+                    ("@p", playerId), ("@s", symbol), ("@a", amount));
+                if (after is null) throw new Refused(OpenStatus.Insufficient);
+                var balance = Convert.ToInt64(after);
+                Ledger(c, tx, playerId, symbol, -amount, balance, WithdrawalReasons.Withdrawal, nowMs);
+                Exec(c, tx,
+                    "INSERT INTO withdrawals (id, player_id, account_id, symbol, amount, day, state, created_at, lease_until) " +
+                    "VALUES (@id, @p, @acc, @s, @a, @d, 'pending', @now, @lease)",
+                    ("@id", id), ("@p", playerId), ("@acc", accountId), ("@s", symbol), ("@a", amount), ("@d", day),
+                    ("@now", nowMs), ("@lease", leaseUntil.ToUnixTimeMilliseconds()));
+                var record = new WithdrawalRecord(id, playerId, accountId, symbol, amount, day, WithdrawalState.Pending, null,
+                    null, now);
+                return new OpenOutcome(OpenStatus.Opened, balance, Convert.ToInt64(today), record);
+            });
+        }
+        catch (Refused r)
+        {
+            var (balance, taken) = await storage.ReadAsync(c => (
+                Convert.ToInt64(Scalar(c, null, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",
+                    ("@p", playerId), ("@s", symbol)) ?? 0L),
+                Convert.ToInt64(Scalar(c, null, "SELECT amount FROM withdrawal_days WHERE player_id = @p AND symbol = @s AND day = @d",
+                    ("@p", playerId), ("@s", symbol), ("@d", day)) ?? 0L)));
+            return new OpenOutcome(r.Status, balance, taken);
+        }
+    }
+
+    /// <summary>Marks a pending withdrawal paid; false when it was settled already.</summary>
+    public Task<bool> MarkPaidAsync(string id, string depositId, DateTimeOffset now) =>
+        storage.WriteAsync((c, tx) => Exec(c, tx,
+            "UPDATE withdrawals SET state = 'paid', deposit_id = @dep, settled_at = @now WHERE id = @id AND state = 'pending'",
+            ("@id", id), ("@dep", depositId), ("@now", now.ToUnixTimeMilliseconds())) == 1);
+
+    /// <summary>Marks a pending withdrawal failed and puts its amount back (ledger row, day total); false when it was
+    /// settled already, in which case nothing changes.</summary>
+    public Task<bool> RefundAsync(string id, string message, DateTimeOffset now) =>
+        storage.WriteAsync((c, tx) =>
+        {
+            var nowMs = now.ToUnixTimeMilliseconds();
+            using var cmd = Command(c, tx,
+                "UPDATE withdrawals SET state = 'failed', message = @m, settled_at = @now WHERE id = @id AND state = 'pending' " +
+                "RETURNING player_id, symbol, amount, day",
+                ("@id", id), ("@m", message.Length > 500 ? message[..500] : message), ("@now", nowMs));
+            string player, symbol;
+            long amount, day;
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) return false;
+                (player, symbol, amount, day) = (r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)));
+            }
+            var balance = Convert.ToInt64(Scalar(c, tx,
+                "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @a) " +
+                "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
+                ("@p", player), ("@s", symbol), ("@a", amount)));
+            Ledger(c, tx, player, symbol, amount, balance, WithdrawalReasons.Refund, nowMs);
+            Exec(c, tx, "UPDATE withdrawal_days SET amount = amount - @a WHERE player_id = @p AND symbol = @s AND day = @d AND amount >= @a",
+                ("@p", player), ("@s", symbol), ("@d", day), ("@a", amount));
+            return true;
+        });
+
+    /// <summary>Takes the next pending withdrawal whose attempt lease has run out (or any pending one when
+    /// <paramref name="ignoreLeases"/>), holding it until <paramref name="leaseUntil"/>; null when there is none.</summary>
+    public Task<WithdrawalRecord?> TakePendingAsync(DateTimeOffset now, DateTimeOffset leaseUntil, bool ignoreLeases = false) =>
+        storage.WriteAsync((c, tx) =>
+        {
+            using var cmd = Command(c, tx,
+                "UPDATE withdrawals SET lease_until = @lease WHERE id = (SELECT id FROM withdrawals WHERE state = 'pending' " +
+                "AND (@all = 1 OR lease_until <= @now) ORDER BY created_at, id LIMIT 1) AND state = 'pending' " +
+                "RETURNING id, player_id, account_id, symbol, amount, day, created_at",
+                ("@lease", leaseUntil.ToUnixTimeMilliseconds()), ("@now", now.ToUnixTimeMilliseconds()), ("@all", ignoreLeases ? 1 : 0));
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return (WithdrawalRecord?)null;
+            return new WithdrawalRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
+                Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)), WithdrawalState.Pending, null, null,
+                DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(6))));
+        });
+
+    /// <summary>The total of the player's paid withdrawals of <paramref name="symbol"/>.</summary>
+    public Task<long> PaidTotalAsync(string playerId, string symbol) =>
+        storage.ReadAsync(c => Convert.ToInt64(Scalar(c, null,
+            "SELECT CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM withdrawals WHERE player_id = @p AND symbol = @s AND state = 'paid'",
+            ("@p", playerId), ("@s", symbol)) ?? 0L));
+
+    public Task<IReadOnlyList<WithdrawalRecord>> ListAsync(string playerId) =>
+        storage.ReadAsync<IReadOnlyList<WithdrawalRecord>>(c =>
+        {
+            using var cmd = Command(c, null,
+                "SELECT id, player_id, account_id, symbol, amount, day, state, deposit_id, message, created_at FROM withdrawals " +
+                "WHERE player_id = @p ORDER BY created_at, id", ("@p", playerId));
+            using var r = cmd.ExecuteReader();
+            var list = new List<WithdrawalRecord>();
+            while (r.Read())
+                list.Add(new WithdrawalRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
+                    Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)), Enum.Parse<WithdrawalState>(r.GetString(6), true),
+                    r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8),
+                    DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(9)))));
+            return list;
+        });
+
+    private static void Ledger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta, long balanceAfter,
+        string reason, long nowMs) => AppendLedger(c, tx, playerId, symbol, delta, balanceAfter, reason, nowMs);
+}
