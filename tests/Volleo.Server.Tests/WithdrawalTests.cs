@@ -110,6 +110,29 @@ public sealed class WithdrawalTests
         Assert.DoesNotContain(rig.Server.Logs.Lines, l => l.Contains(p.Token));
     }
 
+    [Fact]
+    public async Task Players_feeding_one_wallet_account_share_its_daily_limit()
+    {
+        await using var rig = await WithdrawalRig.StartAsync();
+        var first = await rig.PlayerAsync("feeder-1", 400, "one-wallet@example.com");
+        var second = await rig.PlayerAsync("feeder-2", 400, "one-wallet@example.com");
+        var other = await rig.PlayerAsync("feeder-3", 400, "own-wallet@example.com");
+
+        Assert.True((await rig.WithdrawAsync(first, "150")).Success);
+        var refused = await rig.WithdrawAsync(second, "100");
+        Assert.False(refused.Success);
+        Assert.Contains("Daily limit reached for this wallet", refused.Message);
+        Assert.Equal(400, await rig.Server.BalanceAsync(second.Ticket, "BTC"));
+        Assert.Empty(await rig.WithdrawalsOf(second));
+        Assert.Equal(150, rig.Wallet.BalanceOf("one-wallet@example.com", "BTC"));
+
+        // What is left of the wallet's day, and another wallet's own day, still go through.
+        Assert.True((await rig.WithdrawAsync(second, "50")).Success);
+        Assert.True((await rig.WithdrawAsync(other, "200")).Success);
+        Assert.Equal(200, rig.Wallet.BalanceOf("one-wallet@example.com", "BTC"));
+        Assert.True((await rig.Server.Store.AuditLedgerAsync()).Consistent);
+    }
+
     public static TheoryData<string, string, string, string> Refusals => new()
     {
         // amount, symbol, token ("" = the player's own), what the player reads

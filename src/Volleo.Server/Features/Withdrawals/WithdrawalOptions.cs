@@ -19,7 +19,8 @@ public sealed class WithdrawalOptions
     /// <summary>A file whose first line is the service key (used when <see cref="ServiceKey"/> is empty).</summary>
     public string? ServiceKeyFile { get; set; }
 
-    /// <summary>Satoshis ("BTC") one player may withdraw per UTC day of the server's clock.</summary>
+    /// <summary>Satoshis ("BTC") one player may withdraw per UTC day of the server's clock; one wallet account may
+    /// receive as much per day from all players together.</summary>
     public long DailyLimit { get; set; } = DefaultDailyLimit;
 
     /// <summary>Daily limits of the other symbols that may be withdrawn; a symbol not listed (and not BTC) cannot be.</summary>

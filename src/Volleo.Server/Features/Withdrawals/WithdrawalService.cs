@@ -65,6 +65,9 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
                 var left = Math.Max(0, limit - opened.TakenToday);
                 return new WithdrawAnswer(false,
                     $"Daily limit reached: you can withdraw {limit} {unit} a day and {left} are left today. The next day starts at 00:00 UTC.");
+            case OpenStatus.WalletOverDailyLimit:
+                return new WithdrawAnswer(false,
+                    $"Daily limit reached for this wallet: it can receive {limit} {unit} a day from the game. The next day starts at 00:00 UTC.");
             case OpenStatus.Insufficient:
                 return new WithdrawAnswer(false, $"Not enough balance: you have {opened.Balance} {unit}.");
         }

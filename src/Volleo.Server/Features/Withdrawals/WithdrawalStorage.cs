@@ -9,7 +9,7 @@ public enum WithdrawalState { Pending, Paid, Failed }
 public sealed record WithdrawalRecord(string Id, string PlayerId, string AccountId, string Symbol, long Amount, long Day,
     WithdrawalState State, string? DepositId, string? Message, DateTimeOffset CreatedAt);
 
-public enum OpenStatus { Opened, Insufficient, OverDailyLimit }
+public enum OpenStatus { Opened, Insufficient, OverDailyLimit, WalletOverDailyLimit }
 
 /// <summary>The answer of opening a withdrawal: the new record, or why nothing was taken (and the balance now).</summary>
 public sealed record OpenOutcome(OpenStatus Status, long Balance, long TakenToday, WithdrawalRecord? Withdrawal = null);
@@ -48,6 +48,17 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             PRIMARY KEY (player_id, symbol, day)
         );
         """,
+        // What each wallet account has received in a day, from all players together: many game accounts feeding one
+        // wallet still get the daily limit once.
+        """
+        CREATE TABLE withdrawal_account_days (
+            account_id TEXT NOT NULL,
+            symbol TEXT NOT NULL,
+            day {BIGINT} NOT NULL,
+            amount {BIGINT} NOT NULL CHECK (amount >= 0),
+            PRIMARY KEY (account_id, symbol, day)
+        );
+        """,
     ];
 
     private sealed class Refused(OpenStatus status) : Exception("withdrawal refused")
@@ -73,6 +84,12 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                     "WHERE withdrawal_days.amount + excluded.amount <= @limit RETURNING amount",
                     ("@p", playerId), ("@s", symbol), ("@d", day), ("@a", amount), ("@limit", dailyLimit));
                 if (today is null || Convert.ToInt64(today) > dailyLimit) throw new Refused(OpenStatus.OverDailyLimit);
+                var wallet = Scalar(c, tx,
+                    "INSERT INTO withdrawal_account_days (account_id, symbol, day, amount) VALUES (@acc, @s, @d, @a) " +
+                    "ON CONFLICT (account_id, symbol, day) DO UPDATE SET amount = withdrawal_account_days.amount + excluded.amount " +
+                    "WHERE withdrawal_account_days.amount + excluded.amount <= @limit RETURNING amount",
+                    ("@acc", accountId), ("@s", symbol), ("@d", day), ("@a", amount), ("@limit", dailyLimit));
+                if (wallet is null || Convert.ToInt64(wallet) > dailyLimit) throw new Refused(OpenStatus.WalletOverDailyLimit);
                 var after = Scalar(c, tx,
                     "UPDATE balances SET amount = amount - @a WHERE player_id = @p AND symbol = @s AND amount >= @a RETURNING amount",
                     ("@p", playerId), ("@s", symbol), ("@a", amount));
@@ -114,14 +131,15 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             var nowMs = now.ToUnixTimeMilliseconds();
             using var cmd = Command(c, tx,
                 "UPDATE withdrawals SET state = 'failed', message = @m, settled_at = @now WHERE id = @id AND state = 'pending' " +
-                "RETURNING player_id, symbol, amount, day",
+                "RETURNING player_id, symbol, amount, day, account_id",
                 ("@id", id), ("@m", message.Length > 500 ? message[..500] : message), ("@now", nowMs));
-            string player, symbol;
+            string player, symbol, account;
             long amount, day;
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read()) return false;
                 (player, symbol, amount, day) = (r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)));
+                account = r.GetString(4);
             }
             var balance = Convert.ToInt64(Scalar(c, tx,
                 "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @a) " +
@@ -130,6 +148,8 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             Ledger(c, tx, player, symbol, amount, balance, WithdrawalReasons.Refund, nowMs);
             Exec(c, tx, "UPDATE withdrawal_days SET amount = amount - @a WHERE player_id = @p AND symbol = @s AND day = @d AND amount >= @a",
                 ("@p", player), ("@s", symbol), ("@d", day), ("@a", amount));
+            Exec(c, tx, "UPDATE withdrawal_account_days SET amount = amount - @a WHERE account_id = @acc AND symbol = @s AND day = @d AND amount >= @a",
+                ("@acc", account), ("@s", symbol), ("@d", day), ("@a", amount));
             return true;
         });
 
