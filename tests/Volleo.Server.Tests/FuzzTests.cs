@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Volleo.Server.Hosting;
 using Volleo.Server.Storage;
 
 namespace Volleo.Server.Tests;
@@ -20,11 +21,8 @@ public sealed class FuzzTests
         "UpdatePlayerStatistics", "GetLeaderboard", "GetLeaderboardAroundPlayer", "NoSuchOperation",
     ];
 
-    private static readonly string[] Functions =
-    [
-        "createUser", "GetBalance", "UpdateBalance", "addPoint", "subtractPoint", "getPoints", "getsatRedeemed",
-        "hasDayPassed", "UpdateHighScore", "isEnrolledInTournament", "enrollTournament", "addDovrel", "NoSuchFunction",
-    ];
+    // Every function the server has (features add theirs), and one it has not.
+    private string[] _functions = [];
 
     private static readonly Dictionary<string, string[]> Keys = new()
     {
@@ -39,7 +37,12 @@ public sealed class FuzzTests
         ["NoSuchOperation"] = ["x"],
     };
 
-    private static readonly string[] ArgumentKeys = ["amount", "type", "symbol", "score", "timestamp", "isTournamentFee"];
+    private static readonly string[] ArgumentKeys =
+    [
+        "amount", "type", "symbol", "score", "timestamp", "isTournamentFee", "link", "referralCode", "token", "runId",
+        "shots", "recalls", "jwt", "randomness", "nonce", "publicKey", "privateKey", "platform", "client_id",
+        "code_verifier", "grant_type", "redirect_uri", "code",
+    ];
 
     private static readonly string[] Words =
     [
@@ -69,6 +72,8 @@ public sealed class FuzzTests
         // One player sends all of it: its request rate is not what this test is about.
         await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["Backend:PlayerRequestsPerSecond"] = "0" });
         var storage = s.Server.Services.GetRequiredService<ISqlStorage>();
+        _functions = [.. s.Server.Services.GetRequiredService<FunctionRegistry>().Names.Order(StringComparer.Ordinal), "NoSuchFunction"];
+        Assert.Contains("UserWithdraw", _functions);
         var (ticket, id) = await s.LoginAsync("fuzz-player");
         await s.Store.CreditAsync(id, "DVL", 30, "seed", s.Time.GetUtcNow());
         await s.Store.CreditAsync(id, "PT", 30, "seed", s.Time.GetUtcNow());
@@ -121,7 +126,10 @@ public sealed class FuzzTests
             "(SELECT COALESCE(group_concat(player_id || symbol || amount, '|'), '') FROM balances), (SELECT COUNT(*) FROM ledger), " +
             "(SELECT COALESCE(group_concat(player_id || name || version || value, '|'), '') FROM statistics), " +
             "(SELECT COALESCE(group_concat(player_id || best, '|'), '') FROM high_scores), (SELECT COUNT(*) FROM tournament_entries), " +
-            "(SELECT COALESCE(SUM(claims), 0) FROM reward_claims), (SELECT COALESCE(SUM(amount), 0) FROM reward_days)");
+            "(SELECT COALESCE(SUM(claims), 0) FROM reward_claims), (SELECT COALESCE(SUM(amount), 0) FROM reward_days), " +
+            "(SELECT COUNT(*) FROM inventory_items), (SELECT COUNT(*) FROM referrals), " +
+            "(SELECT COALESCE(group_concat(id || status, '|'), '') FROM tournament_runs), (SELECT COUNT(*) FROM withdrawals), " +
+            "(SELECT COUNT(*) FROM zbd_links), (SELECT COUNT(*) FROM zk_links), (SELECT COUNT(*) FROM zk_materials)");
         using var r = cmd.ExecuteReader();
         r.Read();
         var row = new StringBuilder();
@@ -170,7 +178,7 @@ public sealed class FuzzTests
 
     private string Field(string operation, string key) => (operation, key) switch
     {
-        (_, "FunctionName") when _random.Next(6) > 0 => Quote(Functions[_random.Next(Functions.Length)]),
+        (_, "FunctionName") when _random.Next(6) > 0 => Quote(_functions[_random.Next(_functions.Length)]),
         (_, "FunctionParameter") when _random.Next(5) > 0 => Arguments(),
         (_, "TitleId") when _random.Next(3) > 0 => Quote("VOLLEO"),
         (_, "CustomId") when _random.Next(3) > 0 => Quote("fuzz-" + _random.Next(50)),
@@ -180,6 +188,10 @@ public sealed class FuzzTests
         (_, "DisplayName") when _random.Next(2) > 0 => Quote(Texts[_random.Next(Texts.Length)] + "Name" + _random.Next(99)),
         _ => Value(1),
     };
+
+    private string Shots() =>
+        "[" + string.Join(",", Enumerable.Range(0, _random.Next(5)).Select(_ =>
+            $"{{\"t\":{Numbers[_random.Next(Numbers.Length)]},\"x\":{Numbers[_random.Next(Numbers.Length)]},\"y\":{Numbers[_random.Next(Numbers.Length)]}}}")) + "]";
 
     private string Arguments()
     {
@@ -194,6 +206,10 @@ public sealed class FuzzTests
                 "amount" or "score" or "timestamp" when _random.Next(3) > 0 => Numbers[_random.Next(Numbers.Length)],
                 "type" or "symbol" when _random.Next(3) > 0 => Quote(Words[_random.Next(Words.Length)]),
                 "isTournamentFee" when _random.Next(2) > 0 => _random.Next(2) == 0 ? "true" : "false",
+                "runId" when _random.Next(2) > 0 => Numbers[_random.Next(Numbers.Length)],
+                "shots" when _random.Next(2) > 0 => Shots(),
+                "recalls" when _random.Next(2) > 0 => "[" + string.Join(",", Enumerable.Range(0, _random.Next(4)).Select(_ => Numbers[_random.Next(Numbers.Length)])) + "]",
+                "referralCode" or "token" or "link" or "code" or "jwt" when _random.Next(3) > 0 => Quote(Texts[_random.Next(Texts.Length)] + _random.Next(99)),
                 _ => Value(2),
             });
         }
