@@ -9,15 +9,6 @@ namespace Volleo.Game.Tests.Game;
 [Collection("Statics")]
 public class BallTests
 {
-    private static Ball Launch(GameFixture f, Vector3 at, Vector3 direction)
-    {
-        var ball = f.Rt.Scene.Instantiate(f.Player.ballPrefab);
-        ball.Position = at;
-        ball.Direction = direction;
-        ball.Speed = f.Gm.speed;
-        return ball;
-    }
-
     [Theory]
     [InlineData(0f, 1f, 0f, -1f)]      // up into the top wall
     [InlineData(0.6f, 0.8f, -0.6f, 0.8f)] // into the right wall
@@ -25,7 +16,7 @@ public class BallTests
     {
         var f = new GameFixture();
         var start = new Vector3(dx > 0 ? 3.5f : 0f, dx > 0 ? 0f : 3.5f, 0f);
-        var ball = Launch(f, start, new Vector3(dx, dy, 0));
+        var ball = f.Launch(start, new Vector3(dx, dy, 0));
         f.Until(() => ball.Direction != new Vector3(dx, dy, 0), 2);
         Assert.Equal(ex, ball.Direction.X, 4);
         Assert.Equal(ey, ball.Direction.Y, 4);
@@ -38,7 +29,7 @@ public class BallTests
         f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 5;
         f.Gm.CreateBrick(3, 3); // centre (-0.3, 1)
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
-        var ball = Launch(f, new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        var ball = f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
         ball.timer = 10f;
         f.Until(() => ball.Direction.Y < 0, 2);
         Assert.Equal(4, cell.Count);
@@ -61,7 +52,7 @@ public class BallTests
             colourAtDestruction = ((Cell)s).Color;
             stillOnBoard = !((Cell)s).GameObject.IsDestroyed;
         };
-        Launch(f, new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.GameObject.IsDestroyed, 2);
         Assert.True(stillOnBoard);
         Assert.Equal(f.Gm.cellColors[0], colourAtDestruction);
@@ -80,7 +71,7 @@ public class BallTests
         var before = f.Gm.cells.Count;
         f.Gm.CreatePowerUp(3, 6); // centre (-0.3, -2)
         var down = new Vector3(0f, -1f, 0f);
-        var ball = Launch(f, new Vector3(-0.3f, 0f, 0f), down);
+        var ball = f.Launch(new Vector3(-0.3f, 0f, 0f), down);
         var floorHits = 0;
         ball.HitFloor += _ => floorHits++;
         f.Until(() => floorHits > 0, 2);
@@ -106,7 +97,7 @@ public class BallTests
         f.Gm.addBallProbability = ballPickUp ? 1f : 0f;
         f.Gm.CreatePowerUp(3, 4); // centre (-0.3, 0)
         var pick = f.Gm.cells[^1];
-        var ball = Launch(f, new Vector3(-0.3f + offset, 3f, 0f), new Vector3(0f, -1f, 0f));
+        var ball = f.Launch(new Vector3(-0.3f + offset, 3f, 0f), new Vector3(0f, -1f, 0f));
         f.Seconds(0.6);
         Assert.Equal(collected, pick.IsDestroyed);
         Assert.Equal(VolleoScene.BallRadius, ball.GetComponent<CircleCollider2D>()!.Radius);
@@ -153,7 +144,7 @@ public class BallTests
     public void AnEndlessSideToSideBallIsNudgedDownAfterFifteenSeconds()
     {
         var f = new GameFixture();
-        var ball = Launch(f, new Vector3(0f, 0f, 0f), Vector3.UnitX);
+        var ball = f.Launch(new Vector3(0f, 0f, 0f), Vector3.UnitX);
         f.Seconds(14.9);
         Assert.Equal(0f, ball.Direction.Y);
         f.Until(() => ball.Direction.Y != 0f, 2);
@@ -168,7 +159,7 @@ public class BallTests
         // Seen in a simulated game: the top wall is met a hair before the left one, and the step after the bounce
         // would carry the ball through the thin left wall.
         var f = new GameFixture();
-        var ball = Launch(f, new Vector3(-3.974f, 4.355f, 0f), new Vector3(-0.9438394f, 0.33040464f, 0f));
+        var ball = f.Launch(new Vector3(-3.974f, 4.355f, 0f), new Vector3(-0.9438394f, 0.33040464f, 0f));
         var lowestX = float.MaxValue;
         for (var i = 0; i < 50; i++)
         {
@@ -182,7 +173,7 @@ public class BallTests
     public void ABallEnabledAgainStartsWithItsTimerAtZero()
     {
         var f = new GameFixture();
-        var ball = Launch(f, new Vector3(0f, 0f, 0f), Vector3.UnitX);
+        var ball = f.Launch(new Vector3(0f, 0f, 0f), Vector3.UnitX);
         f.Seconds(3);
         Assert.True(ball.timer > 2.9f);
         ball.GameObject.SetActive(false);
@@ -196,7 +187,7 @@ public class BallTests
         var f = new GameFixture();
         f.Gm.addBallProbability = 1f;
         f.Gm.CreatePowerUp(3, 0); // in the entry row, just below the top wall
-        var ball = Launch(f, new Vector3(-0.3f, 2f, 0f), Vector3.UnitY);
+        var ball = f.Launch(new Vector3(-0.3f, 2f, 0f), Vector3.UnitY);
         var highest = float.MinValue;
         for (var i = 0; i < 60; i++)
         {

@@ -15,15 +15,6 @@ public class FeedbackTests
         return f;
     }
 
-    private static Ball Launch(GameFixture f, Vector3 at, Vector3 direction)
-    {
-        var ball = f.Rt.Scene.Instantiate(f.Player.ballPrefab);
-        ball.Position = at;
-        ball.Direction = direction;
-        ball.Speed = f.Gm.speed;
-        return ball;
-    }
-
     [Fact]
     public void AHitFlashesTheBrickWhiteAndTheFlashFadesWithTheSquash()
     {
@@ -32,7 +23,7 @@ public class FeedbackTests
         f.Gm.CreateBrick(3, 3);
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
         Assert.Equal(0f, cell.flash!.Color.A);
-        Launch(f, new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.Count == 4, 2);
         f.Frames(1);
         Assert.True(cell.flash.Color.A > 0.3f);
@@ -48,7 +39,7 @@ public class FeedbackTests
         f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 1;
         f.Gm.CreateBrick(3, 3);
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
-        Launch(f, new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.GameObject.IsDestroyed, 2);
         var bursts = f.Gm.effects!.bursts;
         Assert.True(bursts.Count >= 10);
@@ -65,7 +56,7 @@ public class FeedbackTests
         f.StartAndWaitForAim();
         f.Gm.addBallProbability = 0f;
         f.Gm.CreatePowerUp(3, 4);
-        Launch(f, new Vector3(-0.3f, 3f, 0f), new Vector3(0f, -1f, 0f));
+        f.Launch(new Vector3(-0.3f, 3f, 0f), new Vector3(0f, -1f, 0f));
         var fx = f.Gm.effects!;
         f.Until(() => fx.CoinsFlying == 1, 2);
         var target = fx.CoinTargetWorld();
@@ -82,7 +73,7 @@ public class FeedbackTests
         f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 1;
         f.Gm.CreateBrick(3, 3);
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
-        Launch(f, new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.GameObject.IsDestroyed, 2);
         Assert.Equal(0, f.Gm.effects!.bursts.Count);
     }

@@ -13,6 +13,17 @@ public sealed class GameFixture
     public const double Frame = 0.02;
 
     public EngineRuntime Rt { get; }
+
+    /// <summary>A ball of the scene's template sent from <paramref name="at"/> along <paramref name="direction"/> at
+    /// the game's speed.</summary>
+    public Ball Launch(Vector3 at, Vector3 direction)
+    {
+        var ball = Rt.Scene.Instantiate(Player.ballPrefab);
+        ball.Position = at;
+        ball.Direction = direction;
+        ball.Speed = Gm.speed;
+        return ball;
+    }
     public BuiltScene Scene { get; }
     public LogRecorder Log { get; }
     public GameManager Gm => Scene.Game;
