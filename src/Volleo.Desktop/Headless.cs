@@ -26,9 +26,9 @@ public static class Headless
     /// <summary>Replays the record in <paramref name="path"/>: one JSON line per turn, then the score.</summary>
     public static int Replay(string path, int repeat = 1)
     {
-        Volleo.Game.Tournament.RunRecord record;
-        try { record = Volleo.Game.Tournament.RunRecord.Parse(File.ReadAllText(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Volleo.Game.Tournament.RunRecordException)
+        Volleo.Board.Runs.RunRecord record;
+        try { record = Volleo.Board.Runs.RunRecord.Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Volleo.Board.Runs.RunRecordException)
         {
             Console.Error.WriteLine($"Cannot read the run record '{path}': {e.Message}");
             return 2;
@@ -38,13 +38,13 @@ public static class Headless
             Console.Error.WriteLine($"The run record '{path}' has no seed");
             return 2;
         }
-        var result = Volleo.Game.Tournament.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls);
+        var result = Volleo.Board.Runs.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls);
         foreach (var line in result.ToJsonLines()) Console.WriteLine(line);
         if (repeat > 1)
         {
             // The first replay above warmed the JIT; the median of the next ones is the cost of a replay.
             var cpu = new List<double>();
-            for (var i = 0; i < repeat; i++) cpu.Add(Volleo.Game.Tournament.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls).CpuMilliseconds);
+            for (var i = 0; i < repeat; i++) cpu.Add(Volleo.Board.Runs.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls).CpuMilliseconds);
             cpu.Sort();
             Console.WriteLine("{\"replays\":" + repeat + ",\"medianCpuMs\":" +
                 Math.Round(cpu[cpu.Count / 2], 2).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"minCpuMs\":" +

@@ -97,7 +97,7 @@ public sealed class ShareChooser : Component
         for (var i = 0; i < targets.Count; i++)
         {
             var target = targets[i];
-            var button = b.Button(card, "ShareTarget" + i, new Rect(40, head + i * row, 360, 60), target.Name, VolleoScene.Accent,
+            var button = b.Button(card, "ShareTarget" + i, new Rect(40, head + i * row, 360, 60), target.Name, BoardScene.Accent,
                 () => chooser.Choose(target), 26);
             button.TextColor = Color.FromHex("#0B1020");
             chooser.TargetButtons.Add(button);

@@ -67,7 +67,7 @@ public static class AdsParts
         popText.Wrap = true;
         var popUi = popCanvas.AddComponent<ToastUI>();
         popUi._infoMessage = popText;
-        b.Button(card, "PopUpClose", new Rect(120, 214, 200, 62), "OK", VolleoScene.Accent, popUi.Hide, 28).TextColor = Color.FromHex("#0B1020");
+        b.Button(card, "PopUpClose", new Rect(120, 214, 200, 62), "OK", BoardScene.Accent, popUi.Hide, 28).TextColor = Color.FromHex("#0B1020");
         popCanvas.SetActive(false);
 
         controller.toastUI = toastUi;

@@ -51,9 +51,9 @@ public static class BackendParts
         field.CharacterLimit = 25;
         var notice = b.Text(c, "UserNoticeText", new Rect(30, 150, 360, 52), "", 18, Color.FromHex("#F87171"));
         notice.Wrap = true; // the server's reasons run to two lines
-        b.Button(c, "ConfirmName", new Rect(30, 216, 170, 72), "OK", VolleoScene.Green,
+        b.Button(c, "ConfirmName", new Rect(30, 216, 170, 72), "OK", BoardScene.Green,
             () => PlayfabGameController.Instance?.SetName(""), 30);
-        b.Button(c, "CloseName", new Rect(220, 216, 170, 72), "Close", VolleoScene.Slate, () => panel.Show(false), 26);
+        b.Button(c, "CloseName", new Rect(220, 216, 170, 72), "Close", BoardScene.Slate, () => panel.Show(false), 26);
         panel.GameObject.SetActive(false);
 
         var offline = b.Group(canvas, "OfflineLine", new Rect(0, 918, UiCanvas.Width, 40));
@@ -62,11 +62,11 @@ public static class BackendParts
         var noticeObj = scene.CreateObject("OfflineNotice");
         var offlineNotice = noticeObj.AddComponent<OfflineNotice>();
         offlineNotice.line = offline.GameObject;
-        b.Button(offline.GameObject, "Retry", new Rect(440, 4, 88, 32), "Retry", VolleoScene.Slate, offlineNotice.Retry, 18);
+        b.Button(offline.GameObject, "Retry", new Rect(440, 4, 88, 32), "Retry", BoardScene.Slate, offlineNotice.Retry, 18);
         offline.GameObject.SetActive(false);
 
         // ----- title card entry -----
-        TitleEntries.Add(menus, "NameButton", "Name", VolleoScene.Slate, () => panel.Show(true), TitleEntries.Name, 24);
+        TitleEntries.Add(menus, "NameButton", "Name", BoardScene.Slate, () => panel.Show(true), TitleEntries.Name, 24);
 
         // ----- components -----
         var controller = scene.CreateObject("PlayfabGameController").AddComponent<PlayfabGameController>();

@@ -44,15 +44,15 @@ public static class ReferralParts
         var page = b.Panel(canvas, ScreenName, new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Ink, 0);
         var p = page.GameObject;
         var share = p.AddComponent<ShareManager>();
-        b.Button(p, "CloseFriends", new Rect(448, 66, 76, 56), "BACK", VolleoScene.Slate, () => p.SetActive(false), 20);
+        b.Button(p, "CloseFriends", new Rect(448, 66, 76, 56), "BACK", BoardScene.Slate, () => p.SetActive(false), 20);
         b.Text(p, "FriendsTitle", new Rect(0, 128, UiCanvas.Width, 52), "FRIENDS", 42, Pink, TextAlign.Center, bold: true);
 
         // ----- the player's own code -----
         var own = b.Panel(p, "OwnCodeCard", new Rect(30, 196, 480, 178), Card, 20).GameObject;
         b.Text(own, "OwnCodeCaption", new Rect(20, 14, 440, 26), "YOUR REFERRAL CODE", 20, Muted, TextAlign.Left, bold: true);
-        var myCode = b.Text(own, "MyReferralCode", new Rect(20, 46, 440, 48), "\u2026", 32, VolleoScene.Accent, TextAlign.Center, bold: true);
+        var myCode = b.Text(own, "MyReferralCode", new Rect(20, 46, 440, 48), "\u2026", 32, BoardScene.Accent, TextAlign.Center, bold: true);
         var demo = controller.GetComponent<ReferralCodeDemo>() ?? controller.GameObject.AddComponent<ReferralCodeDemo>();
-        b.Button(own, "CopyCode", new Rect(20, 108, 210, 52), "Copy", VolleoScene.Slate, demo.CopyToClipBoard, 24);
+        b.Button(own, "CopyCode", new Rect(20, 108, 210, 52), "Copy", BoardScene.Slate, demo.CopyToClipBoard, 24);
         b.Button(own, "ShareCode", new Rect(250, 108, 210, 52), "Share code", Pink, share.ShareCode, 24).TextColor = Ink;
 
         // ----- a friend's code, or who referred the player -----
@@ -67,13 +67,13 @@ public static class ReferralParts
         input.Placeholder = "Friend's code";
         input.CharacterLimit = 64;
         input.FontSize = 24;
-        var redeem = b.Button(redeemGroup, "Redeem", new Rect(322, 86, 138, 62), "Redeem", VolleoScene.Green, demo.OnRedeemClicked, 26);
+        var redeem = b.Button(redeemGroup, "Redeem", new Rect(322, 86, 138, 62), "Redeem", BoardScene.Green, demo.OnRedeemClicked, 26);
         var error = b.Text(redeemGroup, "ErrorMsg", new Rect(20, 160, 440, 60), "", 22, Error, TextAlign.Center, bold: true);
         error.Wrap = true;
 
         var referredGroup = b.Panel(friend, "ReferredGroup", new Rect(0, 0, 480, 234), Cover, 20).GameObject;
         b.Text(referredGroup, "ReferredCaption", new Rect(20, 14, 440, 26), "YOU WERE INVITED BY", 20, Muted, TextAlign.Left, bold: true);
-        var referredBy = b.Text(referredGroup, "ReferredBy", new Rect(20, 60, 440, 56), "", 36, VolleoScene.Gold, TextAlign.Center, bold: true);
+        var referredBy = b.Text(referredGroup, "ReferredBy", new Rect(20, 60, 440, 56), "", 36, BoardScene.Gold, TextAlign.Center, bold: true);
         var thanks = b.Text(referredGroup, "ReferredNote", new Rect(20, 132, 440, 70),
             "Your friend's code is redeemed. Invite your own friends with your code above!", 22, White, TextAlign.Center);
         thanks.Wrap = true;
@@ -81,15 +81,15 @@ public static class ReferralParts
         // ----- share and the rewarded link -----
         var spread = b.Panel(p, "ShareCard", new Rect(30, 636, 480, 232), Card, 20).GameObject;
         b.Text(spread, "ShareCaption", new Rect(20, 14, 440, 26), "SHARE & EARN", 20, Muted, TextAlign.Left, bold: true);
-        b.Button(spread, "ShareGame", new Rect(20, 52, 440, 60), "Share " + settings.ProductName, VolleoScene.Accent, share.ShareBtn, 26)
+        b.Button(spread, "ShareGame", new Rect(20, 52, 440, 60), "Share " + settings.ProductName, BoardScene.Accent, share.ShareBtn, 26)
             .TextColor = Ink;
         var link = p.AddComponent<OpenUrl>();
         link.url = settings.RewardedLink;
         link.isRewarding = true;
-        b.Button(spread, "RewardedLink", new Rect(20, 128, 320, 60), settings.RewardedLinkLabel, VolleoScene.Slate, link.VisitUrl, 22);
+        b.Button(spread, "RewardedLink", new Rect(20, 128, 320, 60), settings.RewardedLinkLabel, BoardScene.Slate, link.VisitUrl, 22);
         b.Text(spread, "RewardedLinkPrize", new Rect(350, 128, 110, 60), "+" + OpenUrl.Reward + " sats", 24, BackendParts.BtcColor,
             TextAlign.Center, bold: true);
-        var check = b.Panel(spread, "RewardPaid", new Rect(350, 128, 110, 60), VolleoScene.Green, 16);
+        var check = b.Panel(spread, "RewardPaid", new Rect(350, 128, 110, 60), BoardScene.Green, 16);
         b.Text(check.GameObject, "RewardPaidText", new Rect(0, 14, 110, 32), "PAID", 24, Ink, TextAlign.Center, bold: true);
         link.checkImage = check.GameObject;
         b.Text(spread, "RewardedLinkNote", new Rect(20, 196, 440, 26), "Visit once to earn the reward.", 18, Muted, TextAlign.Left);
@@ -97,11 +97,11 @@ public static class ReferralParts
         // ----- the accepted panel -----
         var accepted = b.Panel(p, "RedeemedReferralPanel", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Ink.WithAlpha(0.82f), 0);
         var a = b.Panel(accepted.GameObject, "Card", new Rect(60, 320, 420, 300), Color.FromHex("#1E293B"), 24).GameObject;
-        b.Text(a, "AcceptedTitle", new Rect(0, 30, 420, 48), "CODE ACCEPTED", 36, VolleoScene.Green, TextAlign.Center, bold: true);
+        b.Text(a, "AcceptedTitle", new Rect(0, 30, 420, 48), "CODE ACCEPTED", 36, BoardScene.Green, TextAlign.Center, bold: true);
         var note = b.Text(a, "AcceptedNote", new Rect(30, 96, 360, 90),
             "Welcome aboard! 50 satoshis are on their way to your wallet.", 24, White, TextAlign.Center);
         note.Wrap = true;
-        b.Button(a, "AcceptedOk", new Rect(110, 206, 200, 66), "OK", VolleoScene.Green, () => accepted.Show(false), 30);
+        b.Button(a, "AcceptedOk", new Rect(110, 206, 200, 66), "OK", BoardScene.Green, () => accepted.Show(false), 30);
         accepted.GameObject.SetActive(false);
 
         demo.redeem = redeem;

@@ -40,10 +40,10 @@ public static class SignInParts
 
         // On an object of its own that is always active, so it is set up with the scene even while its panel is hidden.
         var manager = scene.CreateObject("GoogleLoginManager").AddComponent<GoogleLoginManager>();
-        var signInButton = b.Button(card, "zkLogin", new Rect(60, 160, 300, 72), "Sign in", VolleoScene.Green, manager.OnSignIn, 30);
-        b.Button(card, "SignOut", new Rect(30, 250, 175, 56), "Sign out", VolleoScene.Slate, manager.OnSignOut, 22);
-        b.Button(card, "Disconnect", new Rect(215, 250, 175, 56), "Disconnect", VolleoScene.Slate, manager.OnDisconnect, 22);
-        b.Button(card, "CloseSignin", new Rect(110, 330, 200, 60), "Close", VolleoScene.Slate, () => signin.SetActive(false), 24);
+        var signInButton = b.Button(card, "zkLogin", new Rect(60, 160, 300, 72), "Sign in", BoardScene.Green, manager.OnSignIn, 30);
+        b.Button(card, "SignOut", new Rect(30, 250, 175, 56), "Sign out", BoardScene.Slate, manager.OnSignOut, 22);
+        b.Button(card, "Disconnect", new Rect(215, 250, 175, 56), "Disconnect", BoardScene.Slate, manager.OnDisconnect, 22);
+        b.Button(card, "CloseSignin", new Rect(110, 330, 200, 60), "Close", BoardScene.Slate, () => signin.SetActive(false), 24);
 
         // ----- loading and welcome panels, above the sign-in panel -----
         var loading = b.Panel(canvas, "LoadingPanel", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Shade, 0).GameObject;
@@ -51,14 +51,14 @@ public static class SignInParts
         b.Text(loadingCard, "LoadingText", new Rect(0, 30, 360, 50), "Signing in…", 34, White, TextAlign.Center, bold: true);
         var loadingNote = b.Text(loadingCard, "LoadingNote", new Rect(20, 84, 320, 56), "Finish the sign-in in your browser.", 20, Muted);
         loadingNote.Wrap = true;
-        b.Button(loadingCard, "CancelSignIn", new Rect(80, 156, 200, 60), "Cancel", VolleoScene.Slate, manager.OnCancelSignIn, 24);
+        b.Button(loadingCard, "CancelSignIn", new Rect(80, 156, 200, 60), "Cancel", BoardScene.Slate, manager.OnCancelSignIn, 24);
 
         var welcome = b.Panel(canvas, "WelcomePanel", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Shade, 0).GameObject;
         var welcomeCard = b.Panel(welcome, "Card", new Rect(60, 300, 420, 300), Card, 24).GameObject;
-        b.Text(welcomeCard, "Title", new Rect(0, 30, 420, 50), "WELCOME!", 40, VolleoScene.Gold, TextAlign.Center, bold: true);
+        b.Text(welcomeCard, "Title", new Rect(0, 30, 420, 50), "WELCOME!", 40, BoardScene.Gold, TextAlign.Center, bold: true);
         var welcomeText = b.Text(welcomeCard, "Text", new Rect(30, 96, 360, 80), "Your account is linked. Rewards you earn now stay with it.", 22, White);
         welcomeText.Wrap = true;
-        b.Button(welcomeCard, "WelcomeOk", new Rect(110, 200, 200, 64), "OK", VolleoScene.Green, () => welcome.SetActive(false), 28);
+        b.Button(welcomeCard, "WelcomeOk", new Rect(110, 200, 200, 64), "OK", BoardScene.Green, () => welcome.SetActive(false), 28);
 
         manager.webClientId = rt.GetService<SignInSettings>()?.ClientId ?? DefaultClientId;
         manager.LoadingPanel = loading;
@@ -74,7 +74,7 @@ public static class SignInParts
         foreach (var c in scene.FindAll<PlayfabGameController>()) c.welcomePanel = welcome;
 
         // ----- title card entry -----
-        TitleEntries.Add(built.Menus, "LinkAccount", "Link account", VolleoScene.Slate, () => signin.SetActive(true),
+        TitleEntries.Add(built.Menus, "LinkAccount", "Link account", BoardScene.Slate, () => signin.SetActive(true),
             TitleEntries.LinkAccount);
     }
 }

@@ -68,25 +68,25 @@ public static class TournamentParts
         var rows = b.Group(view, "LeaderboardRows", new Rect(40, 276, 460, 512));
         var layout = rows.GameObject.AddComponent<LeaderboardListLayout>();
         lm.leaderboardContainer = rows.GameObject;
-        b.Button(view, "ScrollUp", new Rect(40, 802, 70, 60), "UP", VolleoScene.Slate, () => layout.Scroll(-1), 20);
-        b.Button(view, "ScrollDown", new Rect(430, 802, 70, 60), "DOWN", VolleoScene.Slate, () => layout.Scroll(1), 20);
-        b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", VolleoScene.Green, menu.PlayRun, 36);
+        b.Button(view, "ScrollUp", new Rect(40, 802, 70, 60), "UP", BoardScene.Slate, () => layout.Scroll(-1), 20);
+        b.Button(view, "ScrollDown", new Rect(430, 802, 70, 60), "DOWN", BoardScene.Slate, () => layout.Scroll(1), 20);
+        b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", BoardScene.Green, menu.PlayRun, 36);
 
         var missing = b.Panel(page, "MissingBalancePanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
         b.Text(missing, "Title", new Rect(0, 28, 420, 44), "NOT ENOUGH " + Amounts.DvlName, 32, Color.FromHex("#F87171"), TextAlign.Center, bold: true);
         lm.DovrelRequiredText = b.Text(missing, "DovrelRequiredText", new Rect(30, 86, 360, 110), "", 26, White);
         lm.DovrelRequiredText.Wrap = true;
         b.Button(missing, "GetWallet", new Rect(40, 212, 340, 80), "GET THE DOVREL WALLET", BackendParts.DvlColor, lm.OpenWalletAppOnStore, 24);
-        b.Button(missing, "CloseMissingBalance", new Rect(110, 308, 200, 64), "CLOSE", VolleoScene.Slate, menu.Close, 24);
+        b.Button(missing, "CloseMissingBalance", new Rect(110, 308, 200, 64), "CLOSE", BoardScene.Slate, menu.Close, 24);
 
         var entry = b.Panel(page, "EntryPanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
-        b.Text(entry, "Title", new Rect(0, 28, 420, 44), "JOIN THE TOURNAMENT", 32, VolleoScene.Gold, TextAlign.Center, bold: true);
+        b.Text(entry, "Title", new Rect(0, 28, 420, 44), "JOIN THE TOURNAMENT", 32, BoardScene.Gold, TextAlign.Center, bold: true);
         lm.RewardInfoText = b.Text(entry, "RewardInfoText", new Rect(30, 86, 360, 110), "", 26, White);
         lm.RewardInfoText.Wrap = true;
         menu.enterButton = b.Button(entry, "EnterTournament", new Rect(40, 212, 340, 80),
             "ENTER FOR " + Amounts.Whole(lm.AmountRequiredToJoinTournament) + " " + Amounts.DvlName,
-            VolleoScene.Green, menu.Enter, 28);
-        b.Button(entry, "CloseEntry", new Rect(110, 308, 200, 64), "NOT NOW", VolleoScene.Slate, menu.Close, 24);
+            BoardScene.Green, menu.Enter, 28);
+        b.Button(entry, "CloseEntry", new Rect(110, 308, 200, 64), "NOT NOW", BoardScene.Slate, menu.Close, 24);
 
         var loading = b.Panel(page, "TournamentLoading", new Rect(170, 440, 200, 80), Card, 20);
         loading.RaycastTarget = false;
@@ -95,15 +95,15 @@ public static class TournamentParts
 
         // Below the window's own toolbar in the top right corner.
         var tabs = b.Group(page, "TournamentTabs", new Rect(0, 66, UiCanvas.Width, 56)).GameObject;
-        menu.tabs["daily"] = b.Button(tabs, "DailyTab", new Rect(16, 0, 136, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
-        menu.tabs["weekly"] = b.Button(tabs, "WeeklyTab", new Rect(160, 0, 136, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
-        menu.tabs["monthly"] = b.Button(tabs, "MonthlyTab", new Rect(304, 0, 136, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
+        menu.tabs["daily"] = b.Button(tabs, "DailyTab", new Rect(16, 0, 136, 56), "DAILY", BoardScene.Slate, () => menu.Open("daily"), 24);
+        menu.tabs["weekly"] = b.Button(tabs, "WeeklyTab", new Rect(160, 0, 136, 56), "WEEKLY", BoardScene.Slate, () => menu.Open("weekly"), 24);
+        menu.tabs["monthly"] = b.Button(tabs, "MonthlyTab", new Rect(304, 0, 136, 56), "MONTHLY", BoardScene.Slate, () => menu.Open("monthly"), 24);
         // The page's title stays above whichever view or panel is shown.
-        menu.pageTitle = b.Text(page, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
-        menu.tabColor = VolleoScene.Slate;
-        menu.selectedTabColor = VolleoScene.Accent;
+        menu.pageTitle = b.Text(page, "PageTitle", new Rect(0, 134, UiCanvas.Width, 46), "TOURNAMENT", 36, BoardScene.Accent, TextAlign.Center, bold: true);
+        menu.tabColor = BoardScene.Slate;
+        menu.selectedTabColor = BoardScene.Accent;
         menu.selectedTabTextColor = Color.FromHex("#0B1020");
-        b.Button(tabs, "CloseTournament", new Rect(448, 0, 76, 56), "BACK", VolleoScene.Slate, menu.Close, 20);
+        b.Button(tabs, "CloseTournament", new Rect(448, 0, 76, 56), "BACK", BoardScene.Slate, menu.Close, 20);
 
         lm.leaderboardScoreUI = RowTemplate(scene, b);
         lm.footerUI = FooterTemplate(scene, b);
@@ -118,7 +118,7 @@ public static class TournamentParts
         var tutorialPanel = b.Panel(canvas, "TournamentTutorial", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height),
             Color.FromHex("#020617").WithAlpha(0.85f), 0);
         var tutorial = tutorialPanel.GameObject;
-        b.Text(tutorial, "TutorialTitle", new Rect(0, 200, UiCanvas.Width, 50), "HOW TOURNAMENTS WORK", 36, VolleoScene.Accent, TextAlign.Center, bold: true);
+        b.Text(tutorial, "TutorialTitle", new Rect(0, 200, UiCanvas.Width, 50), "HOW TOURNAMENTS WORK", 36, BoardScene.Accent, TextAlign.Center, bold: true);
         var fee = Amounts.Whole(lm.AmountRequiredToJoinTournament);
         TutorialStep(b, tutorial, 1, "Enter a daily, weekly or monthly tournament for " + fee + " " + Amounts.DvlName + ".", "NEXT", () => menu.TutorialStep(2));
         TutorialStep(b, tutorial, 2, "A run lasts two minutes. Every turn counts; a lost board is cleared and the count goes on.", "NEXT", () => menu.TutorialStep(3));
@@ -141,10 +141,10 @@ public static class TournamentParts
         timeUp.GetComponent<UiCanvas>()!.Modal = true;
         b.Panel(timeUp, "Dim", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#020617").WithAlpha(0.75f), 0);
         var upCard = b.Panel(timeUp, "Card", new Rect(60, 260, 420, 420), Card, 24).GameObject;
-        b.Text(upCard, "Title", new Rect(0, 30, 420, 56), "TIME'S UP!", 46, VolleoScene.Gold, TextAlign.Center, bold: true);
+        b.Text(upCard, "Title", new Rect(0, 30, 420, 56), "TIME'S UP!", 46, BoardScene.Gold, TextAlign.Center, bold: true);
         b.Text(upCard, "ScoreCaption", new Rect(0, 100, 420, 30), "TOURNAMENT SCORE", 22, Muted);
         lm.PlayerscoreText = b.Text(upCard, "PlayerscoreText", new Rect(0, 134, 420, 120), "0", 104, White, TextAlign.Center, bold: true);
-        b.Button(upCard, "PostScore", new Rect(40, 300, 340, 84), "POST SCORE", VolleoScene.Green, lm.UploadScore, 34);
+        b.Button(upCard, "PostScore", new Rect(40, 300, 340, 84), "POST SCORE", BoardScene.Green, lm.UploadScore, 34);
         timeUp.SetActive(false);
         lm.TimerUpPanelOnTournament = timeUp;
 
@@ -154,9 +154,9 @@ public static class TournamentParts
         // ----- title card entries -----
         var entries = menus.TitleEntries.GameObject;
         b.Text(entries, "TournamentsCaption", new Rect(0, 0, 400, 30), "TOURNAMENTS", 22, Muted, TextAlign.Center, bold: true);
-        b.Button(entries, "DailyTournament", new Rect(0, 36, 128, 56), "DAILY", VolleoScene.Slate, () => menu.Open("daily"), 24);
-        b.Button(entries, "WeeklyTournament", new Rect(136, 36, 128, 56), "WEEKLY", VolleoScene.Slate, () => menu.Open("weekly"), 24);
-        b.Button(entries, "MonthlyTournament", new Rect(272, 36, 128, 56), "MONTHLY", VolleoScene.Slate, () => menu.Open("monthly"), 24);
+        b.Button(entries, "DailyTournament", new Rect(0, 36, 128, 56), "DAILY", BoardScene.Slate, () => menu.Open("daily"), 24);
+        b.Button(entries, "WeeklyTournament", new Rect(136, 36, 128, 56), "WEEKLY", BoardScene.Slate, () => menu.Open("weekly"), 24);
+        b.Button(entries, "MonthlyTournament", new Rect(272, 36, 128, 56), "MONTHLY", BoardScene.Slate, () => menu.Open("monthly"), 24);
     }
 
     // Widths at the countdown's 30-unit bold figures: "00 :", "00" and one space.
@@ -170,7 +170,7 @@ public static class TournamentParts
         var step = b.Panel(tutorial, "TutorialStep" + index.ToString(CultureInfo.InvariantCulture), new Rect(60, 300, 420, 320), Card, 24).GameObject;
         var t = b.Text(step, "Text", new Rect(30, 30, 360, 170), text, 28, White);
         t.Wrap = true;
-        b.Button(step, "TutorialNext" + index.ToString(CultureInfo.InvariantCulture), new Rect(90, 220, 240, 72), button, VolleoScene.Accent, next, 30)
+        b.Button(step, "TutorialNext" + index.ToString(CultureInfo.InvariantCulture), new Rect(90, 220, 240, 72), button, BoardScene.Accent, next, 30)
             .TextColor = Color.FromHex("#0B1020");
     }
 
@@ -183,10 +183,10 @@ public static class TournamentParts
         rootElement.Background = Color.Clear;
         rootElement.RaycastTarget = false;
         var body = b.Image(root, "Body", new Rect(0, 0, 460, 44), "rounded", RowColor);
-        var selected = b.Panel(body.GameObject, "Selected", new Rect(0, 0, 460, 44), VolleoScene.Accent.WithAlpha(0.35f), 10);
+        var selected = b.Panel(body.GameObject, "Selected", new Rect(0, 0, 460, 44), BoardScene.Accent.WithAlpha(0.35f), 10);
         selected.RaycastTarget = false;
         selected.GameObject.SetActive(false);
-        var badge = b.Image(body.GameObject, "Badge", new Rect(8, 8, 28, 28), "ring", VolleoScene.Gold);
+        var badge = b.Image(body.GameObject, "Badge", new Rect(8, 8, 28, 28), "ring", BoardScene.Gold);
         var row = root.AddComponent<LeaderboardUI>();
         row.dataBG = body;
         row.selectedState = selected.GameObject;
@@ -194,7 +194,7 @@ public static class TournamentParts
         row.badgeSprites = ["coin", "ring"];
         row.rankText = b.Text(body.GameObject, "Rank", new Rect(40, 6, 60, 32), "", 24, White, TextAlign.Center, bold: true);
         row.nameText = b.Text(body.GameObject, "Name", new Rect(104, 6, 220, 32), "", 24, White, TextAlign.Left);
-        row.scoreText = b.Text(body.GameObject, "Score", new Rect(330, 6, 120, 32), "", 24, VolleoScene.Gold, TextAlign.Right, bold: true);
+        row.scoreText = b.Text(body.GameObject, "Score", new Rect(330, 6, 120, 32), "", 24, BoardScene.Gold, TextAlign.Right, bold: true);
         row.satsText = b.Text(body.GameObject, "Sats", new Rect(330, 6, 0, 32), "", 18, BackendParts.BtcColor, TextAlign.Right);
         return row;
     }

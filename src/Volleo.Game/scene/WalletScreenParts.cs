@@ -77,8 +77,8 @@ public static class WalletScreenParts
         var page = b.Panel(canvas, "WalletScreen", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020"), 0);
         var screen = page.GameObject.AddComponent<WalletScreen>();
         // Below the window's own toolbar in the top right corner.
-        b.Button(page.GameObject, "CloseWallet", new Rect(448, 66, 76, 56), "BACK", VolleoScene.Slate, screen.Close, 20);
-        b.Text(page.GameObject, "WalletTitle", new Rect(0, 128, UiCanvas.Width, 52), "WALLET", 42, VolleoScene.Accent, TextAlign.Center, bold: true);
+        b.Button(page.GameObject, "CloseWallet", new Rect(448, 66, 76, 56), "BACK", BoardScene.Slate, screen.Close, 20);
+        b.Text(page.GameObject, "WalletTitle", new Rect(0, 128, UiCanvas.Width, 52), "WALLET", 42, BoardScene.Accent, TextAlign.Center, bold: true);
         screen.content = b.Group(page.GameObject, "WalletContent", new Rect(30, 196, 480, 740));
 
         // Balances.
@@ -92,20 +92,20 @@ public static class WalletScreenParts
 
         // Daily cash-out: status line, draining bar, button.
         var cash = screen.AddSection("CashOutSection", 250).GameObject;
-        b.Text(cash, "CashOutTitle", new Rect(20, 16, 300, 32), "DAILY CASH-OUT", 26, VolleoScene.Gold, TextAlign.Left, bold: true);
+        b.Text(cash, "CashOutTitle", new Rect(20, 16, 300, 32), "DAILY CASH-OUT", 26, BoardScene.Gold, TextAlign.Left, bold: true);
         var badge = b.Panel(cash, "LockedBadge", new Rect(340, 16, 120, 32), Locked.WithAlpha(0.2f), 16);
         badge.RaycastTarget = false;
         b.Text(badge.GameObject, "LockedText", new Rect(0, 3, 120, 26), "LOCKED", 20, Locked, TextAlign.Center, bold: true);
-        var ready = b.Panel(cash, "ReadyBadge", new Rect(340, 16, 120, 32), VolleoScene.Green.WithAlpha(0.2f), 16);
+        var ready = b.Panel(cash, "ReadyBadge", new Rect(340, 16, 120, 32), BoardScene.Green.WithAlpha(0.2f), 16);
         ready.RaycastTarget = false;
-        b.Text(ready.GameObject, "ReadyText", new Rect(0, 3, 120, 26), "READY", 20, VolleoScene.Green, TextAlign.Center, bold: true);
+        b.Text(ready.GameObject, "ReadyText", new Rect(0, 3, 120, 26), "READY", 20, BoardScene.Green, TextAlign.Center, bold: true);
         var label = b.Text(cash, "CashOutLabel", new Rect(20, 58, 440, 62), TimeCashOutMnager.CheckingText, 22, White, TextAlign.Center, bold: true);
         label.Wrap = true;
         b.Image(cash, "CashOutTrack", new Rect(20, 130, 440, 16), "rounded", Track);
-        var progress = b.Image(cash, "CashOutProgress", new Rect(20, 130, 440, 16), "rounded", VolleoScene.Gold);
+        var progress = b.Image(cash, "CashOutProgress", new Rect(20, 130, 440, 16), "rounded", BoardScene.Gold);
         progress.Fill = FillMethod.Horizontal;
         progress.FillAmount = 0f;
-        var button = b.Button(cash, "CashOutButton", new Rect(90, 166, 300, 66), "CASH OUT", VolleoScene.Green, cashOut.rewardClicked, 30);
+        var button = b.Button(cash, "CashOutButton", new Rect(90, 166, 300, 66), "CASH OUT", BoardScene.Green, cashOut.rewardClicked, 30);
         button.Interactable = false;
         var lockBadge = cash.AddComponent<LockedBadge>();
         lockBadge.button = button;
@@ -117,9 +117,9 @@ public static class WalletScreenParts
 
         // Day checker.
         var day = screen.AddSection("DayCheckSection", 196).GameObject;
-        b.Text(day, "DayCheckTitle", new Rect(20, 16, 440, 32), "ONCE A DAY", 26, VolleoScene.Accent, TextAlign.Left, bold: true);
+        b.Text(day, "DayCheckTitle", new Rect(20, 16, 440, 32), "ONCE A DAY", 26, BoardScene.Accent, TextAlign.Left, bold: true);
         dayChecker.remainingTimeText = b.Text(day, "DayCheckLabel", new Rect(20, 58, 440, 44), "", 28, White, TextAlign.Center, bold: true);
-        b.Button(day, "DayCashOut", new Rect(90, 114, 300, 62), "Cash Out", VolleoScene.Accent, dayChecker.SetTime, 30)
+        b.Button(day, "DayCashOut", new Rect(90, 114, 300, 62), "Cash Out", BoardScene.Accent, dayChecker.SetTime, 30)
             .TextColor = Color.FromHex("#0B1020");
 
         page.GameObject.SetActive(false);

@@ -23,7 +23,7 @@ public class LeaderboardManager : Component
     public const string TutorialKey = "Tutorial";
     /// <summary>The statistic every run is posted to and every top list is read from.</summary>
     public const string ScoreStatistic = "PlayerScore";
-    public const float RunSeconds = 120f;
+    public const float RunSeconds = TournamentRunDriver.RunSeconds;
     public const int TopListSize = 50;
 
     public enum TournamentType

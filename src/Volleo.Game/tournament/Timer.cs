@@ -18,7 +18,7 @@ public class Timer : Component
     public bool playerWon;
     /// <summary>The run being counted down, when one is played: its time is game time on the fixed-step timeline,
     /// and the run, not the frame, decides the step at which it ends.</summary>
-    public Volleo.Game.Tournament.TournamentRunDriver? run;
+    public Volleo.Board.Runs.TournamentRunDriver? run;
 
     protected override void Awake() => instance = this;
 

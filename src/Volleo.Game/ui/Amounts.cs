@@ -12,7 +12,7 @@ public static class Amounts
     /// <summary>The token balance's name on screen.</summary>
     public const string DvlName = "DVL";
 
-    public static string Whole(long value) => value.ToString("#,0", CultureInfo.InvariantCulture);
+    public static string Whole(long value) => NumberText.Whole(value);
 
     public static string Balance(double value) => value.ToString("#,0.##", CultureInfo.InvariantCulture);
 

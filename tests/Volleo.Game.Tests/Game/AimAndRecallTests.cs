@@ -93,7 +93,7 @@ public class AimAndRecallTests
         var ghost = guide.GhostAt!.Value;
         var brick = f.Gm.cells.Select(c => c.Position).OrderBy(p => Vector2.Distance(new Vector2(p.X, p.Y), ghost)).First();
         // The ghost touches the brick's lower face: one ball radius below it.
-        Assert.Equal(brick.Y - 0.5f - VolleoScene.BallRadius, ghost.Y, 2);
+        Assert.Equal(brick.Y - 0.5f - BoardScene.BallRadius, ghost.Y, 2);
         Assert.True(guide.ghost!.ActiveSelf);
         Assert.Equal(ghost.X, guide.ghost.Position.X, 3);
     }

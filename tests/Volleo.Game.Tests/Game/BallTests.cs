@@ -83,7 +83,7 @@ public class BallTests
         Assert.Equal(ballPickUp ? 0 : 1, f.Rt.Settings.GetInt("COINS"));
         Assert.Equal(ballPickUp ? "0" : "1", f.Scene.Ui.hudCoins.Text);
         // It touched the floor with its edge: its centre is at most its radius above the floor's top.
-        Assert.InRange(ball.Position.Y, f.Gm.bottomWall.Position.Y - 0.2f, f.Gm.bottomWall.Position.Y + 0.05f + VolleoScene.BallRadius + 0.01f);
+        Assert.InRange(ball.Position.Y, f.Gm.bottomWall.Position.Y - 0.2f, f.Gm.bottomWall.Position.Y + 0.05f + BoardScene.BallRadius + 0.01f);
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public class BallTests
         var ball = f.Launch(new Vector3(-0.3f + offset, 3f, 0f), new Vector3(0f, -1f, 0f));
         f.Seconds(0.6);
         Assert.Equal(collected, pick.IsDestroyed);
-        Assert.Equal(VolleoScene.BallRadius, ball.GetComponent<CircleCollider2D>()!.Radius);
+        Assert.Equal(BoardScene.BallRadius, ball.GetComponent<CircleCollider2D>()!.Radius);
     }
 
     [Fact]

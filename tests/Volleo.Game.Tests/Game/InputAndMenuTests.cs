@@ -98,7 +98,7 @@ public class InputAndMenuTests
     [Fact]
     public void ThePrivacyAndCatalogueButtonsOpenTheirAddresses()
     {
-        var f = new GameFixture(options: new Volleo.Game.Scene.SceneOptions { PrivacyUrl = "https://example.org/p", MoreGamesUrl = "https://example.org/g" });
+        var f = new GameFixture(options: new Volleo.Board.Scene.SceneOptions { PrivacyUrl = "https://example.org/p", MoreGamesUrl = "https://example.org/g" });
         f.Tap("Privacy");
         f.Tap("MoreGames");
         Assert.Equal(["https://example.org/p", "https://example.org/g"], ((RecordingUrlOpener)f.Rt.Urls).Opened);

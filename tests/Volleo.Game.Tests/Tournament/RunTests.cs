@@ -125,7 +125,7 @@ public sealed class RunTests
         Assert.True(rig.Shown("TournamentTimer"));
         Assert.Equal(7, Volleo.Game.Tournament.TournamentRunService.Of(rig.Rt).Ticket!.Seed);
         var before = rig.Fake.Calls.Count;
-        var bot = Volleo.Game.Sim.Bot.Create("aim", 3);
+        var bot = Volleo.Board.Bots.Bot.Create("aim", 3);
         for (var i = 0; i < 20_000 && !rig.Shown("TimeUpPanel"); i++)
         {
             bot.BeforeFrame(rig.Rt);

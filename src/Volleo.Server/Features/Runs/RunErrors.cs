@@ -1,4 +1,4 @@
-using Volleo.Game.Tournament;
+using Volleo.Board.Runs;
 using Volleo.Server.Wire;
 
 namespace Volleo.Server.Runs;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
-using Volleo.Game.Tournament;
+using Volleo.Board.Runs;
 
 namespace Volleo.Server.Runs;
 

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
-using Volleo.Game.Tournament;
+using Volleo.Board.Runs;
 using Volleo.Server.Leaderboards;
 using Volleo.Server.Wire;
 

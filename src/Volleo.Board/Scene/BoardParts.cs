@@ -4,7 +4,7 @@ using Volleo.Engine;
 using Volleo.Engine.Ui;
 using Color = Volleo.Engine.Color;
 
-namespace Volleo.Game.Scene;
+namespace Volleo.Board.Scene;
 
 /// <summary>
 /// The board's finish: the aim guide, the brick bursts, flying coins and new-best confetti, the board's cell pattern
@@ -24,7 +24,7 @@ public static class BoardParts
         var ghost = scene.CreateTemplate("GhostBall");
         ghost.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("circle", 0.26f, 0.26f); r.Color = Color.White.WithAlpha(0.35f); r.SortingOrder = 19; });
         var ghostRing = scene.CreateObject("Ring", ghost);
-        ghostRing.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("ring", 0.34f, 0.34f); r.Color = VolleoScene.Accent.WithAlpha(0.8f); r.SortingOrder = 19; });
+        ghostRing.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("ring", 0.34f, 0.34f); r.Color = BoardScene.Accent.WithAlpha(0.8f); r.SortingOrder = 19; });
         var guide = player.GameObject.AddComponent<AimGuide>();
         guide.dotPrefab = guideDot;
         guide.ghostPrefab = ghost;
@@ -45,7 +45,7 @@ public static class BoardParts
         confetti.Drag = 1.2f;
         confetti.Shrink = false;
         var coin = scene.CreateTemplate("FlyingCoin");
-        coin.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("coin", 0.46f, 0.46f); r.Color = VolleoScene.Gold; r.SortingOrder = 40; });
+        coin.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("coin", 0.46f, 0.46f); r.Color = BoardScene.Gold; r.SortingOrder = 40; });
         var effects = fxObj.AddComponent<BoardEffects>();
         effects.bursts = bursts;
         effects.confetti = confetti;
@@ -70,7 +70,7 @@ public static class BoardParts
         UiPanel? badge = null;
         if (card != null)
         {
-            badge = b.Panel(card, "NewBest", new Rect(110, -26, 200, 52), VolleoScene.Gold, 26);
+            badge = b.Panel(card, "NewBest", new Rect(110, -26, 200, 52), BoardScene.Gold, 26);
             badge.RaycastTarget = false;
             b.Text(badge.GameObject, "NewBestText", new Rect(0, 0, 200, 52), "NEW BEST!", 28, Color.FromHex("#1F2937"), TextAlign.Center, bold: true);
             badge.GameObject.SetActive(false);
@@ -81,7 +81,7 @@ public static class BoardParts
         var cell = scene.CreateTemplate("BoardCell");
         cell.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("rounded", 0.94f, 0.94f); r.Color = Color.White.WithAlpha(0.035f); r.SortingOrder = -9; });
         var line = scene.CreateTemplate("BoardEdge");
-        line.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("rect"); r.Color = VolleoScene.Accent; r.SortingOrder = -8; });
+        line.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("rect"); r.Color = BoardScene.Accent; r.SortingOrder = -8; });
         var band = scene.CreateTemplate("FloorBand");
         band.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("rect"); r.Color = Color.FromHex("#0A0F1E"); r.SortingOrder = -9; });
 

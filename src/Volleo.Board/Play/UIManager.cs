@@ -44,7 +44,7 @@ public class UIManager : Component
     public void SetHUDCurrentScore(int score) => hudCurrentScore.Text = Format(score);
     public void SetHUDCoins(int coins) => hudCoins.Text = Format(coins);
 
-    private static string Format(int n) => Amounts.Whole(n);
+    private static string Format(int n) => NumberText.Whole(n);
 
     public void OnPlayButton()
     {

@@ -1,6 +1,6 @@
 using Volleo.Engine;
 
-namespace Volleo.Game.Scene;
+namespace Volleo.Board.Scene;
 
 /// <summary>
 /// Short game sounds made from sine tones with smooth envelopes (pure math, no files): mono samples in -1..1.

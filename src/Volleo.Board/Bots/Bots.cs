@@ -3,7 +3,7 @@ using Corvane.Volleo;
 using Volleo.Engine;
 using Volleo.Engine.Ui;
 
-namespace Volleo.Game.Sim;
+namespace Volleo.Board.Bots;
 
 /// <summary>
 /// A player stand-in that acts only through the pointer, like a person would: it looks at the screen (the scene's

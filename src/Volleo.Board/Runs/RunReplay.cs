@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Corvane.Volleo;
 using Volleo.Engine;
-using Volleo.Game.Scene;
+using Volleo.Board.Scene;
 
-namespace Volleo.Game.Tournament;
+namespace Volleo.Board.Runs;
 
 /// <summary>What a replay of a run gave.</summary>
 public sealed record ReplayResult(
@@ -51,7 +51,7 @@ public static class RunReplay
     /// <summary>Game seconds per frame of a replay.</summary>
     public const float FrameSeconds = 1f;
 
-    public static ReplayResult Replay(int seed, IReadOnlyList<RunShot> shots, float durationSeconds = LeaderboardManager.RunSeconds,
+    public static ReplayResult Replay(int seed, IReadOnlyList<RunShot> shots, float durationSeconds = TournamentRunDriver.RunSeconds,
         IReadOnlyList<double>? recalls = null)
     {
         var threadStart = ThreadCpu();
@@ -59,7 +59,7 @@ public static class RunReplay
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
         rt.Time.MaximumDeltaTime = FrameSeconds;
-        rt.LoadScene(VolleoScene.Builder(new SceneOptions { BoardOnly = true }));
+        rt.LoadScene(BoardScene.Builder(new SceneOptions { BoardOnly = true }));
         rt.Frame(rt.Time.FixedDeltaTime); // set-up
         var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
         var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);

@@ -3,7 +3,7 @@ using System.Numerics;
 using Corvane.Volleo;
 using Volleo.Engine;
 
-namespace Volleo.Game.Tournament;
+namespace Volleo.Board.Runs;
 
 /// <summary>The board after one turn of a run: the figures a replay must give again.</summary>
 public readonly record struct TurnFigure(int Turn, long Step, int Balls, int BricksDestroyed, float LauncherX)
@@ -21,6 +21,9 @@ public readonly record struct TurnFigure(int Turn, long Step, int Balls, int Bri
 /// </summary>
 public sealed class TournamentRunDriver : Component
 {
+    /// <summary>Game seconds of a tournament run.</summary>
+    public const float RunSeconds = 120f;
+
     private GameManager _game = null!;
     private int _seed;
     private int _durationSteps;

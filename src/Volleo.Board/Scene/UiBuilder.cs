@@ -1,7 +1,7 @@
 using Volleo.Engine;
 using Volleo.Engine.Ui;
 
-namespace Volleo.Game.Scene;
+namespace Volleo.Board.Scene;
 
 /// <summary>Small helpers that build UI state objects in canvas units (540 x 960, origin top left).</summary>
 public sealed class UiBuilder(Volleo.Engine.Scene scene)

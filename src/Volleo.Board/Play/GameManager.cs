@@ -111,6 +111,9 @@ public class GameManager : Component
 
     private ISettingsStore Settings => Engine.Settings;
 
+    /// <summary>The game around the board, if any.</summary>
+    private IBoardHost? Host => Engine.GetService<IBoardHost>();
+
     protected override void Awake()
     {
         if (Instance != null && !Instance.IsDestroyed && Instance != this)
@@ -125,9 +128,6 @@ public class GameManager : Component
     {
         if (Instance == this) Instance = null;
     }
-
-    /// <summary>Forgets the instance of an earlier runtime (a new game process or test starts clean).</summary>
-    public static void ResetStatics() => Instance = null;
 
     protected override void Start()
     {
@@ -191,9 +191,7 @@ public class GameManager : Component
         if (Settings.GetInt(TournamentLevelsKey) == 1)
         {
             // A tournament run shows its countdown and goes on from the count it has reached.
-            if (LeaderboardManager.instance is { IsDestroyed: false, TimerText: { IsDestroyed: false } label } lm
-                && ReferenceEquals(lm.Engine, Engine))
-                label.SetActive(true);
+            Host?.TournamentGameStarted();
             nTurn = Settings.GetInt(TournamentScoreKey);
         }
         else
@@ -282,8 +280,8 @@ public class GameManager : Component
         uiManager.DisplayNewBest(LastGameWasNewBest);
         uiManager.DisplayGameOver(true);
         if (LastGameWasNewBest) effects?.Celebrate();
-        AdController.instance?.ShowInterstitialAd();
-        WalletWithdraw.Instance?.UpdateBalance("DVL", 1, "Level Reward");
+        Host?.ShowInterstitial();
+        Host?.GameFinished();
         IsPlaying = false;
         GamesOver++;
         GameEnded?.Invoke(nTurn);
@@ -300,7 +298,7 @@ public class GameManager : Component
         if (n < c)
         {
             Settings.SetInt(GameOverCountKey, 0);
-            AdController.instance?.ShowInterstitialAd();
+            Host?.ShowInterstitial();
         }
         else
         {

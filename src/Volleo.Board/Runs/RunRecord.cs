@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Volleo.Game.Tournament;
+namespace Volleo.Board.Runs;
 
 /// <summary>One shot of a run: the game time since the run started at which its first ball left (seconds, on the
 /// fixed-step timeline) and the direction the volley flew, exactly as the launcher used it.</summary>

@@ -1,9 +1,9 @@
 using Corvane.Volleo;
 using Volleo.Engine;
-using Volleo.Game.Scene;
-using Volleo.Game.Tournament;
+using Volleo.Board.Scene;
+using Volleo.Board.Runs;
 
-namespace Volleo.Game.Sim;
+namespace Volleo.Board.Bots;
 
 /// <summary>
 /// One tournament run without a window: the real scene, the run's seed, a bot on the pointer (which may also call
@@ -13,14 +13,14 @@ public static class HeadlessRun
 {
     public sealed record Outcome(RunRecord Record, IReadOnlyList<TurnFigure> Turns);
 
-    public static Outcome Play(int seed, string botName, long runId = 0, float durationSeconds = LeaderboardManager.RunSeconds,
+    public static Outcome Play(int seed, string botName, long runId = 0, float durationSeconds = TournamentRunDriver.RunSeconds,
         double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0)
     {
         var bot = Bot.Create(botName, seed ^ 0x5EED);
         var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
-        rt.LoadScene(VolleoScene.Builder(new SceneOptions { BoardOnly = true }));
+        rt.LoadScene(BoardScene.Builder(new SceneOptions { BoardOnly = true }));
         rt.Frame(frameSeconds);
         var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
         gm.uiManager.DisplayTitlecard(false);
