@@ -19,8 +19,8 @@ public sealed record RedeemCredits(string Symbol, long InviteeBonus, ClaimLimit?
 /// <summary>
 /// Referral redemptions over the shared storage. A redemption is one writer item of the redeeming player: the checks,
 /// the badge, the referral row and both credits (through <see cref="BalanceBook"/>, by the reward rules' limits) commit
-/// together or not at all. The referral row's key (the redeeming player) lets a
-/// player be referred once, across servers too.
+/// together or not at all. The referral row's key (the redeeming player) lets a player be referred once, across
+/// servers too.
 /// </summary>
 public sealed class ReferralStore(ISqlStorage storage)
 {
