@@ -26,11 +26,10 @@ public static class ServerApp
         builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.Configure<StorageOptions>(builder.Configuration.GetSection(StorageOptions.Section));
         builder.Services.AddSingleton(TimeProvider.System);
-        // One store object holds the writer; the first features' slices reach it as IGameStore, later features as
-        // ISqlStorage (so a decorated IGameStore still shares the one writer).
-        builder.Services.AddSingleton(sp => CreateStore(sp, builder.Environment.ContentRootPath));
-        builder.Services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlGameStore>());
-        builder.Services.AddSingleton<ISqlStorage>(sp => sp.GetRequiredService<SqlGameStore>());
+        // One storage object holds the writer; every feature's store is built on it as ISqlStorage (so a decorated
+        // ISqlStorage still shares the one writer).
+        builder.Services.AddSingleton(sp => CreateStorage(sp, builder.Environment.ContentRootPath));
+        builder.Services.AddSingleton<ISqlStorage>(sp => sp.GetRequiredService<SqlStorage>());
         builder.Services.AddSingleton<ClientCall>();
         builder.Services.AddSingleton<RefusalPacer>();
 
@@ -84,7 +83,7 @@ public static class ServerApp
         {
             // Every function name is checked for clashes before anything is stored.
             app.Services.GetRequiredService<FunctionRegistry>();
-            await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
+            await app.Services.GetRequiredService<SqlStorage>().MigrateAsync(ct);
             var storage = app.Services.GetRequiredService<ISqlStorage>();
             foreach (var feature in features.Features)
                 await storage.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, ct);
@@ -146,7 +145,7 @@ public static class ServerApp
         return Envelope.WriteErrorAsync(ctx, refusal);
     }
 
-    private static SqlGameStore CreateStore(IServiceProvider sp, string contentRoot)
+    private static SqlStorage CreateStorage(IServiceProvider sp, string contentRoot)
     {
         var options = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
         var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Volleo.Server.Storage");
@@ -161,12 +160,12 @@ public static class ServerApp
                         : options.DataFolder;
                     connection = $"Data Source={Path.Combine(folder, "volleo.db")}";
                 }
-                return new SqliteGameStore(connection, logger, options.SqliteSynchronous) { WriteQueueCapacity = options.WriteQueueCapacity };
+                return new SqliteStorage(connection, logger, options.SqliteSynchronous) { WriteQueueCapacity = options.WriteQueueCapacity };
             case "postgres":
             case "postgresql":
                 if (string.IsNullOrWhiteSpace(options.ConnectionString))
                     throw new InvalidOperationException("Storage:ConnectionString is required with the Postgres provider");
-                return new PostgresGameStore(options.ConnectionString, logger, options) { WriteQueueCapacity = options.WriteQueueCapacity };
+                return new PostgresStorage(options.ConnectionString, logger, options) { WriteQueueCapacity = options.WriteQueueCapacity };
             default:
                 throw new InvalidOperationException($"Unknown Storage:Provider '{options.Provider}' (use Sqlite or Postgres)");
         }

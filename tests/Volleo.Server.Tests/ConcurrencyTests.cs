@@ -62,9 +62,8 @@ public sealed class ConcurrencyTests
     {
         await using var s = await TestServer.StartAsync(services: services =>
         {
-            var inner = services.Single(d => d.ServiceType == typeof(IGameStore));
-            services.Replace(ServiceDescriptor.Singleton<IGameStore>(sp =>
-                FailingStore.Wrap((IGameStore)inner.ImplementationFactory!(sp), nameof(IGameStore.GetBalanceAsync))));
+            services.Replace(ServiceDescriptor.Singleton<IBalanceStore>(sp =>
+                FailingStore.Wrap(new BalanceStore(sp.GetRequiredService<ISqlStorage>()), nameof(IBalanceStore.GetBalanceAsync))));
         });
         var (t, _) = await s.LoginAsync("broken");
         var reply = await s.ExecuteAsync(t, "GetBalance", new { symbol = "BTC" });
@@ -80,12 +79,12 @@ public sealed class ConcurrencyTests
     /// <summary>Forwards every call to a real store except one method, which throws.</summary>
     public class FailingStore : DispatchProxy
     {
-        private IGameStore _inner = null!;
+        private IBalanceStore _inner = null!;
         private string _failing = "";
 
-        public static IGameStore Wrap(IGameStore inner, string failing)
+        public static IBalanceStore Wrap(IBalanceStore inner, string failing)
         {
-            var proxy = Create<IGameStore, FailingStore>();
+            var proxy = Create<IBalanceStore, FailingStore>();
             var self = (FailingStore)(object)proxy;
             self._inner = inner;
             self._failing = failing;

@@ -46,7 +46,7 @@ public sealed class ManyServersTests
             var schema = $"fresh_{round}";
             await db.ScalarAsync($"CREATE SCHEMA {schema}; SELECT 1");
             var inSchema = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ConnectionString;
-            var stores = Enumerable.Range(0, 3).Select(_ => new PostgresGameStore(inSchema, NullLogger.Instance)).ToList();
+            var stores = Enumerable.Range(0, 3).Select(_ => new PostgresStorage(inSchema, NullLogger.Instance)).ToList();
             try
             {
                 await Task.WhenAll(stores.Select(async s =>
@@ -292,14 +292,14 @@ public sealed class ManyServersTests
     public async Task A_credit_that_fails_inside_a_batched_group_fails_alone_and_the_others_of_its_group_are_stored()
     {
         await using var db = await PostgresDatabase.CreateAsync();
-        await using var store = new PostgresGameStore(db.Via(5432), NullLogger.Instance);
+        await using var store = StoreSet.Over(new PostgresStorage(db.Via(5432), NullLogger.Instance));
         await store.MigrateAsync();
         var now = DateTimeOffset.UtcNow;
         await store.CreditAsync("big", "BTC", long.MaxValue - 5, "seed", now);
 
         // Hold the writer so the next calls queue up and run as one group (one batch).
         var release = new TaskCompletionSource();
-        var held = store.Writer.EnqueueAsync((c, tx) => release.Task.Wait(TimeSpan.FromSeconds(10)));
+        var held = store.Owned!.Writer.EnqueueAsync((c, tx) => release.Task.Wait(TimeSpan.FromSeconds(10)));
         var before = store.CreditAsync("small", "BTC", 4, "spin", now);
         var overflow = store.CreditAsync("big", "BTC", 10, "spin", now);
         var after = store.DebitAsync("small-2", "BTC", 1, "spend", now);

@@ -11,7 +11,7 @@ public sealed class ReferralStorageTests
     private static readonly RedeemCredits Credits = new("BTC", 50, new ClaimLimit(TimeSpan.Zero, 1), 50,
         new ClaimLimit(TimeSpan.Zero, 0, MaxClaimsPerDay: 10, Day: 20148));
 
-    private static async Task<ReferralStore> ReferralsOn(IGameStore store)
+    private static async Task<ReferralStore> ReferralsOn(StoreSet store)
     {
         var storage = (ISqlStorage)store;
         await storage.MigrateFeatureAsync("balances", new Volleo.Server.Balances.BalancesFeature().SchemaSteps);

@@ -351,9 +351,8 @@ public sealed class RequestBoundTests : IAsyncLifetime
     {
         await using var s = await TestServer.StartAsync(services: services =>
         {
-            var inner = services.Single(d => d.ServiceType == typeof(IGameStore));
-            services.Replace(ServiceDescriptor.Singleton<IGameStore>(sp =>
-                BusyStore.Wrap((IGameStore)inner.ImplementationFactory!(sp))));
+            services.Replace(ServiceDescriptor.Singleton<IBalanceStore>(sp =>
+                BusyStore.Wrap(new BalanceStore(sp.GetRequiredService<ISqlStorage>()))));
         });
         var (t, _) = await s.LoginAsync("busy");
         var reply = await s.ExecuteAsync(t, "addPoint", new { amount = 1 });
@@ -363,18 +362,18 @@ public sealed class RequestBoundTests : IAsyncLifetime
     /// <summary>Forwards every call to the real store, except that credits find the writer full.</summary>
     public class BusyStore : System.Reflection.DispatchProxy
     {
-        private IGameStore _inner = null!;
+        private IBalanceStore _inner = null!;
 
-        public static IGameStore Wrap(IGameStore inner)
+        public static IBalanceStore Wrap(IBalanceStore inner)
         {
-            var proxy = Create<IGameStore, BusyStore>();
+            var proxy = Create<IBalanceStore, BusyStore>();
             ((BusyStore)(object)proxy)._inner = inner;
             return proxy;
         }
 
         protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
         {
-            if (targetMethod!.Name == nameof(IGameStore.CreditAsync))
+            if (targetMethod!.Name == nameof(IBalanceStore.CreditAsync))
                 throw new StorageBusyException();
             try
             {

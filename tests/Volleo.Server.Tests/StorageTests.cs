@@ -10,9 +10,9 @@ public sealed class StoreUnderTest : IAsyncDisposable
     public const string PostgresVariable = "VOLLEO_TEST_PG";
 
     private readonly Func<Task> _cleanup;
-    private readonly Func<Task<IGameStore>>? _second;
+    private readonly Func<Task<StoreSet>>? _second;
 
-    private StoreUnderTest(IGameStore store, Func<Task> cleanup, Func<Task<IGameStore>>? second = null)
+    private StoreUnderTest(StoreSet store, Func<Task> cleanup, Func<Task<StoreSet>>? second = null)
     {
         Store = store;
         _cleanup = cleanup;
@@ -20,10 +20,10 @@ public sealed class StoreUnderTest : IAsyncDisposable
     }
 
     /// <summary>Another store over the same data, as a second server would have (PostgreSQL only).</summary>
-    public Task<IGameStore> OpenSecondStoreAsync() =>
+    public Task<StoreSet> OpenSecondStoreAsync() =>
         _second?.Invoke() ?? throw new InvalidOperationException("Only the PostgreSQL store can be opened twice here");
 
-    public IGameStore Store { get; }
+    public StoreSet Store { get; }
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
@@ -32,7 +32,7 @@ public sealed class StoreUnderTest : IAsyncDisposable
         if (provider == "sqlite")
         {
             var folder = Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
-            var sqlite = new SqliteGameStore($"Data Source={Path.Combine(folder, "store.db")}", NullLogger.Instance);
+            var sqlite = StoreSet.Over(new SqliteStorage($"Data Source={Path.Combine(folder, "store.db")}", NullLogger.Instance));
             await sqlite.MigrateAsync();
             return new StoreUnderTest(sqlite, () =>
             {
@@ -51,7 +51,7 @@ public sealed class StoreUnderTest : IAsyncDisposable
             await cmd.ExecuteNonQueryAsync();
         }
         var connection = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
-        var pg = new PostgresGameStore(connection, NullLogger.Instance);
+        var pg = StoreSet.Over(new PostgresStorage(connection, NullLogger.Instance));
         await pg.MigrateAsync();
         return new StoreUnderTest(pg, async () =>
         {
@@ -61,7 +61,7 @@ public sealed class StoreUnderTest : IAsyncDisposable
             await cmd.ExecuteNonQueryAsync();
         }, async () =>
         {
-            var second = new PostgresGameStore(connection, NullLogger.Instance);
+            var second = StoreSet.Over(new PostgresStorage(connection, NullLogger.Instance));
             await second.MigrateAsync();
             return second;
         });

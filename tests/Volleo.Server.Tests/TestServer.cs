@@ -36,7 +36,7 @@ public sealed class TestServer : IAsyncDisposable
     public FakeTimeProvider Time { get; }
     public LogCapture Logs { get; }
     public HttpClient Http { get; }
-    public IGameStore Store => Server.Services.GetRequiredService<IGameStore>();
+    public StoreSet Store => StoreSet.Of(Server.Services);
     public string Folder => _folder;
 
     /// <summary>Starts a server; with <paramref name="sharedFolder"/> it uses (and leaves behind) that folder's

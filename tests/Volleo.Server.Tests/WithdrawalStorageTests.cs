@@ -10,7 +10,7 @@ public sealed class WithdrawalStorageTests
 
     public static TheoryData<string> Providers() => StorageTests.Providers();
 
-    private static async Task<WithdrawalStore> Withdrawals(IGameStore store)
+    private static async Task<WithdrawalStore> Withdrawals(StoreSet store)
     {
         var sql = (ISqlStorage)store;
         await sql.MigrateFeatureAsync("withdrawals", WithdrawalStore.SchemaSteps);

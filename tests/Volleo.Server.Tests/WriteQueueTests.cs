@@ -231,9 +231,9 @@ public sealed class WriteQueueTests : IDisposable
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100",
         }, services: services =>
         {
-            var inner = services.Single(d => d.ServiceType == typeof(IGameStore));
-            services.Replace(ServiceDescriptor.Singleton<IGameStore>(sp =>
-                UnavailableStore.Wrap((IGameStore)inner.ImplementationFactory!(sp), () => down)));
+            var inner = services.Single(d => d.ServiceType == typeof(ISqlStorage));
+            services.Replace(ServiceDescriptor.Singleton<ISqlStorage>(sp =>
+                UnavailableStore.Wrap((ISqlStorage)inner.ImplementationFactory!(sp), () => down)));
         });
         (ticket, _) = await s.LoginAsync("outage");
         down = true;
@@ -262,7 +262,7 @@ public sealed class WriteQueueTests : IDisposable
     {
         var settings = setting is null ? null : new Dictionary<string, string?> { ["Storage:SqliteSynchronous"] = setting };
         await using var s = await TestServer.StartAsync(settings);
-        var level = await ((SqlGameStore)s.Store).Writer.EnqueueAsync((c, tx) =>
+        var level = await s.Server.Services.GetRequiredService<SqlStorage>().Writer.EnqueueAsync((c, tx) =>
         {
             using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
@@ -287,12 +287,12 @@ public sealed class WriteQueueTests : IDisposable
     /// <summary>Forwards to a real store, or throws what a storage outage throws while <c>down()</c> holds.</summary>
     public class UnavailableStore : System.Reflection.DispatchProxy
     {
-        private IGameStore _inner = null!;
+        private ISqlStorage _inner = null!;
         private Func<bool> _down = null!;
 
-        public static IGameStore Wrap(IGameStore inner, Func<bool> down)
+        public static ISqlStorage Wrap(ISqlStorage inner, Func<bool> down)
         {
-            var proxy = Create<IGameStore, UnavailableStore>();
+            var proxy = Create<ISqlStorage, UnavailableStore>();
             var self = (UnavailableStore)(object)proxy;
             self._inner = inner;
             self._down = down;
@@ -301,9 +301,9 @@ public sealed class WriteQueueTests : IDisposable
 
         protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
         {
-            if (_down() && targetMethod!.Name == nameof(IGameStore.IsReachableAsync))
+            if (_down() && targetMethod!.Name == nameof(ISqlStorage.IsReachableAsync))
                 return Task.FromResult(false);
-            if (_down() && targetMethod!.Name is not (nameof(IGameStore.DisposeAsync) or nameof(IGameStore.MigrateAsync)))
+            if (_down() && targetMethod!.Name != nameof(ISqlStorage.MigrateFeatureAsync))
                 throw new StorageUnavailableException("The database is not reachable",
                     new NpgsqlException("Failed to connect", new SocketException((int)SocketError.ConnectionRefused)));
             try

@@ -67,7 +67,7 @@ await app.StartAsync();
 try
 {
     var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
-    var store = app.Services.GetRequiredService<IGameStore>();
+    var store = app.Services.GetRequiredService<ILeaderboardStore>();
     var version = app.Services.GetRequiredService<StatisticCatalog>().PeriodAt(Statistic, DateTimeOffset.UtcNow).Version;
     var random = new Random(12345);
 

@@ -12,7 +12,7 @@ internal static class HealthEndpoint
 
     public static IEndpointRouteBuilder MapHealthEndpoint(this IEndpointRouteBuilder app)
     {
-        app.MapMethods(Path, ["GET", "HEAD"], async (HttpContext ctx, IGameStore store) =>
+        app.MapMethods(Path, ["GET", "HEAD"], async (HttpContext ctx, ISqlStorage store) =>
         {
             var reachable = await store.IsReachableAsync(ctx.RequestAborted);
             ctx.Response.StatusCode = reachable ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;

@@ -9,7 +9,7 @@ namespace Volleo.Server.Storage;
 /// <param name="Sql">The statement, with positional parameters ($1, $2, ...).</param>
 /// <param name="Args">The parameter values in order.</param>
 /// <param name="Read">Reads the item's result from the reader positioned on the statement's result set.</param>
-internal sealed record BatchedStatement<T>(string Sql, object?[] Args, Func<DbDataReader, T> Read);
+public sealed record BatchedStatement<T>(string Sql, object?[] Args, Func<DbDataReader, T> Read);
 
 /// <summary>One unit of work for the writer.</summary>
 /// <param name="Run">The work, run inside the group's transaction (in a savepoint of its own).</param>
@@ -25,7 +25,7 @@ internal sealed record WriteWork<T>(
     Recovery<T>? Recover = null);
 
 /// <summary>An expected error of a work item (<paramref name="When"/>) and the answer it gives instead.</summary>
-internal sealed record Recovery<T>(Func<Exception, bool> When, T Answer);
+public sealed record Recovery<T>(Func<Exception, bool> When, T Answer);
 
 /// <summary>What the writer needs of a provider.</summary>
 internal sealed record WriterSettings

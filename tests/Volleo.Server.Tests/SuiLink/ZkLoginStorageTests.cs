@@ -8,7 +8,7 @@ public sealed class ZkLoginStorageTests
 {
     private static readonly DateTimeOffset T0 = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
-    private static async Task<ZkLoginStorage> OpenAsync(IGameStore store)
+    private static async Task<ZkLoginStorage> OpenAsync(StoreSet store)
     {
         var sql = (ISqlStorage)store;
         await sql.MigrateFeatureAsync("zklogin", ZkLoginStorage.Steps);

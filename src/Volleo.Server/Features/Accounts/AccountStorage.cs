@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
+using static Volleo.Server.Storage.Sql;
 
 namespace Volleo.Server.Storage;
 
@@ -46,12 +47,14 @@ public interface IAccountStore
     Task<DayCheckOutcome> CheckDayAsync(string playerId, DateTimeOffset now, TimeSpan dayLength);
 }
 
-internal abstract partial class SqlGameStore : IAccountStore
+/// <summary>The accounts' store over the shared storage.</summary>
+public sealed class AccountStore(ISqlStorage storage) : IAccountStore
 {
     public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        return await Writer.EnqueueAsync<LoginRecord?>((c, tx) =>
+        // By custom id: the player is known only inside, so this work is not keyed by player.
+        return await storage.WriteAsync<LoginRecord?>((c, tx) =>
         {
             var existing = ReadPlayer(c, tx, "custom_id", customId);
             if (existing is null)
@@ -75,20 +78,17 @@ internal abstract partial class SqlGameStore : IAccountStore
         });
     }
 
-    public async Task<PlayerRecord?> GetPlayerAsync(string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        return ReadPlayer(c, null, "id", playerId);
-    }
+    public Task<PlayerRecord?> GetPlayerAsync(string playerId) =>
+        storage.ReadAsync(c => ReadPlayer(c, null, "id", playerId));
 
-    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => Writer.EnqueueAsync(new WriteWork<bool>((c, tx) =>
+    public Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now) => storage.WriteAsync(playerId, (c, tx) =>
         Exec(c, tx, "UPDATE players SET registered_at = @now WHERE id = @id AND registered_at IS NULL",
-            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1, playerId));
+            ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1);
 
     public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName)
     {
         var key = displayName.ToUpperInvariant();
-        return Writer.EnqueueAsync(new WriteWork<bool>((c, tx) =>
+        return storage.WriteAsync(playerId, (c, tx) =>
         {
             var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
             if (holder is not null && holder != playerId)
@@ -96,37 +96,36 @@ internal abstract partial class SqlGameStore : IAccountStore
             Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
                 ("@n", displayName), ("@k", key), ("@id", playerId));
             return true;
-        }, playerId,
+        },
             // Another server gave the name to another player between the check and the update.
-            Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false)));
+            new WriteHints<bool>(Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false)));
     }
 
     public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
     {
         var expiresMs = expiresAt.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
+        return storage.WriteAsync(playerId, (c, tx) =>
         {
             // Expired sessions of the same player are dropped on the way.
             Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @e",
                 ("@p", playerId), ("@e", expiresMs - (long)TimeSpan.FromDays(30).TotalMilliseconds));
             return Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
                 ("@h", ticketHash), ("@p", playerId), ("@e", expiresMs));
-        }, playerId));
+        });
     }
 
-    public async Task<SessionRecord?> FindSessionAsync(string ticketHash)
+    public Task<SessionRecord?> FindSessionAsync(string ticketHash) => storage.ReadAsync(c =>
     {
-        await using var c = await OpenReadAsync();
         using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new SessionRecord(r.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1))) : null;
-    }
+    });
 
     public Task<DayCheckOutcome> CheckDayAsync(string playerId, DateTimeOffset now, TimeSpan dayLength)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var dayMs = (long)dayLength.TotalMilliseconds;
-        return Writer.EnqueueAsync(new WriteWork<DayCheckOutcome>((c, tx) =>
+        return storage.WriteAsync(playerId, (c, tx) =>
         {
             var passed = Exec(c, tx,
                 "UPDATE players SET day_anchor_at = @now WHERE id = @id AND day_anchor_at <= @latest",
@@ -135,7 +134,7 @@ internal abstract partial class SqlGameStore : IAccountStore
                 return new DayCheckOutcome(true, now + dayLength);
             var anchor = Convert.ToInt64(Scalar(c, tx, "SELECT day_anchor_at FROM players WHERE id = @id", ("@id", playerId)));
             return new DayCheckOutcome(false, DateTimeOffset.FromUnixTimeMilliseconds(anchor + dayMs));
-        }, playerId));
+        });
     }
 
     private static PlayerRecord? ReadPlayer(DbConnection c, DbTransaction? tx, string column, string value)
@@ -156,17 +155,17 @@ internal abstract partial class SqlGameStore : IAccountStore
             r.IsDBNull(4) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)));
     }
 
+    private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
     private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
-    public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, int batch) => Writer.EnqueueAsync((c, tx) =>
+    // Many players' rows: not keyed by player.
+    public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, int batch) => storage.WriteAsync((c, tx) =>
         Exec(c, tx,
             "DELETE FROM sessions WHERE ticket_hash IN " +
             "(SELECT ticket_hash FROM sessions WHERE expires_at <= @now LIMIT @n)",
             ("@now", now.ToUnixTimeMilliseconds()), ("@n", (long)batch)));
 
-    public async Task<bool> CustomIdExistsAsync(string customId)
-    {
-        await using var c = await OpenReadAsync();
-        return Scalar(c, null, "SELECT 1 FROM players WHERE custom_id = @v", ("@v", customId)) is not null;
-    }
+    public Task<bool> CustomIdExistsAsync(string customId) => storage.ReadAsync(c =>
+        Scalar(c, null, "SELECT 1 FROM players WHERE custom_id = @v", ("@v", customId)) is not null);
 }

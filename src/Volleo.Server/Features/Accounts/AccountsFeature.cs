@@ -29,7 +29,7 @@ internal sealed class AccountsFeature : IServerFeature
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IGameStore>());
+        services.AddSingleton<IAccountStore, AccountStore>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<SessionCleanupService>();
         services.AddHostedService(sp => sp.GetRequiredService<SessionCleanupService>());

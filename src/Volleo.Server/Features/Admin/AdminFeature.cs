@@ -23,7 +23,7 @@ internal sealed class AdminFeature : IServerFeature
             return;
         var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
 
-        app.MapPost("/Admin/AuditLedger", async (HttpContext ctx, IGameStore store) =>
+        app.MapPost("/Admin/AuditLedger", async (HttpContext ctx, IBalanceStore store) =>
         {
             var given = SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers[KeyHeader].ToString()));
             if (!CryptographicOperations.FixedTimeEquals(given, expected))

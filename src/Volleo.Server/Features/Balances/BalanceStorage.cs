@@ -38,9 +38,18 @@ public sealed record InventoryRecord(string InstanceId, string ItemId, string? I
 
 public sealed record LedgerEntry(string Symbol, long Delta, long BalanceAfter, string Reason, DateTimeOffset CreatedAt);
 
+public sealed record BalanceMismatch(string PlayerId, string Symbol, long Balance, long LedgerSum);
+
+public sealed record LedgerAudit(long Balances, long LedgerRows, IReadOnlyList<BalanceMismatch> Mismatches)
+{
+    public bool Consistent => Mismatches.Count == 0;
+}
+
 /// <summary>
-/// The balances' slice of storage. Every balance change writes its ledger row in the same transaction; a balance
-/// never goes below zero.
+/// The balances' store. Every balance change writes its ledger row in the same transaction; a balance never goes
+/// below zero. A credit or debit on its own goes through <see cref="CreditAsync"/> and <see cref="DebitAsync"/>; one
+/// that commits together with another feature's rows goes through <see cref="BalanceBook"/> inside that feature's
+/// writer work.
 /// </summary>
 public interface IBalanceStore
 {
@@ -64,60 +73,51 @@ public interface IBalanceStore
 
     /// <summary>How often <paramref name="reason"/> was paid to the player in the UTC day number <paramref name="day"/>.</summary>
     Task<int> GetDailyClaimsAsync(string playerId, string reason, long day);
+
+    /// <summary>Compares every balance with the sum of its ledger rows.</summary>
+    Task<LedgerAudit> AuditLedgerAsync();
 }
 
-internal abstract partial class SqlGameStore : IBalanceStore
+/// <summary>
+/// The only code that changes a balance. Every feature that pays or charges (the balances' own functions, tournament
+/// fees and prizes, withdrawals and their refunds, referral rewards, ...) calls <see cref="Credit"/> or
+/// <see cref="Debit"/> inside its own writer work (<see cref="ISqlStorage.WriteAsync{T}(string, Func{DbConnection, DbTransaction, T})"/>),
+/// so the balance, its ledger row, the reward claims and the feature's own rows commit together or not at all. The
+/// claim limits of a reward reason (<c>RewardPolicy.Check</c>) are checked and counted here, in the same transaction.
+/// </summary>
+public static class BalanceBook
 {
-    public async Task<int> GetDailyClaimsAsync(string playerId, string reason, long day)
-    {
-        await using var c = await OpenReadAsync();
-        var value = Scalar(c, null, "SELECT claims FROM reward_days WHERE player_id = @p AND reason = @r AND day = @d",
-            ("@p", playerId), ("@r", reason), ("@d", day));
-        return value is null ? 0 : Convert.ToInt32(value);
-    }
-
-    public async Task<long> GetBalanceAsync(string playerId, string symbol)
-    {
-        await using var c = await OpenReadAsync();
-        var value = Scalar(c, null, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",
-            ("@p", playerId), ("@s", symbol));
-        return value is null ? 0 : Convert.ToInt64(value);
-    }
-
-    public async Task<IReadOnlyDictionary<string, long>> GetBalancesAsync(string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null, "SELECT symbol, amount FROM balances WHERE player_id = @p", ("@p", playerId));
-        using var r = cmd.ExecuteReader();
-        var result = new Dictionary<string, long>(StringComparer.Ordinal);
-        while (r.Read())
-            result[r.GetString(0)] = r.GetInt64(1);
-        return result;
-    }
-
-    public Task<CreditOutcome> CreditAsync(string playerId, string symbol, long amount, string reason,
-        DateTimeOffset now, ClaimLimit? limit = null)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync(new WriteWork<CreditOutcome>(
-            (c, tx) => CreditInTransaction(c, tx, playerId, symbol, amount, reason, nowMs, limit),
-            BalanceLockKey(playerId, symbol), limit is null ? CreditStatement(playerId, symbol, amount, reason, nowMs) : null));
-    }
+    /// <summary>
+    /// Adds a positive amount inside the caller's writer transaction. With <paramref name="limit"/> the reason's claims
+    /// (the shortest interval, the most claims, the day's claims and amount in reward_days) are checked first: a
+    /// credit they refuse changes nothing and answers why, with the balance as it stands.
+    /// </summary>
+    public static CreditOutcome Credit(DbConnection c, DbTransaction tx, string playerId, string symbol, long amount,
+        string reason, DateTimeOffset now, ClaimLimit? limit = null) =>
+        Credit(c, tx, playerId, symbol, amount, reason, now.ToUnixTimeMilliseconds(), limit);
 
     /// <summary>
-    /// The credit of <see cref="CreditAsync"/> inside a writer transaction that may hold other work (a grant that pays
-    /// with it): the claim limits are checked and counted, the balance and its ledger row written.
+    /// Removes a positive amount inside the caller's writer transaction; when the balance is short nothing changes and
+    /// the balance as it stands is answered.
     /// </summary>
-    internal static CreditOutcome CreditInTransaction(DbConnection c, DbTransaction tx, string playerId, string symbol,
-        long amount, string reason, long nowMs, ClaimLimit? limit)
+    public static DebitOutcome Debit(DbConnection c, DbTransaction tx, string playerId, string symbol, long amount,
+        string reason, DateTimeOffset now) =>
+        Debit(c, tx, playerId, symbol, amount, reason, now.ToUnixTimeMilliseconds());
+
+    /// <summary>The balance as the transaction sees it (zero when the player never held the symbol).</summary>
+    public static long Read(DbConnection c, DbTransaction? tx, string playerId, string symbol) =>
+        Convert.ToInt64(Sql.Scalar(c, tx, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",
+            ("@p", playerId), ("@s", symbol)) ?? 0L);
+
+    internal static CreditOutcome Credit(DbConnection c, DbTransaction tx, string playerId, string symbol, long amount,
+        string reason, long nowMs, ClaimLimit? limit)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         if (limit is { HasDaily: true } && DailyRefusal(c, tx, playerId, reason, amount, limit) is { } refused)
-            return new CreditOutcome(refused, ReadBalance(c, tx, playerId, symbol));
+            return new CreditOutcome(refused, Read(c, tx, playerId, symbol));
         if (limit is not null)
         {
-            var claims = Scalar(c, tx,
+            var claims = Sql.Scalar(c, tx,
                 "INSERT INTO reward_claims (player_id, reason, claims, last_at) VALUES (@p, @r, 1, @now) " +
                 "ON CONFLICT (player_id, reason) DO UPDATE SET claims = reward_claims.claims + 1, last_at = excluded.last_at " +
                 "WHERE (@max = 0 OR reward_claims.claims < @max) AND reward_claims.last_at <= @latest " +
@@ -126,18 +126,18 @@ internal abstract partial class SqlGameStore : IBalanceStore
                 ("@latest", nowMs - (long)limit.MinInterval.TotalMilliseconds));
             if (claims is null)
             {
-                var used = Convert.ToInt64(Scalar(c, tx,
+                var used = Convert.ToInt64(Sql.Scalar(c, tx,
                     "SELECT claims FROM reward_claims WHERE player_id = @p AND reason = @r",
                     ("@p", playerId), ("@r", reason)) ?? 0L);
                 var status = limit.MaxClaims > 0 && used >= limit.MaxClaims
                     ? CreditStatus.ClaimsExhausted
                     : CreditStatus.TooSoon;
-                return new CreditOutcome(status, ReadBalance(c, tx, playerId, symbol));
+                return new CreditOutcome(status, Read(c, tx, playerId, symbol));
             }
         }
         if (limit is { HasDaily: true })
             RecordDailyClaim(c, tx, playerId, reason, amount, limit);
-        var balance = Convert.ToInt64(Scalar(c, tx,
+        var balance = Convert.ToInt64(Sql.Scalar(c, tx,
             "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
             "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount " +
             "RETURNING amount",
@@ -146,68 +146,74 @@ internal abstract partial class SqlGameStore : IBalanceStore
         return new CreditOutcome(CreditStatus.Credited, balance);
     }
 
-    public Task<DebitOutcome> DebitAsync(string playerId, string symbol, long amount, string reason, DateTimeOffset now)
+    internal static DebitOutcome Debit(DbConnection c, DbTransaction tx, string playerId, string symbol, long amount,
+        string reason, long nowMs)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync(new WriteWork<DebitOutcome>((c, tx) =>
+        var after = Sql.Scalar(c, tx,
+            "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d " +
+            "RETURNING amount",
+            ("@p", playerId), ("@s", symbol), ("@d", amount));
+        if (after is null)
+            return new DebitOutcome(DebitStatus.Insufficient, Read(c, tx, playerId, symbol));
+        var balance = Convert.ToInt64(after);
+        AppendLedger(c, tx, playerId, symbol, -amount, balance, reason, nowMs);
+        return new DebitOutcome(DebitStatus.Debited, balance);
+    }
+
+    // PostgreSQL, one statement per credit without claim limit: the balance upsert and its ledger row, returning the
+    // new balance. Same rows as Credit.
+    private const string CreditStatementSql =
+        "WITH b AS (INSERT INTO balances (player_id, symbol, amount) VALUES ($1, $2, $3) " +
+        "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount), " +
+        "l AS (INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
+        "SELECT $1, $2, $3, amount, $4, $5 FROM b) " +
+        "SELECT amount FROM b";
+
+    // PostgreSQL, one statement per debit: the guarded update and its ledger row; the balance as it stands when it is
+    // too low. Same rows as Debit.
+    private const string DebitStatementSql =
+        "WITH u AS (UPDATE balances SET amount = amount - $3 WHERE player_id = $1 AND symbol = $2 AND amount >= $3 " +
+        "RETURNING amount), " +
+        "l AS (INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
+        "SELECT $1, $2, -$3, amount, $4, $5 FROM u) " +
+        "SELECT amount, TRUE FROM u UNION ALL " +
+        "SELECT amount, FALSE FROM balances WHERE player_id = $1 AND symbol = $2 AND NOT EXISTS (SELECT 1 FROM u)";
+
+    /// <summary>A credit without claim limit as one batched statement (what the writer sends where it batches).</summary>
+    internal static BatchedStatement<CreditOutcome> CreditStatement(string playerId, string symbol, long amount,
+        string reason, long nowMs) =>
+        new(CreditStatementSql, [playerId, symbol, amount, reason, nowMs], r =>
         {
-            var after = Scalar(c, tx,
-                "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d " +
-                "RETURNING amount",
-                ("@p", playerId), ("@s", symbol), ("@d", amount));
-            if (after is null)
-                return new DebitOutcome(DebitStatus.Insufficient, ReadBalance(c, tx, playerId, symbol));
-            var balance = Convert.ToInt64(after);
-            AppendLedger(c, tx, playerId, symbol, -amount, balance, reason, nowMs);
-            return new DebitOutcome(DebitStatus.Debited, balance);
-        }, BalanceLockKey(playerId, symbol), DebitStatement(playerId, symbol, amount, reason, nowMs)));
-    }
+            if (!r.Read())
+                throw new InvalidOperationException("A credit returned no balance");
+            return new CreditOutcome(CreditStatus.Credited, r.GetInt64(0));
+        });
 
-    public async Task<long> GetDebitedTotalAsync(string playerId, string symbol)
-    {
-        await using var c = await OpenReadAsync();
-        var value = Scalar(c, null,
-            "SELECT CAST(COALESCE(SUM(-delta), 0) AS BIGINT) FROM ledger WHERE player_id = @p AND symbol = @s AND delta < 0",
-            ("@p", playerId), ("@s", symbol));
-        return Convert.ToInt64(value ?? 0L);
-    }
-
-    public async Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId, string symbol)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null,
-            "SELECT symbol, delta, balance_after, reason, created_at FROM ledger WHERE player_id = @p AND symbol = @s ORDER BY id",
-            ("@p", playerId), ("@s", symbol));
-        using var r = cmd.ExecuteReader();
-        var result = new List<LedgerEntry>();
-        while (r.Read())
-            result.Add(new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
-        return result;
-    }
-
-    public async Task<IReadOnlyList<InventoryRecord>> GetInventoryAsync(string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        using var cmd = Command(c, null,
-            "SELECT instance_id, item_id, item_class, display_name, annotation, purchased_at FROM inventory_items " +
-            "WHERE player_id = @p ORDER BY purchased_at, instance_id", ("@p", playerId));
-        using var r = cmd.ExecuteReader();
-        var result = new List<InventoryRecord>();
-        while (r.Read())
+    /// <summary>A debit as one batched statement.</summary>
+    internal static BatchedStatement<DebitOutcome> DebitStatement(string playerId, string symbol, long amount,
+        string reason, long nowMs) =>
+        new(DebitStatementSql, [playerId, symbol, amount, reason, nowMs], r =>
         {
-            result.Add(new InventoryRecord(r.GetString(0), r.GetString(1), NullableString(r, 2), NullableString(r, 3),
-                NullableString(r, 4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
-        }
-        return result;
-    }
+            if (!r.Read())
+                return new DebitOutcome(DebitStatus.Insufficient, 0);
+            var balance = r.GetInt64(0);
+            return new DebitOutcome(r.GetBoolean(1) ? DebitStatus.Debited : DebitStatus.Insufficient, balance);
+        });
+
+    /// <summary>The ledger row of one balance change (written in the change's own transaction).</summary>
+    private static void AppendLedger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta,
+        long balanceAfter, string reason, long nowMs) =>
+        Sql.Exec(c, tx,
+            "INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
+            "VALUES (@p, @s, @d, @b, @r, @now)",
+            ("@p", playerId), ("@s", symbol), ("@d", delta), ("@b", balanceAfter), ("@r", reason), ("@now", nowMs));
 
     /// <summary>Why the day's claims of a reason leave no room for this credit, or null when they do.</summary>
     private static CreditStatus? DailyRefusal(DbConnection c, DbTransaction tx, string playerId, string reason,
         long amount, ClaimLimit limit)
     {
-        using var cmd = Command(c, tx,
+        using var cmd = Sql.Command(c, tx,
             "SELECT claims, amount FROM reward_days WHERE player_id = @p AND reason = @r AND day = @d",
             ("@p", playerId), ("@r", reason), ("@d", limit.Day));
         using var r = cmd.ExecuteReader();
@@ -231,7 +237,7 @@ internal abstract partial class SqlGameStore : IBalanceStore
     private static void RecordDailyClaim(DbConnection c, DbTransaction tx, string playerId, string reason, long amount,
         ClaimLimit limit)
     {
-        var counted = Scalar(c, tx,
+        var counted = Sql.Scalar(c, tx,
             "INSERT INTO reward_days (player_id, reason, day, claims, amount) VALUES (@p, @r, @d, 1, @a) " +
             "ON CONFLICT (player_id, reason, day) DO UPDATE SET claims = reward_days.claims + 1, " +
             "amount = reward_days.amount + excluded.amount " +
@@ -242,4 +248,109 @@ internal abstract partial class SqlGameStore : IBalanceStore
         if (counted is null)
             throw new InvalidOperationException("The day's claims of a reward changed under its credit");
     }
+}
+
+/// <summary>The balances' store over the shared storage; its credits and debits go through <see cref="BalanceBook"/>.</summary>
+public sealed class BalanceStore(ISqlStorage storage) : IBalanceStore
+{
+    public Task<int> GetDailyClaimsAsync(string playerId, string reason, long day) => storage.ReadAsync(c =>
+    {
+        var value = Sql.Scalar(c, null, "SELECT claims FROM reward_days WHERE player_id = @p AND reason = @r AND day = @d",
+            ("@p", playerId), ("@r", reason), ("@d", day));
+        return value is null ? 0 : Convert.ToInt32(value);
+    });
+
+    public Task<long> GetBalanceAsync(string playerId, string symbol) =>
+        storage.ReadAsync(c => BalanceBook.Read(c, null, playerId, symbol));
+
+    public Task<IReadOnlyDictionary<string, long>> GetBalancesAsync(string playerId) =>
+        storage.ReadAsync<IReadOnlyDictionary<string, long>>(c =>
+        {
+            using var cmd = Sql.Command(c, null, "SELECT symbol, amount FROM balances WHERE player_id = @p", ("@p", playerId));
+            using var r = cmd.ExecuteReader();
+            var result = new Dictionary<string, long>(StringComparer.Ordinal);
+            while (r.Read())
+                result[r.GetString(0)] = r.GetInt64(1);
+            return result;
+        });
+
+    public Task<CreditOutcome> CreditAsync(string playerId, string symbol, long amount, string reason,
+        DateTimeOffset now, ClaimLimit? limit = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return storage.WriteAsync(playerId,
+            (c, tx) => BalanceBook.Credit(c, tx, playerId, symbol, amount, reason, nowMs, limit),
+            new WriteHints<CreditOutcome>(symbol,
+                limit is null ? BalanceBook.CreditStatement(playerId, symbol, amount, reason, nowMs) : null));
+    }
+
+    public Task<DebitOutcome> DebitAsync(string playerId, string symbol, long amount, string reason, DateTimeOffset now)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return storage.WriteAsync(playerId,
+            (c, tx) => BalanceBook.Debit(c, tx, playerId, symbol, amount, reason, nowMs),
+            new WriteHints<DebitOutcome>(symbol, BalanceBook.DebitStatement(playerId, symbol, amount, reason, nowMs)));
+    }
+
+    public Task<long> GetDebitedTotalAsync(string playerId, string symbol) => storage.ReadAsync(c =>
+        Convert.ToInt64(Sql.Scalar(c, null,
+            "SELECT CAST(COALESCE(SUM(-delta), 0) AS BIGINT) FROM ledger WHERE player_id = @p AND symbol = @s AND delta < 0",
+            ("@p", playerId), ("@s", symbol)) ?? 0L));
+
+    public Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId, string symbol) =>
+        storage.ReadAsync<IReadOnlyList<LedgerEntry>>(c =>
+        {
+            using var cmd = Sql.Command(c, null,
+                "SELECT symbol, delta, balance_after, reason, created_at FROM ledger WHERE player_id = @p AND symbol = @s ORDER BY id",
+                ("@p", playerId), ("@s", symbol));
+            using var r = cmd.ExecuteReader();
+            var result = new List<LedgerEntry>();
+            while (r.Read())
+                result.Add(new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3),
+                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+            return result;
+        });
+
+    public Task<IReadOnlyList<InventoryRecord>> GetInventoryAsync(string playerId) =>
+        storage.ReadAsync<IReadOnlyList<InventoryRecord>>(c =>
+        {
+            using var cmd = Sql.Command(c, null,
+                "SELECT instance_id, item_id, item_class, display_name, annotation, purchased_at FROM inventory_items " +
+                "WHERE player_id = @p ORDER BY purchased_at, instance_id", ("@p", playerId));
+            using var r = cmd.ExecuteReader();
+            var result = new List<InventoryRecord>();
+            while (r.Read())
+            {
+                result.Add(new InventoryRecord(r.GetString(0), r.GetString(1), Text(r, 2), Text(r, 3), Text(r, 4),
+                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
+            }
+            return result;
+        });
+
+    public Task<LedgerAudit> AuditLedgerAsync() => storage.ReadAsync(c =>
+    {
+        var balances = Convert.ToInt64(Sql.Scalar(c, null, "SELECT COUNT(*) FROM balances"));
+        var rows = Convert.ToInt64(Sql.Scalar(c, null, "SELECT COUNT(*) FROM ledger"));
+        var mismatches = new List<BalanceMismatch>();
+        // The comparison is one statement, so it sees balances and ledger at the same instant.
+        const string sums = "SELECT player_id, symbol, CAST(SUM(delta) AS BIGINT) AS total FROM ledger GROUP BY player_id, symbol";
+        using (var cmd = Sql.Command(c, null,
+            "SELECT b.player_id, b.symbol, b.amount, COALESCE(l.total, 0) FROM balances b " +
+            $"LEFT JOIN ({sums}) l ON l.player_id = b.player_id AND l.symbol = b.symbol " +
+            "WHERE b.amount < 0 OR b.amount <> COALESCE(l.total, 0) " +
+            "UNION ALL " +
+            "SELECT l.player_id, l.symbol, 0, l.total " +
+            $"FROM ({sums}) l LEFT JOIN balances b ON l.player_id = b.player_id AND l.symbol = b.symbol " +
+            "WHERE b.player_id IS NULL"))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                mismatches.Add(new BalanceMismatch(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3))));
+        }
+        return new LedgerAudit(balances, rows, mismatches);
+    });
+
+    private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }

@@ -35,7 +35,7 @@ internal sealed class BalancesFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.Configure<RewardPolicyOptions>(o => BindReasons(o, configuration));
-        services.AddSingleton<IBalanceStore>(sp => sp.GetRequiredService<IGameStore>());
+        services.AddSingleton<IBalanceStore, BalanceStore>();
         services.AddSingleton<RewardPolicy>();
     }
 

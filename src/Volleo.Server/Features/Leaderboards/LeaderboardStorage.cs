@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Volleo.Server.Storage.Sql;
 
 namespace Volleo.Server.Storage;
 
@@ -47,19 +48,20 @@ public interface ILeaderboardStore
 /// 1,024 level-0 rows, whatever the number of entries; only the entries tied on the player's value are counted in
 /// the index, by the range (reached_at, player_id) before the player's.
 /// </summary>
-internal abstract partial class SqlGameStore : ILeaderboardStore
+public sealed class LeaderboardStore(ISqlStorage storage) : ILeaderboardStore
 {
-    private const string RankOrder = "s.value DESC, s.reached_at, s.player_id";
+    /// <summary>The ranking order over the statistics table aliased <c>s</c> (the tournaments' prizes rank by it too).</summary>
+    internal const string RankOrder = "s.value DESC, s.reached_at, s.player_id";
 
     public Task UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
+        return storage.WriteAsync(playerId, (c, tx) =>
         {
             foreach (var write in writes)
                 WriteStatistic(c, tx, playerId, write, nowMs);
             return writes.Count;
-        }, playerId));
+        });
     }
 
     private static void WriteStatistic(DbConnection c, DbTransaction tx, string playerId, StatisticWrite w, long nowMs)
@@ -134,9 +136,9 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
 
     private static (int Level, long Bucket)[] Buckets(int value) => [(0, value), (1, value >> 10), (2, value >> 20)];
 
-    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string name, int version, int start, int count)
+    public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string name, int version, int start, int count) =>
+        storage.ReadAsync<IReadOnlyList<LeaderboardRow>>(c =>
     {
-        await using var c = await OpenReadAsync();
         using var cmd = Command(c, null,
             "SELECT s.player_id, p.display_name, s.value FROM statistics s LEFT JOIN players p ON p.id = s.player_id " +
             $"WHERE s.name = @n AND s.version = @ver ORDER BY {RankOrder} LIMIT @lim OFFSET @off",
@@ -146,14 +148,12 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
         while (r.Read())
             rows.Add(new LeaderboardRow(start + rows.Count, r.GetString(0), NullableString(r, 1), Convert.ToInt32(r.GetValue(2))));
         return rows;
-    }
+    });
 
-    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundPlayerAsync(string name, int version,
-        string playerId, int count)
+    // One snapshot for the entry, its rank and its neighbours.
+    public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundPlayerAsync(string name, int version,
+        string playerId, int count) => storage.ReadSnapshotAsync<IReadOnlyList<LeaderboardRow>>((c, tx) =>
     {
-        await using var c = await OpenReadAsync();
-        // One snapshot for the entry, its rank and its neighbours.
-        await using var tx = BeginReadSnapshot(c);
         var key = new (string, object?)[] { ("@n", name), ("@ver", (long)version) };
 
         long value, reachedAt;
@@ -198,7 +198,7 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
         for (var i = 0; i < after.Count; i++)
             rows.Add(after[i] with { Position = (int)position + 1 + i });
         return rows;
-    }
+    });
 
     /// <summary>
     /// The nearest entries ahead of (or behind) an entry, nearest first: first those tied on its value, then those
@@ -229,7 +229,8 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
         }
     }
 
-    public Task RebuildLeaderboardCountsAsync(string name, int version) => Writer.EnqueueAsync((c, tx) =>
+    // Many players' entries: not keyed by player.
+    public Task RebuildLeaderboardCountsAsync(string name, int version) => storage.WriteAsync((c, tx) =>
     {
         var key = new (string, object?)[] { ("@n", name), ("@ver", (long)version) };
         Exec(c, tx, "DELETE FROM leaderboard_counts WHERE name = @n AND version = @ver", key);
@@ -244,17 +245,17 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
         return 0;
     });
 
-    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => Writer.EnqueueAsync(new WriteWork<int>((c, tx) =>
+    public Task<int> RecordHighScoreAsync(string playerId, int score, DateTimeOffset now) => storage.WriteAsync(playerId, (c, tx) =>
         Convert.ToInt32(Scalar(c, tx,
             "INSERT INTO high_scores (player_id, best, last, updated_at) VALUES (@p, @v, @v, @now) " +
             "ON CONFLICT (player_id) DO UPDATE SET best = CASE WHEN excluded.best > high_scores.best " +
             "THEN excluded.best ELSE high_scores.best END, last = excluded.last, updated_at = excluded.updated_at " +
             "RETURNING best",
-            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))), playerId));
+            ("@p", playerId), ("@v", (long)score), ("@now", now.ToUnixTimeMilliseconds()))));
 
-    public async Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId)
+    public Task<IReadOnlyList<StatisticRecord>> GetStatisticsAsync(string playerId) =>
+        storage.ReadAsync<IReadOnlyList<StatisticRecord>>(c =>
     {
-        await using var c = await OpenReadAsync();
         using var cmd = Command(c, null,
             "SELECT name, version, value FROM statistics WHERE player_id = @p ORDER BY name, version", ("@p", playerId));
         using var r = cmd.ExecuteReader();
@@ -262,5 +263,7 @@ internal abstract partial class SqlGameStore : ILeaderboardStore
         while (r.Read())
             result.Add(new StatisticRecord(r.GetString(0), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
         return result;
-    }
+    });
+
+    private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }

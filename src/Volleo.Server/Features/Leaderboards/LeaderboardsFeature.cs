@@ -16,7 +16,7 @@ internal sealed class LeaderboardsFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.Configure<StatisticsOptions>(o => BindStatistics(o, configuration));
-        services.AddSingleton<ILeaderboardStore>(sp => sp.GetRequiredService<IGameStore>());
+        services.AddSingleton<ILeaderboardStore, LeaderboardStore>();
         services.AddSingleton<StatisticCatalog>();
     }
 

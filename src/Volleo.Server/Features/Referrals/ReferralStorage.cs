@@ -17,9 +17,10 @@ public sealed record RedeemCredits(string Symbol, long InviteeBonus, ClaimLimit?
     ClaimLimit? ReferrerLimit);
 
 /// <summary>
-/// Referral redemptions over the shared storage. A redemption is one writer item: the checks, the badge, the
-/// referral row and both credits commit together or not at all. The referral row's key (the redeeming player) lets a
-/// player be referred once, across servers too.
+/// Referral redemptions over the shared storage. A redemption is one writer item of the redeeming player: the checks,
+/// the badge, the referral row and both credits (through <see cref="BalanceBook"/>, by the reward rules' limits) commit
+/// together or not at all. The referral row's key (the redeeming player) lets a player be referred once, across
+/// servers too.
 /// </summary>
 public sealed class ReferralStore(ISqlStorage storage)
 {
@@ -37,7 +38,7 @@ public sealed class ReferralStore(ISqlStorage storage)
     ];
 
     public Task<RedeemOutcome> RedeemAsync(string playerId, string code, ReferralOptions options, RedeemCredits credits,
-        DateTimeOffset now) => storage.WriteAsync((c, tx) =>
+        DateTimeOffset now) => storage.WriteAsync(playerId, (c, tx) =>
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var referrer = ReadPlayer(c, tx, code);
@@ -65,15 +66,15 @@ public sealed class ReferralStore(ISqlStorage storage)
         CreditStatus? referrerRefusal = null;
         if (credits.InviteeBonus > 0)
         {
-            var o = SqlGameStore.CreditInTransaction(c, tx, playerId, credits.Symbol, credits.InviteeBonus,
-                RewardReasons.ReferralBonus, nowMs, credits.InviteeLimit);
+            var o = BalanceBook.Credit(c, tx, playerId, credits.Symbol, credits.InviteeBonus, RewardReasons.ReferralBonus,
+                now, credits.InviteeLimit);
             // The bonus is paid once per player; a player without a badge who was paid it already gets the badge alone.
             if (o.Status == CreditStatus.Credited) invitee = credits.InviteeBonus;
         }
         if (credits.ReferrerReward > 0)
         {
-            var o = SqlGameStore.CreditInTransaction(c, tx, referrer.Value.Id, credits.Symbol, credits.ReferrerReward,
-                RewardReasons.ReferralReward, nowMs, credits.ReferrerLimit);
+            var o = BalanceBook.Credit(c, tx, referrer.Value.Id, credits.Symbol, credits.ReferrerReward,
+                RewardReasons.ReferralReward, now, credits.ReferrerLimit);
             if (o.Status == CreditStatus.Credited) paidReferrer = credits.ReferrerReward;
             else referrerRefusal = o.Status;
         }

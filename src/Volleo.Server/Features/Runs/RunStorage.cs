@@ -40,7 +40,7 @@ public sealed class RunStorage(ISqlStorage storage)
 
     /// <summary>Issues a run: the player's open run, if any, is left for it (one open run per player).</summary>
     public Task<long> StartAsync(string playerId, string tournament, int version, int seed, DateTimeOffset now) =>
-        storage.WriteAsync((c, tx) =>
+        storage.WriteAsync(playerId, (c, tx) =>
         {
             Sql.Exec(c, tx, "UPDATE tournament_runs SET status = @a WHERE player_id = @p AND status = @o",
                 ("@a", Text(RunStatus.Abandoned)), ("@p", playerId), ("@o", Text(RunStatus.Open)));
@@ -67,7 +67,7 @@ public sealed class RunStorage(ISqlStorage storage)
     /// <summary>Stores the verified score of the player's open run; false when the run is no longer open (another
     /// submission of it got there first, or a newer run replaced it).</summary>
     public Task<bool> CompleteAsync(long id, string playerId, int score, int shots, DateTimeOffset now) =>
-        storage.WriteAsync((c, tx) => Sql.Exec(c, tx,
+        storage.WriteAsync(playerId, (c, tx) => Sql.Exec(c, tx,
             "UPDATE tournament_runs SET status = @ver, score = @score, shots = @shots, submitted_at = @now " +
             "WHERE id = @id AND player_id = @p AND status = @o",
             ("@ver", Text(RunStatus.Verified)), ("@score", (long)score), ("@shots", (long)shots),

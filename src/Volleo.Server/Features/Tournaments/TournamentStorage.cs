@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Volleo.Server.Storage.Sql;
 
 namespace Volleo.Server.Storage;
 
@@ -44,22 +45,23 @@ public interface ITournamentStore
 /// <summary>The tournament periods whose enrolments qualify for a board's prize (versions inclusive).</summary>
 public readonly record struct PrizeEntries(string Tournament, int FromVersion, int ToVersion);
 
-internal abstract partial class SqlGameStore : ITournamentStore
+/// <summary>
+/// The tournaments' store over the shared storage. The fee and the prizes move through <see cref="BalanceBook"/> in
+/// the same writer work as the enrolment or the prize record.
+/// </summary>
+public sealed class TournamentStore(ISqlStorage storage) : ITournamentStore
 {
-    public async Task<bool> IsEnrolledAsync(string tournament, int version, string playerId)
-    {
-        await using var c = await OpenReadAsync();
-        return Scalar(c, null,
+    public Task<bool> IsEnrolledAsync(string tournament, int version, string playerId) => storage.ReadAsync(c =>
+        Scalar(c, null,
             "SELECT 1 FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p",
-            ("@t", tournament), ("@ver", (long)version), ("@p", playerId)) is not null;
-    }
+            ("@t", tournament), ("@ver", (long)version), ("@p", playerId)) is not null);
 
     public Task<EnrollOutcome> EnrollAsync(string tournament, int version, string playerId, string symbol, long fee,
         string reason, DateTimeOffset now)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(fee);
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync(new WriteWork<EnrollOutcome>((c, tx) =>
+        return storage.WriteAsync(playerId, (c, tx) =>
         {
             var key = new (string, object?)[] { ("@t", tournament), ("@ver", (long)version), ("@p", playerId) };
             // The entry's key admits one enrolment per player and period, across servers too.
@@ -68,21 +70,17 @@ internal abstract partial class SqlGameStore : ITournamentStore
                 "VALUES (@t, @ver, @p, @fee, @now) ON CONFLICT (tournament, version, player_id) DO NOTHING",
                 [.. key, ("@fee", fee), ("@now", nowMs)]);
             if (inserted == 0)
-                return new EnrollOutcome(EnrollStatus.AlreadyEnrolled, ReadBalance(c, tx, playerId, symbol));
+                return new EnrollOutcome(EnrollStatus.AlreadyEnrolled, BalanceBook.Read(c, tx, playerId, symbol));
             if (fee == 0)
-                return new EnrollOutcome(EnrollStatus.Enrolled, ReadBalance(c, tx, playerId, symbol));
-            var after = Scalar(c, tx,
-                "UPDATE balances SET amount = amount - @d WHERE player_id = @p AND symbol = @s AND amount >= @d RETURNING amount",
-                ("@p", playerId), ("@s", symbol), ("@d", fee));
-            if (after is null)
+                return new EnrollOutcome(EnrollStatus.Enrolled, BalanceBook.Read(c, tx, playerId, symbol));
+            var debit = BalanceBook.Debit(c, tx, playerId, symbol, fee, reason, now);
+            if (debit.Status == DebitStatus.Insufficient)
             {
                 Exec(c, tx, "DELETE FROM tournament_entries WHERE tournament = @t AND version = @ver AND player_id = @p", key);
-                return new EnrollOutcome(EnrollStatus.Insufficient, ReadBalance(c, tx, playerId, symbol));
+                return new EnrollOutcome(EnrollStatus.Insufficient, debit.Balance);
             }
-            var balance = Convert.ToInt64(after);
-            AppendLedger(c, tx, playerId, symbol, -fee, balance, reason, nowMs);
-            return new EnrollOutcome(EnrollStatus.Enrolled, balance);
-        }, playerId));
+            return new EnrollOutcome(EnrollStatus.Enrolled, debit.Balance);
+        });
     }
 
     public Task<PrizeRecord> PayTournamentPrizeAsync(string tournament, int version, string symbol, long amount,
@@ -95,7 +93,8 @@ internal abstract partial class SqlGameStore : ITournamentStore
     {
         var tournament = board;
         var nowMs = now.ToUnixTimeMilliseconds();
-        return Writer.EnqueueAsync((c, tx) =>
+        // The winner is found inside, so this work is not keyed by player.
+        return storage.WriteAsync((c, tx) =>
         {
             var existing = ReadPrize(c, tx, tournament, version);
             if (existing is not null)
@@ -112,8 +111,8 @@ internal abstract partial class SqlGameStore : ITournamentStore
             var sql = enrolledOnly
                 ? "SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver AND EXISTS " +
                   "(SELECT 1 FROM tournament_entries e WHERE e.player_id = s.player_id AND e.tournament = @et " +
-                  $"AND e.version BETWEEN @ef AND @eto){verified} ORDER BY {RankOrder} LIMIT 1"
-                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver{verified} ORDER BY {RankOrder} LIMIT 1";
+                  $"AND e.version BETWEEN @ef AND @eto){verified} ORDER BY {LeaderboardStore.RankOrder} LIMIT 1"
+                : $"SELECT s.player_id, s.value FROM statistics s WHERE s.name = @t AND s.version = @ver{verified} ORDER BY {LeaderboardStore.RankOrder} LIMIT 1";
             using (var cmd = Command(c, tx, sql, ("@t", tournament), ("@ver", (long)version), ("@et", entries.Tournament),
                        ("@ef", (long)entries.FromVersion), ("@eto", (long)entries.ToVersion)))
             using (var r = cmd.ExecuteReader())
@@ -133,22 +132,13 @@ internal abstract partial class SqlGameStore : ITournamentStore
             if (inserted == 0)
                 return ReadPrize(c, tx, tournament, version)!; // another server recorded it first
             if (paid > 0)
-            {
-                var balance = Convert.ToInt64(Scalar(c, tx,
-                    "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @d) " +
-                    "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
-                    ("@p", winner), ("@s", symbol), ("@d", paid)));
-                AppendLedger(c, tx, winner!, symbol, paid, balance, reason, nowMs);
-            }
+                BalanceBook.Credit(c, tx, winner!, symbol, paid, reason, now);
             return new PrizeRecord(tournament, version, winner, paid, score, PaidNow: true);
         });
     }
 
-    public async Task<PrizeRecord?> GetPrizeAsync(string tournament, int version)
-    {
-        await using var c = await OpenReadAsync();
-        return ReadPrize(c, null, tournament, version);
-    }
+    public Task<PrizeRecord?> GetPrizeAsync(string tournament, int version) =>
+        storage.ReadAsync(c => ReadPrize(c, null, tournament, version));
 
     private static PrizeRecord? ReadPrize(DbConnection c, DbTransaction? tx, string tournament, int version)
     {
@@ -158,7 +148,7 @@ internal abstract partial class SqlGameStore : ITournamentStore
         using var r = cmd.ExecuteReader();
         if (!r.Read())
             return null;
-        return new PrizeRecord(tournament, version, NullableString(r, 0), Convert.ToInt64(r.GetValue(1)),
+        return new PrizeRecord(tournament, version, r.IsDBNull(0) ? null : r.GetString(0), Convert.ToInt64(r.GetValue(1)),
             r.IsDBNull(2) ? null : Convert.ToInt32(r.GetValue(2)), PaidNow: false);
     }
 }

@@ -16,7 +16,7 @@ internal sealed class TournamentsFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.Configure<TournamentOptions>(configuration.GetSection(TournamentOptions.Section));
-        services.AddSingleton<ITournamentStore>(sp => sp.GetRequiredService<IGameStore>());
+        services.AddSingleton<ITournamentStore, TournamentStore>();
         services.AddSingleton<TournamentService>();
         services.AddHostedService<TournamentPayoutService>();
     }

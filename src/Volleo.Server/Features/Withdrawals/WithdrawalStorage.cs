@@ -75,7 +75,7 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         var nowMs = now.ToUnixTimeMilliseconds();
         try
         {
-            return await storage.WriteAsync((c, tx) =>
+            return await storage.WriteAsync(playerId, (c, tx) =>
             {
                 // The day's total first: a concurrent withdrawal on another server cannot slip past the limit either.
                 var today = Scalar(c, tx,
@@ -90,12 +90,10 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                     "WHERE withdrawal_account_days.amount + excluded.amount <= @limit RETURNING amount",
                     ("@acc", accountId), ("@s", symbol), ("@d", day), ("@a", amount), ("@limit", dailyLimit));
                 if (wallet is null || Convert.ToInt64(wallet) > dailyLimit) throw new Refused(OpenStatus.WalletOverDailyLimit);
-                var after = Scalar(c, tx,
-                    "UPDATE balances SET amount = amount - @a WHERE player_id = @p AND symbol = @s AND amount >= @a RETURNING amount",
-                    ("@p", playerId), ("@s", symbol), ("@a", amount));
-                if (after is null) throw new Refused(OpenStatus.Insufficient);
-                var balance = Convert.ToInt64(after);
-                Ledger(c, tx, playerId, symbol, -amount, balance, WithdrawalReasons.Withdrawal, nowMs);
+                // A refusal throws, so the day's counts above are rolled back with the item.
+                var debit = BalanceBook.Debit(c, tx, playerId, symbol, amount, WithdrawalReasons.Withdrawal, now);
+                if (debit.Status == DebitStatus.Insufficient) throw new Refused(OpenStatus.Insufficient);
+                var balance = debit.Balance;
                 Exec(c, tx,
                     "INSERT INTO withdrawals (id, player_id, account_id, symbol, amount, day, state, created_at, lease_until) " +
                     "VALUES (@id, @p, @acc, @s, @a, @d, 'pending', @now, @lease)",
@@ -109,24 +107,25 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         catch (Refused r)
         {
             var (balance, taken) = await storage.ReadAsync(c => (
-                Convert.ToInt64(Scalar(c, null, "SELECT amount FROM balances WHERE player_id = @p AND symbol = @s",
-                    ("@p", playerId), ("@s", symbol)) ?? 0L),
+                BalanceBook.Read(c, null, playerId, symbol),
                 Convert.ToInt64(Scalar(c, null, "SELECT amount FROM withdrawal_days WHERE player_id = @p AND symbol = @s AND day = @d",
                     ("@p", playerId), ("@s", symbol), ("@d", day)) ?? 0L)));
             return new OpenOutcome(r.Status, balance, taken);
         }
     }
 
-    /// <summary>Marks a pending withdrawal paid; false when it was settled already.</summary>
-    public Task<bool> MarkPaidAsync(string id, string depositId, DateTimeOffset now) =>
-        storage.WriteAsync((c, tx) => Exec(c, tx,
+    /// <summary>Marks a pending withdrawal paid; false when it was settled already (or there is no such withdrawal).</summary>
+    public async Task<bool> MarkPaidAsync(string id, string depositId, DateTimeOffset now) =>
+        await PlayerOfAsync(id) is { } player
+        && await storage.WriteAsync(player, (c, tx) => Exec(c, tx,
             "UPDATE withdrawals SET state = 'paid', deposit_id = @dep, settled_at = @now WHERE id = @id AND state = 'pending'",
             ("@id", id), ("@dep", depositId), ("@now", now.ToUnixTimeMilliseconds())) == 1);
 
     /// <summary>Marks a pending withdrawal failed and puts its amount back (ledger row, day total); false when it was
     /// settled already, in which case nothing changes.</summary>
-    public Task<bool> RefundAsync(string id, string message, DateTimeOffset now) =>
-        storage.WriteAsync((c, tx) =>
+    public async Task<bool> RefundAsync(string id, string message, DateTimeOffset now) =>
+        await PlayerOfAsync(id) is { } playerId
+        && await storage.WriteAsync(playerId, (c, tx) =>
         {
             var nowMs = now.ToUnixTimeMilliseconds();
             using var cmd = Command(c, tx,
@@ -141,11 +140,7 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                 (player, symbol, amount, day) = (r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)));
                 account = r.GetString(4);
             }
-            var balance = Convert.ToInt64(Scalar(c, tx,
-                "INSERT INTO balances (player_id, symbol, amount) VALUES (@p, @s, @a) " +
-                "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
-                ("@p", player), ("@s", symbol), ("@a", amount)));
-            Ledger(c, tx, player, symbol, amount, balance, WithdrawalReasons.Refund, nowMs);
+            BalanceBook.Credit(c, tx, player, symbol, amount, WithdrawalReasons.Refund, now);
             Exec(c, tx, "UPDATE withdrawal_days SET amount = amount - @a WHERE player_id = @p AND symbol = @s AND day = @d AND amount >= @a",
                 ("@p", player), ("@s", symbol), ("@d", day), ("@a", amount));
             Exec(c, tx, "UPDATE withdrawal_account_days SET amount = amount - @a WHERE account_id = @acc AND symbol = @s AND day = @d AND amount >= @a",
@@ -154,7 +149,8 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         });
 
     /// <summary>Takes the next pending withdrawal whose attempt lease has run out (or any pending one when
-    /// <paramref name="ignoreLeases"/>), holding it until <paramref name="leaseUntil"/>; null when there is none.</summary>
+    /// <paramref name="ignoreLeases"/>), holding it until <paramref name="leaseUntil"/>; null when there is none. Any
+    /// player's withdrawal may come next, so this work is not keyed by player.</summary>
     public Task<WithdrawalRecord?> TakePendingAsync(DateTimeOffset now, DateTimeOffset leaseUntil, bool ignoreLeases = false) =>
         storage.WriteAsync((c, tx) =>
         {
@@ -192,6 +188,7 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             return list;
         });
 
-    private static void Ledger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta, long balanceAfter,
-        string reason, long nowMs) => AppendLedger(c, tx, playerId, symbol, delta, balanceAfter, reason, nowMs);
+    /// <summary>The player a withdrawal belongs to (which never changes), so its settlement is keyed by that player.</summary>
+    private Task<string?> PlayerOfAsync(string id) =>
+        storage.ReadAsync(c => Scalar(c, null, "SELECT player_id FROM withdrawals WHERE id = @id", ("@id", id)) as string);
 }

@@ -18,7 +18,7 @@ public sealed class ZbdLinkStore(ISqlStorage storage)
 
     /// <summary>Links (or re-links) the player; refused when the ZBD account is linked to another player.</summary>
     public Task<ZbdLinkOutcome> LinkAsync(string playerId, string zbdUserId, string email, string gamertag, DateTimeOffset now) =>
-        storage.WriteAsync((c, tx) =>
+        storage.WriteAsync(playerId, (c, tx) =>
         {
             var holder = Sql.Scalar(c, tx, "SELECT player_id FROM zbd_links WHERE zbd_user_id = @z", ("@z", zbdUserId)) as string;
             if (holder != null && holder != playerId) return ZbdLinkOutcome.TakenByAnotherPlayer;

@@ -48,7 +48,7 @@ internal sealed class ZkLoginStorage(ISqlStorage storage) : IZkLoginStore
 
     /// <summary>Stores the material after dropping the player's expired or used ones; false when the player already
     /// holds <paramref name="maxOpen"/> unused, unexpired ones.</summary>
-    public Task<bool> TrySaveMaterialAsync(ZkMaterial m, int maxOpen) => storage.WriteAsync((c, tx) =>
+    public Task<bool> TrySaveMaterialAsync(ZkMaterial m, int maxOpen) => storage.WriteAsync(m.PlayerId, (c, tx) =>
     {
         var now = m.CreatedAt.ToUnixTimeMilliseconds();
         Sql.Exec(c, tx, "DELETE FROM zk_materials WHERE player_id = @p AND (expires_at <= @now OR used_at IS NOT NULL)",
@@ -67,7 +67,7 @@ internal sealed class ZkLoginStorage(ISqlStorage storage) : IZkLoginStore
         storage.ReadAsync(c => ReadMaterial(c, null, publicKey));
 
     public Task<(ZkLinkStatus Status, ZkLink? Link)> ConsumeAndLinkAsync(string playerId, string publicKey,
-        Func<ZkMaterial, ZkLinkStatus> check, ZkLink link, DateTimeOffset now) => storage.WriteAsync<(ZkLinkStatus, ZkLink?)>((c, tx) =>
+        Func<ZkMaterial, ZkLinkStatus> check, ZkLink link, DateTimeOffset now) => storage.WriteAsync<(ZkLinkStatus, ZkLink?)>(playerId, (c, tx) =>
     {
         var material = ReadMaterial(c, tx, publicKey);
         var status = material is null ? ZkLinkStatus.UnknownMaterial : check(material);

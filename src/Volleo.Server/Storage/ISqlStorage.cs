@@ -3,38 +3,18 @@ using System.Runtime.CompilerServices;
 
 namespace Volleo.Server.Storage;
 
-public sealed record BalanceMismatch(string PlayerId, string Symbol, long Balance, long LedgerSum);
-
-public sealed record LedgerAudit(long Balances, long LedgerRows, IReadOnlyList<BalanceMismatch> Mismatches)
-{
-    public bool Consistent => Mismatches.Count == 0;
-}
-
 /// <summary>
-/// Everything the server keeps: the slices of the features that came with the first schema (each declared in its
-/// feature's folder), the schema and the ledger audit. Writes are serialised through one writer, reads run on pooled
-/// connections. Features added later keep their own store over <see cref="ISqlStorage"/> instead of growing this one.
-/// </summary>
-public interface IGameStore : IAccountStore, IBalanceStore, ILeaderboardStore, ITournamentStore, IAsyncDisposable
-{
-    /// <summary>Creates or upgrades the schema.</summary>
-    Task MigrateAsync(CancellationToken ct = default);
-
-    /// <summary>True when the database answers a trivial query now.</summary>
-    Task<bool> IsReachableAsync(CancellationToken ct = default);
-
-    /// <summary>Compares every balance with the sum of its ledger rows.</summary>
-    Task<LedgerAudit> AuditLedgerAsync();
-}
-
-/// <summary>
-/// The shared storage a feature builds its own store on: work on the single writer (grouped with other writes into one
-/// transaction, each item in its own savepoint, answered after the commit) and reads on pooled connections. Use
-/// <see cref="Sql"/> for statements; every value goes in as a parameter.
+/// The storage every feature builds its own store on: work on the single writer (grouped with other writes into one
+/// transaction, each item in its own savepoint when a group has to run again, answered after the commit) and reads on
+/// pooled connections. Use <see cref="Sql"/> for statements; every value goes in as a parameter. Money moves only
+/// through the balances feature (<c>BalanceBook</c>), inside the caller's own writer work.
 /// </summary>
 public interface ISqlStorage
 {
-    /// <summary>Runs <paramref name="work"/> on the writer; it must not block on anything but its statements.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer; it must not block on anything but its statements. For work whose
+    /// player is known only inside it (a login by custom id, a prize's winner) or that spans many players.
+    /// </summary>
     Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
 
     /// <summary>
@@ -43,12 +23,32 @@ public interface ISqlStorage
     /// </summary>
     Task<T> WriteAsync<T>(string playerId, Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>
+    /// Work on one player's rows with what the writer may do beyond running it (see <see cref="WriteHints{T}"/>).
+    /// </summary>
+    Task<T> WriteAsync<T>(string playerId, Func<DbConnection, DbTransaction, T> work, WriteHints<T> hints);
+
     /// <summary>Runs <paramref name="read"/> on a pooled read connection.</summary>
     Task<T> ReadAsync<T>(Func<DbConnection, T> read);
+
+    /// <summary>Runs <paramref name="read"/> on a pooled read connection in a read-only transaction in which every
+    /// statement sees the same snapshot.</summary>
+    Task<T> ReadSnapshotAsync<T>(Func<DbConnection, DbTransaction, T> read);
+
+    /// <summary>True when the database answers a trivial query now.</summary>
+    Task<bool> IsReachableAsync(CancellationToken ct = default);
 
     /// <summary>Brings a feature's own tables to the last of its steps (see <c>IServerFeature.SchemaSteps</c>).</summary>
     Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, CancellationToken ct = default);
 }
+
+/// <summary>What the writer may do with a player's work beyond running it.</summary>
+/// <param name="Rows">Which of the player's rows the work locks first (a balance's symbol): the player's other work
+/// sorts before it, and such work sorts by this text, so every server locks one player's rows in the same order.</param>
+/// <param name="Statement">The same work as one PostgreSQL statement (positional parameters), which the writer sends
+/// with the rest of a group in one batch where the provider batches (PostgreSQL); elsewhere the work runs.</param>
+/// <param name="Recover">An error the work expects (a lost race on a unique key) and the answer to give for it.</param>
+public sealed record WriteHints<T>(string? Rows = null, BatchedStatement<T>? Statement = null, Recovery<T>? Recover = null);
 
 /// <summary>Statement helpers over plain ADO.NET.</summary>
 public static class Sql
@@ -75,14 +75,6 @@ public static class Sql
         using var cmd = Command(c, tx, sql, args);
         return cmd.ExecuteNonQuery();
     }
-
-    /// <summary>The ledger row of one balance change (written in the change's own transaction).</summary>
-    public static void AppendLedger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta,
-        long balanceAfter, string reason, long nowMs) =>
-        Exec(c, tx,
-            "INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
-            "VALUES (@p, @s, @d, @b, @r, @now)",
-            ("@p", playerId), ("@s", symbol), ("@d", delta), ("@b", balanceAfter), ("@r", reason), ("@now", nowMs));
 
     /// <summary>The first column of the first row; null for no row or a NULL value.</summary>
     public static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)

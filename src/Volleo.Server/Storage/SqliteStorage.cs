@@ -14,7 +14,7 @@ namespace Volleo.Server.Storage;
 /// being copied already), and the log is written from its start again. The writer checkpoints itself only when the
 /// log has grown far (the background one stalled).
 /// </summary>
-internal sealed class SqliteGameStore : SqlGameStore
+internal sealed class SqliteStorage : SqlStorage
 {
     private static readonly IReadOnlyList<string> Steps =
         Schema.For("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
@@ -33,7 +33,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly CancellationTokenSource _stop = new();
     private Task? _checkpointer;
 
-    public SqliteGameStore(string connectionString, ILogger logger, SqliteSynchronous synchronous = SqliteSynchronous.Full)
+    public SqliteStorage(string connectionString, ILogger logger, SqliteSynchronous synchronous = SqliteSynchronous.Full)
         : base(logger)
     {
         _logger = logger;
@@ -66,12 +66,12 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Exec(c, null, "PRAGMA journal_mode=WAL");
-        Exec(c, null, "PRAGMA synchronous=" + _synchronous);
-        Exec(c, null, "PRAGMA busy_timeout=30000");
-        Exec(c, null, $"PRAGMA wal_autocheckpoint={WriterCheckpointPages}");
+        Sql.Exec(c, null, "PRAGMA journal_mode=WAL");
+        Sql.Exec(c, null, "PRAGMA synchronous=" + _synchronous);
+        Sql.Exec(c, null, "PRAGMA busy_timeout=30000");
+        Sql.Exec(c, null, $"PRAGMA wal_autocheckpoint={WriterCheckpointPages}");
         // A log that grew in a burst is cut back to this size when it restarts.
-        Exec(c, null, $"PRAGMA journal_size_limit={WriterCheckpointPages * 4096L}");
+        Sql.Exec(c, null, $"PRAGMA journal_size_limit={WriterCheckpointPages * 4096L}");
         _checkpointer ??= Task.Run(CheckpointLoopAsync);
         return c;
     }
@@ -90,9 +90,9 @@ internal sealed class SqliteGameStore : SqlGameStore
                     {
                         c = new SqliteConnection(_connectionString);
                         c.Open();
-                        Exec(c, null, "PRAGMA synchronous=" + _synchronous);
+                        Sql.Exec(c, null, "PRAGMA synchronous=" + _synchronous);
                         // A restart that would wait long for readers gives up and is tried at the next tick.
-                        Exec(c, null, "PRAGMA busy_timeout=200");
+                        Sql.Exec(c, null, "PRAGMA busy_timeout=200");
                     }
                     // PASSIVE copies what it can without waiting for the writer or readers.
                     if (CheckpointPages(c, "PASSIVE") > RestartPages)
