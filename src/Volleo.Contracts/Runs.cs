@@ -15,9 +15,9 @@ namespace Volleo.Contracts
     /// <summary>One shot of a run: the game time since the run started at which its first ball left (seconds, on the
     /// fixed-step timeline) and the direction the volley flew, exactly as the launcher used it.</summary>
     public readonly record struct RunShot(
-        [property: JsonPropertyName("t"), JsonConverter(typeof(RunTimeConverter))] double T,
-        [property: JsonPropertyName("x"), JsonConverter(typeof(RunFloatConverter))] float X,
-        [property: JsonPropertyName("y"), JsonConverter(typeof(RunFloatConverter))] float Y);
+        [property: JsonPropertyName("t"), JsonRequired, JsonConverter(typeof(RunTimeConverter))] double T,
+        [property: JsonPropertyName("x"), JsonRequired, JsonConverter(typeof(RunFloatConverter))] float X,
+        [property: JsonPropertyName("y"), JsonRequired, JsonConverter(typeof(RunFloatConverter))] float Y);
 
     /// <summary>
     /// What a player did in a tournament run: the run the server issued, the score the game reached and every shot.
