@@ -1,3 +1,7 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Volleo.Contracts;
+
 namespace Volleo.Contracts
 {
     public static partial class ServerFunctionNames
@@ -26,17 +30,54 @@ namespace Volleo.Contracts
     }
 }
 
-/// <summary>Arguments of "RedeemReferral": the code as the player typed it.</summary>
-public sealed record RedeemReferralArgs(string referralCode);
-
-/// <summary>Arguments of "UpdateBalance" for a reward paid per link: the credit names the link it is for.</summary>
-public sealed record LinkRewardArgs(int amount, string type, string symbol, string link);
+/// <summary>Arguments of "RedeemReferral": the code as the player typed it (an empty or unknown code is a refusal
+/// reply, so the function checks the text itself).</summary>
+public sealed record RedeemReferralArgs([property: AnyText] string referralCode);
 
 /// <summary>The refusal reply of "RedeemReferral": <c>errorDetails</c> says why the code was not accepted.</summary>
 public sealed class Response
 {
     public List<MyArray> MyArray = new();
     public string errorDetails = "";
+}
+
+namespace Volleo.Contracts
+{
+    /// <summary>
+    /// The reply of "RedeemReferral": the list of granted item instances when the code was accepted, or the
+    /// <see cref="Response"/> object saying why not.
+    /// </summary>
+    [JsonConverter(typeof(RedeemReferralReplyConverter))]
+    public sealed class RedeemReferralReply
+    {
+        private RedeemReferralReply(List<ItemInstance>? granted, Response? refusal)
+        {
+            Granted = granted;
+            Refusal = refusal;
+        }
+
+        public List<ItemInstance>? Granted { get; }
+        public Response? Refusal { get; }
+
+        public static RedeemReferralReply Accepted(List<ItemInstance> granted) => new(granted, null);
+        public static RedeemReferralReply Refused(string why) => new(null, new Response { errorDetails = why });
+
+        internal sealed class RedeemReferralReplyConverter : JsonConverter<RedeemReferralReply>
+        {
+            public override RedeemReferralReply Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+                reader.TokenType == JsonTokenType.StartArray
+                    ? Accepted(JsonSerializer.Deserialize(ref reader, FunctionJson.Default.ListItemInstance) ?? [])
+                    : new(null, JsonSerializer.Deserialize(ref reader, FunctionJson.Default.Response));
+
+            public override void Write(Utf8JsonWriter writer, RedeemReferralReply value, JsonSerializerOptions options)
+            {
+                if (value.Granted is { } granted)
+                    JsonSerializer.Serialize(writer, granted, FunctionJson.Default.ListItemInstance);
+                else
+                    JsonSerializer.Serialize(writer, value.Refusal ?? new Response(), FunctionJson.Default.Response);
+            }
+        }
+    }
 }
 
 /// <summary>An item record of a "RedeemReferral" reply.</summary>

@@ -20,6 +20,19 @@ namespace Volleo.Contracts
     }
 }
 
+namespace Volleo.Contracts
+{
+    /// <summary>The reply of "isEnrolledInTournament": whether the player is enrolled in the running period, a message,
+    /// and the <see cref="TournamentReplyKeys.Prizes"/> of each board (the tournament's own statistic first).</summary>
+    public sealed class TournamentEntryReply
+    {
+        public string type = "";
+        public bool success;
+        public string data = "";
+        public Dictionary<string, long> prizes = [];
+    }
+}
+
 namespace LeaderBoard
 {
     /// <summary>

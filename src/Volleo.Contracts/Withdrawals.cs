@@ -95,5 +95,19 @@ namespace Volleo.Contracts.Wallet
     }
 }
 
+namespace Volleo.Contracts
+{
+    /// <summary>The longest texts "UserWithdraw" takes.</summary>
+    public static class WithdrawalLimits
+    {
+        public const int Token = 512;
+        public const int AmountText = 32;
+        public const int Symbol = 16;
+    }
+}
+
 /// <summary>Arguments of "UserWithdraw": the wallet token, the amount exactly as the player typed it, the symbol.</summary>
-public sealed record UserWithdrawArgs(string token, string amount, string symbol);
+public sealed record UserWithdrawArgs(
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.WithdrawalLimits.Token)] string token,
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.WithdrawalLimits.AmountText)] string amount,
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.WithdrawalLimits.Symbol)] string symbol);

@@ -16,8 +16,26 @@ namespace Volleo.Contracts
     }
 }
 
+namespace Volleo.Contracts
+{
+    /// <summary>The longest texts "ZKLogin" takes.</summary>
+    public static class ZkLoginLimits
+    {
+        /// <summary>The longest identity token (characters, and bytes of its compact form).</summary>
+        public const int Token = 16 * 1024;
+        public const int ShortText = 128;
+        public const int Platform = 32;
+    }
+}
+
 /// <summary>Arguments of "ZKLogin".</summary>
-public sealed record ZkLoginArgs(string jwt, string randomness, string nonce, string publicKey, string privateKey, string platform);
+public sealed record ZkLoginArgs(
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.ZkLoginLimits.Token)] string jwt,
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.ZkLoginLimits.ShortText)] string randomness,
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.ZkLoginLimits.ShortText)] string nonce,
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.ZkLoginLimits.ShortText)] string publicKey,
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.ZkLoginLimits.ShortText)] string privateKey,
+    [property: Volleo.Contracts.PlainText(Volleo.Contracts.ZkLoginLimits.Platform)] string platform);
 
 /// <summary>The reply of "PrepareZkLogin".</summary>
 public sealed class PrepareZKLoginResponse
@@ -56,7 +74,7 @@ public sealed class ZkData
 /// <summary>The backend's record of the linked user.</summary>
 public sealed class ZkUser
 {
-    public int id;
+    public long id;
     public string email = "";
     public string? firstName;
     public string? lastName;

@@ -1,3 +1,4 @@
+using Volleo.Contracts;
 using Volleo.Game.Sim;
 
 namespace Volleo.Desktop;
@@ -26,9 +27,9 @@ public static class Headless
     /// <summary>Replays the record in <paramref name="path"/>: one JSON line per turn, then the score.</summary>
     public static int Replay(string path, int repeat = 1)
     {
-        Volleo.Board.Runs.RunRecord record;
-        try { record = Volleo.Board.Runs.RunRecord.Parse(File.ReadAllText(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Volleo.Board.Runs.RunRecordException)
+        RunRecord record;
+        try { record = RunRecord.Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RunRecordException)
         {
             Console.Error.WriteLine($"Cannot read the run record '{path}': {e.Message}");
             return 2;

@@ -48,7 +48,7 @@ WindowReplay? replay = null;
 if (cl.ReplayPath != null)
 {
     try { replay = WindowReplay.Load(cl.ReplayPath, cl.Speed, Console.Out); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Volleo.Board.Runs.RunRecordException)
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Volleo.Contracts.RunRecordException)
     {
         Console.Error.WriteLine($"Cannot read the run record '{cl.ReplayPath}': {e.Message}");
         return 2;

@@ -1,3 +1,4 @@
+using Volleo.Contracts;
 using Corvane.Volleo;
 using Volleo.Game.Tournament;
 

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Volleo.Contracts;
 using Volleo.Server.Hosting;
 using Volleo.Server.Storage;
 
@@ -98,10 +99,10 @@ public sealed class FeatureTests
         {
             var store = services.GetRequiredService<TallyStore>();
             var options = services.GetRequiredService<IOptions<TallyOptions>>();
-            functions.Add(function, async call =>
+            functions.Add<NoArgs, ResponseData>(function, async (_, call) =>
             {
                 var n = await store.AddAsync(call.PlayerId, options.Value.Step);
-                return FunctionReply.Ok(function, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return new ResponseData { type = function, success = true, data = n.ToString(System.Globalization.CultureInfo.InvariantCulture) };
             });
         }
     }

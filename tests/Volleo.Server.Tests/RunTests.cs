@@ -1,3 +1,4 @@
+using Volleo.Contracts;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;

@@ -1,3 +1,4 @@
+using Volleo.Contracts;
 using Corvane.Volleo;
 using Volleo.Engine;
 using Volleo.Board.Scene;

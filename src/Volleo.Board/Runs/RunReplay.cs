@@ -1,3 +1,4 @@
+using Volleo.Contracts;
 using System.Diagnostics;
 using Corvane.Volleo;
 using Volleo.Engine;

@@ -1,3 +1,4 @@
+using Volleo.Contracts;
 using System.Collections;
 using System.Numerics;
 using Corvane.Volleo;

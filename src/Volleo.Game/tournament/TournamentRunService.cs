@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Corvane.Volleo;
 using Volleo.Engine;
 using Volleo.Game.Backend;
@@ -107,8 +108,11 @@ public sealed class TournamentRunService(EngineRuntime rt)
     {
         var record = driver.ToRecord(ticket.RunId);
         _submission = Submission.Pending;
-        var args = new SubmitRunArgs(record.RunId, record.Score,
-            record.Shots.Select(s => new ShotArgs(s.T, s.X, s.Y)).ToArray(), record.Recalls.ToArray());
+        // The record goes as its own serializer writes it (the server draws the board from its own seed).
+        var args = JsonSerializer.SerializeToElement(new RunRecord
+        {
+            RunId = record.RunId, Score = record.Score, Shots = record.Shots, Recalls = record.Recalls,
+        }, FunctionJson.Default.RunRecord);
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = SubmitFunction, FunctionParameter = args }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure) { Refused(failure); return; }

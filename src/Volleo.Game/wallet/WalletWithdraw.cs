@@ -95,7 +95,7 @@ public class WalletWithdraw : Component
 
     /// <summary>The credit of a reward the server pays once per link: the request names <paramref name="link"/>.</summary>
     public void UpdateBalance(string symbol, int score, string type, string link, Action? onCredited, Action<string>? onRefused) =>
-        Credit(new LinkRewardArgs(score, type, symbol, link), onCredited, onRefused);
+        Credit(new UpdateBalanceArgs(score, type, symbol, link), onCredited, onRefused);
 
     private void Credit(object args, Action? onCredited, Action<string>? onRefused)
     {

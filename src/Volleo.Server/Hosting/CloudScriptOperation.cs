@@ -22,12 +22,12 @@ internal static class CloudScriptOperation
                 throw ApiErrors.InvalidParams("Invalid input parameters", "FunctionParameter", "must be a JSON object");
 
             var started = time.GetTimestamp();
-            var fc = new FunctionCall(playerId!, req.FunctionParameter, time.GetUtcNow());
-            FunctionReply? reply = null;
+            var fc = new FunctionCall(playerId!, time.GetUtcNow());
+            Action<Utf8JsonWriter>? reply = null;
             string? failure = null;
             try
             {
-                reply = await function(fc);
+                reply = await function(req.FunctionParameter, fc);
             }
             catch (Exception ex) when (ex is ApiException or StorageBusyException)
             {
@@ -42,33 +42,17 @@ internal static class CloudScriptOperation
             await Envelope.WriteOkAsync(c, w => WriteExecution(w, req.FunctionName, reply, failure, fc.Logs, seconds));
         });
 
-    private static void WriteExecution(Utf8JsonWriter w, string name, FunctionReply? reply, string? failure,
+    private static void WriteExecution(Utf8JsonWriter w, string name, Action<Utf8JsonWriter>? reply, string? failure,
         List<FunctionLog> logs, double seconds)
     {
         w.WriteStartObject();
         w.WriteString(nameof(ExecuteCloudScriptResult.FunctionName), name);
         w.WriteNumber(nameof(ExecuteCloudScriptResult.Revision), FunctionRegistry.Revision);
-        if (reply is { Json: { } raw })
+        if (reply is not null)
         {
+            // The function's reply record, written by its own serializer.
             w.WritePropertyName(nameof(ExecuteCloudScriptResult.FunctionResult));
-            raw.WriteTo(w);
-        }
-        else if (reply is { } r)
-        {
-            w.WriteStartObject(nameof(ExecuteCloudScriptResult.FunctionResult));
-            w.WriteString(nameof(ResponseData.type), r.Type);
-            w.WriteBoolean(nameof(ResponseData.success), r.Success);
-            if (r.Number is { } n)
-                w.WriteNumber(nameof(ResponseData.data), n);
-            else if (r.WriteData is { } write)
-            {
-                w.WritePropertyName(nameof(ResponseData.data));
-                write(w);
-            }
-            else if (r.Text is not null)
-                w.WriteString(nameof(ResponseData.data), r.Text);
-            r.Extra?.Invoke(w);
-            w.WriteEndObject();
+            reply(w);
         }
         w.WriteStartArray(nameof(ExecuteCloudScriptResult.Logs));
         foreach (var log in logs)

@@ -1,68 +1,110 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Volleo.Server.Wire;
 
 namespace Volleo.Server.Hosting;
 
-/// <summary>
-/// A function's reply record: type, success and data. <see cref="Number"/> set means data is a JSON number (the
-/// balance record), <see cref="WriteData"/> set means data is the JSON value it writes (a nested record), otherwise
-/// data is the text <see cref="Text"/>. <see cref="Extra"/> may write further keys of the record after data (clients
-/// ignore keys they do not know). <see cref="Json"/> set replaces the record: the function's result is that JSON
-/// value as it stands (a list or an object of the function's own shape).
-/// </summary>
-public readonly record struct FunctionReply(string Type, bool Success, string? Text, long? Number = null,
-    Action<Utf8JsonWriter>? Extra = null, JsonElement? Json = null)
-{
-    public static FunctionReply Ok(string type, string text) => new(type, true, text);
-
-    /// <summary>A result that is <paramref name="value"/> itself rather than the type/success/data record.</summary>
-    public static FunctionReply Raw(string type, JsonElement value) => new(type, true, null, null, null, value);
-
-    /// <summary>A successful reply whose data is the record written by <paramref name="writeData"/>.</summary>
-    public static FunctionReply OkRecord(string type, Action<Utf8JsonWriter> writeData) =>
-        new(type, true, null) { WriteData = writeData };
-
-    public Action<Utf8JsonWriter>? WriteData { get; init; }
-}
-
 public sealed record FunctionLog(string Level, string Message);
 
-public sealed class FunctionCall(string playerId, JsonElement? parameter, DateTimeOffset now)
+/// <summary>What a server function knows of its call besides its arguments: the calling player, the server's time of
+/// the call, and the log statements answered with the result.</summary>
+public sealed class FunctionCall(string playerId, DateTimeOffset now)
 {
     public string PlayerId { get; } = playerId;
     public DateTimeOffset Now { get; } = now;
-    public FunctionArgs Args { get; } = new(parameter);
-    /// <summary>The argument record as sent, for functions that read it their own way.</summary>
-    public JsonElement? Parameter { get; } = parameter;
     public List<FunctionLog> Logs { get; } = [];
 }
 
-/// <summary>A server function: refusals throw an <see cref="ApiException"/>.</summary>
-public delegate Task<FunctionReply> ServerFunction(FunctionCall call);
+/// <summary>A server function: its typed arguments in, its reply record out; refusals throw an
+/// <see cref="ApiException"/>.</summary>
+public delegate Task<TReply> ServerFunction<in TArgs, TReply>(TArgs args, FunctionCall call);
 
 /// <summary>
-/// The server functions reached through ExecuteCloudScript, added by the features. A refusal (bad argument, policy,
-/// funds) throws an <see cref="ApiException"/> and is answered with the error envelope; any other exception is a
-/// failure of the function and is answered inside a successful ExecuteCloudScript reply as its Error.
+/// The server functions reached through ExecuteCloudScript, added by the features. Each function names its argument
+/// record and its reply record; both are read and written by their source-generated serializers (those of
+/// <see cref="FunctionJson"/> unless given). The arguments are checked before the function runs (see
+/// <see cref="FunctionArgs"/>). A refusal (bad argument, policy, funds) throws an <see cref="ApiException"/> and is
+/// answered with the error envelope; any other exception is a failure of the function and is answered inside a
+/// successful ExecuteCloudScript reply as its Error.
 /// </summary>
 public sealed class FunctionRegistry
 {
     /// <summary>Revision of this set of functions, reported with every execution.</summary>
     public const int Revision = 1;
 
-    private readonly Dictionary<string, ServerFunction> _functions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Registered> _functions = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Names => _functions.Keys;
 
-    /// <summary>Adds a function; a name can be taken once.</summary>
-    public FunctionRegistry Add(string name, ServerFunction function)
+    /// <summary>
+    /// Adds a function whose records are in <see cref="FunctionJson"/>; a name can be taken once.
+    /// <paramref name="whenRefused"/>, when given, may answer a refused argument with a reply of the function's own
+    /// (return null to refuse it with InvalidParams as usual).
+    /// </summary>
+    public FunctionRegistry Add<TArgs, TReply>(string name, ServerFunction<TArgs, TReply> function,
+        Func<ArgumentFault, TReply?>? whenRefused = null)
+        where TReply : class =>
+        Add(name, TypeInfo<TArgs>(), TypeInfo<TReply>(), function, whenRefused);
+
+    /// <summary>Adds a function with the serializers of its records given (records of a feature from elsewhere).</summary>
+    public FunctionRegistry Add<TArgs, TReply>(string name, JsonTypeInfo<TArgs> args, JsonTypeInfo<TReply> reply,
+        ServerFunction<TArgs, TReply> function, Func<ArgumentFault, TReply?>? whenRefused = null)
+        where TReply : class
+    {
+        var reader = FunctionArgs.For(args);
+        return Add(name, reply, function, parameter =>
+        {
+            try
+            {
+                return (reader.Read(parameter), null);
+            }
+            catch (ArgumentFaultException e)
+            {
+                if (whenRefused?.Invoke(e.Fault) is { } answer)
+                    return (default, answer);
+                throw e.Fault.ToRefusal();
+            }
+        });
+    }
+
+    /// <summary>
+    /// Adds a function that reads its argument record itself with <paramref name="readArgs"/> (a record with refusals
+    /// of its own, such as the run record): it gets the function's parameter as sent, an object or null.
+    /// </summary>
+    public FunctionRegistry Add<TArgs, TReply>(string name, Func<JsonElement?, TArgs> readArgs,
+        ServerFunction<TArgs, TReply> function)
+        where TReply : class
+    {
+        ArgumentNullException.ThrowIfNull(readArgs);
+        return Add(name, TypeInfo<TReply>(), function, parameter => (readArgs(parameter), null));
+    }
+
+    private FunctionRegistry Add<TArgs, TReply>(string name, JsonTypeInfo<TReply> reply, ServerFunction<TArgs, TReply> function,
+        Func<JsonElement?, (TArgs? Args, TReply? Answer)> read)
+        where TReply : class
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(function);
-        if (!_functions.TryAdd(name, function))
+        ArgumentNullException.ThrowIfNull(reply);
+        Registered run = async (parameter, call) =>
+        {
+            var (args, answer) = read(parameter);
+            var result = answer ?? await function(args!, call);
+            return w => JsonSerializer.Serialize(w, result, reply);
+        };
+        if (!_functions.TryAdd(name, run))
             throw new InvalidOperationException($"Two server functions are named '{name}'");
         return this;
     }
 
-    public bool TryGet(string name, out ServerFunction function) => _functions.TryGetValue(name, out function!);
+    internal bool TryGet(string name, out Registered function) => _functions.TryGetValue(name, out function!);
+
+    /// <summary>Runs a function: reads its arguments from the parameter, calls it, and hands back the writer of its
+    /// reply.</summary>
+    internal delegate Task<Action<Utf8JsonWriter>> Registered(JsonElement? parameter, FunctionCall call);
+
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        FunctionJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new InvalidOperationException(
+            $"The record {typeof(T).Name} is not in FunctionJson; add it there or pass its JsonTypeInfo");
 }

@@ -62,21 +62,30 @@ internal sealed class AccountsFeature : IServerFeature
     {
         var store = services.GetRequiredService<IAccountStore>();
         var options = services.GetRequiredService<IOptions<BackendOptions>>();
-        functions.Add(ServerFunctionNames.CreateUser, async call =>
+        functions.Add<NoArgs, ResponseData>(ServerFunctionNames.CreateUser, async (_, call) =>
         {
             var created = await store.RegisterUserAsync(call.PlayerId, call.Now);
-            return FunctionReply.Ok(ServerFunctionNames.CreateUser, created ? "User created" : "User already exists");
+            return new ResponseData
+            {
+                type = ServerFunctionNames.CreateUser,
+                success = true,
+                data = created ? "User created" : "User already exists",
+            };
         });
-        functions.Add(ServerFunctionNames.HasDayPassed, async call =>
+        functions.Add<NoArgs, ResponseData>(ServerFunctionNames.HasDayPassed, async (_, call) =>
         {
             var outcome = await store.CheckDayAsync(call.PlayerId, call.Now, options.Value.DayLength);
             if (outcome.Passed)
-                return FunctionReply.Ok(ServerFunctionNames.HasDayPassed, "A day has passed");
+                return new ResponseData { type = ServerFunctionNames.HasDayPassed, success = true, data = "A day has passed" };
             var left = outcome.NextAt - call.Now;
             if (left < TimeSpan.Zero)
                 left = TimeSpan.Zero;
-            return new FunctionReply(ServerFunctionNames.HasDayPassed, false,
-                $"Time left: {(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00}");
+            return new ResponseData
+            {
+                type = ServerFunctionNames.HasDayPassed,
+                success = false,
+                data = $"Time left: {(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00}",
+            };
         });
     }
 

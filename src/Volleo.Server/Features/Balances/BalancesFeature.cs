@@ -11,10 +11,6 @@ namespace Volleo.Server.Balances;
 /// </summary>
 internal sealed class BalancesFeature : IServerFeature
 {
-    private const int SymbolMaxLength = 16;
-    private const int ReasonMaxLength = 64;
-    private const int LinkMaxLength = 512;
-
     public string Name => "balances";
 
     /// <summary>Per player, reason and UTC day: the claims paid and their total, for the daily limits.</summary>
@@ -47,12 +43,12 @@ internal sealed class BalancesFeature : IServerFeature
         var f = new Functions(services.GetRequiredService<IBalanceStore>(), services.GetRequiredService<RewardPolicy>(),
             services.GetRequiredService<IOptions<BackendOptions>>().Value);
         functions
-            .Add(ServerFunctionNames.GetBalance, f.GetBalanceAsync)
-            .Add(ServerFunctionNames.UpdateBalance, f.UpdateBalanceAsync)
-            .Add(ServerFunctionNames.AddPoint, f.AddPointAsync)
-            .Add(ServerFunctionNames.SubtractPoint, f.SubtractPointAsync)
-            .Add(ServerFunctionNames.GetPoints, f.GetPointsAsync)
-            .Add(ServerFunctionNames.AddDovrel, f.AddDovrelAsync);
+            .Add<GetBalanceArgs, BalanceReply>(ServerFunctionNames.GetBalance, f.GetBalanceAsync)
+            .Add<UpdateBalanceArgs, ResponseData>(ServerFunctionNames.UpdateBalance, f.UpdateBalanceAsync)
+            .Add<AmountArgs, ResponseData>(ServerFunctionNames.AddPoint, f.AddPointAsync)
+            .Add<AmountArgs, ResponseData>(ServerFunctionNames.SubtractPoint, f.SubtractPointAsync)
+            .Add<NoArgs, ResponseData>(ServerFunctionNames.GetPoints, f.GetPointsAsync)
+            .Add<AddDovrelArgs, ResponseData>(ServerFunctionNames.AddDovrel, f.AddDovrelAsync);
     }
 
     /// <summary>
@@ -83,75 +79,69 @@ internal sealed class BalancesFeature : IServerFeature
 
     private sealed class Functions(IBalanceStore store, RewardPolicy policy, BackendOptions options)
     {
-        public async Task<FunctionReply> GetBalanceAsync(FunctionCall call)
+        public async Task<BalanceReply> GetBalanceAsync(GetBalanceArgs args, FunctionCall call) => new()
         {
-            var symbol = call.Args.RequireString(nameof(GetBalanceArgs.symbol), SymbolMaxLength);
-            var balance = await store.GetBalanceAsync(call.PlayerId, symbol);
-            return new FunctionReply(ServerFunctionNames.GetBalance, true, null, balance);
+            type = ServerFunctionNames.GetBalance,
+            success = true,
+            data = await store.GetBalanceAsync(call.PlayerId, args.symbol),
+        };
+
+        public async Task<ResponseData> UpdateBalanceAsync(UpdateBalanceArgs args, FunctionCall call)
+        {
+            var limit = policy.Check(args.type, args.symbol, args.amount, call.Now, link: args.link);
+            var outcome = await store.CreditAsync(call.PlayerId, args.symbol, args.amount, policy.CreditReason(args.type, args.link),
+                call.Now, limit);
+            return Credited(ServerFunctionNames.UpdateBalance, args.type, outcome);
         }
 
-        public async Task<FunctionReply> UpdateBalanceAsync(FunctionCall call)
+        public async Task<ResponseData> AddPointAsync(AmountArgs args, FunctionCall call)
         {
-            var amount = call.Args.RequireInt32(nameof(UpdateBalanceArgs.amount));
-            var reason = call.Args.RequireString(nameof(UpdateBalanceArgs.type), ReasonMaxLength);
-            var symbol = call.Args.RequireString(nameof(UpdateBalanceArgs.symbol), SymbolMaxLength);
-            var link = call.Args.OptionalString(nameof(LinkRewardArgs.link), LinkMaxLength);
-            var limit = policy.Check(reason, symbol, amount, call.Now, link: link);
-            var outcome = await store.CreditAsync(call.PlayerId, symbol, amount, policy.CreditReason(reason, link), call.Now, limit);
-            return Credited(ServerFunctionNames.UpdateBalance, reason, outcome);
-        }
-
-        public async Task<FunctionReply> AddPointAsync(FunctionCall call)
-        {
-            var amount = PointAmount(call);
+            var amount = PointAmount(args);
             var outcome = await store.CreditAsync(call.PlayerId, CurrencySymbols.Points, amount, ServerFunctionNames.AddPoint, call.Now);
-            return FunctionReply.Ok(ServerFunctionNames.AddPoint, Text(outcome.Balance));
+            return Text(ServerFunctionNames.AddPoint, outcome.Balance);
         }
 
-        public async Task<FunctionReply> SubtractPointAsync(FunctionCall call)
+        public async Task<ResponseData> SubtractPointAsync(AmountArgs args, FunctionCall call)
         {
-            var amount = PointAmount(call);
+            var amount = PointAmount(args);
             var outcome = await store.DebitAsync(call.PlayerId, CurrencySymbols.Points, amount, ServerFunctionNames.SubtractPoint,
                 call.Now);
             if (outcome.Status == DebitStatus.Insufficient)
                 throw ApiErrors.InsufficientFunds($"Not enough points: the player has {outcome.Balance}, {amount} were asked for");
-            return FunctionReply.Ok(ServerFunctionNames.SubtractPoint, Text(outcome.Balance));
+            return Text(ServerFunctionNames.SubtractPoint, outcome.Balance);
         }
 
-        public async Task<FunctionReply> GetPointsAsync(FunctionCall call) =>
-            FunctionReply.Ok(ServerFunctionNames.GetPoints, Text(await store.GetBalanceAsync(call.PlayerId, CurrencySymbols.Points)));
+        public async Task<ResponseData> GetPointsAsync(NoArgs _, FunctionCall call) =>
+            Text(ServerFunctionNames.GetPoints, await store.GetBalanceAsync(call.PlayerId, CurrencySymbols.Points));
 
         /// <summary>
         /// Credits tokens for a reason text paid through this function (see the reward policy). Entry fees are charged
         /// only by "enrollTournament", so a call marked as a tournament fee is refused; the client's timestamp is
         /// checked for its type only, as the server's own clock decides every limit.
         /// </summary>
-        public async Task<FunctionReply> AddDovrelAsync(FunctionCall call)
+        public async Task<ResponseData> AddDovrelAsync(AddDovrelArgs args, FunctionCall call)
         {
-            var amount = call.Args.RequireInt32(nameof(AddDovrelArgs.score));
-            var reason = call.Args.RequireString(nameof(AddDovrelArgs.type), ReasonMaxLength);
-            call.Args.RequireInt64(nameof(AddDovrelArgs.timestamp));
-            if (call.Args.RequireBool(nameof(AddDovrelArgs.isTournamentFee)))
+            if (args.isTournamentFee)
                 throw ApiErrors.RewardPolicyRefused(
                     "Tournament fees are charged by enrollTournament; addDovrel does not pay them", nameof(AddDovrelArgs.isTournamentFee));
-            var limit = policy.Check(reason, CurrencySymbols.Dovrel, amount, call.Now, ServerFunctionNames.AddDovrel);
-            var outcome = await store.CreditAsync(call.PlayerId, CurrencySymbols.Dovrel, amount, reason, call.Now, limit);
-            return Credited(ServerFunctionNames.AddDovrel, reason, outcome);
+            var limit = policy.Check(args.type, CurrencySymbols.Dovrel, args.score, call.Now, ServerFunctionNames.AddDovrel);
+            var outcome = await store.CreditAsync(call.PlayerId, CurrencySymbols.Dovrel, args.score, args.type, call.Now, limit);
+            return Credited(ServerFunctionNames.AddDovrel, args.type, outcome);
         }
 
-        private FunctionReply Credited(string function, string reason, CreditOutcome outcome) =>
+        private ResponseData Credited(string function, string reason, CreditOutcome outcome) =>
             outcome.Status == CreditStatus.Credited
-                ? FunctionReply.Ok(function, Text(outcome.Balance))
+                ? Text(function, outcome.Balance)
                 : throw policy.Refusal(reason, outcome.Status);
 
-        private int PointAmount(FunctionCall call)
+        private int PointAmount(AmountArgs args)
         {
-            var amount = call.Args.RequireInt32(nameof(AmountArgs.amount));
-            if (amount <= 0 || amount > options.MaxPointsPerCall)
+            if (args.amount <= 0 || args.amount > options.MaxPointsPerCall)
                 throw ApiErrors.InvalidAmount($"The amount of points must be 1 to {options.MaxPointsPerCall}");
-            return amount;
+            return args.amount;
         }
 
-        private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+        private static ResponseData Text(string function, long value) =>
+            new() { type = function, success = true, data = value.ToString(CultureInfo.InvariantCulture) };
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Balances;
 using Volleo.Server.Storage;
@@ -56,13 +55,15 @@ internal sealed class ReferralsFeature : IServerFeature
         var options = services.GetRequiredService<IOptions<ReferralOptions>>();
         var policy = services.GetRequiredService<RewardPolicy>();
         var store = services.GetRequiredService<ReferralStore>();
-        functions.Add(ServerFunctionNames.RedeemReferral, call => RedeemAsync(call, options.Value, policy, store));
+        functions.Add<RedeemReferralArgs, RedeemReferralReply>(ServerFunctionNames.RedeemReferral,
+            (args, call) => RedeemAsync(args, call, options.Value, policy, store));
     }
 
-    private static async Task<FunctionReply> RedeemAsync(FunctionCall call, ReferralOptions o, RewardPolicy policy,
-        ReferralStore store)
+    private static async Task<RedeemReferralReply> RedeemAsync(RedeemReferralArgs args, FunctionCall call, ReferralOptions o,
+        RewardPolicy policy, ReferralStore store)
     {
-        var code = ReadCode(call);
+        // The code as typed, without surrounding spaces.
+        var code = args.referralCode.Trim();
         if (code.Length == 0) return Refusal(EmptyCodeText);
         if (code.Length > CodeMaxLength || !TextRules.IsPlainIdentifier(code)) return Refusal(UnknownCodeText);
 
@@ -81,8 +82,7 @@ internal sealed class ReferralsFeature : IServerFeature
         }
 
         call.Logs.Add(new FunctionLog("Info", CreditLine(outcome, credits.Symbol)));
-        return FunctionReply.Raw(ServerFunctionNames.RedeemReferral, JsonSerializer.SerializeToElement(
-            outcome.Granted.Select(i => i.ToWire()).ToList()));
+        return RedeemReferralReply.Accepted(outcome.Granted.Select(i => i.ToWire()).ToList());
     }
 
     /// <summary>The line of the function's log saying what the redemption credited.</summary>
@@ -98,25 +98,5 @@ internal sealed class ReferralsFeature : IServerFeature
     private static ClaimLimit? Check(RewardPolicy policy, string reason, long amount, DateTimeOffset now) =>
         policy.Check(reason, CurrencySymbols.Satoshi, amount, now, ServerFunctionNames.RedeemReferral);
 
-    /// <summary>The code as typed, without surrounding spaces; the key must be there and hold text.</summary>
-    private static string ReadCode(FunctionCall call)
-    {
-        const string key = nameof(RedeemReferralArgs.referralCode);
-        if (call.Parameter is not { ValueKind: JsonValueKind.Object } p || !p.TryGetProperty(key, out var v))
-            throw ApiErrors.InvalidParams($"The argument '{key}' is missing", key, "is required");
-        if (v.ValueKind != JsonValueKind.String)
-            throw ApiErrors.InvalidParams($"The argument '{key}' must be a string", key, "must be a string");
-        try
-        {
-            return v.GetString()!.Trim();
-        }
-        catch (InvalidOperationException)
-        {
-            return "\0"; // not valid Unicode: no player has such a code
-        }
-    }
-
-    private static FunctionReply Refusal(string why) =>
-        FunctionReply.Raw(ServerFunctionNames.RedeemReferral, JsonSerializer.SerializeToElement(new Response { errorDetails = why },
-            new JsonSerializerOptions { IncludeFields = true }));
+    private static RedeemReferralReply Refusal(string why) => RedeemReferralReply.Refused(why);
 }

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Volleo.Board.Runs;
@@ -34,8 +33,8 @@ internal sealed class RunsFeature : IServerFeature
     public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
     {
         var runs = services.GetRequiredService<RunService>();
-        functions.Add(ServerFunctionNames.StartTournamentRun, runs.StartAsync);
-        functions.Add(ServerFunctionNames.SubmitTournamentRun, runs.SubmitAsync);
+        functions.Add<NoArgs, ResponseData>(ServerFunctionNames.StartTournamentRun, runs.StartAsync);
+        functions.Add<RunRecord, ResponseData>(ServerFunctionNames.SubmitTournamentRun, runs.ReadRecord, runs.SubmitAsync);
     }
 }
 
@@ -56,7 +55,7 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
     /// their open run takes one place in the queue, not all of them.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> _verifying = new();
 
-    public async Task<FunctionReply> StartAsync(FunctionCall call)
+    public async Task<ResponseData> StartAsync(NoArgs _, FunctionCall call)
     {
         if (!await tournaments.IsEnrolledAsync(call.PlayerId, call.Now))
             throw RunErrors.NotEnrolled();
@@ -64,33 +63,29 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
         var version = tournaments.CurrentPeriod(call.Now).Version;
         var seed = seeds.Next();
         var id = await store.StartAsync(call.PlayerId, tournament, version, seed, call.Now);
-        var data = "{\"runId\":" + id.ToString(CultureInfo.InvariantCulture) +
-                   ",\"seed\":" + seed.ToString(CultureInfo.InvariantCulture) +
-                   ",\"duration\":" + O.DurationSeconds.ToString(CultureInfo.InvariantCulture) + "}";
-        return FunctionReply.Ok(ServerFunctionNames.StartTournamentRun, data);
+        var ticket = new RunTicketData { runId = id, seed = seed, duration = O.DurationSeconds };
+        return Ok(ServerFunctionNames.StartTournamentRun, JsonSerializer.Serialize(ticket, FunctionJson.Default.RunTicketData));
     }
 
-    public async Task<FunctionReply> SubmitAsync(FunctionCall call)
+    /// <summary>The run record of a submission, read strictly; its faults are refused with the records' own codes.</summary>
+    public RunRecord ReadRecord(JsonElement? parameter)
     {
         var o = O;
-        if (call.Args.Parameter is not { ValueKind: JsonValueKind.Object } parameter)
+        if (parameter is not { ValueKind: JsonValueKind.Object } record)
             throw RunErrors.Record(RunRefusal.InvalidRecord, "The run record is missing");
-        var size = Encoding.UTF8.GetByteCount(parameter.GetRawText());
-        if (size > o.MaxRecordBytes)
-            throw RunErrors.Record(RunRefusal.RecordTooLarge, $"A run record may hold at most {o.MaxRecordBytes} bytes; this one has {size}");
-        RunRecord record;
         try
         {
-            record = RunRecordReader.Read(parameter, new RunRecordLimits(o.MaxShots, o.MaxRecordBytes));
+            return RunRecord.Read(record, new RunRecordLimits(o.MaxShots, o.MaxRecordBytes));
         }
         catch (RunRecordException e)
         {
             throw RunErrors.Record(e.Code, e.Message);
         }
-        catch (OverflowException)
-        {
-            throw RunErrors.Record(RunRefusal.InvalidRecord, "A number of the run record is out of range");
-        }
+    }
+
+    public async Task<ResponseData> SubmitAsync(RunRecord record, FunctionCall call)
+    {
+        var o = O;
         foreach (var shot in record.Shots)
             if (shot.T < 0 || shot.T >= o.DurationSeconds)
                 throw RunErrors.Record(RunRefusal.ShotOutsideRun,
@@ -139,10 +134,12 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
         }
         logger.LogInformation("Run {Run} of {Player} verified at {Score} ({Cpu:0.0} ms of replay)", run.Id, call.PlayerId,
             result.Score, result.CpuMilliseconds);
-        var data = "{\"runId\":" + run.Id.ToString(CultureInfo.InvariantCulture) +
-                   ",\"score\":" + result.Score.ToString(CultureInfo.InvariantCulture) + "}";
-        return FunctionReply.Ok(ServerFunctionNames.SubmitTournamentRun, data);
+        var verified = new VerifiedRunData { runId = run.Id, score = result.Score };
+        return Ok(ServerFunctionNames.SubmitTournamentRun, JsonSerializer.Serialize(verified, FunctionJson.Default.VerifiedRunData));
     }
+
+    /// <summary>A successful reply whose data is a record as JSON text.</summary>
+    private static ResponseData Ok(string function, string data) => new() { type = function, success = true, data = data };
 
     /// <summary>The tournament's statistic and the statistics it feeds take no value above the player's best verified
     /// run of the running period.</summary>

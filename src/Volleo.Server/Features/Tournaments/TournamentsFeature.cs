@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Globalization;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -26,9 +25,9 @@ internal sealed class TournamentsFeature : IServerFeature
         var tournaments = services.GetRequiredService<TournamentService>();
         var scores = services.GetRequiredService<ILeaderboardStore>();
         var limits = services.GetServices<IScoreLimit>().ToArray();
-        functions.Add(ServerFunctionNames.UpdateHighScore, async call =>
+        functions.Add<AmountArgs, ResponseData>(ServerFunctionNames.UpdateHighScore, async (args, call) =>
         {
-            var score = call.Args.RequireInt32(nameof(AmountArgs.amount));
+            var score = args.amount;
             if (score < 0)
                 throw ApiErrors.InvalidAmount("A score cannot be negative");
             var cap = tournaments.Options.MaxRunScore;
@@ -37,22 +36,26 @@ internal sealed class TournamentsFeature : IServerFeature
             foreach (var limit in limits)
                 await limit.CheckAsync(call.PlayerId, tournaments.Options.Statistic, score, call.Now);
             var best = await scores.RecordHighScoreAsync(call.PlayerId, score, call.Now);
-            return FunctionReply.Ok(ServerFunctionNames.UpdateHighScore, Text(best));
+            return Text(ServerFunctionNames.UpdateHighScore, best);
         });
-        functions.Add(ServerFunctionNames.IsEnrolledInTournament, async call =>
+        functions.Add<NoArgs, TournamentEntryReply>(ServerFunctionNames.IsEnrolledInTournament, async (_, call) =>
         {
             var enrolled = await tournaments.IsEnrolledAsync(call.PlayerId, call.Now);
-            return new FunctionReply(ServerFunctionNames.IsEnrolledInTournament, enrolled,
-                enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament",
-                Extra: w => WritePrizes(w, tournaments.Options));
+            return new TournamentEntryReply
+            {
+                type = ServerFunctionNames.IsEnrolledInTournament,
+                success = enrolled,
+                data = enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament",
+                prizes = Prizes(tournaments.Options),
+            };
         });
-        functions.Add(ServerFunctionNames.EnrollTournament, async call =>
+        functions.Add<NoArgs, ResponseData>(ServerFunctionNames.EnrollTournament, async (_, call) =>
         {
             var o = tournaments.Options;
             var outcome = await tournaments.EnrollAsync(call.PlayerId, call.Now);
             return outcome.Status switch
             {
-                EnrollStatus.Enrolled => FunctionReply.Ok(ServerFunctionNames.EnrollTournament, Text(outcome.Balance)),
+                EnrollStatus.Enrolled => Text(ServerFunctionNames.EnrollTournament, outcome.Balance),
                 EnrollStatus.AlreadyEnrolled => throw ApiErrors.AlreadyEnrolled(
                     "The player is already enrolled in the running tournament"),
                 _ => throw ApiErrors.InsufficientFunds(
@@ -61,15 +64,16 @@ internal sealed class TournamentsFeature : IServerFeature
         });
     }
 
-    /// <summary>What each board's page may promise: the prize the server pays for it.</summary>
-    private static void WritePrizes(Utf8JsonWriter w, TournamentOptions o)
+    /// <summary>What each board's page may promise: the prize the server pays for it, the tournament's statistic first
+    /// (the record's keys keep the order they were added in).</summary>
+    private static Dictionary<string, long> Prizes(TournamentOptions o)
     {
-        w.WriteStartObject(TournamentReplyKeys.Prizes);
-        w.WriteNumber(o.Statistic, o.PrizeOf(o.Statistic));
+        var prizes = new Dictionary<string, long>(StringComparer.Ordinal) { [o.Statistic] = o.PrizeOf(o.Statistic) };
         foreach (var board in o.BoardPrizes.Keys.Where(k => !string.Equals(k, o.Statistic, StringComparison.Ordinal)))
-            w.WriteNumber(board, o.PrizeOf(board));
-        w.WriteEndObject();
+            prizes[board] = o.PrizeOf(board);
+        return prizes;
     }
 
-    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+    private static ResponseData Text(string function, long value) =>
+        new() { type = function, success = true, data = value.ToString(CultureInfo.InvariantCulture) };
 }

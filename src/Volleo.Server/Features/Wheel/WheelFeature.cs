@@ -49,7 +49,7 @@ internal sealed class WheelFeature : IServerFeature
         var options = services.GetRequiredService<IOptions<WheelOptions>>();
         var policy = services.GetRequiredService<RewardPolicy>();
         var store = services.GetRequiredService<IBalanceStore>();
-        functions.Add(ServerFunctionNames.GetWheelTable, async call =>
+        functions.Add<NoArgs, ResponseData>(ServerFunctionNames.GetWheelTable, async (_, call) =>
         {
             var rule = policy.Rule(RewardReasons.SpinWheel);
             var claims = await store.GetDailyClaimsAsync(call.PlayerId, RewardReasons.SpinWheel, RewardPolicy.DayOf(call.Now));
@@ -59,7 +59,13 @@ internal sealed class WheelFeature : IServerFeature
                 spinsPerDay = rule.MaxClaimsPerDay,
                 spinsLeft = rule.MaxClaimsPerDay > 0 ? Math.Max(0, rule.MaxClaimsPerDay - claims) : int.MaxValue,
             };
-            return FunctionReply.Ok(ServerFunctionNames.GetWheelTable, JsonSerializer.Serialize(table));
+            // The table goes as JSON text in data.
+            return new ResponseData
+            {
+                type = ServerFunctionNames.GetWheelTable,
+                success = true,
+                data = JsonSerializer.Serialize(table, FunctionJson.Default.WheelTableData),
+            };
         });
     }
 }

@@ -16,7 +16,7 @@ public sealed record WithdrawAnswer(bool Success, string Message);
 public sealed class WithdrawalService(WithdrawalStore store, IWalletService wallet, IOptions<WithdrawalOptions> options,
     TimeProvider time, ILogger<WithdrawalService> logger)
 {
-    public const int MaxAmountTextLength = 32;
+    public const int MaxAmountTextLength = WithdrawalLimits.AmountText;
 
     public const string NotConnected = "Your wallet is not connected or its sign-in has expired. Connect your wallet again.";
     public const string WalletUnreachable = "The wallet cannot be reached right now. Nothing was withdrawn; please try again later.";

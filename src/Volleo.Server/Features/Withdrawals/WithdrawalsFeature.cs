@@ -10,9 +10,6 @@ namespace Volleo.Server.Withdrawals;
 /// </summary>
 internal sealed class WithdrawalsFeature : IServerFeature
 {
-    private const int TokenMaxLength = 512;
-    private const int SymbolMaxLength = 16;
-
     public string Name => "withdrawals";
 
     public IReadOnlyList<string> SchemaSteps => WithdrawalStore.SchemaSteps;
@@ -34,36 +31,24 @@ internal sealed class WithdrawalsFeature : IServerFeature
         var service = services.GetRequiredService<WithdrawalService>();
         var store = services.GetRequiredService<WithdrawalStore>();
         functions
-            .Add(ServerFunctionNames.UserWithdraw, async call =>
+            .Add<UserWithdrawArgs, LeaderBoard.ResponseData>(ServerFunctionNames.UserWithdraw, async (args, call) =>
             {
-                string token, amount, symbol;
-                try
-                {
-                    token = call.Args.RequireString(nameof(UserWithdrawArgs.token), TokenMaxLength);
-                }
-                catch (ApiException)
-                {
-                    return Reply(false, WithdrawalService.NotConnected);
-                }
-                try
-                {
-                    symbol = call.Args.RequireString(nameof(UserWithdrawArgs.symbol), SymbolMaxLength);
-                    amount = call.Args.RequireString(nameof(UserWithdrawArgs.amount), WithdrawalService.MaxAmountTextLength);
-                }
-                catch (ApiException e)
-                {
-                    // The player reads why: an empty amount, a symbol that is no text, ...
-                    return Reply(false, e.Message.Replace("The argument 'amount'", "The amount", StringComparison.Ordinal)
-                        .Replace("The argument 'symbol'", "The currency", StringComparison.Ordinal) + ".");
-                }
-                var answer = await service.WithdrawAsync(call.PlayerId, token, amount, symbol);
+                var answer = await service.WithdrawAsync(call.PlayerId, args.token, args.amount, args.symbol);
                 return Reply(answer.Success, answer.Message);
-            })
-            .Add(ServerFunctionNames.GetSatRedeemed, async call =>
-                FunctionReply.Ok(ServerFunctionNames.GetSatRedeemed,
-                    (await store.PaidTotalAsync(call.PlayerId, CurrencySymbols.Satoshi)).ToString(CultureInfo.InvariantCulture)));
+            }, whenRefused: fault => fault.Field == nameof(UserWithdrawArgs.token)
+                // No usable wallet token: the player has not connected a wallet.
+                ? Reply(false, WithdrawalService.NotConnected)
+                // The player reads why: an empty amount, a symbol that is no text, ...
+                : Reply(false, fault.Message.Replace("The argument 'amount'", "The amount", StringComparison.Ordinal)
+                    .Replace("The argument 'symbol'", "The currency", StringComparison.Ordinal) + "."))
+            .Add<NoArgs, ResponseData>(ServerFunctionNames.GetSatRedeemed, async (_, call) => new ResponseData
+            {
+                type = ServerFunctionNames.GetSatRedeemed,
+                success = true,
+                data = (await store.PaidTotalAsync(call.PlayerId, CurrencySymbols.Satoshi)).ToString(CultureInfo.InvariantCulture),
+            });
     }
 
-    private static FunctionReply Reply(bool success, string message) =>
-        new(ServerFunctionNames.UserWithdraw, success, message);
+    private static LeaderBoard.ResponseData Reply(bool success, string message) =>
+        new() { type = ServerFunctionNames.UserWithdraw, success = success, data = message };
 }

@@ -30,22 +30,15 @@ internal sealed class ZbdLinkFeature : IServerFeature
         var logger = services.GetRequiredService<ILogger<ZbdLinkFeature>>();
         const string type = ServerFunctionNames.GetUserData;
 
-        functions.Add(type, async call =>
+        functions.Add<GetUserDataArgs, ZbdUserReply>(type, async (args, call) =>
         {
-            var clientId = call.Args.RequireString("client_id", 200);
-            var verifier = call.Args.RequireString("code_verifier", 200);
-            var grantType = call.Args.RequireString("grant_type", 100);
-            var redirectUri = call.Args.RequireString("redirect_uri", 2048);
-            string code;
-            try { code = call.Args.RequireString("code", 2048); }
-            catch (ApiException) { return Refused("The ZBD sign-in was not completed, so no account was linked."); }
-
+            if (args.code is not { } code) return NotCompleted;
             var o = options.CurrentValue;
-            if (grantType != ZbdGrant.AuthorizationCode) return Refused("Only an authorization code can be exchanged.");
-            if (!string.Equals(clientId, o.ClientId, StringComparison.Ordinal)) return Refused("The sign-in is for another application.");
-            if (!o.AllowedRedirects.Contains(redirectUri, StringComparer.Ordinal)) return Refused("The sign-in came back to an address this game does not use.");
+            if (args.grant_type != ZbdGrant.AuthorizationCode) return Refused("Only an authorization code can be exchanged.");
+            if (!string.Equals(args.client_id, o.ClientId, StringComparison.Ordinal)) return Refused("The sign-in is for another application.");
+            if (!o.AllowedRedirects.Contains(args.redirect_uri, StringComparer.Ordinal)) return Refused("The sign-in came back to an address this game does not use.");
 
-            var user = await api.ExchangeAsync(code, verifier, redirectUri);
+            var user = await api.ExchangeAsync(code, args.code_verifier, args.redirect_uri);
             if (user.Failure is { } failure) return Refused(failure);
             var outcome = await store.LinkAsync(call.PlayerId, user.Id!, user.Email!, user.Gamertag!, call.Now);
             if (outcome == ZbdLinkOutcome.TakenByAnotherPlayer)
@@ -54,15 +47,14 @@ internal sealed class ZbdLinkFeature : IServerFeature
                 return Refused("This ZBD account is linked to another player.");
             }
             logger.LogInformation("Player {Player} linked a ZBD account", call.PlayerId);
-            return FunctionReply.OkRecord(type, w =>
-            {
-                w.WriteStartObject();
-                w.WriteString("email", user.Email);
-                w.WriteString("gamertag", user.Gamertag);
-                w.WriteEndObject();
-            });
-        });
+            return ZbdUserReply.Linked(new ZbdUser { email = user.Email!, gamertag = user.Gamertag! });
+        },
+        // A code that is missing or no code at all means the sign-in did not finish: a refusal reply, not an error.
+        whenRefused: fault => fault.Field == nameof(GetUserDataArgs.code) ? NotCompleted : null);
 
-        static FunctionReply Refused(string message) => new(type, false, message);
+        static ZbdUserReply Refused(string message) => ZbdUserReply.Refused(message);
     }
+
+    private static readonly ZbdUserReply NotCompleted =
+        ZbdUserReply.Refused("The ZBD sign-in was not completed, so no account was linked.");
 }

@@ -24,7 +24,7 @@ public sealed class IdentityTokenRejectedException(string message) : Exception(m
 public sealed class IdentityTokenValidator
 {
     /// <summary>The longest identity token accepted.</summary>
-    public const int MaxTokenLength = 16 * 1024;
+    public const int MaxTokenLength = ZkLoginLimits.Token;
 
     private readonly ZkLoginOptions _options;
     private readonly HttpClient _http;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
@@ -15,9 +14,6 @@ namespace Volleo.Server.SuiLink;
 internal sealed class ZkLoginFeature : IServerFeature
 {
     public const int RefusedCode = 2150;
-
-    private const int ShortTextMaxLength = 128;
-    private const int PlatformMaxLength = 32;
 
     public string Name => "zklogin";
 
@@ -36,55 +32,50 @@ internal sealed class ZkLoginFeature : IServerFeature
     public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
     {
         var zk = services.GetRequiredService<ZkLoginService>();
-        functions.Add(ServerFunctionNames.PrepareZkLogin, async call =>
+        functions.Add<NoArgs, PrepareZKLoginResponse>(ServerFunctionNames.PrepareZkLogin, async (_, call) =>
         {
             var m = await Refusing(() => zk.PrepareAsync(call.PlayerId, call.Now));
-            return FunctionReply.OkRecord(ServerFunctionNames.PrepareZkLogin, w =>
+            return new PrepareZKLoginResponse
             {
-                w.WriteStartObject();
-                w.WriteString(nameof(PrepareZKLoginResponse.Data.nonce), m.Nonce);
-                w.WriteString(nameof(PrepareZKLoginResponse.Data.privateKey), m.PrivateKey);
-                w.WriteString(nameof(PrepareZKLoginResponse.Data.publicKey), m.PublicKey);
-                w.WriteString(nameof(PrepareZKLoginResponse.Data.randomness), m.Randomness);
-                w.WriteEndObject();
-            });
+                type = ServerFunctionNames.PrepareZkLogin,
+                success = true,
+                data = new PrepareZKLoginResponse.Data
+                {
+                    nonce = m.Nonce,
+                    privateKey = m.PrivateKey,
+                    publicKey = m.PublicKey,
+                    randomness = m.Randomness,
+                },
+            };
         });
-        functions.Add(ServerFunctionNames.ZKLogin, async call =>
+        functions.Add<ZkLoginArgs, ZkLogin>(ServerFunctionNames.ZKLogin, async (args, call) =>
         {
-            var a = call.Args;
-            var request = new ZkLoginRequest(
-                a.RequireString(nameof(ZkLoginArgs.jwt), IdentityTokenValidator.MaxTokenLength),
-                a.RequireString(nameof(ZkLoginArgs.randomness), ShortTextMaxLength),
-                a.RequireString(nameof(ZkLoginArgs.nonce), ShortTextMaxLength),
-                a.RequireString(nameof(ZkLoginArgs.publicKey), ShortTextMaxLength),
-                a.RequireString(nameof(ZkLoginArgs.privateKey), ShortTextMaxLength),
-                a.RequireString(nameof(ZkLoginArgs.platform), PlatformMaxLength));
+            var request = new ZkLoginRequest(args.jwt, args.randomness, args.nonce, args.publicKey, args.privateKey, args.platform);
             var link = await Refusing(() => zk.LinkAsync(call.PlayerId, request, call.Now));
-            return FunctionReply.OkRecord(ServerFunctionNames.ZKLogin, w => WriteLink(w, link));
+            return new ZkLogin { type = ServerFunctionNames.ZKLogin, success = true, data = Linked(link) };
         });
     }
 
-    private static void WriteLink(Utf8JsonWriter w, ZkLink link)
+    private static ZkData Linked(ZkLink link) => new()
     {
-        w.WriteStartObject();
-        w.WriteStartObject(nameof(ZkData.user));
-        w.WriteNumber(nameof(ZkUser.id), link.Id);
-        w.WriteString(nameof(ZkUser.email), link.Email);
-        w.WriteString(nameof(ZkUser.firstName), link.GivenName);
-        w.WriteString(nameof(ZkUser.lastName), link.FamilyName);
-        w.WriteBoolean(nameof(ZkUser.is2fa), false);
-        w.WriteBoolean(nameof(ZkUser.emailVerified), link.EmailVerified);
-        w.WriteString(nameof(ZkUser.createdAt), link.CreatedAt.ToString("O", CultureInfo.InvariantCulture));
-        w.WriteString(nameof(ZkUser.updatedAt), link.UpdatedAt.ToString("O", CultureInfo.InvariantCulture));
-        w.WriteNull(nameof(ZkUser.contactNumber));
-        w.WriteNull(nameof(ZkUser.address));
-        w.WriteBoolean(nameof(ZkUser.isBlocked), false);
-        w.WriteEndObject();
+        user = new ZkUser
+        {
+            id = link.Id,
+            email = link.Email,
+            firstName = link.GivenName,
+            lastName = link.FamilyName,
+            is2fa = false,
+            emailVerified = link.EmailVerified,
+            createdAt = link.CreatedAt.ToString("O", CultureInfo.InvariantCulture),
+            updatedAt = link.UpdatedAt.ToString("O", CultureInfo.InvariantCulture),
+            contactNumber = null,
+            address = null,
+            isBlocked = false,
+        },
         // This backend hands out no second credential for the link: the player's session already is one.
-        w.WriteString(nameof(ZkData.token), "");
-        w.WriteString(nameof(ZkData.suiAddress), link.Address);
-        w.WriteEndObject();
-    }
+        token = "",
+        suiAddress = link.Address,
+    };
 
     private static async Task<T> Refusing<T>(Func<Task<T>> work)
     {
