@@ -156,11 +156,6 @@ public sealed class BackendTestGame
     {
         Runtime.LoadScene(rt =>
         {
-            if (rt.SceneLoads == 0)
-            {
-                PlayfabGameController.ResetStatics();
-                WalletWithdraw.ResetStatics();
-            }
             var controller = rt.Scene.CreateObject("Controller").AddComponent<PlayfabGameController>();
             controller.titleId = "VOLLEO";
             rt.Scene.CreateObject("Wallet").AddComponent<WalletWithdraw>();

@@ -16,7 +16,6 @@ public sealed class ShareChooserTests
 
     private static (EngineRuntime Rt, RecordingUrlOpener Urls, LogRecorder Log, int[] UnderneathClicks) Game()
     {
-        Toast.ResetStatics();
         var urls = new RecordingUrlOpener();
         var log = new DebugLog();
         var rt = new EngineRuntime(new RuntimeOptions { Urls = urls, Log = log });

@@ -68,7 +68,6 @@ public sealed class WalletScreenTests
     [Fact]
     public void Without_a_world_time_service_the_scene_has_no_wallet_entry_and_no_timers()
     {
-        TimeManger.sharedInstance = null;
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 1, ThrowLifecycleErrors = true });
         rt.LoadScene(VolleoScene.Builder());
         rt.Frame(0.02);

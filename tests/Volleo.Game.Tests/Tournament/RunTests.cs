@@ -179,7 +179,6 @@ public sealed class RunTests
     public void A_tournament_game_starts_without_a_tournament_page_in_the_scene()
     {
         var game = new Volleo.Game.Tests.Game.GameFixture();
-        LeaderboardManager.ResetStatics();
         game.Rt.Settings.SetInt("IAmPlayingTournamentLevels", 1);
         game.Rt.Settings.SetInt("TournamentScore", 5);
         game.Gm.StartGame();

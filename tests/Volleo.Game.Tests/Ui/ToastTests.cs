@@ -78,7 +78,6 @@ public class ToastTests
     [Fact]
     public void Reporting_without_a_toast_in_the_scene_keeps_the_text_in_the_log()
     {
-        Toast.ResetStatics();
         var rt = new EngineRuntime();
         var log = new LogRecorder(rt.Log);
         Toast.Report("Withdrawal failed.");
