@@ -5,7 +5,6 @@ using Volleo.Game.Platform;
 
 namespace Volleo.Game.Tests.Platform;
 
-[Collection("Statics")]
 public sealed class ShareChooserTests
 {
     private sealed class BrokenClipboard : IClipboard

@@ -4,7 +4,6 @@ using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Timers;
 
-[Collection("Statics")]
 public sealed class WalletScreenTests
 {
     [Fact]

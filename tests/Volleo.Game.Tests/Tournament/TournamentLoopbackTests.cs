@@ -64,7 +64,6 @@ public sealed class TournamentServerFactAttribute : FactAttribute
 }
 
 /// <summary>A whole tournament in the game's scene against the real server on loopback.</summary>
-[Collection("Statics")]
 public sealed class TournamentLoopbackTests : IAsyncLifetime
 {
     private const string GrantReason = "Tournament Test Grant";

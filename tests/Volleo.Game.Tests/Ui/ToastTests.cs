@@ -5,7 +5,6 @@ using Volleo.Game.Tests.Ads;
 
 namespace Volleo.Game.Tests.Ui;
 
-[Collection("Statics")]
 public class ToastTests
 {
     private static (EngineRuntime Rt, LogRecorder Log) Scene()
