@@ -174,7 +174,7 @@ public sealed class BackendTestGame
     public Func<int> CountCurrencyUpdates()
     {
         var n = 0;
-        WalletWithdraw.currencyupdate += () => n++;
+        using (Runtime.Enter()) WalletWithdraw.currencyupdate += () => n++;
         return () => n;
     }
 }
