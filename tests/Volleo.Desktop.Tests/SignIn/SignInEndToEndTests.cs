@@ -17,7 +17,7 @@ namespace Volleo.Desktop.Tests.SignIn;
 /// Linking an account from the title card, end to end: the game's scene, the sign-in in a real browser (chromium) at
 /// the identity-provider stand-in, the loopback redirect back to the game, and the zkLogin link on the game server.
 /// </summary>
-[Collection("Statics")]
+[Collection("ReboundPort")]
 public sealed class SignInEndToEndTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-signin-tests", Guid.NewGuid().ToString("N"));
@@ -278,6 +278,7 @@ internal sealed class InspectableSettings : MemorySettingsStore
     public IReadOnlyList<string> AllText => Values.Values.Select(v => v.Text).ToList();
 }
 
-/// <summary>Tests that build the game scene share its statics: they run one after another.</summary>
-[CollectionDefinition("Statics", DisableParallelization = true)]
-public sealed class StaticsCollection;
+/// <summary>A second start of the game finds the identity provider's stand-in again at the port it had, so that port
+/// is closed and bound again in the middle of a test: nothing else in the process may run then and take it.</summary>
+[CollectionDefinition("ReboundPort", DisableParallelization = true)]
+public sealed class ReboundPortCollection;
