@@ -38,7 +38,7 @@ public abstract class Bot
             }
             return;
         }
-        var gm = GameManager.Instance;
+        var gm = GameManager.Of(rt);
         if (gm == null) return;
         var title = gm.uiManager.titlecard.ActiveInHierarchy;
         var over = gm.uiManager.gameOver.ActiveInHierarchy;

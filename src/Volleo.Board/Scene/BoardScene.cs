@@ -68,7 +68,6 @@ public static class BoardScene
 
     public static BuiltScene Build(EngineRuntime rt, SceneOptions options)
     {
-        if (rt.SceneLoads == 0) InputManager.ResetEvents();
         var scene = rt.Scene;
 
         var cameraObj = scene.CreateObject("Main Camera");

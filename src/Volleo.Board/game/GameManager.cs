@@ -20,23 +20,12 @@ public class GameManager : Component
 
     /// <summary>The single live instance of the running runtime. Each runtime keeps its own, so that games run side
     /// by side in one process (a server replaying runs while a player plays) never see each other's.</summary>
-    public static GameManager? Instance
-    {
-        get => EngineRuntime.Current?.GetService<InstanceSlot>()?.Value;
-        private set
-        {
-            var rt = EngineRuntime.Current;
-            if (rt is null) return;
-            var slot = rt.GetService<InstanceSlot>();
-            if (slot is null) rt.AddService(slot = new InstanceSlot());
-            slot.Value = value;
-        }
-    }
+    public static GameManager? Instance { get => Current.Value; private set => Current.Value = value; }
 
-    private sealed class InstanceSlot
-    {
-        public GameManager? Value;
-    }
+    private static readonly RuntimeLocal<GameManager?> Current = new("GameManager.Instance");
+
+    /// <summary>The live instance of <paramref name="rt"/>, for code that holds a runtime but runs outside it.</summary>
+    public static GameManager? Of(EngineRuntime rt) => Current.Of(rt);
 
     // ---------- game flow ----------
     public float speed = 10f;
@@ -116,18 +105,16 @@ public class GameManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        var live = Current.Of(Engine);
+        if (live != null && !live.IsDestroyed && live != this)
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        Current.Set(Engine, this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Current.Clear(Engine, this);
 
     protected override void Start()
     {

@@ -11,34 +11,16 @@ public class InputManager : Component
 {
     // The three events keep their handlers per runtime: games run side by side in one process (a server replaying
     // runs while a player plays) never get each other's swipes.
-    public static event Action<Vector3>? OnSwipeStarted { add => Handlers.Started += value; remove => Handlers.Started -= value; }
-    public static event Action<Vector3>? OnSwipe { add => Handlers.Held += value; remove => Handlers.Held -= value; }
-    public static event Action<Vector3>? OnSwipeEnded { add => Handlers.Ended += value; remove => Handlers.Ended -= value; }
+    public static event Action<Vector3>? OnSwipeStarted { add => Started.Value += value; remove => Started.Value -= value; }
+    public static event Action<Vector3>? OnSwipe { add => Held.Value += value; remove => Held.Value -= value; }
+    public static event Action<Vector3>? OnSwipeEnded { add => Ended.Value += value; remove => Ended.Value -= value; }
 
-    private sealed class SwipeHandlers
-    {
-        public Action<Vector3>? Started, Held, Ended;
-    }
-
-    private static SwipeHandlers Handlers => HandlersOf(EngineRuntime.Current);
-
-    private static SwipeHandlers HandlersOf(EngineRuntime? rt)
-    {
-        if (rt is null) return new SwipeHandlers();
-        var h = rt.GetService<SwipeHandlers>();
-        if (h is null) rt.AddService(h = new SwipeHandlers());
-        return h;
-    }
+    private static readonly RuntimeLocal<Action<Vector3>?> Started = new("InputManager.OnSwipeStarted");
+    private static readonly RuntimeLocal<Action<Vector3>?> Held = new("InputManager.OnSwipe");
+    private static readonly RuntimeLocal<Action<Vector3>?> Ended = new("InputManager.OnSwipeEnded");
 
     public Vector3 startPosition;
     private bool _gestureBlocked;
-
-    /// <summary>Detaches every handler (a new scene starts with none).</summary>
-    public static void ResetEvents()
-    {
-        var h = Handlers;
-        h.Started = h.Held = h.Ended = null;
-    }
 
     protected override void Update()
     {
@@ -54,20 +36,19 @@ public class InputManager : Component
             _gestureBlocked = false;
         }
         var world = camera.ScreenToWorld(pointer.Position);
-        var handlers = HandlersOf(Engine);
         if (pointer.PressedThisFrame)
         {
             // The press point itself, even when the finger moved on within the same frame.
             startPosition = camera.ScreenToWorld(pointer.PressPosition);
-            handlers.Started?.Invoke(startPosition);
+            Started.Of(Engine)?.Invoke(startPosition);
         }
         else if (pointer.Held)
         {
-            handlers.Held?.Invoke(startPosition - world);
+            Held.Of(Engine)?.Invoke(startPosition - world);
         }
         else if (pointer.ReleasedThisFrame)
         {
-            handlers.Ended?.Invoke(startPosition - world);
+            Ended.Of(Engine)?.Invoke(startPosition - world);
         }
     }
 }
@@ -81,7 +62,7 @@ public static class CameraTools
 
     public static Rect GetScreenRect()
     {
-        var camera = EngineRuntime.Current?.MainCamera ?? throw new InvalidOperationException("No main camera");
+        var camera = EngineRuntime.RequireCurrent("CameraTools.GetScreenRect").MainCamera ?? throw new InvalidOperationException("No main camera");
         var h = 2f * camera.OrthographicSize;
         var aspect = camera.Aspect;
         if (MathF.Abs(aspect - DesignAspect) < 0.01f) aspect = DesignAspect;

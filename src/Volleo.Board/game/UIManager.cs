@@ -68,7 +68,7 @@ public static class Utils
     public const string PLAYER_PREFS_COIN = "COINS";
     public const string PLAYER_PREFS_BEST_SCORE = "BEST_SCORE";
 
-    private static ISettingsStore Store => EngineRuntime.Current?.Settings ?? throw new InvalidOperationException("No running game");
+    private static ISettingsStore Store => EngineRuntime.RequireCurrent("Utils (the coin total and the best score)").Settings;
 
     public static void AddCoins(int add)
     {

@@ -31,11 +31,92 @@ public sealed class EngineRuntime
     private bool _reloadRequested;
 
     private static readonly AsyncLocal<EngineRuntime?> CurrentInFlow = new();
-    private static EngineRuntime? _lastCreated;
+    private static int _localSlots;
+    private object?[] _locals = [];
+    private readonly Lock _localsLock = new();
+    /// <summary>The thread running a frame or scene build of this runtime just now (0: none).</summary>
+    private volatile int _runningOn;
 
     /// <summary>The runtime of the code that is running (the facade the game's static helpers use): the one created or
-    /// last run in this flow of execution, so that runtimes side by side (tests) never see each other.</summary>
-    public static EngineRuntime? Current => CurrentInFlow.Value ?? _lastCreated;
+    /// last run (framed, scene built, entered) in this flow of execution, so that runtimes side by side never see each
+    /// other; null in a flow that has none. Background work started from a frame inherits it, but touches the game only
+    /// through <see cref="Post"/>.</summary>
+    public static EngineRuntime? Current => CurrentInFlow.Value;
+
+    /// <summary>The current runtime, for code that needs one.</summary>
+    /// <param name="what">The member that needs it ("Toast.Instance"), named in the error.</param>
+    /// <exception cref="InvalidOperationException">No runtime is running in this thread or flow of execution.</exception>
+    public static EngineRuntime RequireCurrent(string what) => CurrentInFlow.Value ?? throw new InvalidOperationException(
+        $"{what} was used outside any game runtime: no game runtime is running on this thread or flow of execution. " +
+        "Use it inside a frame, a scene build or a call posted with EngineRuntime.Post, or enter the runtime with EngineRuntime.Enter().");
+
+    /// <summary>Makes this the current runtime of the calling flow until the returned scope is disposed, when the one
+    /// before is current again: how code outside the frames picks one runtime among several.</summary>
+    public Scope Enter()
+    {
+        var outer = CurrentInFlow.Value;
+        CurrentInFlow.Value = this;
+        return new Scope(outer);
+    }
+
+    /// <summary>An entered runtime; disposing it makes the runtime current before <see cref="Enter"/> current again.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineRuntime? _outer;
+        private readonly bool _entered;
+
+        internal Scope(EngineRuntime? outer)
+        {
+            _outer = outer;
+            _entered = true;
+        }
+
+        public void Dispose()
+        {
+            if (_entered) CurrentInFlow.Value = _outer;
+        }
+    }
+
+    /// <summary>Makes this runtime current for a frame or a scene build. It stays current afterwards (the runtime last
+    /// run in a flow is that flow's), except that a runtime run from inside another's frame hands the flow back.</summary>
+    private (EngineRuntime? Outer, int Running) EnterRun()
+    {
+        var entered = (CurrentInFlow.Value, _runningOn);
+        CurrentInFlow.Value = this;
+        _runningOn = Environment.CurrentManagedThreadId;
+        return entered;
+    }
+
+    private void LeaveRun((EngineRuntime? Outer, int Running) entered)
+    {
+        _runningOn = entered.Running;
+        if (entered.Outer is { } outer && outer != this && outer._runningOn == Environment.CurrentManagedThreadId)
+            CurrentInFlow.Value = outer;
+    }
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
+
+    internal T GetLocal<T>(int slot)
+    {
+        var values = Volatile.Read(ref _locals);
+        return slot < values.Length && values[slot] is T v ? v : default!;
+    }
+
+    internal void SetLocal<T>(int slot, T value)
+    {
+        lock (_localsLock)
+        {
+            var values = _locals;
+            if (slot >= values.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, values.Length * 2)];
+                Array.Copy(values, grown, values.Length);
+                grown[slot] = value;
+                Volatile.Write(ref _locals, grown);
+            }
+            else values[slot] = value;
+        }
+    }
 
     public EngineRuntime(RuntimeOptions? options = null)
     {
@@ -55,8 +136,8 @@ public sealed class EngineRuntime
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         ThrowLifecycleErrors = options.ThrowLifecycleErrors;
         MainThread = Environment.CurrentManagedThreadId;
-        CurrentInFlow.Value = this;
-        _lastCreated = this;
+        // The flow's runtime from now on, unless this one is made inside another runtime's frame on this thread.
+        if (CurrentInFlow.Value is not { } outer || outer._runningOn != Environment.CurrentManagedThreadId) CurrentInFlow.Value = this;
     }
 
     public GameTime Time { get; }
@@ -98,7 +179,9 @@ public sealed class EngineRuntime
     public void LoadScene(Action<EngineRuntime> builder)
     {
         _sceneBuilder = builder;
-        Build();
+        var entered = EnterRun();
+        try { Build(); }
+        finally { LeaveRun(entered); }
     }
 
     /// <summary>Rebuilds the first scene at the end of this frame; objects that survive reloads stay.</summary>
@@ -127,7 +210,13 @@ public sealed class EngineRuntime
     public void Frame(double realDeltaSeconds)
     {
         MainThread = Environment.CurrentManagedThreadId;
-        CurrentInFlow.Value = this;
+        var entered = EnterRun();
+        try { RunFrame(realDeltaSeconds); }
+        finally { LeaveRun(entered); }
+    }
+
+    private void RunFrame(double realDeltaSeconds)
+    {
         Time.BeginFrame(realDeltaSeconds);
         Pointer.BeginFrame();
         while (_posted.TryDequeue(out var a))

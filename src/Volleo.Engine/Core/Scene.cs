@@ -439,6 +439,10 @@ public sealed class Scene
 
     private static void Safe(Component c, Action<Component> call)
     {
+        // A lifecycle call runs in its component's runtime, also when made from outside that runtime's frames (objects
+        // made or destroyed by code that runs another runtime).
+        var rt = c.GameObject.Runtime;
+        using var entered = rt != null && EngineRuntime.Current != rt ? rt.Enter() : default;
         try { call(c); }
         catch (Exception e) when (e is not LifecycleException)
         {

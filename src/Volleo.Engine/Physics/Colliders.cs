@@ -14,8 +14,10 @@ namespace Volleo.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    private static int _nextId;
-    internal int Id = Interlocked.Increment(ref _nextId);
+    // Only the order of two shapes' ids counts (the older owns a contact pair); one counter for the process keeps that
+    // order within each runtime, and 64 bits never wrap however many runs a server replays.
+    private static long _nextId;
+    internal long Id = Interlocked.Increment(ref _nextId);
     internal nkast.Aether.Physics2D.Dynamics.Body? Body;
     internal Shape? QueryShape;
     /// <summary>For circles: radius and centre offset in world units, so contact queries need not read the shape.</summary>

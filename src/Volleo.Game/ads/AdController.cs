@@ -14,7 +14,8 @@ using Volleo.Game.Ads;
 /// </summary>
 public class AdController : Component
 {
-    public static AdController? instance;
+    public static AdController? instance { get => Current.Value; set => Current.Value = value; }
+    private static readonly RuntimeLocal<AdController?> Current = new("AdController.instance");
 
     private InterstitialAd? _interstitialAd;
     private BannerView? _bannerView;
@@ -36,19 +37,17 @@ public class AdController : Component
     public RewardedAd? HeldRewarded { get { lock (_gate) return _rewardedAd; } }
     public BannerView? HeldBanner { get { lock (_gate) return _bannerView; } }
 
-    /// <summary>Forgets the instance of an earlier runtime (a new process or test starts clean).</summary>
-    public static void ResetStatics() => instance = null;
-
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        var live = Current.Of(Engine);
+        if (live != null && live != this && !live.IsDestroyed)
         {
             _gone = true;
             Destroy(GameObject);
             return;
         }
         Engine.KeepOnReload(GameObject);
-        instance = this;
+        Current.Set(Engine, this);
         _log = Engine.Log;
         _sdk = MobileAdsSdk.For(Engine);
     }
@@ -72,7 +71,7 @@ public class AdController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Current.Clear(Engine, this);
         if (_gone) return;
         _gone = true;
         InterstitialAd? i;

@@ -29,7 +29,8 @@ public class GoogleLoginManager : Component
     public const int MaxMessages = 5;
 
     /// <summary>The most recently created manager.</summary>
-    public static GoogleLoginManager? Inst { get; private set; }
+    public static GoogleLoginManager? Inst { get => Current.Value; private set => Current.Value = value; }
+    private static readonly RuntimeLocal<GoogleLoginManager?> Current = new("GoogleLoginManager.Inst");
 
     /// <summary>The OAuth client id of the game at the identity provider (a setting).</summary>
     public string webClientId = "";
@@ -51,13 +52,10 @@ public class GoogleLoginManager : Component
 
     private IGoogleSignIn SignIn => RecordingGoogleSignIn.Of(_rt);
 
-    /// <summary>Forgets the manager of an earlier runtime.</summary>
-    public static void ResetStatics() => Inst = null;
-
     protected override void Awake()
     {
         _rt = Engine;
-        Inst = this;
+        Current.Set(_rt, this);
         configuration = new GoogleSignInConfiguration { WebClientId = webClientId, RequestEmail = true, RequestIdToken = true };
         if (PlayfabGameController.isDisable) zkLogin?.SetActive(false);
     }
@@ -198,7 +196,7 @@ public class GoogleLoginManager : Component
             rt.Post(() =>
             {
                 if (!IsDestroyed) OnAuthenticationFinished(outcome);
-                else if (Inst is { IsDestroyed: false } current) current.OnAuthenticationFinished(outcome);
+                else if (Current.Of(rt) is { IsDestroyed: false } current) current.OnAuthenticationFinished(outcome);
             });
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

@@ -45,7 +45,7 @@ public partial class PlayfabGameController
         var manager = GoogleLoginManager.Inst;
         manager?.SigninPanel?.SetActive(false);
         manager?.HideLoading();
-        isDisable = true;
+        Ready.Set(_rt, true);
         if (hasResult && ReplyRecord.TryRead<ZkLogin>(result, out var reply) && reply.data is { } data)
             Log.Log("Sui Address" + data.suiAddress);
     }

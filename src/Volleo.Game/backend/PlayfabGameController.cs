@@ -15,10 +15,12 @@ public partial class PlayfabGameController : Component
     public const string NameTakenText = "*Name is already exist.";
     public const string ScoreStatistic = "PlayerScore";
 
-    public static PlayfabGameController? Instance { get; private set; }
+    public static PlayfabGameController? Instance { get => Current.Value; private set => Current.Value = value; }
+    private static readonly RuntimeLocal<PlayfabGameController?> Current = new("PlayfabGameController.Instance");
 
     /// <summary>True once the player's account is ready in this run of the game.</summary>
-    public static bool isDisable;
+    public static bool isDisable { get => Ready.Value; set => Ready.Value = value; }
+    private static readonly RuntimeLocal<bool> Ready = new("PlayfabGameController.isDisable");
 
     /// <summary>Title id applied when the client has none configured.</summary>
     public string titleId = "";
@@ -37,22 +39,15 @@ public partial class PlayfabGameController : Component
 
     private EngineRuntime _rt = null!;
 
-    /// <summary>Forgets the controller of an earlier runtime (a new game process or test starts clean).</summary>
-    public static void ResetStatics()
-    {
-        Instance = null;
-        isDisable = false;
-    }
-
     protected override void Awake()
     {
         _rt = Engine;
-        if (Instance is { IsDestroyed: false } live && live != this && !live.GameObject.IsDestroyed)
+        if (Current.Of(_rt) is { IsDestroyed: false } live && live != this && !live.GameObject.IsDestroyed)
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        Current.Set(_rt, this);
         Engine.KeepOnReload(GameObject);
     }
 
@@ -90,7 +85,7 @@ public partial class PlayfabGameController : Component
             return;
         }
         GoogleLoginManager.Inst?.SigninPanel?.SetActive(false);
-        isDisable = true;
+        Ready.Set(_rt, true);
         GetPlayerProfile();
         FeedReferralPanel(result);
     }

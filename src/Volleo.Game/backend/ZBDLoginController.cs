@@ -19,7 +19,8 @@ public class ZBDLoginController : Component
     public const string VerifierKey = "verifier";
     public const string StateKey = "state";
 
-    public static ZBDLoginController? instance { get; private set; }
+    public static ZBDLoginController? instance { get => Current.Value; private set => Current.Value = value; }
+    private static readonly RuntimeLocal<ZBDLoginController?> Current = new("ZBDLoginController.instance");
 
     /// <summary>The ZBD API's base address, ending in "/".</summary>
     public string baseUrl = "";
@@ -41,17 +42,14 @@ public class ZBDLoginController : Component
 
     private IDeepLinks? _links;
 
-    /// <summary>Forgets the controller of an earlier runtime.</summary>
-    public static void ResetStatics() => instance = null;
-
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } live && live != this && !live.GameObject.IsDestroyed)
+        if (Current.Of(Engine) is { IsDestroyed: false } live && live != this && !live.GameObject.IsDestroyed)
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        Current.Set(Engine, this);
         Engine.KeepOnReload(GameObject);
         _links = PlatformServices.DeepLinks(Engine);
         _links.Activated += onDeepLinkActivated;
@@ -62,9 +60,9 @@ public class ZBDLoginController : Component
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
+        if (Current.Of(Engine) != this) return;
         if (_links != null) _links.Activated -= onDeepLinkActivated;
-        instance = null;
+        Current.Set(Engine, null);
     }
 
     private DebugLog Log => Engine.Log;

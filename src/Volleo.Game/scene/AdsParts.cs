@@ -22,11 +22,6 @@ public static class AdsParts
 
     public static void Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.SceneLoads == 0)
-        {
-            AdController.ResetStatics();
-            Toast.ResetStatics();
-        }
         var scene = rt.Scene;
 
         // ----- advertising -----

@@ -23,11 +23,6 @@ public static class BackendParts
 
     public static void Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.SceneLoads == 0)
-        {
-            PlayfabGameController.ResetStatics();
-            WalletWithdraw.ResetStatics();
-        }
         if (rt.GetService<IBackendClient>() is null) return;
 
         var scene = rt.Scene;

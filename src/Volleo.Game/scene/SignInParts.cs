@@ -24,7 +24,6 @@ public static class SignInParts
 
     public static void Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.SceneLoads == 0) GoogleLoginManager.ResetStatics();
         if (rt.GetService<IBackendClient>() is null) return;
 
         var scene = rt.Scene;

@@ -25,11 +25,6 @@ public static class TournamentParts
 
     public static void Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.SceneLoads == 0)
-        {
-            LeaderboardManager.ResetStatics();
-            Timer.instance = null;
-        }
         if (rt.GetService<IBackendClient>() is null) return;
 
         var scene = rt.Scene;

@@ -51,11 +51,6 @@ public static class WalletScreenParts
 
     public static WalletScreen? Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.SceneLoads == 0)
-        {
-            TimeManger.ResetStatics();
-            TimeCashOutMnager.ResetStatics();
-        }
         if (rt.GetService<WorldTimeService>() is null) return null;
 
         var scene = rt.Scene;

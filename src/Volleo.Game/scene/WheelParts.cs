@@ -51,7 +51,6 @@ public static class WheelParts
 
     public static void Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.SceneLoads == 0) GameController.ResetStatics();
         if (rt.GetService<Volleo.Game.Backend.IBackendClient>() is null) return;
         if (rt.GetService<WheelTable>() is null) rt.AddService(new WheelTable());
 

@@ -19,7 +19,6 @@ public static class ZbdParts
 
     public static void Add(EngineRuntime rt, BuiltScene built)
     {
-        if (rt.SceneLoads == 0) ZBDLoginController.ResetStatics();
         if (rt.GetService<IBackendClient>() is null) return;
         var settings = rt.GetService<ZbdSettings>() ?? new ZbdSettings();
 

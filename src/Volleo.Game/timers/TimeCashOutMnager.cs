@@ -19,7 +19,8 @@ public class TimeCashOutMnager : Component
     public const string Standby = "Standby";
 
     /// <summary>The last instance that became active.</summary>
-    public static TimeCashOutMnager? instance;
+    public static TimeCashOutMnager? instance { get => Current.Value; set => Current.Value = value; }
+    private static readonly RuntimeLocal<TimeCashOutMnager?> Current = new("TimeCashOutMnager.instance");
 
     public UiText timeLabel = null!;
     public UiButton timerButton = null!;
@@ -52,9 +53,6 @@ public class TimeCashOutMnager : Component
 
     private bool _refused;
 
-    /// <summary>Forgets the instance of an earlier runtime.</summary>
-    public static void ResetStatics() => instance = null;
-
     /// <summary>Whether the configured lock duration was refused at start (the button then stays locked).</summary>
     public bool Refused => _refused;
 
@@ -63,7 +61,7 @@ public class TimeCashOutMnager : Component
 
     protected override void Start()
     {
-        instance = this;
+        Current.Set(Engine, this);
         if (!DurationIsValid(hours, minutes, seconds))
         {
             _refused = true;
@@ -83,10 +81,7 @@ public class TimeCashOutMnager : Component
         StartRoutine(CheckTime());
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Current.Clear(Engine, this);
 
     public static bool DurationIsValid(int h, int m, int s) => h is >= 0 and <= 23 && m is >= 0 and <= 59 && s is >= 0 and <= 59;
 

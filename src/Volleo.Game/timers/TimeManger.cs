@@ -13,7 +13,8 @@ public class TimeManger : Component
     public const string FailedLine = "Failed to synchronize time with the server";
 
     /// <summary>The instance the rest of the game uses: the first one created while none is alive.</summary>
-    public static TimeManger? sharedInstance;
+    public static TimeManger? sharedInstance { get => Current.Value; set => Current.Value = value; }
+    private static readonly RuntimeLocal<TimeManger?> Current = new("TimeManger.sharedInstance");
 
     /// <summary>Address of the world-time request; empty uses the address of the runtime's world-time service
     /// (scheme and host a setting, path "/api/ip").</summary>
@@ -28,12 +29,9 @@ public class TimeManger : Component
     public string _currentTime = "";
 #pragma warning restore IDE1006
 
-    /// <summary>Forgets the instance of an earlier runtime.</summary>
-    public static void ResetStatics() => sharedInstance = null;
-
     protected override void Awake()
     {
-        if (sharedInstance is null || sharedInstance.IsDestroyed) sharedInstance = this;
+        if (Current.Of(Engine) is not { IsDestroyed: false }) Current.Set(Engine, this);
     }
 
     protected override void Start()
@@ -42,10 +40,7 @@ public class TimeManger : Component
         StartRoutine(getMyTime());
     }
 
-    protected override void OnDestroy()
-    {
-        if (sharedInstance == this) sharedInstance = null;
-    }
+    protected override void OnDestroy() => Current.Clear(Engine, this);
 
     /// <summary>The date number of the date text: year × 10000 + month × 100 + day. Starts no request.</summary>
     public int getCurrentDateNow() => WorldTimeFormat.DateNumber(_currentDate);

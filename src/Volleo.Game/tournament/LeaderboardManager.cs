@@ -33,7 +33,9 @@ public class LeaderboardManager : Component
         MONTHLY = 2,
     }
 
-    public static LeaderboardManager? instance;
+    /// <summary>The tournament page of the running runtime (the last one shown).</summary>
+    public static LeaderboardManager? instance { get => Current.Value; set => Current.Value = value; }
+    private static readonly RuntimeLocal<LeaderboardManager?> Current = new("LeaderboardManager.instance");
 
     public GameObject leaderboardContainer = null!;
     public LeaderboardUI leaderboardScoreUI = null!;
@@ -68,9 +70,6 @@ public class LeaderboardManager : Component
     private bool _frozen;
     private float _timeScaleBeforeFreeze = 1f;
 
-    /// <summary>Forgets the instance of an earlier runtime (a new game process or test starts clean).</summary>
-    public static void ResetStatics() => instance = null;
-
     /// <summary>Whether an entry request is on its way (the entry control waits for its answer).</summary>
     public bool IsEnrolling => _enrolling;
 
@@ -98,7 +97,7 @@ public class LeaderboardManager : Component
 
     protected override void OnEnable()
     {
-        instance = this;
+        Current.Set(_rt, this);
         isTimerActive = true;
         // Opening the page leaves any run that was still going.
         TournamentRunService.Of(_rt).Abandon();
@@ -109,10 +108,7 @@ public class LeaderboardManager : Component
 
     protected override void OnDisable() => isTimerActive = false;
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Current.Clear(_rt, this);
 
     // ---------- opening a page ----------
 

@@ -11,7 +11,9 @@ public class Timer : Component
 {
     public const string TimeUpText = "Time's up! Player did not win within the time.";
 
-    public static Timer? instance;
+    /// <summary>The countdown of the running runtime.</summary>
+    public static Timer? instance { get => Current.Value; set => Current.Value = value; }
+    private static readonly RuntimeLocal<Timer?> Current = new("Timer.instance");
 
     public float timeRemaining = 60f;
     public UiText timerText = null!;
@@ -20,12 +22,9 @@ public class Timer : Component
     /// and the run, not the frame, decides the step at which it ends.</summary>
     public Volleo.Board.Runs.TournamentRunDriver? run;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Current.Set(Engine, this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Current.Clear(Engine, this);
 
     protected override void Update()
     {

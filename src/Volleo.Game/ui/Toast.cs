@@ -9,19 +9,14 @@ using Volleo.Engine.Ui;
 /// </summary>
 public class Toast : Component
 {
-    public static Toast? Instance { get; private set; }
+    public static Toast? Instance { get => Current.Value; private set => Current.Value = value; }
+    private static readonly RuntimeLocal<Toast?> Current = new("Toast.Instance");
 
     public ToastUIController ToastUIController = null!;
 
-    /// <summary>Forgets the instance of an earlier runtime.</summary>
-    public static void ResetStatics() => Instance = null;
+    protected override void Awake() => Current.Set(Engine, this);
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Current.Clear(Engine, this);
 
     public void ShowAndroidToastMessage(string message, int popupType) => ToastUIController.ShowPopup(message, popupType);
 
@@ -32,13 +27,16 @@ public class Toast : Component
     public void ShowPopup(string text) => ShowAndroidToastMessage(text, 1);
 
     /// <summary>
-    /// Tells the player about a failure through the toast strip. Without a toast in the scene the text goes to the
-    /// debug log as a warning, so it is never lost.
+    /// Tells the player about a failure through the toast strip of the running runtime. Without a toast in the scene
+    /// the text goes to that runtime's debug log as a warning, so it is never lost. Code on other threads posts its
+    /// report to the game thread (<see cref="EngineRuntime.Post"/>); outside any runtime this throws, as there is
+    /// neither a toast nor a log to take the text.
     /// </summary>
     public static void Report(string text)
     {
-        if (Instance is { IsDestroyed: false } t) t.ShowToast(text);
-        else EngineRuntime.Current?.Log.LogWarning("No toast to show: " + text);
+        var rt = EngineRuntime.RequireCurrent("Toast.Report");
+        if (Current.Of(rt) is { IsDestroyed: false } t) t.ShowToast(text);
+        else rt.Log.LogWarning("No toast to show: " + text);
     }
 }
 

@@ -16,12 +16,14 @@ public class WalletWithdraw : Component
     public const string Dvl = "DVL";
 
     /// <summary>The active wallet; set when a wallet is created and none is alive.</summary>
-    public static WalletWithdraw? Instance { get; private set; }
+    public static WalletWithdraw? Instance { get => Current.Value; private set => Current.Value = value; }
+    private static readonly RuntimeLocal<WalletWithdraw?> Current = new("WalletWithdraw.Instance");
 
     /// <summary>Raised on the game thread after every stored balance, in the order handlers were added.</summary>
 #pragma warning disable IDE1006 // the event keeps the name the rest of the game knows it by
-    public static event OnUpdateCurrency? currencyupdate;
+    public static event OnUpdateCurrency? currencyupdate { add => Updated.Value += value; remove => Updated.Value -= value; }
 #pragma warning restore IDE1006
+    private static readonly RuntimeLocal<OnUpdateCurrency?> Updated = new("WalletWithdraw.currencyupdate");
 
     /// <summary>The balance received most recently, for whichever symbol arrived last.</summary>
     public float amount;
@@ -29,34 +31,27 @@ public class WalletWithdraw : Component
     private EngineRuntime _rt = null!;
     private bool _removed;
 
-    /// <summary>Forgets the wallet and the subscribers of an earlier runtime (a new game process or test starts clean).</summary>
-    public static void ResetStatics()
-    {
-        Instance = null;
-        currencyupdate = null;
-    }
-
     protected override void Awake()
     {
         _rt = Engine;
-        if (Instance is { IsDestroyed: false } other && other != this && !other.GameObject.IsDestroyed)
+        if (Current.Of(_rt) is { IsDestroyed: false } other && other != this && !other.GameObject.IsDestroyed)
         {
             // Only this component goes; the object that carries it stays.
             _removed = true;
             Destroy(this);
             return;
         }
-        Instance = this;
+        Current.Set(_rt, this);
     }
 
     protected override void OnEnable()
     {
-        if (!_removed) currencyupdate += FetchDovrelAmount;
+        if (!_removed) Updated.Set(_rt, Updated.Of(_rt) + FetchDovrelAmount);
     }
 
     protected override void OnDisable()
     {
-        if (!_removed) currencyupdate -= FetchDovrelAmount;
+        if (!_removed) Updated.Set(_rt, Updated.Of(_rt) - FetchDovrelAmount);
     }
 
     /// <summary>Asks the server for the balance of <paramref name="symbol"/>; the answer is stored under the symbol.</summary>
@@ -74,7 +69,7 @@ public class WalletWithdraw : Component
             amount = reply.data;
             rt.Settings.SetFloat(key, amount);
             rt.Settings.Save();
-            currencyupdate?.Invoke();
+            Updated.Of(rt)?.Invoke();
         }, _ =>
         {
             // A failed read keeps the stored balance; nothing is shown or logged.

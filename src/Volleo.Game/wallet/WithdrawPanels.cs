@@ -15,14 +15,16 @@ public sealed record WalletFont(float Size, bool Bold = false)
 /// <summary>The controls of one withdraw panel: the logo, the button, the currency list and the amount field.</summary>
 public class WithdrawPanelUI : Component
 {
-    public static WithdrawPanelUI? instance;
+    /// <summary>The withdraw panel of the running runtime that woke last.</summary>
+    public static WithdrawPanelUI? instance { get => Current.Value; set => Current.Value = value; }
+    private static readonly RuntimeLocal<WithdrawPanelUI?> Current = new("WithdrawPanelUI.instance");
 
     public GameObject LogoImage = null!;
     public UiButton WithdrawBtn = null!;
     public UiOptionList dropdown = null!;
     public UiInputField inputField = null!;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Current.Set(Engine, this);
 }
 
 /// <summary>The look and the addresses of the wallet panels, set in the scene; the panels' property components copy
@@ -57,14 +59,16 @@ public class DovrelWalletManager : Component
 /// <summary>Styles a withdraw panel from the nearest <see cref="DovrelWalletManager"/> every frame and copies its addresses.</summary>
 public class WithdrawPanelProperties : Component
 {
-    public static WithdrawPanelProperties? instance;
+    /// <summary>The panel properties of the running runtime that woke last.</summary>
+    public static WithdrawPanelProperties? instance { get => Current.Value; set => Current.Value = value; }
+    private static readonly RuntimeLocal<WithdrawPanelProperties?> Current = new("WithdrawPanelProperties.instance");
 
     public GameObject BGPanel = null!, OnePanel = null!, BtnOuterColor = null!, BtnCenterColor = null!;
     public UiImage BG = null!, One = null!, OuterBtn = null!, CenterBtn = null!;
     public UiText PanelTitle = null!, BodyText = null!, ButtonText = null!;
     public string dovrelUrl = "", clientId = "", appName = "";
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Current.Set(Engine, this);
 
     protected override void Update()
     {

@@ -46,8 +46,10 @@ public class GameController : Component
         public Sprite? rewardIcon;
     }
 
-    public static GameController? instance;
+    /// <summary>The wheel of the running runtime.</summary>
+    public static GameController? instance { get => Current.Value; set => Current.Value = value; }
     public static GameController? ins => instance;
+    private static readonly RuntimeLocal<GameController?> Current = new("GameController.instance");
 
     public PieceFeatures[] PiecesOfWheel = [];
     public GameObject wheelParent = null!;
@@ -91,21 +93,16 @@ public class GameController : Component
     /// <summary>Raised after a claim was paid (satoshis accepted by the server, or coins added).</summary>
     public event Action? Claimed;
 
-    public static void ResetStatics() => instance = null;
-
     private DebugLog Log => Engine.Log;
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        if (Current.Of(Engine) is not { IsDestroyed: false }) Current.Set(Engine, this);
         if (turnCostText != null) turnCostText.Text = turnCost.ToString(CultureInfo.InvariantCulture);
         CreateWheel();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroy() => Current.Clear(Engine, this);
 
     public void CreateWheel()
     {

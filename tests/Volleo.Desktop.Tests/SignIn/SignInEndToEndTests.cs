@@ -17,7 +17,7 @@ namespace Volleo.Desktop.Tests.SignIn;
 /// Linking an account from the title card, end to end: the game's scene, the sign-in in a real browser (chromium) at
 /// the identity-provider stand-in, the loopback redirect back to the game, and the zkLogin link on the game server.
 /// </summary>
-[Collection("Statics")]
+[Collection("ReboundPort")]
 public sealed class SignInEndToEndTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "volleo-signin-tests", Guid.NewGuid().ToString("N"));
@@ -80,6 +80,14 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         return (rt, log);
     }
 
+    /// <summary>Makes the started game the runtime of the test's own flow, which reads the game's static pointers: the
+    /// start made it inside its own asynchronous call, whose flow ended with it.</summary>
+    private static (EngineRuntime Rt, LogRecorder Log) InTestFlow((EngineRuntime Rt, LogRecorder Log) game)
+    {
+        _ = game.Rt.Enter(); // left entered: the test goes on in this runtime until it starts another
+        return game;
+    }
+
     private static void RunUntil(EngineRuntime rt, Func<bool> done, string what, int seconds = 40)
     {
         var clock = Stopwatch.StartNew();
@@ -112,7 +120,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     public async Task Linking_from_the_title_card_reaches_the_sui_address_and_a_second_start_signs_in_silently()
     {
         _browser.Person = CreateAccount;
-        var (rt, log) = await StartGameAsync();
+        var (rt, log) = InTestFlow(await StartGameAsync());
         // The start-up login has finished before the player links an account.
         RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
 
@@ -151,7 +159,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         var port = _outside.BaseAddress.Port;
         await _outside.DisposeAsync();
         _outside = await StartOutsideAsync(port);
-        var (second, secondLog) = await StartGameAsync();
+        var (second, secondLog) = InTestFlow(await StartGameAsync());
         Assert.False(PlayfabGameController.isDisable);
         RunUntil(second, () => SuiAddress(secondLog) is not null, "the silent sign-in's Sui address");
         Assert.Equal(address, SuiAddress(secondLog));
@@ -180,7 +188,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             await page.GetByRole(AriaRole.Button, new() { Name = "Cancel" }).ClickAsync();
             await page.Locator("#sign-in-result").WaitForAsync();
         };
-        var (rt, log) = await StartGameAsync();
+        var (rt, log) = InTestFlow(await StartGameAsync());
         RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
         Click(rt, "LinkAccount");
         Click(rt, "zkLogin");
@@ -205,7 +213,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             onPage.TrySetResult();
             return Task.CompletedTask;
         };
-        var (rt, _) = await StartGameAsync();
+        var (rt, _) = InTestFlow(await StartGameAsync());
         RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
         Click(rt, "LinkAccount");
         Click(rt, "zkLogin");
@@ -223,7 +231,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     public async Task A_games_sign_in_asks_no_identity_token_so_the_server_step_is_refused_and_the_panel_stays()
     {
         _browser.Person = CreateAccount;
-        var (rt, log) = await StartGameAsync();
+        var (rt, log) = InTestFlow(await StartGameAsync());
         RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
         Click(rt, "LinkAccount");
 
@@ -270,6 +278,7 @@ internal sealed class InspectableSettings : MemorySettingsStore
     public IReadOnlyList<string> AllText => Values.Values.Select(v => v.Text).ToList();
 }
 
-/// <summary>Tests that build the game scene share its statics: they run one after another.</summary>
-[CollectionDefinition("Statics", DisableParallelization = true)]
-public sealed class StaticsCollection;
+/// <summary>A second start of the game finds the identity provider's stand-in again at the port it had, so that port
+/// is closed and bound again in the middle of a test: nothing else in the process may run then and take it.</summary>
+[CollectionDefinition("ReboundPort", DisableParallelization = true)]
+public sealed class ReboundPortCollection;

@@ -16,7 +16,6 @@ namespace Volleo.Desktop.Tests.Zbd;
 /// started in-process for a profile, the game's scene, the sign-in page in chromium, and the redirect to the game's
 /// link handed to a second Volleo process, which passes it over the profile's socket to the running game.
 /// </summary>
-[Collection("window")] // builds the game's scene, whose controllers are process-wide
 public sealed class ZbdEndToEndTests
 {
     private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)

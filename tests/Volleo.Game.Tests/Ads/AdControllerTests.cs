@@ -3,7 +3,6 @@ using Volleo.Game.Ads;
 
 namespace Volleo.Game.Tests.Ads;
 
-[Collection("Statics")]
 public class AdControllerTests
 {
     [Fact]

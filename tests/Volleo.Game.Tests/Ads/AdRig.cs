@@ -32,7 +32,6 @@ public sealed class AdRig
 
     public AdRig(double failureRate = 0, Action<AdController>? configure = null, float rewardSeconds = 5f, IAdDelivery? delivery = null)
     {
-        AdController.ResetStatics();
         Rt = new EngineRuntime(new RuntimeOptions { Seed = 1, ThrowLifecycleErrors = true });
         Log = new LogRecorder(Rt.Log);
         Local = new LocalAdNetwork(new LocalAdNetworkOptions { LoadDelaySeconds = LoadDelay, InitializeDelaySeconds = 0, FailureRate = failureRate, Seed = 7 }, delivery ?? Clock);

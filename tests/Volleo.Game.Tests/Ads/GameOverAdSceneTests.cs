@@ -8,7 +8,6 @@ using Volleo.Game.Sim;
 
 namespace Volleo.Game.Tests.Ads;
 
-[Collection("Statics")]
 public class GameOverAdSceneTests
 {
     [Fact]

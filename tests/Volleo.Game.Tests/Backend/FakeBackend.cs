@@ -156,11 +156,6 @@ public sealed class BackendTestGame
     {
         Runtime.LoadScene(rt =>
         {
-            if (rt.SceneLoads == 0)
-            {
-                PlayfabGameController.ResetStatics();
-                WalletWithdraw.ResetStatics();
-            }
             var controller = rt.Scene.CreateObject("Controller").AddComponent<PlayfabGameController>();
             controller.titleId = "VOLLEO";
             rt.Scene.CreateObject("Wallet").AddComponent<WalletWithdraw>();
@@ -179,7 +174,7 @@ public sealed class BackendTestGame
     public Func<int> CountCurrencyUpdates()
     {
         var n = 0;
-        WalletWithdraw.currencyupdate += () => n++;
+        using (Runtime.Enter()) WalletWithdraw.currencyupdate += () => n++;
         return () => n;
     }
 }

@@ -8,7 +8,6 @@ using Volleo.Game.Scene;
 namespace Volleo.Game.Tests;
 
 /// <summary>The sign-in with the identity provider and the zkLogin step, in the game's scene with a fake backend.</summary>
-[Collection("Statics")]
 public sealed class GoogleLoginTests
 {
     private const string Jwt = "eyJhbGciOiJSUzI1NiJ9.identity-token-not-for-logs.sig";

@@ -14,7 +14,6 @@ using Volleo.Server;
 namespace Volleo.Game.Tests;
 
 /// <summary>The game's scene against the real server on loopback.</summary>
-[Collection("Statics")]
 public sealed class LoopbackGameTests : IAsyncLifetime
 {
     private LoopbackServer _loop = null!;

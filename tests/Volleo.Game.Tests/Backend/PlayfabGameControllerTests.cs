@@ -6,7 +6,6 @@ using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Tests;
 
-[Collection("Statics")]
 public sealed class PlayfabGameControllerTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Volleo.Game.Scene;
 namespace Volleo.Game.Tests;
 
 /// <summary>The ZBD login in the game's scene: the authorize address, the redirect, "getUserData" and its reply.</summary>
-[Collection("Statics")]
 public sealed class ZbdLoginTests
 {
     private const string Base = "http://zbd.test/";

@@ -5,7 +5,6 @@ using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class AimAndRecallTests
 {
     /// <summary>Presses below the launcher and holds a pull-back that aims <paramref name="degrees"/> from straight up.</summary>

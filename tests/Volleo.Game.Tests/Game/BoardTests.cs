@@ -5,7 +5,6 @@ using Color = Volleo.Engine.Color;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class BoardTests
 {
     [Fact]

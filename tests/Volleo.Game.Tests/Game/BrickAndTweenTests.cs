@@ -5,7 +5,6 @@ using Volleo.Engine;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class BrickAndTweenTests
 {
     [Fact]

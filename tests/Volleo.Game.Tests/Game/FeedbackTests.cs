@@ -5,7 +5,6 @@ using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class FeedbackTests
 {
     private static GameFixture Drawn(int seed = 1, Action<BuiltScene>? tune = null)

@@ -4,7 +4,6 @@ using Volleo.Engine;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class InputAndMenuTests
 {
     private sealed class SwipeLog

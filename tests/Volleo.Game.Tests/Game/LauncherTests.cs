@@ -6,7 +6,6 @@ using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class LauncherTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using Volleo.Game.Sim;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class SimulationTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Game;
 
-[Collection("Statics")]
 public class TurnLoopTests
 {
     /// <summary>Full rows of square bricks that can never be broken: the game can only end by the loss test.

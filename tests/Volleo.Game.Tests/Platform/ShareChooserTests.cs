@@ -5,7 +5,6 @@ using Volleo.Game.Platform;
 
 namespace Volleo.Game.Tests.Platform;
 
-[Collection("Statics")]
 public sealed class ShareChooserTests
 {
     private sealed class BrokenClipboard : IClipboard
@@ -16,7 +15,6 @@ public sealed class ShareChooserTests
 
     private static (EngineRuntime Rt, RecordingUrlOpener Urls, LogRecorder Log, int[] UnderneathClicks) Game()
     {
-        Toast.ResetStatics();
         var urls = new RecordingUrlOpener();
         var log = new DebugLog();
         var rt = new EngineRuntime(new RuntimeOptions { Urls = urls, Log = log });

@@ -7,7 +7,6 @@ using Volleo.Game.Scene;
 namespace Volleo.Game.Tests.Referral;
 
 /// <summary>Two players of one server, one after the other on this machine: the second redeems the first's code.</summary>
-[Collection("Statics")]
 public sealed class ReferralLoopbackTests : IAsyncLifetime
 {
     private LoopbackServer _loop = null!;

@@ -9,7 +9,6 @@ using Volleo.Game.Tests.Tournament;
 namespace Volleo.Game.Tests.Referral;
 
 /// <summary>The Friends screen on the real scene, with the fake backend answering the referral calls.</summary>
-[Collection("Statics")]
 public class ReferralPanelTests
 {
     private sealed class FriendsRig

@@ -2,7 +2,6 @@ using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Timers;
 
-[Collection("Statics")]
 public sealed class CashOutTimerTests
 {
     private const string TimeKey = WalletScreenParts.ClaimTimeKey;

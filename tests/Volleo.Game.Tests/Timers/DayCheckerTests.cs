@@ -3,7 +3,6 @@ using Volleo.Engine;
 
 namespace Volleo.Game.Tests.Timers;
 
-[Collection("Statics")]
 public sealed class DayCheckerTests
 {
     private const string Available = DayChecker.AvailableText;

@@ -2,7 +2,6 @@ using Volleo.Game.Timers;
 
 namespace Volleo.Game.Tests.Timers;
 
-[Collection("Statics")]
 public sealed class ServerClockTests
 {
     private static TimersRig Started(DateTimeOffset at) => new TimersRig(at).Settle();

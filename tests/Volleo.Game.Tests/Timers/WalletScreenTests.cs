@@ -4,7 +4,6 @@ using Volleo.Game.Scene;
 
 namespace Volleo.Game.Tests.Timers;
 
-[Collection("Statics")]
 public sealed class WalletScreenTests
 {
     [Fact]
@@ -68,7 +67,6 @@ public sealed class WalletScreenTests
     [Fact]
     public void Without_a_world_time_service_the_scene_has_no_wallet_entry_and_no_timers()
     {
-        TimeManger.sharedInstance = null;
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 1, ThrowLifecycleErrors = true });
         rt.LoadScene(VolleoScene.Builder());
         rt.Frame(0.02);

@@ -5,7 +5,6 @@ using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Tests.Tournament;
 
-[Collection("Statics")]
 public sealed class EnrolmentTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Tests.Tournament;
 
-[Collection("Statics")]
 public sealed class LeaderboardPageTests
 {
     private static TournamentRig Open(string page, GetLeaderboardResult own, GetLeaderboardResult top)

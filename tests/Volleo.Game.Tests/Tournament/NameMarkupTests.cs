@@ -2,7 +2,6 @@ using Volleo.Engine.Ui;
 
 namespace Volleo.Game.Tests.Tournament;
 
-[Collection("Statics")]
 public sealed class NameMarkupTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Volleo.Game.Tests.Tournament;
 
 /// <summary>The entry panel promises the prize the server reports for the page's board, and nothing it does not.</summary>
-[Collection("Statics")]
 public sealed class PrizeTextTests
 {
     private const string Prizes = """{"PlayerScore":17000,"PlayerScoreDaily":250,"PlayerScoreMonthly":0}""";

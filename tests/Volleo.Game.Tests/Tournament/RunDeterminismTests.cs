@@ -10,7 +10,6 @@ namespace Volleo.Game.Tests.Tournament;
 /// A run is its seed and its shots: replayed in frames of any length and at any time scale it gives the same turns,
 /// and the record a bot's live run writes gives, replayed, the turns that run had.
 /// </summary>
-[Collection("Statics")]
 public sealed class RunDeterminismTests
 {
     private static readonly Lazy<HeadlessRun.Outcome> Live = new(() => HeadlessRun.Play(11, "aim"));

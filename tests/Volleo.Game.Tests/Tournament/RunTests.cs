@@ -5,7 +5,6 @@ using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Tests.Tournament;
 
-[Collection("Statics")]
 public sealed class RunTests
 {
     private static TournamentRig Running()
@@ -179,7 +178,6 @@ public sealed class RunTests
     public void A_tournament_game_starts_without_a_tournament_page_in_the_scene()
     {
         var game = new Volleo.Game.Tests.Game.GameFixture();
-        LeaderboardManager.ResetStatics();
         game.Rt.Settings.SetInt("IAmPlayingTournamentLevels", 1);
         game.Rt.Settings.SetInt("TournamentScore", 5);
         game.Gm.StartGame();

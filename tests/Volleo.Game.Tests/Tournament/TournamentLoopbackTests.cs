@@ -64,7 +64,6 @@ public sealed class TournamentServerFactAttribute : FactAttribute
 }
 
 /// <summary>A whole tournament in the game's scene against the real server on loopback.</summary>
-[Collection("Statics")]
 public sealed class TournamentLoopbackTests : IAsyncLifetime
 {
     private const string GrantReason = "Tournament Test Grant";
@@ -167,7 +166,7 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
     public async Task The_score_posted_is_the_score_the_time_up_panel_shows_though_a_volley_was_in_flight_at_time_up()
     {
         var (rt, log) = await EnteredAsync();
-        var gm = GameManager.Instance!;
+        var gm = GameManager.Of(rt)!; // the runtime was made inside EnteredAsync, whose flow ended with it
         var timer = rt.Scene.Find("TournamentTimer")!.GetComponent<Timer>()!;
         var bot = Bot.Create("aim", 4);
         var speed = 0f;

@@ -5,7 +5,6 @@ using Volleo.Game.Tests.Ads;
 
 namespace Volleo.Game.Tests.Ui;
 
-[Collection("Statics")]
 public class ToastTests
 {
     private static (EngineRuntime Rt, LogRecorder Log) Scene()
@@ -78,7 +77,6 @@ public class ToastTests
     [Fact]
     public void Reporting_without_a_toast_in_the_scene_keeps_the_text_in_the_log()
     {
-        Toast.ResetStatics();
         var rt = new EngineRuntime();
         var log = new LogRecorder(rt.Log);
         Toast.Report("Withdrawal failed.");

@@ -3,7 +3,6 @@ using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Tests;
 
-[Collection("Statics")]
 public sealed class WalletWithdrawTests
 {
     [Fact]

@@ -18,7 +18,6 @@ namespace Volleo.Game.Tests.Wallet;
 /// The running game, our server and the outside stand-ins on loopback, and chromium as the system browser: the
 /// player connects the wallet through its web login and withdraws satoshis through the server.
 /// </summary>
-[Collection("Statics")]
 public sealed class WithdrawEndToEndTests : IAsyncLifetime
 {
     private readonly string _walletFolder = Path.Combine(Path.GetTempPath(), "volleo-game-tests", "wallet-" + Guid.NewGuid().ToString("N"));

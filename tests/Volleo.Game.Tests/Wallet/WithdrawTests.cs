@@ -6,7 +6,6 @@ using Volleo.Game.Platform;
 
 namespace Volleo.Game.Tests.Wallet;
 
-[Collection("Statics")]
 public sealed class WithdrawAccountTests
 {
     [Theory]
@@ -194,7 +193,6 @@ public sealed class WithdrawAccountTests
     }
 }
 
-[Collection("Statics")]
 public sealed class WithdrawAppTests
 {
     [Fact]

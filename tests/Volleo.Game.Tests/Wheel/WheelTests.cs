@@ -9,7 +9,6 @@ using Reward = FortuneWheel.GameController.RewardEnum;
 namespace Volleo.Game.Tests.Wheel;
 
 /// <summary>The wheel screen of the real scene, on a fake backend that serves the wheel's table.</summary>
-[Collection("Statics")]
 public class WheelTests
 {
     private static readonly int[] Table = [7, 12, 30, 75];
