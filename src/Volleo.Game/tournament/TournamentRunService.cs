@@ -45,7 +45,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
     /// <summary>The score the server verified for the last submitted run.</summary>
     public int? VerifiedScore => _submission == Submission.Accepted ? _verifiedScore : null;
 
-    private PlayFabClient Client => PlayFabClient.Of(rt);
+    private GameBackend Client => GameBackend.Of(rt);
 
     /// <summary>Raised when a posting has ended, taken or refused (after the scene's reload, as a rule).</summary>
     public event Action? PostingEnded;
@@ -109,7 +109,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
         _submission = Submission.Pending;
         var args = new SubmitRunArgs(record.RunId, record.Score,
             record.Shots.Select(s => new ShotArgs(s.T, s.X, s.Y)).ToArray(), record.Recalls.ToArray());
-        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = SubmitFunction, FunctionParameter = args }, result =>
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = SubmitFunction, FunctionParameter = CloudScript.Arguments(args) }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure) { Refused(failure); return; }
             if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || !reply.success)
@@ -157,7 +157,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.UpdateHighScore,
-            FunctionParameter = new AmountArgs(score),
+            FunctionParameter = CloudScript.Arguments(new AmountArgs(score)),
         }, result =>
         {
             if (CloudScript.FailureOf(result) is not null)

@@ -16,7 +16,7 @@ public sealed class WireBodyTests
     public static TheoryData<string, Func<IBackendClient, Task>, string, string> Calls => new()
     {
         {
-            "login of the game controller", c => c.LoginWithCustomIDAsync(new LoginWithCustomIDRequest
+            "login of the game controller", c => c.LoginWithCustomIDAsync(new LoginWithCustomIdRequest
             {
                 CustomId = "device-1",
                 CreateAccount = true,
@@ -26,7 +26,7 @@ public sealed class WireBodyTests
             """{"TitleId":"VOLLEO","CustomId":"device-1","CreateAccount":true,"InfoRequestParameters":{"GetUserAccountInfo":true,"GetPlayerProfile":false,"GetUserVirtualCurrency":false}}"""
         },
         {
-            "login naming its title", c => c.LoginWithCustomIDAsync(new LoginWithCustomIDRequest
+            "login naming its title", c => c.LoginWithCustomIDAsync(new LoginWithCustomIdRequest
             {
                 TitleId = "OTHER",
                 CustomId = "device-2",
@@ -44,7 +44,7 @@ public sealed class WireBodyTests
             "function whose argument is unset, with an event", c => c.ExecuteCloudScriptAsync(new ExecuteCloudScriptRequest
             {
                 FunctionName = "getUserData",
-                FunctionParameter = new GetUserDataArgs("volleo-client", "v", "authorization_code", "volleo://zbd/callback", null),
+                FunctionParameter = CloudScript.Arguments(new GetUserDataArgs("volleo-client", "v", "authorization_code", "volleo://zbd/callback", null)),
                 GeneratePlayStreamEvent = true,
             }),
             "ExecuteCloudScript",
@@ -54,7 +54,7 @@ public sealed class WireBodyTests
             "function with nested records and fractions", c => c.ExecuteCloudScriptAsync(new ExecuteCloudScriptRequest
             {
                 FunctionName = "submitTournamentRun",
-                FunctionParameter = new SubmitRunArgs(3, 120, [new ShotArgs(0.5, 0.1f, -3.25f)], [1.5, 7]),
+                FunctionParameter = CloudScript.Arguments(new SubmitRunArgs(3, 120, [new ShotArgs(0.5, 0.1f, -3.25f)], [1.5, 7])),
             }),
             "ExecuteCloudScript",
             """{"FunctionName":"submitTournamentRun","FunctionParameter":{"runId":3,"score":120,"shots":[{"t":0.5,"x":0.1,"y":-3.25}],"recalls":[1.5,7]}}"""
@@ -122,8 +122,8 @@ public sealed class WireBodyTests
         string body)
     {
         var capture = new Capture();
-        var client = new WireBackendClient(new HttpClient(capture), new Uri("http://backend.test/"), "VOLLEO");
-        await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = "first", CreateAccount = false });
+        var client = new HttpBackendClient(new HttpClient(capture), new Uri("http://backend.test/"), "VOLLEO");
+        await client.LoginWithCustomIDAsync(new LoginWithCustomIdRequest { CustomId = "first", CreateAccount = false });
         await call(client);
 
         Assert.Equal("""{"TitleId":"VOLLEO","CustomId":"first","CreateAccount":false}""", capture.Bodies[0]);
@@ -137,10 +137,10 @@ public sealed class WireBodyTests
     public async Task A_login_naming_no_title_uses_the_clients_title_as_it_is_then()
     {
         var capture = new Capture();
-        var client = new WireBackendClient(new HttpClient(capture), new Uri("http://backend.test/"), "VOLLEO");
+        var client = new HttpBackendClient(new HttpClient(capture), new Uri("http://backend.test/"), "VOLLEO");
         client.TitleId = "LATER";
-        await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = "d", CreateAccount = true });
-        await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { TitleId = "", CustomId = "d", CreateAccount = true });
+        await client.LoginWithCustomIDAsync(new LoginWithCustomIdRequest { CustomId = "d", CreateAccount = true });
+        await client.LoginWithCustomIDAsync(new LoginWithCustomIdRequest { TitleId = "", CustomId = "d", CreateAccount = true });
         Assert.All(capture.Bodies, b => Assert.Equal("""{"TitleId":"LATER","CustomId":"d","CreateAccount":true}""", b));
     }
 
