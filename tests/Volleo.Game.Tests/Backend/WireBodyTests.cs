@@ -60,6 +60,16 @@ public sealed class WireBodyTests
             """{"FunctionName":"submitTournamentRun","FunctionParameter":{"runId":3,"score":120,"shots":[{"t":0.5,"x":0.1,"y":-3.25}],"recalls":[1.5,7]}}"""
         },
         {
+            // As an argument record's null fields are, at any depth; nulls inside arrays are values and stay.
+            "function with unset fields in nested objects", c => c.ExecuteCloudScriptAsync(new ExecuteCloudScriptRequest
+            {
+                FunctionName = "getPoints",
+                FunctionParameter = CloudScript.Arguments(new { a = (string?)null, b = new { c = (int?)null, d = 1 }, e = new string?[] { null, "x" } }),
+            }),
+            "ExecuteCloudScript",
+            """{"FunctionName":"getPoints","FunctionParameter":{"b":{"d":1},"e":[null,"x"]}}"""
+        },
+        {
             "account info", c => c.GetAccountInfoAsync(new GetAccountInfoRequest()),
             "GetAccountInfo",
             "{}"
