@@ -71,6 +71,7 @@ namespace Volleo.Contracts.Requests
         public int? Value { get; set; }
     }
 
+    /// <summary>A page of a statistic's leaderboard, from StartPosition (0 is first place).</summary>
     public sealed class GetLeaderboardRequest
     {
         public string? StatisticName { get; set; }
@@ -79,6 +80,16 @@ namespace Volleo.Contracts.Requests
         public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
     }
 
+    /// <summary>The entries of a statistic's leaderboard around the calling player (with 1 result: the player's own).
+    /// The keys of <see cref="GetLeaderboardRequest"/> but StartPosition, which this operation does not take.</summary>
+    public sealed class GetLeaderboardAroundPlayerRequest
+    {
+        public string? StatisticName { get; set; }
+        public int? MaxResultsCount { get; set; }
+        public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+    }
+
+    /// <summary>What a leaderboard answer should carry about each player besides the entry itself.</summary>
     public sealed class PlayerProfileViewConstraints
     {
         public bool? ShowDisplayName { get; set; }

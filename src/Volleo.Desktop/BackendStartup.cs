@@ -106,7 +106,7 @@ public static class BackendStartup
                 : Task.FromException<Uri>(t.Exception?.GetBaseException() ?? new OperationCanceledException("The game server's start was cancelled")),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
-        var client = new WireBackendClient(http, addressOrReason, DefaultTitleId);
+        var client = new HttpBackendClient(http, addressOrReason, DefaultTitleId);
         return new BackendSession(http, client, device, connection);
     }
 

@@ -186,10 +186,10 @@ public sealed class LeaderboardTests : IAsyncLifetime
     {
         var (amy, _) = await PlayerAsync("Amy", 40);
         using var http = new HttpClient();
-        var client = new Volleo.Game.Backend.Wire.BackendWireClient(http, _s.Server.BaseAddress, "VOLLEO");
+        var client = new Volleo.Game.Backend.Wire.ClientOperationsHttp(http, _s.Server.BaseAddress, "VOLLEO");
         Assert.True((await client.LoginWithCustomIdAsync("device-wire", createAccount: true)).IsSuccess);
         await _s.GrantVerifiedRunAsync(client.PlayFabId!, 25);
-        Assert.True((await client.UpdatePlayerStatisticsAsync([new Volleo.Game.Backend.Wire.StatisticUpdate("PlayerScore", 25)])).IsSuccess);
+        Assert.True((await client.UpdatePlayerStatisticsAsync([new Volleo.Contracts.Requests.StatisticUpdate("PlayerScore", 25)])).IsSuccess);
 
         var page = (await client.GetLeaderboardAsync("PlayerScore", 0, 50)).Data!;
         Assert.Equal([("Amy", 40, 0), (null, 25, 1)], page.Leaderboard.Select(e => (e.DisplayName, e.StatValue, e.Position)));

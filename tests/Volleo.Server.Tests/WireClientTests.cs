@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Volleo.Contracts.Requests;
 using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Server.Tests;
 
-/// <summary>The game's wire client against the real server.</summary>
+/// <summary>The game's HTTP calls (<see cref="ClientOperationsHttp"/>) against the real server.</summary>
 public sealed class WireClientTests : IAsyncLifetime
 {
     private TestServer _s = null!;
@@ -23,7 +24,7 @@ public sealed class WireClientTests : IAsyncLifetime
         await _s.DisposeAsync();
     }
 
-    private BackendWireClient NewClient() => new(_http, _s.Server.BaseAddress, "VOLLEO");
+    private ClientOperationsHttp NewClient() => new(_http, _s.Server.BaseAddress, "VOLLEO");
 
     [Fact]
     public async Task A_session_runs_every_operation()
@@ -82,7 +83,7 @@ public sealed class WireClientTests : IAsyncLifetime
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        var client = new BackendWireClient(_http, new Uri($"http://127.0.0.1:{port}/"), "VOLLEO");
+        var client = new ClientOperationsHttp(_http, new Uri($"http://127.0.0.1:{port}/"), "VOLLEO");
         var result = await client.LoginWithCustomIdAsync("nobody-home");
         Assert.Equal(BackendError.ConnectionError, result.Error!.Error);
         Assert.Equal(0, result.Error.HttpCode);
@@ -94,7 +95,7 @@ public sealed class WireClientTests : IAsyncLifetime
     {
         var capture = new CaptureHandler();
         using var http = new HttpClient(capture);
-        var client = new BackendWireClient(http, new Uri("http://backend.test/"), "VOLLEO");
+        var client = new ClientOperationsHttp(http, new Uri("http://backend.test/"), "VOLLEO");
         await client.LoginWithCustomIdAsync("order");
         await client.ExecuteCloudScriptAsync("UpdateBalance", new { amount = 1, type = "Level Reward", symbol = "DVL" });
         await client.ExecuteCloudScriptAsync("getPoints", null, generatePlayStreamEvent: true);
@@ -111,7 +112,7 @@ public sealed class WireClientTests : IAsyncLifetime
     public async Task An_answer_that_is_not_the_envelope_becomes_an_invalid_response()
     {
         using var http = new HttpClient(new CaptureHandler { Reply = "<html>bad gateway</html>", Status = HttpStatusCode.BadGateway });
-        var client = new BackendWireClient(http, new Uri("http://backend.test/"), "VOLLEO");
+        var client = new ClientOperationsHttp(http, new Uri("http://backend.test/"), "VOLLEO");
         var result = await client.GetUserInventoryAsync();
         Assert.Equal(BackendError.InvalidResponse, result.Error!.Error);
         Assert.Equal(502, result.Error.HttpCode);

@@ -52,6 +52,24 @@ public sealed class WireTests : IAsyncLifetime
         Assert.Null(await _s.Store.LoginAsync("nobody", create: false, _s.Time.GetUtcNow()));
     }
 
+    // The server answers a login with the session only: what the login asks for besides it is ignored, whatever its
+    // shape, and never a reason to refuse the login.
+    [Theory]
+    [InlineData("""{"GetUserAccountInfo":true,"GetPlayerProfile":false,"GetUserVirtualCurrency":false}""")]
+    [InlineData("""{"GetUserAccountInfo":"yes","Other":{"a":[1,{"b":null}]}}""")]
+    [InlineData("""{}""")]
+    [InlineData("""null""")]
+    [InlineData(""" "all" """)]
+    [InlineData("""42""")]
+    [InlineData("""[true,{"GetUserAccountInfo":true}]""")]
+    public async Task A_login_is_answered_whatever_it_asks_for_besides_the_session(string info)
+    {
+        var reply = await _s.PostAsync("LoginWithCustomID",
+            """{"TitleId":"VOLLEO","CustomId":"info-device","CreateAccount":true,"InfoRequestParameters":""" + info + "}");
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(["SessionTicket", "PlayFabId", "NewlyCreated"], reply.Data.EnumerateObject().Select(p => p.Name));
+    }
+
     public static TheoryData<string, string, string?, HttpStatusCode, string, int> RefusedCalls => new()
     {
         { "ExecuteCloudScript", """{"FunctionName":"getPoints"}""", null, HttpStatusCode.Unauthorized, "NotAuthenticated", 1074 },

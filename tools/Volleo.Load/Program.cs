@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Text;
+using System.Net.Http.Headers;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Volleo.Contracts;
+using Volleo.Contracts.Requests;
 
 // Load generator for the Volleo server: logs P players in, then runs L request loops (one per player by default) for
 // S seconds and prints one JSON line with throughput, latency percentiles, errors, whether every player's BTC balance
@@ -27,6 +31,8 @@ using System.Text.Json;
 // server's per-address and per-player bounds are what keep the players served.
 //
 // The audit needs the server's admin key: --admin-key KEY or the VOLLEO_ADMIN_KEY environment variable.
+//
+// Requests are the records the game and the server share (Volleo.Contracts), written by System.Text.Json (LoadJson).
 
 var options = LoadOptions.Parse(args);
 if (options is null)
@@ -48,12 +54,11 @@ var errorKinds = new System.Collections.Concurrent.ConcurrentDictionary<string, 
 
 var tickets = await Task.WhenAll(Enumerable.Range(0, options.Players).Select(async i =>
 {
-    var body = JsonSerializer.Serialize(new { TitleId = options.Title, CustomId = $"load-{runId}-{i}", CreateAccount = true });
-    using var reply = await PostAsync(clients[i % clients.Length], "Client/LoginWithCustomID", body, null);
+    using var reply = await Wire.PostAsync(clients[i % clients.Length], ClientOperationNames.LoginWithCustomID,
+        Wire.Login(options.Title, $"load-{runId}-{i}"), null);
     if (reply.StatusCode != HttpStatusCode.OK)
         throw new InvalidOperationException($"login failed: HTTP {(int)reply.StatusCode}");
-    using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-    return doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+    return Wire.Data(await reply.Content.ReadAsByteArrayAsync(), LoadJson.Default.LoginResult).SessionTicket;
 }));
 
 // A short warm-up so JIT and connection set-up are not measured.
@@ -118,7 +123,7 @@ async Task<(List<double>[] Latencies, long Errors, TimeSpan Elapsed)> RunAsync(T
             string? failure = null;
             try
             {
-                using var reply = await PostAsync(client, "Client/ExecuteCloudScript", body, tickets[player]);
+                using var reply = await Wire.PostAsync(client, ClientOperationNames.ExecuteCloudScript, body, tickets[player]);
                 var bytes = await reply.Content.ReadAsByteArrayAsync();
                 ok = reply.StatusCode == HttpStatusCode.OK && !HasScriptError(bytes);
                 if (!ok)
@@ -126,10 +131,7 @@ async Task<(List<double>[] Latencies, long Errors, TimeSpan Elapsed)> RunAsync(T
                 if (ok && kind == "credit")
                     Interlocked.Add(ref credited[player], amount);
                 if (ok && kind is "add" or "sub")
-                {
-                    using var doc = JsonDocument.Parse(bytes);
-                    points = long.Parse(doc.RootElement.GetProperty("data").GetProperty("FunctionResult").GetProperty("data").GetString()!, CultureInfo.InvariantCulture);
-                }
+                    points = long.Parse(Wire.FunctionReply(bytes).data, CultureInfo.InvariantCulture);
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
             {
@@ -173,10 +175,11 @@ async Task<(bool Match, int Mismatches)> CheckBalancesAsync()
     var mismatches = 0;
     for (var p = 0; p < options.Players; p++)
     {
-        var body = "{\"FunctionName\":\"GetBalance\",\"FunctionParameter\":{\"symbol\":\"BTC\"}}";
-        using var reply = await PostAsync(clients[p % clients.Length], "Client/ExecuteCloudScript", body, tickets[p]);
-        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        var balance = doc.RootElement.GetProperty("data").GetProperty("FunctionResult").GetProperty("data").GetInt64();
+        using var reply = await Wire.PostAsync(clients[p % clients.Length], ClientOperationNames.ExecuteCloudScript,
+            Wire.Balance(CurrencySymbols.Satoshi), tickets[p]);
+        var result = Wire.Data(await reply.Content.ReadAsByteArrayAsync(), LoadJson.Default.ExecuteCloudScriptResult);
+        // The balance is read as a whole number: the game's record of this reply (ResponseGetDovrel) holds a float.
+        var balance = result.FunctionResult!.Value.GetProperty("data").GetInt64();
         if (balance != Interlocked.Read(ref credited[p]))
         {
             mismatches++;
@@ -186,38 +189,29 @@ async Task<(bool Match, int Mismatches)> CheckBalancesAsync()
     return (mismatches == 0, mismatches);
 }
 
-static (string Body, string Kind, long Amount) NextCall(string mix, string reason, Random random, ref long points)
+static (byte[] Body, string Kind, long Amount) NextCall(string mix, string reason, Random random, ref long points)
 {
     var roll = mix switch { "balance" => 0, "credit" => 99, _ => random.Next(100) };
     if (roll < 70)
-        return (random.Next(2) == 0 ? Balance("BTC") : Balance("DVL"), "balance", 0);
+        return (Wire.Balance(random.Next(2) == 0 ? CurrencySymbols.Satoshi : CurrencySymbols.Dovrel), "balance", 0);
     if (roll < 90 || mix == "credit")
     {
         var amount = random.Next(1, 6);
-        return ("{\"FunctionName\":\"UpdateBalance\",\"FunctionParameter\":{\"amount\":" + amount + ",\"type\":" + JsonSerializer.Serialize(reason) + ",\"symbol\":\"BTC\"}}", "credit", amount);
+        return (Wire.Function(ServerFunctionNames.UpdateBalance,
+            Wire.Arguments(new UpdateBalanceArgs(amount, reason, CurrencySymbols.Satoshi), LoadJson.Default.UpdateBalanceArgs)),
+            "credit", amount);
     }
     if (roll < 95 || points < 1)
-        return ("{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, 10) + "}}", "add", 0);
-    return ("{\"FunctionName\":\"subtractPoint\",\"FunctionParameter\":{\"amount\":" + random.Next(1, (int)Math.Min(points, 10) + 1) + "}}", "sub", 0);
-
-    static string Balance(string symbol) => "{\"FunctionName\":\"GetBalance\",\"FunctionParameter\":{\"symbol\":\"" + symbol + "\"}}";
+        return (Wire.Function(ServerFunctionNames.AddPoint,
+            Wire.Arguments(new AmountArgs(random.Next(1, 10)), LoadJson.Default.AmountArgs)), "add", 0);
+    return (Wire.Function(ServerFunctionNames.SubtractPoint,
+        Wire.Arguments(new AmountArgs(random.Next(1, (int)Math.Min(points, 10) + 1)), LoadJson.Default.AmountArgs)), "sub", 0);
 }
 
 static bool HasScriptError(byte[] body) => body.AsSpan().IndexOf("\"Error\":{"u8) >= 0;
 
 static double Percentile(double[] sorted, double p) =>
     sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)], 2);
-
-static Task<HttpResponseMessage> PostAsync(HttpClient http, string path, string body, string? ticket)
-{
-    var request = new HttpRequestMessage(HttpMethod.Post, path)
-    {
-        Content = new StringContent(body, Encoding.UTF8, "application/json"),
-    };
-    if (ticket is not null)
-        request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
-    return http.SendAsync(request);
-}
 
 async Task<bool> AuditAsync()
 {
@@ -321,11 +315,11 @@ internal sealed class Flood
         var tickets = new List<string>();
         for (var i = 0; i < Math.Max(1, options.FloodAccounts); i++)
         {
-            var body = JsonSerializer.Serialize(new { TitleId = options.Title, CustomId = $"flood-{runId}-{i}", CreateAccount = true });
-            using var reply = await Post(http, "Client/LoginWithCustomID", body, null);
-            using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+            using var reply = await Wire.PostAsync(http, ClientOperationNames.LoginWithCustomID,
+                Wire.Login(options.Title, $"flood-{runId}-{i}"), null);
+            var bytes = await reply.Content.ReadAsByteArrayAsync();
             if (reply.StatusCode == HttpStatusCode.OK)
-                tickets.Add(doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!);
+                tickets.Add(Wire.Data(bytes, LoadJson.Default.LoginResult).SessionTicket);
         }
         if (tickets.Count == 0)
             throw new InvalidOperationException("the flood could not log in any account");
@@ -336,17 +330,21 @@ internal sealed class Flood
             var count = 0;
             while (!stop.IsCancellationRequested)
             {
-                var (path, body, auth) = (count++ % 3) switch
+                var (operation, body, auth) = (count++ % 3) switch
                 {
-                    0 => ("Client/LoginWithCustomID",
-                        $"{{\"TitleId\":\"{options.Title}\",\"CustomId\":\"flood-{runId}-{n}-{count}\",\"CreateAccount\":true}}", (string?)null),
-                    1 => ("Client/ExecuteCloudScript", "{\"FunctionName\":\"addPoint\",\"FunctionParameter\":{\"amount\":1}}", ticket),
-                    _ => ("Client/GetLeaderboard",
-                        $"{{\"StatisticName\":\"PlayerScore\",\"StartPosition\":{random.Next(0, 10_001)},\"MaxResultsCount\":100}}", ticket),
+                    0 => (ClientOperationNames.LoginWithCustomID, Wire.Login(options.Title, $"flood-{runId}-{n}-{count}"), (string?)null),
+                    1 => (ClientOperationNames.ExecuteCloudScript, Wire.Function(ServerFunctionNames.AddPoint,
+                        Wire.Arguments(new AmountArgs(1), LoadJson.Default.AmountArgs)), ticket),
+                    _ => (ClientOperationNames.GetLeaderboard, JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardRequest
+                    {
+                        StatisticName = StatisticNames.PlayerScore,
+                        StartPosition = random.Next(0, 10_001),
+                        MaxResultsCount = 100,
+                    }, LoadJson.Default.GetLeaderboardRequest), ticket),
                 };
                 try
                 {
-                    using var reply = await Post(f._http, path, body, auth);
+                    using var reply = await Wire.PostAsync(f._http, operation, body, auth);
                     await reply.Content.ReadAsByteArrayAsync(stop);
                     if (reply.StatusCode == HttpStatusCode.OK)
                         Interlocked.Increment(ref f._answered);
@@ -371,15 +369,76 @@ internal sealed class Flood
         _http.Dispose();
         return new { answered = _answered, refused = _refused, failed = _failed };
     }
+}
 
-    private static Task<HttpResponseMessage> Post(HttpClient http, string path, string body, string? ticket)
-    {
-        var request = new HttpRequestMessage(HttpMethod.Post, path)
+/// <summary>The client operations' bodies and replies, as the shared records.</summary>
+internal static class Wire
+{
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
+    private static readonly byte[] SatoshiBalance = Function(ServerFunctionNames.GetBalance,
+        Arguments(new GetBalanceArgs(CurrencySymbols.Satoshi), LoadJson.Default.GetBalanceArgs));
+    private static readonly byte[] DovrelBalance = Function(ServerFunctionNames.GetBalance,
+        Arguments(new GetBalanceArgs(CurrencySymbols.Dovrel), LoadJson.Default.GetBalanceArgs));
+
+    public static byte[] Login(string titleId, string customId) =>
+        JsonSerializer.SerializeToUtf8Bytes(new LoginWithCustomIdRequest
         {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            TitleId = titleId,
+            CustomId = customId,
+            CreateAccount = true,
+        }, LoadJson.Default.LoginWithCustomIdRequest);
+
+    public static JsonElement Arguments<T>(T record, JsonTypeInfo<T> type) =>
+        JsonSerializer.SerializeToElement(record, type);
+
+    public static byte[] Function(string name, JsonElement? arguments) =>
+        JsonSerializer.SerializeToUtf8Bytes(new ExecuteCloudScriptRequest
+        {
+            FunctionName = name,
+            FunctionParameter = arguments,
+        }, LoadJson.Default.ExecuteCloudScriptRequest);
+
+    /// <summary>A "GetBalance" call (the same bytes every time, made once).</summary>
+    public static byte[] Balance(string symbol) => symbol == CurrencySymbols.Satoshi ? SatoshiBalance
+        : symbol == CurrencySymbols.Dovrel ? DovrelBalance
+        : Function(ServerFunctionNames.GetBalance, Arguments(new GetBalanceArgs(symbol), LoadJson.Default.GetBalanceArgs));
+
+    /// <summary>The <c>data</c> of a success envelope.</summary>
+    public static T Data<T>(byte[] reply, JsonTypeInfo<T> type)
+    {
+        using var doc = JsonDocument.Parse(reply);
+        return doc.RootElement.GetProperty("data").Deserialize(type)
+               ?? throw new InvalidOperationException("the reply carries no data");
+    }
+
+    /// <summary>The common reply record of a server function (its <c>data</c> as text).</summary>
+    public static ResponseData FunctionReply(byte[] reply) =>
+        Data(reply, LoadJson.Default.ExecuteCloudScriptResult).FunctionResult?.Deserialize(LoadJson.Default.ResponseData)
+        ?? throw new InvalidOperationException("the function answered no result");
+
+    public static Task<HttpResponseMessage> PostAsync(HttpClient http, string operation, byte[] body, string? ticket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "Client/" + operation)
+        {
+            Content = new ByteArrayContent(body) { Headers = { ContentType = JsonType } },
         };
         if (ticket is not null)
             request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
         return http.SendAsync(request);
     }
+}
+
+/// <summary>The shared records as the wire has them: keys as declared, in declaration order, unset fields left out.</summary>
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, IncludeFields = true)]
+[JsonSerializable(typeof(LoginWithCustomIdRequest))]
+[JsonSerializable(typeof(LoginResult))]
+[JsonSerializable(typeof(ExecuteCloudScriptRequest))]
+[JsonSerializable(typeof(ExecuteCloudScriptResult))]
+[JsonSerializable(typeof(GetLeaderboardRequest))]
+[JsonSerializable(typeof(AmountArgs))]
+[JsonSerializable(typeof(GetBalanceArgs))]
+[JsonSerializable(typeof(UpdateBalanceArgs))]
+[JsonSerializable(typeof(ResponseData))]
+internal sealed partial class LoadJson : JsonSerializerContext
+{
 }

@@ -14,7 +14,7 @@ public class OfflineNotice : Component
     protected override void Update()
     {
         if (line is null) return;
-        var offline = PlayFabClient.Of(Engine).Offline;
+        var offline = GameBackend.Of(Engine).Offline;
         if (line.ActiveSelf != offline) line.SetActive(offline);
     }
 

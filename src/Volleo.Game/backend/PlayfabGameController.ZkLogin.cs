@@ -31,7 +31,7 @@ public partial class PlayfabGameController
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.ZKLogin,
-            FunctionParameter = new ZkLoginArgs(jwt, randomness, nonce, publicKey, privateKey, platform),
+            FunctionParameter = CloudScript.Arguments(new ZkLoginArgs(jwt, randomness, nonce, publicKey, privateKey, platform)),
         }, OnZkLogin, error =>
         {
             Log.LogError("Error calling cloud script: " + error.ErrorMessage);

@@ -51,7 +51,7 @@ public partial class PlayfabGameController : Component
         Engine.KeepOnReload(GameObject);
     }
 
-    private PlayFabClient Client => PlayFabClient.Of(_rt);
+    private GameBackend Client => GameBackend.Of(_rt);
     private DebugLog Log => _rt.Log;
     private ISettingsStore Settings => _rt.Settings;
 
@@ -65,7 +65,7 @@ public partial class PlayfabGameController : Component
 
     public void Login()
     {
-        Client.LoginWithCustomID(new LoginWithCustomIDRequest
+        Client.LoginWithCustomID(new LoginWithCustomIdRequest
         {
             CustomId = DeviceIdentity.Of(_rt).DeviceUniqueIdentifier,
             CreateAccount = true,
@@ -196,7 +196,7 @@ public partial class PlayfabGameController : Component
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.AddPoint,
-            FunctionParameter = new AmountArgs(amount),
+            FunctionParameter = CloudScript.Arguments(new AmountArgs(amount)),
         }, OnPointsChanged, _ => { });
     }
 
@@ -206,7 +206,7 @@ public partial class PlayfabGameController : Component
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.SubtractPoint,
-            FunctionParameter = new AmountArgs(amount),
+            FunctionParameter = CloudScript.Arguments(new AmountArgs(amount)),
         }, OnPointsChanged, _ => { });
     }
 
@@ -262,7 +262,7 @@ public partial class PlayfabGameController : Component
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.UpdateHighScore,
-            FunctionParameter = new AmountArgs(score),
+            FunctionParameter = CloudScript.Arguments(new AmountArgs(score)),
         }, result =>
         {
             if (CloudScript.FailureOf(result) is not null) return;

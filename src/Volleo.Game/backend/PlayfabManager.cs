@@ -10,7 +10,7 @@ public class PlayfabManager : Component
     private void Login()
     {
         var rt = Engine;
-        PlayFabClient.Of(rt).LoginWithCustomID(new LoginWithCustomIDRequest
+        GameBackend.Of(rt).LoginWithCustomID(new LoginWithCustomIdRequest
         {
             CustomId = DeviceIdentity.Of(rt).DeviceUniqueIdentifier,
             CreateAccount = true,

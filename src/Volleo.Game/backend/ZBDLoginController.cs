@@ -151,10 +151,10 @@ public class ZBDLoginController : Component
         var verifier = Protected.GetString(VerifierKey);
 
         Pending++;
-        PlayFabClient.Of(Engine).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        GameBackend.Of(Engine).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.GetUserData,
-            FunctionParameter = new GetUserDataArgs(clientId, verifier, Volleo.Contracts.ZbdGrant.AuthorizationCode, redirectUrl, code),
+            FunctionParameter = CloudScript.Arguments(new GetUserDataArgs(clientId, verifier, Volleo.Contracts.ZbdGrant.AuthorizationCode, redirectUrl, code)),
             GeneratePlayStreamEvent = true,
         }, result => OnUserData(result, state), error => OnUserDataError(error, state));
     }

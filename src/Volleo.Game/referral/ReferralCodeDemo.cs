@@ -38,7 +38,7 @@ public class ReferralCodeDemo : Component
     private Routine? _errorRoutine;
 
     private DebugLog Log => Engine.Log;
-    private PlayFabClient Client => PlayFabClient.Of(Engine);
+    private GameBackend Client => GameBackend.Of(Engine);
 
     /// <summary>Whether the inventory has been read (the panel is no longer locked).</summary>
     public bool IsUnlocked => _state != PanelState.Locked;
@@ -155,7 +155,7 @@ public class ReferralCodeDemo : Component
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.RedeemReferral,
-            FunctionParameter = new RedeemReferralArgs(inputReferralCode?.Text ?? ""),
+            FunctionParameter = CloudScript.Arguments(new RedeemReferralArgs(inputReferralCode?.Text ?? "")),
             GeneratePlayStreamEvent = true,
         }, OnRedeemReply, OnBackendError);
     }

@@ -88,7 +88,7 @@ public class LeaderboardManager : Component
         _ => ScoreStatistic,
     };
 
-    private PlayFabClient Client => PlayFabClient.Of(_rt);
+    private GameBackend Client => GameBackend.Of(_rt);
     private ISettingsStore Settings => _rt.Settings;
     private DebugLog Log => _rt.Log;
     private TimeProvider Clock => _rt.GetService<TimeProvider>() ?? TimeProvider.System;
@@ -484,10 +484,10 @@ public class LeaderboardManager : Component
     public void AddDovrel(int score, string type, bool isTrounament)
     {
         var rt = _rt;
-        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.AddDovrel,
-            FunctionParameter = new AddDovrelArgs(score, type, Clock.GetUtcNow().ToUnixTimeSeconds(), isTrounament),
+            FunctionParameter = CloudScript.Arguments(new AddDovrelArgs(score, type, Clock.GetUtcNow().ToUnixTimeSeconds(), isTrounament)),
         }, result =>
         {
             if (CloudScript.FailureOf(result) is not null) return;

@@ -46,7 +46,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
     /// <summary>The score the server verified for the last submitted run.</summary>
     public int? VerifiedScore => _submission == Submission.Accepted ? _verifiedScore : null;
 
-    private PlayFabClient Client => PlayFabClient.Of(rt);
+    private GameBackend Client => GameBackend.Of(rt);
 
     /// <summary>Raised when a posting has ended, taken or refused (after the scene's reload, as a rule).</summary>
     public event Action? PostingEnded;
@@ -161,7 +161,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.UpdateHighScore,
-            FunctionParameter = new AmountArgs(score),
+            FunctionParameter = CloudScript.Arguments(new AmountArgs(score)),
         }, result =>
         {
             if (CloudScript.FailureOf(result) is not null)

@@ -59,10 +59,10 @@ public class WalletWithdraw : Component
     {
         var rt = _rt;
         var key = symbol; // each call keeps its own symbol, so overlapping replies do not mix
-        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.GetBalance,
-            FunctionParameter = new GetBalanceArgs(key),
+            FunctionParameter = CloudScript.Arguments(new GetBalanceArgs(key)),
         }, result =>
         {
             if (!ReplyRecord.TryRead<ResponseGetDovrel>(result, out var reply)) return;
@@ -95,10 +95,10 @@ public class WalletWithdraw : Component
     private void Credit(object args, Action? onCredited, Action<string>? onRefused)
     {
         var rt = _rt;
-        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.UpdateBalance,
-            FunctionParameter = args,
+            FunctionParameter = CloudScript.Arguments(args),
         }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure)

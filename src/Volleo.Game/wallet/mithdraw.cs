@@ -101,10 +101,10 @@ public class mithdraw : Component
 
     public void UserWithdraw(string token, string amount, string symbol)
     {
-        PlayFabClient.Of(Engine).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        GameBackend.Of(Engine).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = ServerFunctionNames.UserWithdraw,
-            FunctionParameter = new UserWithdrawArgs(token, amount, symbol),
+            FunctionParameter = CloudScript.Arguments(new UserWithdrawArgs(token, amount, symbol)),
         }, result =>
         {
             if (IsDestroyed) return;

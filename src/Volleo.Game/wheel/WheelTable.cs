@@ -22,7 +22,7 @@ public sealed class WheelTable
 
     public void Refresh(EngineRuntime rt, Action<WheelTableReply> onLoaded, Action<string> onFailed)
     {
-        PlayFabClient.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = FunctionName }, result =>
+        GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = FunctionName }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure) { onFailed(failure); return; }
             if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || !reply.success || Parse(reply.data) is not { } table)

@@ -87,7 +87,7 @@ public sealed class FakeBackend : IBackendClient
             .ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public Task<BackendResult<LoginResult>> LoginWithCustomIDAsync(LoginWithCustomIDRequest request) =>
+    public Task<BackendResult<LoginResult>> LoginWithCustomIDAsync(LoginWithCustomIdRequest request) =>
         Record<LoginResult>(new Call { Operation = "LoginWithCustomID", Request = request });
 
     public Task<BackendResult<ExecuteCloudScriptResult>> ExecuteCloudScriptAsync(ExecuteCloudScriptRequest request) =>
@@ -95,7 +95,7 @@ public sealed class FakeBackend : IBackendClient
         {
             Operation = "ExecuteCloudScript",
             Function = request.FunctionName,
-            Parameter = request.FunctionParameter is null ? null : JsonSerializer.Serialize(request.FunctionParameter, request.FunctionParameter.GetType()),
+            Parameter = request.FunctionParameter?.GetRawText(),
             PlayStreamEvent = request.GeneratePlayStreamEvent,
             Request = request,
         });

@@ -35,7 +35,7 @@ public sealed class GoogleLoginTests
         var g = new BackendTestGame(call =>
         {
             // The controller's login (the one with the info request), not the device login of PlayfabManager.
-            if (call.Request is LoginWithCustomIDRequest { InfoRequestParameters: not null } && logins++ == 0 && startupLoginFails)
+            if (call.Request is LoginWithCustomIdRequest { InfoRequestParameters: not null } && logins++ == 0 && startupLoginFails)
                 return FakeBackend.Error("Could not reach the backend", 0, "ConnectionError", 2);
             return answer?.Invoke(call) ?? call.Function switch
             {

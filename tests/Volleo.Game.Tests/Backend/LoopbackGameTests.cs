@@ -58,13 +58,13 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     public void The_name_panel_says_taken_only_for_a_taken_name_and_the_servers_reason_otherwise()
     {
         // Another player holds the name first.
-        var (other, _) = Game(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
+        var (other, _) = Game(new HttpBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
         RunUntil(other, () => other.Settings.HasKey("DVL"), "the first player's login");
         other.Scene.Find("UserNameField")!.GetComponent<UiInputField>()!.Text = "Brickmaster";
         PlayfabGameController.Instance!.SetName("");
         RunUntil(other, () => other.Scene.Find("UserNamePanel") is { ActiveSelf: false }, "the first name");
 
-        var (rt, log) = Game(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
+        var (rt, log) = Game(new HttpBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
         RunUntil(rt, () => rt.Settings.HasKey("DVL"), "the second player's login");
         var field = rt.Scene.Find("UserNameField")!.GetComponent<UiInputField>()!;
         var notice = rt.Scene.Find("UserNoticeText")!.GetComponent<UiText>()!;
@@ -84,7 +84,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     [Fact]
     public void A_finished_normal_game_raises_the_stored_DVL_by_one()
     {
-        var (rt, log) = Game(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
+        var (rt, log) = Game(new HttpBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
         RunUntil(rt, () => rt.Settings.HasKey("DVL") && rt.Settings.HasKey("BTC"), "both balances");
         Assert.True(log.Contains("Successfull login"));
         Assert.True(log.Contains("loginLumoraServer"));
@@ -116,7 +116,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     [Fact]
     public async Task A_name_typed_on_the_panel_is_kept_by_the_server()
     {
-        var client = new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId);
+        var client = new HttpBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId);
         var (rt, log) = Game(client);
         RunUntil(rt, () => rt.Scene.Find("UserNamePanel")!.ActiveSelf, "the name request");
         rt.Scene.Find("UserNameField")!.GetComponent<UiInputField>()!.Text = "Volley Ace";
@@ -134,7 +134,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        var (rt, log) = Game(new WireBackendClient(_http, new Uri($"http://127.0.0.1:{port}/"), BackendParts.TitleId));
+        var (rt, log) = Game(new HttpBackendClient(_http, new Uri($"http://127.0.0.1:{port}/"), BackendParts.TitleId));
         RunUntil(rt, () => rt.Scene.Find("OfflineLine")!.ActiveInHierarchy, "the offline line");
         Assert.Equal(OfflineNotice.OfflineText, rt.Scene.Find("OfflineText")!.GetComponent<UiText>()!.Text);
         // Both logins fail; the controller's warning may come a frame after the offline line.
@@ -149,7 +149,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
     public void Calls_wait_for_the_server_address_and_fail_with_the_reason_when_there_is_none()
     {
         var address = new TaskCompletionSource<Uri>();
-        var (rt, log) = Game(new WireBackendClient(_http, address.Task, BackendParts.TitleId));
+        var (rt, log) = Game(new HttpBackendClient(_http, address.Task, BackendParts.TitleId));
         for (var i = 0; i < 10; i++) rt.Frame(0.02);
         Assert.False(log.Contains("Successfull login"));
         address.SetResult(_loop.BaseAddress);
@@ -157,7 +157,7 @@ public sealed class LoopbackGameTests : IAsyncLifetime
 
         var failed = new TaskCompletionSource<Uri>();
         failed.SetException(new InvalidOperationException("the database folder is read-only"));
-        var (rt2, log2) = Game(new WireBackendClient(_http, failed.Task, BackendParts.TitleId));
+        var (rt2, log2) = Game(new HttpBackendClient(_http, failed.Task, BackendParts.TitleId));
         RunUntil(rt2, () => log2.ContainsPart("Failed to log in to PlayFab."), "the failed login");
         Assert.True(log2.Contains(
             "Failed to log in to PlayFab. Error: The game server is not available: the database folder is read-only"));

@@ -17,7 +17,7 @@ public sealed class PlayfabGameControllerTests
         PlayfabGameController.Instance!.Initialize();
         g.Frame(3);
         Assert.Equal("LoginWithCustomID", g.Fake.Calls[0].Operation);
-        var login = (LoginWithCustomIDRequest)g.Fake.Calls[0].Request;
+        var login = (LoginWithCustomIdRequest)g.Fake.Calls[0].Request;
         Assert.Equal("device-1", login.CustomId);
         Assert.True(login.CreateAccount);
         // No balance is read before "createUser" has answered.
@@ -254,7 +254,7 @@ public sealed class PlayfabGameControllerTests
         var stats = g.Fake.Calls.Where(c => c.Operation == "UpdatePlayerStatistics").ToList();
         if (accepted)
         {
-            var update = ((UpdatePlayerStatisticsRequest)Assert.Single(stats).Request).Statistics.Single();
+            var update = ((UpdatePlayerStatisticsRequest)Assert.Single(stats).Request).Statistics!.Single();
             Assert.Equal(("PlayerScore", 42), (update.StatisticName, update.Value));
             Assert.Equal(["Updated", "Score posted to leaderboard: PlayerScore"], g.Lines);
         }

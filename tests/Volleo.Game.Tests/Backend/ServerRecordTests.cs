@@ -59,7 +59,7 @@ public sealed class ServerRecordTests
     public async Task Argument_records_go_out_with_their_keys_in_order(string function, object args, string expected)
     {
         var handler = new CapturingHandler();
-        var wire = new BackendWireClient(new HttpClient(handler), new Uri("http://127.0.0.1:9/"), "VOLLEO");
+        var wire = new ClientOperationsHttp(new HttpClient(handler), new Uri("http://127.0.0.1:9/"), "VOLLEO");
         await wire.ExecuteCloudScriptAsync(function, args);
         using var body = JsonDocument.Parse(handler.Bodies.Single());
         Assert.Equal(function, body.RootElement.GetProperty("FunctionName").GetString());

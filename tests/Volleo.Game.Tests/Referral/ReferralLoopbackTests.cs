@@ -23,7 +23,7 @@ public sealed class ReferralLoopbackTests : IAsyncLifetime
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 7, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
-        rt.AddService<IBackendClient>(new WireBackendClient(_loop.Http, _loop.BaseAddress, BackendParts.TitleId));
+        rt.AddService<IBackendClient>(new HttpBackendClient(_loop.Http, _loop.BaseAddress, BackendParts.TitleId));
         rt.AddService<IDeviceIdentity>(new MemoryDeviceIdentity(deviceId));
         rt.LoadScene(VolleoScene.Builder());
         RunUntil(rt, () => Demo.IsUnlocked && rt.Settings.HasKey("BTC"), "the referral panel");
@@ -66,8 +66,8 @@ public sealed class ReferralLoopbackTests : IAsyncLifetime
         Redeem(second, code);
         const string redeemedAlready = "You have already redeemed a referral code.";
         RunUntil(second, () => Find<UiText>(second, "ErrorMsg").Text == redeemedAlready, "the refusal of a second redemption");
-        var completed = PlayFabClient.Of(second).Completed;
-        RunUntil(second, () => PlayFabClient.Of(second).Completed > completed, "the balance read after the refusal");
+        var completed = GameBackend.Of(second).Completed;
+        RunUntil(second, () => GameBackend.Of(second).Completed > completed, "the balance read after the refusal");
         Assert.Equal(50f, second.Settings.GetFloat("BTC"));
 
         // The first player comes back: paid the configured reward, and still free to redeem a code.

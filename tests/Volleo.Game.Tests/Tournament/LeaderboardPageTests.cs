@@ -162,7 +162,7 @@ public sealed class LeaderboardPageTests
             ["PlayerScoreMonthly"] = now.AddDays(20),
         };
         rig.Answers = c => c.Function == "isEnrolledInTournament" ? TournamentRig.Enrolled(true)
-            : c.Request is GetLeaderboardAroundPlayerRequest a ? TournamentRig.Board(resets[a.StatisticName], (2, "Me", 9))
+            : c.Request is GetLeaderboardAroundPlayerRequest a ? TournamentRig.Board(resets[a.StatisticName!], (2, "Me", 9))
             : null;
         string Days() => rig.Text("Days");
         void Second()

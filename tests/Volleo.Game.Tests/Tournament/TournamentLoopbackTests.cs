@@ -41,7 +41,7 @@ public sealed class TournamentServerFactAttribute : FactAttribute
                     Configure = b => b.Logging.ClearProviders(),
                 });
                 using var http = new HttpClient();
-                var wire = new BackendWireClient(http, server.BaseAddress, BackendParts.TitleId);
+                var wire = new ClientOperationsHttp(http, server.BaseAddress, BackendParts.TitleId);
                 await wire.LoginWithCustomIdAsync("tournament-probe");
                 var board = await wire.GetLeaderboardAsync("PlayerScore", 0, 1);
                 if (board.Error is { Error: "UnknownOperation" })
@@ -116,7 +116,7 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 5, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
-        rt.AddService<IBackendClient>(new WireBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
+        rt.AddService<IBackendClient>(new HttpBackendClient(_http, _loop.BaseAddress, BackendParts.TitleId));
         rt.AddService<IDeviceIdentity>(new MemoryDeviceIdentity(device));
         rt.Settings.SetInt("Tutorial", 1);
         var log = new LogRecorder(rt.Log);
@@ -125,7 +125,7 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
         if (Shown(rt, "UserNamePanel")) Click(rt, "CloseName");
 
         // The fee, paid to the same player through the server's own credit rule.
-        var grant = new BackendWireClient(_http, _loop.BaseAddress, BackendParts.TitleId);
+        var grant = new ClientOperationsHttp(_http, _loop.BaseAddress, BackendParts.TitleId);
         Assert.True((await grant.LoginWithCustomIdAsync(device)).IsSuccess);
         Assert.True((await grant.ExecuteCloudScriptAsync("UpdateBalance", new UpdateBalanceArgs(10, GrantReason, "DVL"))).IsSuccess);
         WalletWithdraw.Instance!.GetBalance("DVL");

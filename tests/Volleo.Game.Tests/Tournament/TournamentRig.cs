@@ -78,7 +78,7 @@ public sealed class TournamentRig
 
     public static string Describe(FakeBackend.Call c) => c.Request switch
     {
-        UpdatePlayerStatisticsRequest s => "UpdatePlayerStatistics " + string.Join(",", s.Statistics.Select(x => x.StatisticName + "=" + x.Value)),
+        UpdatePlayerStatisticsRequest s => "UpdatePlayerStatistics " + string.Join(",", s.Statistics!.Select(x => x.StatisticName + "=" + x.Value)),
         GetLeaderboardRequest g => $"GetLeaderboard {g.StatisticName} {g.StartPosition} {g.MaxResultsCount} {g.ProfileConstraints?.ShowDisplayName}",
         GetLeaderboardAroundPlayerRequest a => $"GetLeaderboardAroundPlayer {a.StatisticName} {a.MaxResultsCount}",
         _ => c.ToString(),

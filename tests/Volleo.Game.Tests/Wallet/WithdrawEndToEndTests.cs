@@ -54,7 +54,7 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
         rt.Screen.Height = 960;
         var log = new LogRecorder(rt.Log);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        rt.AddService<IBackendClient>(new WireBackendClient(http, _server.BaseAddress, BackendParts.TitleId));
+        rt.AddService<IBackendClient>(new HttpBackendClient(http, _server.BaseAddress, BackendParts.TitleId));
         rt.AddService<IDeviceIdentity>(new MemoryDeviceIdentity(FileDeviceIdentity.NewId()));
         rt.AddService(new WorldTimeService(http, _outside.BaseAddress));
         rt.AddService(OutsideServices.At(new Dictionary<string, Uri> { ["Wallet"] = _outside.BaseAddress, ["WorldTime"] = _outside.BaseAddress }));

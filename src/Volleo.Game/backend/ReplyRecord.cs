@@ -1,12 +1,9 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using Volleo.Game.Backend.Wire;
 
-// Argument records of the server functions that only the client knows yet (the shared ones are in Volleo.Contracts).
-// Argument records are written with their keys exactly as named and in the order declared; reply records are read
-// by ReplyRecord.
-
+// The argument and reply records of the server functions are shared with the server (Volleo.Contracts). Argument
+// records go out through CloudScript.Arguments; a reply record is read from a function's result by ReplyRecord.
 
 /// <summary>
 /// Reads a server function's reply into a record of public fields. Keys are matched exactly (letter case included);

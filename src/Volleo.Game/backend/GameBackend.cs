@@ -4,12 +4,13 @@ using Volleo.Game.Backend.Wire;
 namespace Volleo.Game.Backend;
 
 /// <summary>
-/// The game's face of the backend, shaped like the platform's client library: each operation takes a request, a
-/// success handler and an error handler, returns at once, and later runs exactly one of the handlers on the game
-/// thread (through <see cref="EngineRuntime.Post"/>). Calls are neither queued nor serialised; replies arrive in any
-/// order. One facade exists per runtime, over the runtime's <see cref="IBackendClient"/> service.
+/// The game's face of its server, in the callback style the game's components are written in: each operation takes a
+/// request (Volleo.Contracts.Requests), a success handler and an error handler, returns at once, and later runs
+/// exactly one of the handlers on the game thread (through <see cref="EngineRuntime.Post"/>). Calls are neither
+/// queued nor serialised; replies arrive in any order. One facade exists per runtime, over the runtime's
+/// <see cref="IBackendClient"/> service.
 /// </summary>
-public sealed class PlayFabClient
+public sealed class GameBackend
 {
     /// <summary>Error name of calls made while the runtime has no backend client.</summary>
     public const string NotConfigured = "NotConfigured";
@@ -17,19 +18,19 @@ public sealed class PlayFabClient
     private readonly EngineRuntime _rt;
     private readonly IBackendClient? _client;
 
-    private PlayFabClient(EngineRuntime rt, IBackendClient? client)
+    private GameBackend(EngineRuntime rt, IBackendClient? client)
     {
         _rt = rt;
         _client = client;
     }
 
     /// <summary>The facade of <paramref name="rt"/>, made on first use over its <see cref="IBackendClient"/> service.</summary>
-    public static PlayFabClient Of(EngineRuntime rt)
+    public static GameBackend Of(EngineRuntime rt)
     {
-        var facade = rt.GetService<PlayFabClient>();
+        var facade = rt.GetService<GameBackend>();
         if (facade is null || facade._client != rt.GetService<IBackendClient>())
         {
-            facade = new PlayFabClient(rt, rt.GetService<IBackendClient>());
+            facade = new GameBackend(rt, rt.GetService<IBackendClient>());
             rt.AddService(facade);
         }
         return facade;
@@ -51,7 +52,7 @@ public sealed class PlayFabClient
     /// <summary>Calls answered so far (success or error), on the game thread.</summary>
     public int Completed { get; private set; }
 
-    public void LoginWithCustomID(LoginWithCustomIDRequest request, Action<LoginResult>? onSuccess,
+    public void LoginWithCustomID(LoginWithCustomIdRequest request, Action<LoginResult>? onSuccess,
         Action<BackendError>? onError) =>
         Send(c => c.LoginWithCustomIDAsync(request), onSuccess, onError);
 
