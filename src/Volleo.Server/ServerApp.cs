@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
@@ -77,6 +78,8 @@ public static class ServerApp
         configure?.Invoke(builder);
         // Features added by the configure step.
         features.AddPendingServices(builder.Services, builder.Configuration);
+        // Seams a feature fills when it is there.
+        builder.Services.TryAddSingleton<IPlayHistory, NoPlayHistory>();
 
         var app = builder.Build();
         try
