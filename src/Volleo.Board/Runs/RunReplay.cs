@@ -18,6 +18,15 @@ public sealed record ReplayResult(
     string? RefusalMessage,
     double CpuMilliseconds)
 {
+    /// <summary>For each shot taken, the seconds from the launcher being ready to its release.</summary>
+    public IReadOnlyList<double> AimSeconds { get; init; } = [];
+
+    /// <summary>Recalls the replay took.</summary>
+    public int RecallsTaken { get; init; }
+
+    /// <summary>The figures of how the run was played.</summary>
+    public PlayFigures Figures => PlayFigures.Of(AimSeconds, RecallsTaken);
+
     public bool Refused => RefusalCode != null;
 
     /// <summary>Game seconds during which a volley was in flight.</summary>
@@ -69,7 +78,11 @@ public static class RunReplay
         if (!driver.HasEnded) throw new InvalidOperationException("The replay did not reach the end of the run");
         return new ReplayResult(driver.Score, driver.Turns.ToArray(), driver.Shots.Count, driver.VolleySteps,
             rt.Time.FixedDeltaTime, durationSeconds, driver.Refusal?.Code, driver.Refusal?.Message,
-            (ThreadCpu() - threadStart).TotalMilliseconds);
+            (ThreadCpu() - threadStart).TotalMilliseconds)
+        {
+            AimSeconds = driver.AimSeconds.ToArray(),
+            RecallsTaken = driver.Recalls.Count,
+        };
     }
 
     private static TimeSpan ThreadCpu()

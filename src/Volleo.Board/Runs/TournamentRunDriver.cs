@@ -36,11 +36,15 @@ public sealed class TournamentRunDriver : Component
     private long _startStep = -1;
     private long _volleyFrom = -1;
     private long _volleySteps;
+    private long _readyFrom = -1;
 
     /// <summary>Shots taken so far (recorded, or replayed).</summary>
     public List<RunShot> Shots { get; } = [];
     /// <summary>Times of the recalls so far.</summary>
     public List<double> Recalls { get; } = [];
+    /// <summary>For each shot, the game seconds from the launcher being ready to aim to the shot's release (aiming runs
+    /// at normal speed, so these are the player's own seconds). A replay finds them again from the shots alone.</summary>
+    public List<double> AimSeconds { get; } = [];
     public List<TurnFigure> Turns { get; } = [];
     public bool Started => _startStep >= 0;
     public bool HasEnded { get; private set; }
@@ -109,6 +113,7 @@ public sealed class TournamentRunDriver : Component
                 End();
                 yield break;
             }
+            if (player.IsWaitingForShot && _readyFrom < 0) _readyFrom = elapsed;
             while (_replay != null && _nextRecall < _recallSteps.Length && _recallSteps[_nextRecall] <= elapsed)
             {
                 if (_recallSteps[_nextRecall] < elapsed || !player.Recall(atNextStep: false))
@@ -143,6 +148,8 @@ public sealed class TournamentRunDriver : Component
         if (HasEnded || elapsed >= _durationSteps) return;
         // Times are kept to the microsecond: the step they name reads back exactly (see StepOf).
         Shots.Add(new RunShot(Math.Round(elapsed * (double)Time.FixedDeltaTime, 6), direction.X, direction.Y));
+        AimSeconds.Add(Math.Round(Math.Max(0, elapsed - (_readyFrom >= 0 ? _readyFrom : elapsed)) * (double)Time.FixedDeltaTime, 6));
+        _readyFrom = -1;
         _volleyFrom = elapsed;
     }
 
