@@ -5,9 +5,10 @@ using Volleo.Board.Runs;
 namespace Volleo.Server.Runs;
 
 /// <summary>
-/// Replays runs with the game's own code on a fixed set of worker threads, never on the request threads. Waiting
-/// submissions are bounded: when the queue is full a submission is refused as busy at once, so a flood of records
-/// (however slow they are to replay) takes neither the request threads nor memory without end.
+/// Replays runs and games with the game's own code on a fixed set of worker threads, never on the request threads.
+/// Waiting submissions are bounded: when the queue is full a submission is refused as busy at once, so a flood of
+/// records (however slow they are to replay) takes neither the request threads nor memory without end. Every feature
+/// that verifies play by replaying it shares this one pool.
 /// </summary>
 public sealed class RunVerifier : IDisposable
 {
@@ -16,7 +17,7 @@ public sealed class RunVerifier : IDisposable
     private readonly ILogger<RunVerifier> _logger;
     private int _busy;
 
-    private sealed record Job(int Seed, IReadOnlyList<RunShot> Shots, IReadOnlyList<double> Recalls, float Duration, TaskCompletionSource<ReplayResult> Done);
+    private sealed record Job(Func<ReplayResult> Replay, TaskCompletionSource<ReplayResult> Done);
 
     public RunVerifier(IOptions<RunOptions> options, ILogger<RunVerifier> logger)
     {
@@ -39,9 +40,13 @@ public sealed class RunVerifier : IDisposable
     public int Waiting => _queue.Count;
 
     /// <summary>Replays a run; null when the queue is full (the caller refuses the submission as busy).</summary>
-    public Task<ReplayResult>? TryReplay(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double> recalls, float duration)
+    public Task<ReplayResult>? TryReplay(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double> recalls, float duration) =>
+        TryRun(() => RunReplay.Replay(seed, shots, duration, recalls));
+
+    /// <summary>Runs <paramref name="replay"/> on a worker; null when the queue is full.</summary>
+    public Task<ReplayResult>? TryRun(Func<ReplayResult> replay)
     {
-        var job = new Job(seed, shots, recalls, duration, new TaskCompletionSource<ReplayResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var job = new Job(replay, new TaskCompletionSource<ReplayResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         try
         {
             return _queue.TryAdd(job) ? job.Done.Task : null;
@@ -61,7 +66,7 @@ public sealed class RunVerifier : IDisposable
                 Interlocked.Increment(ref _busy);
                 try
                 {
-                    job.Done.TrySetResult(RunReplay.Replay(job.Seed, job.Shots, job.Duration, job.Recalls));
+                    job.Done.TrySetResult(job.Replay());
                 }
                 catch (Exception ex)
                 {
