@@ -37,14 +37,15 @@ internal sealed class WheelFeature : IServerFeature
         services.AddSingleton<WheelStorage>();
         services.AddSingleton<WheelService>();
 
-        // The prize reason belongs to the wheel: only its claim pays it, only the table's amounts, so many a day.
-        var configured = configuration[$"{RewardPolicyOptions.Section}:{RewardReasons.SpinWheel}:{nameof(RewardRule.Function)}"];
-        if (configured is not null && configured != ServerFunctionNames.ClaimWheelSpin)
-            throw new InvalidOperationException(
-                $"'{RewardReasons.SpinWheel}' is paid only by {ServerFunctionNames.ClaimWheelSpin}, for a spin the server drew; " +
-                $"{RewardPolicyOptions.Section}:{RewardReasons.SpinWheel}:{nameof(RewardRule.Function)} cannot name '{configured}'");
+        // The prize reason belongs to the wheel: only its claim pays it, only the table's amounts, so many a day. The
+        // configuration is read when the options are made, so settings added later in the build count too.
         services.AddOptions<RewardPolicyOptions>().PostConfigure<IOptions<WheelOptions>>((policy, wheel) =>
         {
+            var key = $"{RewardPolicyOptions.Section}:{RewardReasons.SpinWheel}:{nameof(RewardRule.Function)}";
+            if (configuration[key] is { } configured && configured != ServerFunctionNames.ClaimWheelSpin)
+                throw new InvalidOperationException(
+                    $"'{RewardReasons.SpinWheel}' is paid only by {ServerFunctionNames.ClaimWheelSpin}, for a spin the " +
+                    $"server drew; {key} cannot name '{configured}'");
             var w = wheel.Value;
             if (!policy.Reasons.TryGetValue(RewardReasons.SpinWheel, out var rule)) return;
             var amounts = w.MoneyAmounts;
@@ -59,6 +60,8 @@ internal sealed class WheelFeature : IServerFeature
 
     public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
     {
+        // The prize's rule is checked now, so a server that would pay it otherwise does not start.
+        _ = services.GetRequiredService<IOptions<RewardPolicyOptions>>().Value;
         var wheel = services.GetRequiredService<WheelService>();
         functions.Add<NoArgs, ResponseData>(ServerFunctionNames.GetWheelTable, wheel.TableAsync);
         functions.Add<NoArgs, ResponseData>(ServerFunctionNames.SpinWheel, wheel.SpinAsync);
