@@ -38,6 +38,7 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(UserWithdrawArgs))]
     [JsonSerializable(typeof(GetUserDataArgs))]
     [JsonSerializable(typeof(ZkLoginArgs))]
+    [JsonSerializable(typeof(ClaimWheelSpinArgs))]
     [JsonSerializable(typeof(RunRecord))]
     [JsonSerializable(typeof(ResponseData))]
     [JsonSerializable(typeof(BalanceReply))]
@@ -52,6 +53,7 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(PrepareZKLoginResponse))]
     [JsonSerializable(typeof(ZkLogin))]
     [JsonSerializable(typeof(WheelTableData))]
+    [JsonSerializable(typeof(WheelSpinData))]
     [JsonSerializable(typeof(RunTicketData))]
     [JsonSerializable(typeof(VerifiedRunData))]
     public sealed partial class FunctionJson : JsonSerializerContext

@@ -41,7 +41,7 @@ public sealed class FuzzTests
     [
         "amount", "type", "symbol", "score", "timestamp", "isTournamentFee", "link", "referralCode", "token", "runId",
         "shots", "recalls", "jwt", "randomness", "nonce", "publicKey", "privateKey", "platform", "client_id",
-        "code_verifier", "grant_type", "redirect_uri", "code",
+        "code_verifier", "grant_type", "redirect_uri", "code", "spinId",
     ];
 
     private static readonly string[] Words =
@@ -74,6 +74,8 @@ public sealed class FuzzTests
         var storage = s.Server.Services.GetRequiredService<ISqlStorage>();
         _functions = [.. s.Server.Services.GetRequiredService<FunctionRegistry>().Names.Order(StringComparer.Ordinal), "NoSuchFunction"];
         Assert.Contains("UserWithdraw", _functions);
+        Assert.Contains("SpinWheel", _functions);
+        Assert.Contains("ClaimWheelSpin", _functions);
         var (ticket, id) = await s.LoginAsync("fuzz-player");
         await s.Store.CreditAsync(id, "DVL", 30, "seed", s.Time.GetUtcNow());
         await s.Store.CreditAsync(id, "PT", 30, "seed", s.Time.GetUtcNow());
@@ -129,7 +131,9 @@ public sealed class FuzzTests
             "(SELECT COALESCE(SUM(claims), 0) FROM reward_claims), (SELECT COALESCE(SUM(amount), 0) FROM reward_days), " +
             "(SELECT COUNT(*) FROM inventory_items), (SELECT COUNT(*) FROM referrals), " +
             "(SELECT COALESCE(group_concat(id || status, '|'), '') FROM tournament_runs), (SELECT COUNT(*) FROM withdrawals), " +
-            "(SELECT COUNT(*) FROM zbd_links), (SELECT COUNT(*) FROM zk_links), (SELECT COUNT(*) FROM zk_materials)");
+            "(SELECT COUNT(*) FROM zbd_links), (SELECT COUNT(*) FROM zk_links), (SELECT COUNT(*) FROM zk_materials), " +
+            "(SELECT COALESCE(group_concat(id || ':' || amount || ':' || COALESCE(claimed_at, 'open'), '|'), '') FROM wheel_spins), " +
+            "(SELECT COALESCE(group_concat(player_id || day || ':' || spins, '|'), '') FROM wheel_spin_days)");
         using var r = cmd.ExecuteReader();
         r.Read();
         var row = new StringBuilder();
@@ -206,7 +210,7 @@ public sealed class FuzzTests
                 "amount" or "score" or "timestamp" when _random.Next(3) > 0 => Numbers[_random.Next(Numbers.Length)],
                 "type" or "symbol" when _random.Next(3) > 0 => Quote(Words[_random.Next(Words.Length)]),
                 "isTournamentFee" when _random.Next(2) > 0 => _random.Next(2) == 0 ? "true" : "false",
-                "runId" when _random.Next(2) > 0 => Numbers[_random.Next(Numbers.Length)],
+                "runId" or "spinId" when _random.Next(2) > 0 => Numbers[_random.Next(Numbers.Length)],
                 "shots" when _random.Next(2) > 0 => Shots(),
                 "recalls" when _random.Next(2) > 0 => "[" + string.Join(",", Enumerable.Range(0, _random.Next(4)).Select(_ => Numbers[_random.Next(Numbers.Length)])) + "]",
                 "referralCode" or "token" or "link" or "code" or "jwt" when _random.Next(3) > 0 => Quote(Texts[_random.Next(Texts.Length)] + _random.Next(99)),

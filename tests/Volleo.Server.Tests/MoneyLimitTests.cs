@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Volleo.Server.Leaderboards;
@@ -23,7 +24,6 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     public static TheoryData<string, string, string, int, TimeSpan, int, long> DailyLimits => new()
     {
         // reason, function, symbol, amount per claim, time between claims, claims paid in a day, total paid
-        { "Spin Wheel", "UpdateBalance", "BTC", 50, TimeSpan.Zero, 3, 150 },
         { "Level Reward", "UpdateBalance", "DVL", 1, TimeSpan.FromSeconds(5), 100, 100 },
         { "Dovrel Reward", "addDovrel", "DVL", 10, TimeSpan.FromMinutes(1), 5, 50 },
     };
@@ -58,6 +58,31 @@ public sealed class MoneyLimitTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await ClaimAsync(t, function, reason, symbol, amount)).Status);
         Assert.Equal(total + amount, await _s.BalanceAsync(t, symbol));
         Assert.True((await _s.Store.AuditLedgerAsync()).Consistent);
+    }
+
+    [Fact]
+    public async Task The_wheel_pays_a_fresh_account_only_its_drawn_spins_at_most_three_of_the_largest_piece_a_day()
+    {
+        var (t, id) = await _s.LoginAsync("claimer-wheel");
+        // Asking for the wheel's prize without a spin pays nothing, whatever the amount.
+        foreach (var amount in new[] { 50, 25, 5 })
+            Assert.Equal("RewardPolicyRefused", (await ClaimAsync(t, "UpdateBalance", "Spin Wheel", "BTC", amount)).Error);
+        long paid = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            var spin = await _s.ExecuteAsync(t, "SpinWheel");
+            Assert.True(spin.Status == HttpStatusCode.OK, spin.Text);
+            using var drawn = JsonDocument.Parse(spin.Result.GetProperty("data").GetString()!);
+            var amount = drawn.RootElement.GetProperty("amount").GetInt64();
+            Assert.Contains(amount, new long[] { 0, 5, 10, 25, 50 });
+            var claim = await _s.ExecuteAsync(t, "ClaimWheelSpin", new { spinId = drawn.RootElement.GetProperty("spinId").GetInt64(), amount });
+            Assert.True(claim.Status == HttpStatusCode.OK, claim.Text);
+            paid += amount;
+        }
+        Assert.Equal("NoSpinsLeft", (await _s.ExecuteAsync(t, "SpinWheel")).Error);
+        Assert.InRange(await _s.BalanceAsync(t, "BTC"), 0, 150);
+        Assert.Equal(paid, await _s.BalanceAsync(t, "BTC"));
+        Assert.Equal(paid, (await _s.Store.GetLedgerAsync(id, "BTC")).Sum(e => e.Delta));
     }
 
     [Fact]

@@ -144,11 +144,16 @@ public sealed class WireTests : IAsyncLifetime
 
         AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 1, type = "Level Reward", symbol = "DVL" }),
             "UpdateBalance", true, "1");
-        AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 25, type = "Spin Wheel", symbol = "BTC" }),
-            "UpdateBalance", true, "25");
         AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" }),
-            "UpdateBalance", true, "35");
-        Assert.Equal(35, await _s.BalanceAsync(t, "BTC"));
+            "UpdateBalance", true, "10");
+        // The wheel's prize is paid by the claim of a spin the server drew, for the amount it drew.
+        var spin = await _s.ExecuteAsync(t, "SpinWheel");
+        Assert.Equal(["type", "success", "data"], spin.Result.EnumerateObject().Select(p => p.Name));
+        using var drawn = JsonDocument.Parse(spin.Result.GetProperty("data").GetString()!);
+        var won = drawn.RootElement.GetProperty("amount").GetInt64();
+        AssertReply(await _s.ExecuteAsync(t, "ClaimWheelSpin", new { spinId = drawn.RootElement.GetProperty("spinId").GetInt64(), amount = won }),
+            "ClaimWheelSpin", true, (10 + won).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(10 + won, await _s.BalanceAsync(t, "BTC"));
         Assert.Equal(1, await _s.BalanceAsync(t, "DVL"));
         Assert.Equal(0, await _s.BalanceAsync(t, "ETH"));
 
@@ -256,9 +261,9 @@ public sealed class WireTests : IAsyncLifetime
     {
         var (a, _) = await _s.LoginAsync("alice");
         var (b, _) = await _s.LoginAsync("bob");
-        await _s.ExecuteAsync(a, "UpdateBalance", new { amount = 50, type = "Spin Wheel", symbol = "BTC" });
+        await _s.ExecuteAsync(a, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" });
         await _s.ExecuteAsync(a, "addPoint", new { amount = 3 });
-        Assert.Equal(50, await _s.BalanceAsync(a, "BTC"));
+        Assert.Equal(10, await _s.BalanceAsync(a, "BTC"));
         Assert.Equal(0, await _s.BalanceAsync(b, "BTC"));
         Assert.Equal(0, await PointsAsync(b));
         AssertError(await _s.ExecuteAsync(b, "subtractPoint", new { amount = 1 }), HttpStatusCode.BadRequest, "InsufficientFunds", 2002);

@@ -9,8 +9,9 @@ namespace FortuneWheel;
 
 /// <summary>
 /// The fortune wheel: eight pieces on a rotating parent, a spin that eases to a piece chosen before it starts, a
-/// pop-up with the piece's reward and the claim that pays it. Satoshi credits are the server's decision: a claim
-/// that the server refuses is told to the player and does not look paid.
+/// pop-up with the piece's reward and the claim that pays it. The server draws every spin: the spin button asks it
+/// for the piece and the wheel turns to the piece it drew; the claim names that spin, and the server pays what it
+/// drew. A draw or claim that the server refuses is told to the player and does not look paid.
 /// </summary>
 public class GameController : Component
 {
@@ -87,11 +88,23 @@ public class GameController : Component
     public bool firstSpin = true;
     public bool rewardSelected;
     public GameObject WheelPanel = null!;
+    /// <summary>The spin the server drew last, named by its claim; null before the first draw.</summary>
+    public long? spinId;
+    /// <summary>The spins the server says are left today; negative until it has said.</summary>
+    public int spinsLeft = -1;
+    /// <summary>The spin button's text when a spin can start.</summary>
+    public string spinLabel = "SPIN";
+    /// <summary>The spin button's text while the server draws the spin.</summary>
+    public string drawingLabel = "...";
+    /// <summary>Set from the spin button's press until the wheel is idle again (draw, spin, pop-up, claim).</summary>
+    public bool isBusy;
 
     /// <summary>Raised when a satoshi claim was refused or failed, with the text told to the player.</summary>
     public event Action<string>? ClaimRefused;
     /// <summary>Raised after a claim was paid (satoshis accepted by the server, or coins added).</summary>
     public event Action? Claimed;
+    /// <summary>Raised when the server told how many spins are left today.</summary>
+    public event Action<int>? SpinsLeftChanged;
 
     private DebugLog Log => Engine.Log;
 
@@ -116,8 +129,54 @@ public class GameController : Component
         }
     }
 
+    /// <summary>The spin button: asks the server to draw the spin, then turns the wheel to the piece it drew. The
+    /// button stays locked (and says so) while the server draws; a failed draw is told and spins nothing.</summary>
     public void TurnWheel()
     {
+        if (isBusy) return;
+        isBusy = true;
+        turnButton.Interactable = false;
+        if (Engine.GetService<WheelTable>() is not { } table)
+        {
+            DrawFailed("No connection to the game server", noSpinsLeft: false);
+            return;
+        }
+        turnButton.Label = drawingLabel;
+        table.Spin(Engine, spin =>
+        {
+            if (IsDestroyed) return;
+            turnButton.Label = spinLabel;
+            spinId = spin.SpinId;
+            var drawn = PiecesOfWheel[spin.Piece];
+            if (drawn.rewardCategory == RewardEnum.Money && drawn.rewardAmount != spin.Amount)
+            {
+                // The server's amount is the one its claim pays: show that one.
+                drawn.rewardAmount = spin.Amount;
+                RefreshPieceLabels();
+            }
+            SetSpinsLeft(spin.SpinsLeft);
+            TurnWheelTo(spin.Piece);
+        }, (message, noneLeft) =>
+        {
+            if (IsDestroyed) return;
+            DrawFailed(message, noneLeft);
+        });
+    }
+
+    private void DrawFailed(string message, bool noSpinsLeft)
+    {
+        turnButton.Label = spinLabel;
+        Toast.Report(message);
+        isBusy = false;
+        if (noSpinsLeft) SetSpinsLeft(0);
+        else ShowSpinButton();
+    }
+
+    /// <summary>Turns the wheel to <paramref name="piece"/>: the easing, the header on the first spin, five to seven
+    /// whole turns, and the award when it stops.</summary>
+    public void TurnWheelTo(int piece)
+    {
+        isBusy = true;
         turnButton.Interactable = false;
         randomChange = Engine.Random.Range(0, 3);
         currentLerpRotationTime = 0f;
@@ -131,14 +190,13 @@ public class GameController : Component
             firstSpin = false;
         }
         var fullTurns = Engine.Random.Range(5, 8);
-        var piece = ChoosePiece();
         finalAngle = sectorsAngles[piece] - 360f * fullTurns;
         isStarted = true;
         StartRoutine(TurnRoutine());
     }
 
-    /// <summary>The piece the next spin stops on: by the chances with <see cref="controlResultReward"/>, otherwise
-    /// uniformly.</summary>
+    /// <summary>A local pick of a piece: by the chances with <see cref="controlResultReward"/>, otherwise uniformly.
+    /// Spins stop on the server's draw, not on this pick.</summary>
     public int ChoosePiece() => controlResultReward ? GetRewardIndex() : Engine.Random.Range(0, sectorsAngles.Length);
 
     public int GetRewardIndex()
@@ -208,7 +266,7 @@ public class GameController : Component
         if (piece.rewardAmount <= 0)
         {
             rewardMultiplier = 1;
-            turnButton.Interactable = true;
+            Idle();
             yield break;
         }
         popupPanel.SetActive(true);
@@ -233,26 +291,32 @@ public class GameController : Component
                 break;
         }
         rewardMultiplier = 1;
-        turnButton.Interactable = true;
+        Idle();
     }
 
-    /// <summary>Asks the server for the credit; only a credit it accepted is celebrated. The spin button stays
+    /// <summary>Claims the drawn spin from the server; only a claim it paid is celebrated. The spin button stays
     /// locked until the answer, so a second claim cannot start meanwhile.</summary>
     private void ClaimSatoshis(PieceFeatures piece)
     {
-        var wallet = WalletWithdraw.Instance;
-        if (wallet == null || wallet.IsDestroyed)
+        if (spinId is not { } spin || Engine.GetService<WheelTable>() is not { } table)
         {
             Refused("No connection to the game server");
             return;
         }
-        wallet.UpdateBalance(WalletWithdraw.Btc, piece.rewardAmount, "Spin Wheel",
-            onCredited: () =>
+        table.Claim(Engine, spin, piece.rewardAmount,
+            onPaid: () =>
             {
                 if (IsDestroyed) return;
+                spinId = null;
                 PlayConfetti(piece);
                 rewardMultiplier = 1;
-                turnButton.Interactable = true;
+                // Both balances are read again, as after every credit.
+                if (WalletWithdraw.Instance is { IsDestroyed: false } wallet)
+                {
+                    wallet.GetBalance(WalletWithdraw.Btc);
+                    wallet.GetBalance(WalletWithdraw.Dvl);
+                }
+                Idle();
                 Claimed?.Invoke();
             },
             onRefused: Refused);
@@ -265,7 +329,45 @@ public class GameController : Component
         ClaimRefused?.Invoke(text);
         Toast.Report(text);
         rewardMultiplier = 1;
-        turnButton.Interactable = true;
+        Idle();
+    }
+
+    /// <summary>Records the server's count of today's spins and shows it on the spin button when the wheel is idle.</summary>
+    public void SetSpinsLeft(int left)
+    {
+        spinsLeft = left;
+        SpinsLeftChanged?.Invoke(left);
+        if (!isBusy) ShowSpinButton();
+    }
+
+    /// <summary>Back to idle: the spin button opens again if the server has spins left, and otherwise says so.</summary>
+    private void Idle()
+    {
+        isBusy = false;
+        ShowSpinButton();
+    }
+
+    private void ShowSpinButton()
+    {
+        if (isBusy) return;
+        if (spinsLeft > 0)
+        {
+            turnButton.Label = spinLabel;
+            turnButton.Interactable = true;
+        }
+        else
+        {
+            if (spinsLeft == 0) turnButton.Label = WheelTable.NoSpinsLeft;
+            turnButton.Interactable = false;
+        }
+    }
+
+    /// <summary>Shows every piece's amount again (after the server changed one).</summary>
+    public void RefreshPieceLabels()
+    {
+        var pieces = new List<PieceObject>();
+        wheelParent.GetComponentsInChildren(pieces);
+        foreach (var p in pieces) p.SetValues(p.index);
     }
 
     /// <summary>Confetti of the prize's picture: paper in many colours, a picture (coins) as it is.</summary>
@@ -303,7 +405,7 @@ public class GameController : Component
     public void ClosePanel()
     {
         rewardMultiplier = 1;
-        turnButton.Interactable = true;
+        Idle();
         Engine.Scene.Destroy(WheelPanel);
     }
 

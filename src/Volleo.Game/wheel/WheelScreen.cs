@@ -7,8 +7,8 @@ namespace Volleo.Game.Wheel;
 
 /// <summary>
 /// The wheel screen around the wheel's controller: covers the title card while open, reads the server's table
-/// (the spin button waits for it), keeps the player told how many satoshi prizes are left today, and offers the
-/// advertisement that doubles a prize.
+/// (the spin button waits for it), keeps the player told how many spins are left today (the server's count, from
+/// the table and from every drawn spin), and offers the advertisement that doubles a prize.
 /// </summary>
 public sealed class WheelScreen : Component
 {
@@ -37,6 +37,7 @@ public sealed class WheelScreen : Component
         titleCard?.SetActive(false);
         controller.ClaimRefused += OnRefused;
         controller.Claimed += OnClaimed;
+        controller.SpinsLeftChanged += ShowLeft;
         ShowCoins();
         LoadTable();
     }
@@ -45,6 +46,7 @@ public sealed class WheelScreen : Component
     {
         controller.ClaimRefused -= OnRefused;
         controller.Claimed -= OnClaimed;
+        controller.SpinsLeftChanged -= ShowLeft;
     }
 
     protected override void OnDestroy()
@@ -67,7 +69,8 @@ public sealed class WheelScreen : Component
         });
     }
 
-    /// <summary>Puts the server's satoshi amounts on the money pieces, in piece order, and opens the spin button.</summary>
+    /// <summary>Puts the server's satoshi amounts on the money pieces, in piece order, and opens the spin button if
+    /// the server has spins left today.</summary>
     public void Apply(WheelTableReply reply)
     {
         var next = 0;
@@ -77,17 +80,14 @@ public sealed class WheelScreen : Component
             piece.rewardAmount = next < reply.Money.Length ? reply.Money[next] : 0;
             next++;
         }
-        var pieces = new List<PieceObject>();
-        controller.wheelParent.GetComponentsInChildren(pieces);
-        foreach (var p in pieces) p.SetValues(p.index);
-        ShowLeft(reply.SpinsLeft);
-        if (!TableLoaded && !controller.isStarted) controller.turnButton.Interactable = true;
+        controller.RefreshPieceLabels();
         TableLoaded = true;
+        controller.SetSpinsLeft(reply.SpinsLeft);
     }
 
     private void ShowLeft(int left) =>
         status.Text = left > 0
-            ? "Satoshi prizes left today: " + left.ToString(CultureInfo.InvariantCulture)
+            ? "Spins left today: " + left.ToString(CultureInfo.InvariantCulture)
             : WheelTable.NoSpinsLeft;
 
     private void OnRefused(string message) => status.Text = message;

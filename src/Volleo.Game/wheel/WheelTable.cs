@@ -5,17 +5,26 @@ using Volleo.Game.Backend;
 namespace Volleo.Game.Wheel;
 
 /// <summary>What the server pays on the wheel today: the satoshi amounts of its money pieces, in piece order, and
-/// how many paid spins the player has left.</summary>
+/// how many spins the player has left.</summary>
 public sealed record WheelTableReply(int[] Money, int SpinsPerDay, int SpinsLeft);
 
+/// <summary>A spin the server drew: the piece the wheel stops on, the satoshis its claim pays (0: none) and the
+/// spins left today.</summary>
+public sealed record WheelSpinReply(long SpinId, int Piece, int Amount, int SpinsLeft);
+
 /// <summary>
-/// Reads the wheel's table from the server ("GetWheelTable"). The server keeps the table, so the amounts drawn on
-/// the wheel are always the ones it accepts.
+/// The wheel's server calls: its table ("GetWheelTable"), the draw of a spin ("SpinWheel") and the claim of a drawn
+/// spin's prize ("ClaimWheelSpin"). The server keeps the table and draws every spin, so the wheel shows what it pays
+/// and stops where it drew.
 /// </summary>
 public sealed class WheelTable
 {
     public const string FunctionName = Volleo.Contracts.ServerFunctionNames.GetWheelTable;
+    public const string SpinFunction = Volleo.Contracts.ServerFunctionNames.SpinWheel;
+    public const string ClaimFunction = Volleo.Contracts.ServerFunctionNames.ClaimWheelSpin;
     public const string NoSpinsLeft = "No spins left today";
+    /// <summary>The server's name for a spin refused because the day's spins are used.</summary>
+    public const string NoSpinsLeftError = "NoSpinsLeft";
 
     /// <summary>The last table read, or null before the first answer.</summary>
     public WheelTableReply? Last { get; private set; }
@@ -33,6 +42,56 @@ public sealed class WheelTable
             Last = table;
             onLoaded(table);
         }, error => onFailed(error.ErrorMessage));
+    }
+
+    /// <summary>
+    /// Asks the server to draw a spin. <paramref name="onFailed"/> gets the text to tell the player and whether the
+    /// refusal says the day's spins are used.
+    /// </summary>
+    public void Spin(EngineRuntime rt, Action<WheelSpinReply> onDrawn, Action<string, bool> onFailed)
+    {
+        GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = SpinFunction }, result =>
+        {
+            if (CloudScript.FailureOf(result) is { } failure) { onFailed(failure, false); return; }
+            if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || !reply.success || ParseSpin(reply.data) is not { } spin)
+            {
+                onFailed("The wheel is not available right now", false);
+                return;
+            }
+            onDrawn(spin);
+        }, error => onFailed(error.Error == NoSpinsLeftError ? NoSpinsLeft : RefusalText(error.ErrorMessage),
+            error.Error == NoSpinsLeftError));
+    }
+
+    /// <summary>Claims the prize of a drawn spin, for the amount the server drew; <paramref name="onPaid"/> once the
+    /// server paid it, <paramref name="onRefused"/> with its reason (or the network failure) otherwise.</summary>
+    public void Claim(EngineRuntime rt, long spinId, int amount, Action onPaid, Action<string> onRefused)
+    {
+        GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = ClaimFunction,
+            FunctionParameter = CloudScript.Arguments(new ClaimWheelSpinArgs(spinId, amount)),
+        }, result =>
+        {
+            if (CloudScript.FailureOf(result) is { } failure) { onRefused(failure); return; }
+            onPaid();
+        }, error => onRefused(error.ErrorMessage));
+    }
+
+    /// <summary>Reads a drawn spin's JSON text; null when it is not one (or names no piece of the wheel).</summary>
+    public static WheelSpinReply? ParseSpin(string json)
+    {
+        try
+        {
+            var spin = JsonSerializer.Deserialize(json, Volleo.Contracts.FunctionJson.Default.WheelSpinData);
+            if (spin is null || spin.piece is < 0 or > 7 || spin.amount is < 0 or > int.MaxValue || spin.spinsLeft < 0)
+                return null;
+            return new WheelSpinReply(spin.spinId, spin.piece, (int)spin.amount, spin.spinsLeft);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Reads the table's JSON text; null when it is not a table.</summary>

@@ -52,6 +52,7 @@ public sealed class ServerRecordTests
         { "UserWithdraw", new UserWithdrawArgs("wallet-token", "12.50", "BTC"), """{"token":"wallet-token","amount":"12.50","symbol":"BTC"}""" },
         { "addDovrel", new AddDovrelArgs(5, "daily", 1_740_000_000_000, true), """{"score":5,"type":"daily","timestamp":1740000000000,"isTournamentFee":true}""" },
         { "RedeemReferral", new RedeemReferralArgs("ABC"), """{"referralCode":"ABC"}""" },
+        { "ClaimWheelSpin", new ClaimWheelSpinArgs(41, 25), """{"spinId":41,"amount":25}""" },
     };
 
     [Theory]

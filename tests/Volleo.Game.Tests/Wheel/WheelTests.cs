@@ -8,19 +8,28 @@ using Reward = FortuneWheel.GameController.RewardEnum;
 
 namespace Volleo.Game.Tests.Wheel;
 
-/// <summary>The wheel screen of the real scene, on a fake backend that serves the wheel's table.</summary>
+/// <summary>The wheel screen of the real scene, on a fake backend that serves the wheel's table and draws its spins.</summary>
 public class WheelTests
 {
     private static readonly int[] Table = [7, 12, 30, 75];
+    /// <summary>The fake server's satoshis per piece: the table's amounts on the scene's money pieces 0, 2, 5, 7.</summary>
+    private static readonly int[] PieceSatoshis = [7, 0, 12, 0, 0, 30, 0, 75];
 
     private sealed class WheelRig
     {
-        public readonly TournamentRig Rig = new();
+        public readonly TournamentRig Rig;
         public Func<FakeBackend.Call, object?>? Credit;
+        public Func<FakeBackend.Call, object?>? Draw;
         public int SpinsLeft = 3;
+        /// <summary>The piece the fake server draws next, and the satoshis it says that spin pays (default: its table's).</summary>
+        public int NextPiece;
+        public int? NextAmount;
+        private long _spins;
 
-        public WheelRig()
+        public WheelRig(IEnumerable<string>? held = null, int spinsLeft = 3)
         {
+            SpinsLeft = spinsLeft;
+            Rig = new TournamentRig(held: held);
             Rig.Answers = call => call.Function switch
             {
                 WheelTable.FunctionName => FakeBackend.Script(JsonSerializer.Serialize(new
@@ -29,7 +38,8 @@ public class WheelTests
                     success = true,
                     data = JsonSerializer.Serialize(new { money = Table, spinsPerDay = 3, spinsLeft = SpinsLeft }),
                 })),
-                "UpdateBalance" => Credit?.Invoke(call),
+                WheelTable.SpinFunction => Draw?.Invoke(call) ?? DrawSpin(),
+                WheelTable.ClaimFunction => Credit?.Invoke(call),
                 _ => null,
             };
             // As in a window, so that the confetti is made.
@@ -38,33 +48,39 @@ public class WheelTests
             Rig.Frame(2);
         }
 
+        /// <summary>The fake server's draw: the next piece, one spin fewer left, or its refusal when none is left.</summary>
+        public object DrawSpin()
+        {
+            if (SpinsLeft <= 0) return FakeBackend.Error("All 3 spin(s) of today are used", 400, WheelTable.NoSpinsLeftError, 2180);
+            SpinsLeft--;
+            return FakeBackend.Script(JsonSerializer.Serialize(new
+            {
+                type = WheelTable.SpinFunction,
+                success = true,
+                data = JsonSerializer.Serialize(new { spinId = ++_spins, piece = NextPiece, amount = NextAmount ?? PieceSatoshis[NextPiece], spinsLeft = SpinsLeft }),
+            }));
+        }
+
         public EngineRuntime Rt => Rig.Rt;
         public GameController Gc => GameController.instance!;
 
-        /// <summary>Spins and runs the game until the spin has ended and its reward routine has run.</summary>
+        /// <summary>Presses spin, lets the server's draw arrive, and runs the game until the spin has ended and its
+        /// reward routine has run.</summary>
         public void SpinToRest()
         {
             Gc.TurnWheel();
+            Rig.Frame();
             var frames = 0;
             while (Gc.isStarted && frames++ < 60 * 10) Rig.Frame();
             Rig.Frame(12); // the reward pop-up waits 0.1 s
         }
 
-        public int ForcePiece(int piece)
-        {
-            // A spin draws the easing choice, the number of turns and then the piece: find a seed that picks the piece.
-            for (var seed = 0; ; seed++)
-            {
-                var r = new Random(seed);
-                r.Next(0, 3);
-                r.Next(5, 8);
-                if (r.Next(0, 8) != piece) continue;
-                Rt.Random.Reseed(seed);
-                return seed;
-            }
-        }
+        /// <summary>The fake server draws <paramref name="piece"/> next.</summary>
+        public void ForcePiece(int piece) => NextPiece = piece;
 
-        public List<string> Credits => Rig.Fake.Functions.Where(f => f.StartsWith("UpdateBalance", StringComparison.Ordinal)).ToList();
+        public List<string> Credits => Rig.Fake.Functions.Where(f => f.StartsWith(WheelTable.ClaimFunction, StringComparison.Ordinal)
+                                                                     || f.StartsWith("UpdateBalance", StringComparison.Ordinal)).ToList();
+        public int Draws => Rig.Fake.Functions.Count(f => f.StartsWith(WheelTable.SpinFunction, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -81,7 +97,7 @@ public class WheelTests
         Assert.All(labels, p => Assert.Equal(w.Gc.PiecesOfWheel[p.index].rewardAmount.ToString(), p.rewardAmount.Text));
         Assert.Equal(Enumerable.Range(0, 8).Select(i => 45f * i), labels.OrderBy(p => p.index).Select(p => p.GameObject.LocalRotation));
         Assert.True(w.Gc.turnButton.Interactable);
-        Assert.Equal("Satoshi prizes left today: 3", w.Rig.Text("Status"));
+        Assert.Equal("Spins left today: 3", w.Rig.Text("Status"));
     }
 
     [Fact]
@@ -120,6 +136,7 @@ public class WheelTests
         var before = w.Gc.startAngle;
         var started = w.Rt.Time.TimeSinceStartPrecise;
         w.Gc.TurnWheel();
+        w.Rig.Frame(); // the server's draw arrives
         var target = w.Gc.finalAngle;
         while (w.Gc.isStarted) w.Rig.Frame();
         var spun = w.Rt.Time.TimeSinceStartPrecise - started;
@@ -199,6 +216,7 @@ public class WheelTests
         var zero = Array.FindIndex(w.Gc.PiecesOfWheel, p => p.rewardAmount == 0);
         w.ForcePiece(zero);
         w.Gc.TurnWheel();
+        w.Rig.Frame();
         while (w.Gc.isStarted) w.Rig.Frame();
         Assert.False(w.Gc.turnButton.Interactable);
         w.Rig.Frame(3); // 0.05 s
@@ -228,15 +246,16 @@ public class WheelTests
         w.SpinToRest();
         w.Gc.DoubleReward();
         w.Rig.Frame(2);
-        var expected = $$"""UpdateBalance {"amount":{{amount}},"type":"Spin Wheel","symbol":"BTC"}""";
-        Assert.Equal([expected, expected], w.Credits);
+        // Each claim names its own drawn spin; the double claims the same amount as a plain claim.
+        Assert.Equal([$$"""ClaimWheelSpin {"spinId":1,"amount":{{amount}}}""", $$"""ClaimWheelSpin {"spinId":2,"amount":{{amount}}}"""],
+            w.Credits);
         Assert.Contains("Rewards multiplier setted as 1", w.Rig.Game.Lines);
     }
 
     [Fact]
     public void A_refused_credit_is_told_and_does_not_look_paid()
     {
-        var w = new WheelRig { Credit = _ => FakeBackend.Error("No spins left today", 400, "RewardPolicyRefused", 2001) };
+        var w = new WheelRig { Credit = _ => FakeBackend.Error("Spin 1 has been claimed already", 400, "SpinAlreadyClaimed", 2183) };
         w.Rig.Balances["BTC"] = 40f;
         var money = Array.FindIndex(w.Gc.PiecesOfWheel, p => p.rewardCategory == Reward.Money);
         var confetti = w.Rt.Scene.Find("Confetti")!.GetComponent<ParticleEffect>()!;
@@ -246,8 +265,8 @@ public class WheelTests
         w.Rig.Click("ClaimButton");
         w.Rig.Frame(2);
         Assert.Equal(0, confetti.Count);
-        Assert.Equal("No spins left today", w.Rig.Obj("ToastStrip").FindChild("Message")!.GetComponent<UiText>()!.Text);
-        Assert.Equal("No spins left today", w.Rig.Text("Status"));
+        Assert.Equal("Spin 1 has been claimed already", ToastText(w));
+        Assert.Equal("Spin 1 has been claimed already", w.Rig.Text("Status"));
         Assert.True(w.Gc.turnButton.Interactable);
         Assert.Equal(balanceReads, w.Rig.Fake.Functions.Count(f => f.StartsWith("GetBalance", StringComparison.Ordinal)));
     }
@@ -275,4 +294,127 @@ public class WheelTests
         Assert.NotSame(first, GameController.instance);
         Assert.True(GameController.instance!.turnButton.Interactable);
     }
+
+    private static string ToastText(WheelRig w) => w.Rig.Obj("ToastStrip").FindChild("Message")!.GetComponent<UiText>()!.Text;
+
+    [Fact]
+    public void The_servers_piece_and_amount_win_over_the_local_pick_and_the_table()
+    {
+        var w = new WheelRig { NextPiece = 7, NextAmount = 80 };
+        // With the controlled pick and every chance at 100 the local pick is always piece 0.
+        w.Gc.controlResultReward = true;
+        Assert.Equal(0, w.Gc.ChoosePiece());
+        w.SpinToRest();
+        Assert.Equal(7, w.Gc.rewardIndex);
+        Assert.Equal(w.Gc.sectorsAngles[7] % 360f, w.Gc.startAngle);
+        Assert.True(w.Rig.Shown("RewardPopup"));
+        Assert.Equal("80", w.Rig.Text("RewardAmount"));
+        var before = w.Rig.Fake.Functions.Count;
+        w.Rig.Click("ClaimButton");
+        w.Rig.Frame(2);
+        Assert.Equal(["""ClaimWheelSpin {"spinId":1,"amount":80}"""], w.Credits);
+        // A paid claim reads both balances again.
+        Assert.Equal(["""ClaimWheelSpin {"spinId":1,"amount":80}""", """GetBalance {"symbol":"BTC"}""", """GetBalance {"symbol":"DVL"}"""],
+            w.Rig.Fake.Functions.Skip(before).Where(f => !f.StartsWith(WheelTable.FunctionName, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void While_the_server_draws_the_button_is_busy_and_a_second_press_draws_nothing()
+    {
+        var w = new WheelRig(held: [WheelTable.SpinFunction]) { NextPiece = 5 };
+        w.Rig.Click("SpinButton");
+        w.Rig.Frame(3);
+        Assert.False(w.Gc.turnButton.Interactable);
+        Assert.Equal("...", w.Gc.turnButton.Label);
+        Assert.False(w.Gc.isStarted);
+        w.Gc.TurnWheel();
+        Assert.Equal(1, w.Draws);
+
+        w.Rig.Fake.Pending(WheelTable.SpinFunction).Answer(w.DrawSpin());
+        w.Rig.Frame();
+        Assert.True(w.Gc.isStarted);
+        Assert.Equal("SPIN", w.Gc.turnButton.Label);
+        Assert.False(w.Gc.turnButton.Interactable);
+        while (w.Gc.isStarted) w.Rig.Frame();
+        w.Rig.Frame(12);
+        Assert.Equal(5, w.Gc.rewardIndex);
+        Assert.Equal("Spins left today: 2", w.Rig.Text("Status"));
+    }
+
+    public static TheoryData<string, int, string, int> FailedDraws => new()
+    {
+        { "The server is busy", 503, "ServerBusy", 2010 },
+        { "Could not reach the backend", 0, "ConnectionError", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedDraws))]
+    public void A_draw_that_fails_is_told_and_turns_nothing(string message, int http, string name, int code)
+    {
+        var w = new WheelRig { Draw = _ => FakeBackend.Error(message, http, name, code) };
+        var angle = w.Gc.wheelParent.LocalRotation;
+        w.Rig.Click("SpinButton");
+        w.Rig.Frame(3);
+        Assert.Equal(message, ToastText(w));
+        Assert.False(w.Gc.isStarted);
+        w.Rig.Frame(30);
+        Assert.Equal(angle, w.Gc.wheelParent.LocalRotation);
+        Assert.False(w.Rig.Shown("RewardPopup"));
+        Assert.True(w.Gc.turnButton.Interactable);
+        Assert.Equal("SPIN", w.Gc.turnButton.Label);
+        Assert.Empty(w.Credits);
+    }
+
+    [Fact]
+    public void After_the_days_last_spin_the_button_says_no_spins_are_left()
+    {
+        var w = new WheelRig(spinsLeft: 1) { NextPiece = 4 };
+        Assert.Equal("Spins left today: 1", w.Rig.Text("Status"));
+        w.SpinToRest();
+        Assert.False(w.Gc.turnButton.Interactable);
+        Assert.Equal(WheelTable.NoSpinsLeft, w.Gc.turnButton.Label);
+        Assert.Equal(WheelTable.NoSpinsLeft, w.Rig.Text("Status"));
+        w.Rig.Click("SpinButton");
+        w.Rig.Frame(2);
+        Assert.Equal(1, w.Draws);
+    }
+
+    [Fact]
+    public void A_spin_the_server_refuses_for_the_day_turns_nothing_and_the_button_says_so()
+    {
+        var w = new WheelRig();
+        w.SpinsLeft = 0; // used on another device since the table was read
+        w.Rig.Click("SpinButton");
+        w.Rig.Frame(3);
+        Assert.False(w.Gc.isStarted);
+        Assert.Equal(WheelTable.NoSpinsLeft, ToastText(w));
+        Assert.False(w.Gc.turnButton.Interactable);
+        Assert.Equal(WheelTable.NoSpinsLeft, w.Gc.turnButton.Label);
+        Assert.Equal(WheelTable.NoSpinsLeft, w.Rig.Text("Status"));
+    }
+
+    [Fact]
+    public void A_table_without_spins_left_opens_the_wheel_with_the_button_saying_so()
+    {
+        var rig = new TournamentRig();
+        rig.Answers = call => call.Function == WheelTable.FunctionName
+            ? FakeBackend.Script("""{"type":"GetWheelTable","success":true,"data":"{\"money\":[5,10,25,50],\"spinsPerDay\":3,\"spinsLeft\":0}"}""")
+            : null;
+        rig.Click("WheelButton");
+        rig.Frame(2);
+        Assert.False(GameController.instance!.turnButton.Interactable);
+        Assert.Equal(WheelTable.NoSpinsLeft, GameController.instance.turnButton.Label);
+    }
+
+    [Theory]
+    [InlineData("""{"spinId":3,"piece":8,"amount":5,"spinsLeft":1}""")]
+    [InlineData("""{"spinId":3,"piece":-1,"amount":5,"spinsLeft":1}""")]
+    [InlineData("""{"spinId":3,"piece":2,"amount":-5,"spinsLeft":1}""")]
+    [InlineData("""[1,2]""")]
+    [InlineData("""not json""")]
+    public void A_draw_that_is_not_a_spin_of_the_wheel_is_not_read(string data) => Assert.Null(WheelTable.ParseSpin(data));
+
+    [Fact]
+    public void A_drawn_spin_is_read_as_the_server_wrote_it() =>
+        Assert.Equal(new WheelSpinReply(3, 7, 50, 2), WheelTable.ParseSpin("""{"spinId":3,"piece":7,"amount":50,"spinsLeft":2}"""));
 }
