@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Playwright;
 using OtpNet;
 using Volleo.Server.OperatorConsole;
@@ -214,5 +215,34 @@ public sealed class ConsoleSignInTests(ChromiumFixture chromium) : IClassFixture
         forged.Headers.Add("Cookie", "volleo_console=" + new string('A', 43));
         using var forgedReply = await http.SendAsync(forged);
         Assert.Equal(HttpStatusCode.Redirect, forgedReply.StatusCode);
+    }
+}
+
+/// <summary>The console on addresses of its own (<c>Console:Urls</c>).</summary>
+public sealed class ConsolePortTests
+{
+    [Fact]
+    public async Task With_its_own_address_the_console_answers_only_there()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Console:Urls"] = $"http://127.0.0.1:{port}" });
+        var addresses = server.Server.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
+        var console = new Uri($"http://127.0.0.1:{port}/");
+        var game = new Uri(addresses.Single(a => !a.EndsWith($":{port}", StringComparison.Ordinal)) + "/");
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(console, "console/sign-in"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(console, "healthz"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(game, "console/sign-in"))).StatusCode);
+        using var login = await http.PostAsync(new Uri(console, "Client/LoginWithCustomID"),
+            new StringContent("""{"TitleId":"VOLLEO","CustomId":"c1","CreateAccount":true}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.NotFound, login.StatusCode);
+        using var gameLogin = await http.PostAsync(new Uri(game, "Client/LoginWithCustomID"),
+            new StringContent("""{"TitleId":"VOLLEO","CustomId":"c1","CreateAccount":true}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, gameLogin.StatusCode);
     }
 }
