@@ -76,6 +76,8 @@ public static class ServerApp
         });
 
         configure?.Invoke(builder);
+        // The operator console's own addresses, when it has any, join the server's.
+        OperatorConsole.ConsoleListener.AddListenUrls(builder);
         // Features added by the configure step.
         features.AddPendingServices(builder.Services, builder.Configuration);
         // Seams a feature fills when it is there.
@@ -99,6 +101,7 @@ public static class ServerApp
 
         var limits = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
         app.Use((ctx, next) => RefuseOversizedRequest(ctx, limits) ?? next(ctx));
+        OperatorConsole.ConsoleListener.UsePortFilter(app);
         // Answers without a body of their own (no such path, wrong method) carry the error envelope too.
         app.UseStatusCodePages(context => context.HttpContext.Response.StatusCode switch
         {
