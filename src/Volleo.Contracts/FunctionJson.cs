@@ -46,6 +46,7 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(ResponseGetDovrel))]
     [JsonSerializable(typeof(RedeemReferralReply))]
     [JsonSerializable(typeof(Response))]
+    [JsonSerializable(typeof(ReferralStatusReply))]
     [JsonSerializable(typeof(List<ItemInstance>))]
     [JsonSerializable(typeof(ZbdUserReply))]
     [JsonSerializable(typeof(ZbdUser))]
