@@ -34,6 +34,12 @@ public sealed class WithdrawalRig : IAsyncDisposable
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100000",
             ["RewardPolicy:Reasons:Test Token:Symbol"] = "DVL",
             ["RewardPolicy:Reasons:Test Token:MaxAmount"] = "100000",
+            // The payout path itself: no play gate, no review, tokens allowed (the gates have tests of their own).
+            ["Withdrawals:MinAccountAge"] = "00:00:00",
+            ["Withdrawals:MinVerifiedGames"] = "0",
+            ["Withdrawals:ReviewFirstWithdrawal"] = "false",
+            ["Withdrawals:ReviewAbove"] = "0",
+            ["Withdrawals:AllowTokenWithdrawals"] = "true",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
         rig.Server = await TestServer.StartAsync(all, services);
@@ -293,6 +299,8 @@ public sealed class WithdrawalTests
         {
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "1000",
+            ["Withdrawals:MinAccountAge"] = "00:00:00",
+            ["Withdrawals:MinVerifiedGames"] = "0",
         });
         var (ticket, _) = await s.LoginAsync("nowallet");
         await s.ExecuteAsync(ticket, "UpdateBalance", new { amount = 100, type = "Test Credit", symbol = "BTC" });

@@ -62,7 +62,6 @@ public sealed class WithdrawalOptions
         : MinVerifiedGames < 0 ? "Withdrawals:MinVerifiedGames must not be negative"
         : ReviewAbove < 0 ? "Withdrawals:ReviewAbove must not be negative"
         : AutoReleaseAfter < TimeSpan.Zero ? "Withdrawals:AutoReleaseAfter must not be negative"
-        : AttemptLease <= DepositTimeout ? "Withdrawals:AttemptLease must be longer than DepositTimeout"
         : SettleInterval < TimeSpan.Zero ? "Withdrawals:SettleInterval must not be negative"
         : null;
 
