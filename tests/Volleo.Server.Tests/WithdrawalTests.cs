@@ -18,7 +18,8 @@ public sealed class WithdrawalRig : IAsyncDisposable
     public RunningOutside Outside { get; private set; } = null!;
     public WalletStore Wallet => Outside.Services.GetRequiredService<WalletStore>();
 
-    public static async Task<WithdrawalRig> StartAsync(Action<IServiceCollection>? services = null, IDictionary<string, string?>? settings = null)
+    public static async Task<WithdrawalRig> StartAsync(Action<IServiceCollection>? services = null, IDictionary<string, string?>? settings = null,
+        string? postgres = null)
     {
         var rig = new WithdrawalRig();
         rig.Outside = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
@@ -42,7 +43,7 @@ public sealed class WithdrawalRig : IAsyncDisposable
             ["Withdrawals:AllowTokenWithdrawals"] = "true",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
-        rig.Server = await TestServer.StartAsync(all, services);
+        rig.Server = await TestServer.StartAsync(all, services, postgres: postgres);
         return rig;
     }
 
