@@ -47,6 +47,8 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(ResponseGetDovrel))]
     [JsonSerializable(typeof(RedeemReferralReply))]
     [JsonSerializable(typeof(Response))]
+    [JsonSerializable(typeof(ReferralStatusReply))]
+    [JsonSerializable(typeof(WithdrawalStatusReply))]
     [JsonSerializable(typeof(List<ItemInstance>))]
     [JsonSerializable(typeof(ZbdUserReply))]
     [JsonSerializable(typeof(ZbdUser))]

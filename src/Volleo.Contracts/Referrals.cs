@@ -8,6 +8,24 @@ namespace Volleo.Contracts
     {
         /// <summary>Redeems a friend's referral code (the friend's player id).</summary>
         public const string RedeemReferral = "RedeemReferral";
+
+        /// <summary>Whether the player's redeemed code has paid its bonus yet (no arguments).</summary>
+        public const string GetReferralStatus = "getReferralStatus";
+    }
+
+    /// <summary>The states of a redeemed code in <see cref="ReferralStatusReply.state"/>.</summary>
+    public static class ReferralStates
+    {
+        /// <summary>No code redeemed.</summary>
+        public const string None = "none";
+
+        /// <summary>The bonus waits for the player's verified games.</summary>
+        public const string Pending = "pending";
+
+        public const string Paid = "paid";
+
+        /// <summary>The games were not played in time: nothing is paid.</summary>
+        public const string Expired = "expired";
     }
 
     public static partial class RewardReasons
@@ -78,6 +96,23 @@ namespace Volleo.Contracts
             }
         }
     }
+}
+
+/// <summary>
+/// The reply of "getReferralStatus": <c>data</c> is the line the Friends screen shows (say "Bonus pending: play 3
+/// games"), <c>state</c> one of <see cref="Volleo.Contracts.ReferralStates"/>, the games counted and needed, the
+/// bonus, and until when (UTC) a pending bonus can still be earned.
+/// </summary>
+public sealed class ReferralStatusReply
+{
+    public string type = "";
+    public bool success;
+    public string data = "";
+    public string state = "";
+    public int gamesPlayed;
+    public int gamesRequired;
+    public long bonus;
+    public DateTime? expiresAt;
 }
 
 /// <summary>An item record of a "RedeemReferral" reply.</summary>

@@ -4,6 +4,9 @@ namespace Volleo.Contracts
     {
         /// <summary>Pays satoshis or tokens out to the player's connected wallet account.</summary>
         public const string UserWithdraw = "UserWithdraw";
+
+        /// <summary>The player's withdrawals held for review (no arguments).</summary>
+        public const string GetWithdrawalStatus = "getWithdrawalStatus";
     }
 
     /// <summary>Ledger reasons of the money that leaves the game.</summary>
@@ -111,3 +114,25 @@ public sealed record UserWithdrawArgs(
     [property: Volleo.Contracts.PlainText(Volleo.Contracts.WithdrawalLimits.Token)] string token,
     [property: Volleo.Contracts.PlainText(Volleo.Contracts.WithdrawalLimits.AmountText)] string amount,
     [property: Volleo.Contracts.PlainText(Volleo.Contracts.WithdrawalLimits.Symbol)] string symbol);
+
+/// <summary>
+/// The reply of "getWithdrawalStatus": <c>data</c> is the line the withdraw panel shows ("Under review: 150 satoshis",
+/// empty when nothing is held), <c>underReview</c> each held withdrawal.
+/// </summary>
+public sealed class WithdrawalStatusReply
+{
+    public string type = "";
+    public bool success;
+    public string data = "";
+    public List<HeldWithdrawal> underReview = new();
+}
+
+/// <summary>A withdrawal held for review: its amount and symbol, when it was asked for, and when it is released at the
+/// latest unless refused (UTC; absent when it waits for the operator).</summary>
+public sealed class HeldWithdrawal
+{
+    public long amount;
+    public string symbol = "";
+    public DateTime requestedAt;
+    public DateTime? releaseAt;
+}

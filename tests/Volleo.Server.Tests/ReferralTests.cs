@@ -8,8 +8,13 @@ public sealed class ReferralTests
     private const string Link1 = "https://volleo.example/news";
     private const string Link2 = "https://volleo.example/community";
 
-    private static Task<TestServer> StartAsync(params (string Key, string Value)[] settings) =>
-        TestServer.StartAsync(settings.ToDictionary(s => s.Key, s => (string?)s.Value));
+    /// <summary>A server paying referrals at redemption (no verified games needed); the pending payout has tests of its own.</summary>
+    private static Task<TestServer> StartAsync(params (string Key, string Value)[] settings)
+    {
+        var all = new Dictionary<string, string?> { ["Referrals:RequiredGames"] = "0" };
+        foreach (var (key, value) in settings) all[key] = value;
+        return TestServer.StartAsync(all);
+    }
 
     private static Task<WireReply> RedeemAsync(TestServer s, string ticket, string code) =>
         s.ExecuteAsync(ticket, "RedeemReferral", new { referralCode = code });

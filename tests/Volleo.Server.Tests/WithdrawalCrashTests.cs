@@ -69,7 +69,10 @@ public sealed class WithdrawalCrashTests
         var folder = Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
         await using var wallet = await HoldingWallet.StartAsync();
         string[] walletArgs = ["--Withdrawals:WalletUrl", wallet.BaseAddress.ToString(), "--Withdrawals:AttemptLease", "00:00:01",
-            "--Withdrawals:SettleInterval", "00:00:00.500"];
+            "--Withdrawals:SettleInterval", "00:00:00.500",
+            // The payout path alone: no play gate and no review.
+            "--Withdrawals:MinAccountAge", "00:00:00", "--Withdrawals:MinVerifiedGames", "0",
+            "--Withdrawals:ReviewFirstWithdrawal", "false", "--Withdrawals:ReviewAbove", "0"];
         try
         {
             string ticket;

@@ -18,7 +18,8 @@ public sealed class WithdrawalRig : IAsyncDisposable
     public RunningOutside Outside { get; private set; } = null!;
     public WalletStore Wallet => Outside.Services.GetRequiredService<WalletStore>();
 
-    public static async Task<WithdrawalRig> StartAsync(Action<IServiceCollection>? services = null, IDictionary<string, string?>? settings = null)
+    public static async Task<WithdrawalRig> StartAsync(Action<IServiceCollection>? services = null, IDictionary<string, string?>? settings = null,
+        string? postgres = null)
     {
         var rig = new WithdrawalRig();
         rig.Outside = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
@@ -34,9 +35,15 @@ public sealed class WithdrawalRig : IAsyncDisposable
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100000",
             ["RewardPolicy:Reasons:Test Token:Symbol"] = "DVL",
             ["RewardPolicy:Reasons:Test Token:MaxAmount"] = "100000",
+            // The payout path itself: no play gate, no review, tokens allowed (the gates have tests of their own).
+            ["Withdrawals:MinAccountAge"] = "00:00:00",
+            ["Withdrawals:MinVerifiedGames"] = "0",
+            ["Withdrawals:ReviewFirstWithdrawal"] = "false",
+            ["Withdrawals:ReviewAbove"] = "0",
+            ["Withdrawals:AllowTokenWithdrawals"] = "true",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
-        rig.Server = await TestServer.StartAsync(all, services);
+        rig.Server = await TestServer.StartAsync(all, services, postgres: postgres);
         return rig;
     }
 
@@ -293,6 +300,8 @@ public sealed class WithdrawalTests
         {
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "1000",
+            ["Withdrawals:MinAccountAge"] = "00:00:00",
+            ["Withdrawals:MinVerifiedGames"] = "0",
         });
         var (ticket, _) = await s.LoginAsync("nowallet");
         await s.ExecuteAsync(ticket, "UpdateBalance", new { amount = 100, type = "Test Credit", symbol = "BTC" });

@@ -31,6 +31,14 @@ public class ReferralCodeDemo : Component
     public List<ItemInstance> inventory = new();
     public bool wasReferralBageFound;
     public UiText? errorMsg;
+    /// <summary>Where the bonus of the redeemed code stands ("Bonus pending: play 3 games"), shown with the referred view.</summary>
+    public UiText? bonusStatus;
+    /// <summary>The object shown while <see cref="bonusStatus"/> says something (the text's card; the text itself when unset).</summary>
+    public GameObject? bonusStatusGroup;
+    /// <summary>The accepted panel's note; says what the bonus still waits for.</summary>
+    public UiText? acceptedNote;
+    /// <summary>The state of the redeemed code's bonus as the server last told it ("pending", "paid", ...; empty: not asked).</summary>
+    public string bonusState = "";
 
     private enum PanelState { Locked, NotReferred, Referred }
 
@@ -81,6 +89,7 @@ public class ReferralCodeDemo : Component
             case PanelState.Referred:
                 ShowReferredGroup();
                 SearchForReferralBadge();
+                if (bonusState.Length > 0) GetReferralStatus();
                 if (redeem is not null) redeem.Interactable = true;
                 break;
             default:
@@ -104,6 +113,32 @@ public class ReferralCodeDemo : Component
         if (wasReferralBageFound) ShowReferredGroup();
         else ShowRedeemGroup();
         if (redeem is not null) redeem.Interactable = true;
+        if (wasReferralBageFound) GetReferralStatus();
+    }
+
+    /// <summary>Asks "getReferralStatus" where the bonus of the redeemed code stands and shows it.</summary>
+    public void GetReferralStatus()
+    {
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = ServerFunctionNames.GetReferralStatus },
+            OnReferralStatus, OnBackendError);
+    }
+
+    private void OnReferralStatus(ExecuteCloudScriptResult result)
+    {
+        if (IsDestroyed) return;
+        // Only a reply that names a state: an older server without the function changes nothing here.
+        if (!ReplyRecord.TryRead<ReferralStatusReply>(result, out var status) || !status.success || status.state.Length == 0) return;
+        bonusState = status.state;
+        ShowBonusStatus(status.data);
+        if (acceptedNote is not null && status.state == ReferralStates.Pending)
+            acceptedNote.Text = "Welcome aboard! " + status.data + ".";
+    }
+
+    private void ShowBonusStatus(string text)
+    {
+        if (bonusStatus is null) return;
+        bonusStatus.Text = text;
+        (bonusStatusGroup ?? bonusStatus.GameObject).SetActive(text.Length > 0);
     }
 
     private void ShowRedeemGroup()
@@ -209,6 +244,8 @@ public class ReferralCodeDemo : Component
         foreach (var statement in result.Logs) Log.Log(statement.Message ?? "");
         Engine.Settings.SetInt(ReferralKey, 1);
         Engine.Settings.Save();
+        // The bonus may wait for the player's games: the screen says so.
+        GetReferralStatus();
     }
 
     private void ShowErrorFor(string value)

@@ -77,6 +77,11 @@ public static class ReferralParts
         var thanks = b.Text(referredGroup, "ReferredNote", new Rect(20, 132, 440, 70),
             "Your friend's code is redeemed. Invite your own friends with your code above!", 22, White, TextAlign.Center);
         thanks.Wrap = true;
+        // Where the bonus stands; covers the note while it says something (say "Bonus pending: play 3 games").
+        var bonus = b.Panel(referredGroup, "BonusStatusCard", new Rect(20, 128, 440, 84), Cover, 14).GameObject;
+        var bonusText = b.Text(bonus, "BonusStatus", new Rect(0, 6, 440, 72), "", 24, BoardScene.Gold, TextAlign.Center, bold: true);
+        bonusText.Wrap = true;
+        bonus.SetActive(false);
 
         // ----- share and the rewarded link -----
         var spread = b.Panel(p, "ShareCard", new Rect(30, 636, 480, 232), Card, 20).GameObject;
@@ -112,6 +117,9 @@ public static class ReferralParts
         demo.redeemGroup = redeemGroup;
         demo.referredGroup = referredGroup;
         demo.errorMsg = error;
+        demo.bonusStatus = bonusText;
+        demo.bonusStatusGroup = bonus;
+        demo.acceptedNote = note;
         if (demo.referralCode.Length > 0) myCode.Text = demo.referralCode;
         demo.ApplyState();
 

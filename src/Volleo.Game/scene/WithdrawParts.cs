@@ -72,6 +72,9 @@ public static class WithdrawParts
         m.Email_Text.RichText = false;
         props.BodyText = b.Text(withdrawPanel, "AmountCaption", new Rect(32, 116, 416, 28), "Currency and amount", 22, White, TextAlign.Left);
         var accountUi = Controls(b, withdrawPanel, "Account", settings.AccountOptions, new Rect(32, 150, 200, 56), new Rect(248, 150, 200, 56));
+        m.ReviewText = b.Text(withdrawPanel, "UnderReview", new Rect(32, 214, 416, 40), "", 20, BoardScene.Gold, TextAlign.Left, bold: true);
+        m.ReviewText.Wrap = true;
+        m.ReviewText.GameObject.SetActive(false);
         props.BtnOuterColor = b.Image(withdrawPanel, "AccountBtnOuter", new Rect(40, 288, 400, 84), "rounded", BoardScene.Gold).GameObject;
         props.BtnCenterColor = b.Image(withdrawPanel, "AccountBtnCenter", new Rect(44, 292, 392, 76), "rounded", BoardScene.Green).GameObject;
         props.OuterBtn = props.BtnOuterColor.GetComponent<UiImage>()!;

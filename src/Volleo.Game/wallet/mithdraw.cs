@@ -22,6 +22,8 @@ public class mithdraw : Component
     public GameObject ConnectionPanel = null!, WithdrawPanel = null!, MessagePanel = null!;
     public UiText MessageHeaderText = null!, MessageBodyText = null!, Email_Text = null!;
     public GameObject Loading = null!, WithdrawText = null!;
+    /// <summary>Shows the player's withdrawals held for review ("Under review: 150 satoshis"); hidden when none are.</summary>
+    public UiText? ReviewText;
     public UiButton WithdrawBtn = null!;
     /// <summary>The panel whose amount and currency are read (the scene's; otherwise <see cref="WithdrawPanelUI.instance"/>).</summary>
     public WithdrawPanelUI? panel;
@@ -44,6 +46,7 @@ public class mithdraw : Component
         ConnectionPanel.SetActive(!Connected);
         WithdrawPanel.SetActive(Connected);
         MessagePanel.SetActive(false);
+        if (Connected) GetWithdrawalStatus();
     }
 
     /// <summary>The address of the wallet's web login: secure unless the address says otherwise (a local stand-in).</summary>
@@ -71,6 +74,7 @@ public class mithdraw : Component
         token = reply?.data?.token ?? "";
         ConnectionPanel.SetActive(false);
         WithdrawPanel.SetActive(true);
+        GetWithdrawalStatus();
     }
 
     public void ConnectionFailed(string response)
@@ -114,7 +118,12 @@ public class mithdraw : Component
                 Show(ErrorHeader, ErrorBody);
                 return;
             }
-            if (reply.success) WalletWithdraw.Instance?.GetBalance(symbol);
+            if (reply.success)
+            {
+                WalletWithdraw.Instance?.GetBalance(symbol);
+                // A withdrawal held for review is shown as such until it is decided.
+                GetWithdrawalStatus();
+            }
             Show(StatusHeader, reply.data);
         }, _ =>
         {
@@ -123,6 +132,39 @@ public class mithdraw : Component
             Show(ErrorHeader, ErrorBody);
         });
     }
+
+    /// <summary>Asks "getWithdrawalStatus" for the withdrawals held for review and shows them in <see cref="ReviewText"/>.</summary>
+    public void GetWithdrawalStatus()
+    {
+        if (ReviewText is null) return;
+        GameBackend.Of(Engine).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = ServerFunctionNames.GetWithdrawalStatus,
+        }, result =>
+        {
+            if (IsDestroyed || ReviewText is null) return;
+            var line = ReviewLine(result.FunctionResultJson);
+            ReviewText.Text = line;
+            ReviewText.GameObject.SetActive(line.Length > 0);
+        }, _ => { });
+    }
+
+    /// <summary>The review line of a "getWithdrawalStatus" reply: its text when it lists held withdrawals, else empty.</summary>
+    public static string ReviewLine(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return "";
+        try
+        {
+            var reply = JsonSerializer.Deserialize<WithdrawalStatusReply>(json, StatusJson);
+            return reply is { success: true, underReview.Count: > 0 } ? reply.data : "";
+        }
+        catch (JsonException)
+        {
+            return "";
+        }
+    }
+
+    private static readonly JsonSerializerOptions StatusJson = new() { IncludeFields = true };
 
     /// <summary>Opens the wallet app's store listing.</summary>
     public void OpenURL()

@@ -144,7 +144,10 @@ internal sealed class SqliteStorage : SqlStorage
         await _stop.CancelAsync();
         if (_checkpointer is not null)
             await _checkpointer;
-        // Pooled connections keep the file open; release them so the file can be moved or deleted.
-        SqliteConnection.ClearAllPools();
+        // Pooled connections keep the file open; release this database's, so the file can be moved or deleted. Only
+        // this database's pool: clearing every pool would close idle connections other stores in the process are
+        // about to take from theirs (a read then fails with ObjectDisposedException).
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled);
     }
 }

@@ -14,6 +14,8 @@ public sealed class ReferralLoopbackTests : IAsyncLifetime
     public async Task InitializeAsync() => _loop = await LoopbackServer.StartAsync(new Dictionary<string, string?>
     {
         ["Referrals:ReferrerReward"] = "20",
+        // Paid at redemption: this server verifies no games (the pending payout has server tests of its own).
+        ["Referrals:RequiredGames"] = "0",
     });
 
     public async Task DisposeAsync() => await _loop.DisposeAsync();

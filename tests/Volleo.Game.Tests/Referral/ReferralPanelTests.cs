@@ -17,6 +17,7 @@ public class ReferralPanelTests
         public List<ItemInstance> Inventory = [];
         public Func<FakeBackend.Call, object?>? Redeem;
         public Func<FakeBackend.Call, object?>? Credit;
+        public Func<FakeBackend.Call, object?>? Status;
 
         public FriendsRig(bool login = true, params string[] held)
         {
@@ -32,6 +33,7 @@ public class ReferralPanelTests
                 {
                     "RedeemReferral" => Redeem?.Invoke(call),
                     "UpdateBalance" => Credit?.Invoke(call),
+                    "getReferralStatus" => Status?.Invoke(call),
                     _ => null,
                 },
             };
@@ -159,6 +161,56 @@ public class ReferralPanelTests
 
         f.Rig.Click("AcceptedOk");
         Assert.False(f.Rig.Shown("RedeemedReferralPanel"));
+    }
+
+    private static ExecuteCloudScriptResult BonusStatus(string state, string data) => FakeBackend.Script(JsonSerializer.Serialize(new
+    {
+        type = "getReferralStatus", success = true, data, state, gamesPlayed = 0, gamesRequired = 3, bonus = 50,
+    }));
+
+    [Fact]
+    public void The_referred_view_shows_the_badge_at_once_and_where_the_bonus_stands()
+    {
+        var f = new FriendsRig(login: false);
+        f.Inventory = [Item("referralBadge", "Marta")];
+        f.Status = _ => BonusStatus("pending", "Bonus pending: play 3 games within 7 days");
+        f.Login();
+
+        Assert.True(f.Rig.Shown("ReferredGroup"));
+        Assert.Equal("Marta", f.Rig.Text("ReferredBy"));
+        Assert.Equal(1, f.Calls("getReferralStatus"));
+        Assert.True(f.Rig.Shown("BonusStatusCard"));
+        Assert.Equal("Bonus pending: play 3 games within 7 days", f.Rig.Text("BonusStatus"));
+        Assert.Equal("pending", f.Demo.bonusState);
+
+        // Paid since: the next login says so.
+        f.Status = _ => BonusStatus("paid", "Bonus paid: 50 satoshis");
+        f.Login();
+        Assert.Equal("Bonus paid: 50 satoshis", f.Rig.Text("BonusStatus"));
+    }
+
+    [Fact]
+    public void An_accepted_code_whose_bonus_waits_says_so_on_the_accepted_panel_and_a_server_without_the_status_changes_nothing()
+    {
+        var f = new FriendsRig();
+        f.Redeem = _ => new ExecuteCloudScriptResult
+        {
+            FunctionResult = JsonSerializer.SerializeToElement(new[] { Item("referralBadge", "Marta", "Referral Badge") }),
+        };
+        f.Status = _ => BonusStatus("pending", "Bonus pending: play 3 games within 7 days");
+        f.Rig.Click("Redeem");
+        f.Rig.Frame(3);
+        Assert.True(f.Rig.Shown("RedeemedReferralPanel"));
+        Assert.Equal("Welcome aboard! Bonus pending: play 3 games within 7 days.", f.Rig.Text("AcceptedNote"));
+        Assert.Equal("Bonus pending: play 3 games within 7 days", f.Rig.Text("BonusStatus"));
+
+        // A reply that names no state (a server without the function) leaves the card hidden.
+        var g = new FriendsRig(login: false);
+        g.Inventory = [Item("referralBadge", "Jonas")];
+        g.Status = _ => FakeBackend.Script("""{"type":"getReferralStatus","success":true,"data":"ok"}""");
+        g.Login();
+        Assert.True(g.Rig.Shown("ReferredGroup"));
+        Assert.False(g.Rig.Shown("BonusStatusCard"));
     }
 
     public static TheoryData<string, string, LogLevel> UnusableLists => new()

@@ -36,6 +36,11 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
             ["Withdrawals:WalletUrl"] = _outside.BaseAddress.ToString(),
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "1000",
+            // The payout path: no play gate and no review.
+            ["Withdrawals:MinAccountAge"] = "00:00:00",
+            ["Withdrawals:MinVerifiedGames"] = "0",
+            ["Withdrawals:ReviewFirstWithdrawal"] = "false",
+            ["Withdrawals:ReviewAbove"] = "0",
         });
     }
 

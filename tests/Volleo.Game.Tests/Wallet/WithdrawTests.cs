@@ -52,6 +52,43 @@ public sealed class WithdrawAccountTests
         Assert.Equal(before, rig.Calls("GetBalance").Count);
     }
 
+    [Fact]
+    public void A_withdrawal_held_for_review_is_shown_under_review_until_it_is_decided()
+    {
+        var held = true;
+        object Status() => FakeBackend.Script(JsonSerializer.Serialize(new
+        {
+            type = "getWithdrawalStatus", success = true, data = held ? "Under review: 150 satoshis" : "",
+            underReview = held ? new[] { new { amount = 150, symbol = "BTC", requestedAt = "2025-03-01T12:00:00Z" } } : [],
+        }));
+        var rig = new WithdrawRig(call => call.Function switch
+        {
+            "UserWithdraw" => WithdrawRig.Reply(true, "Your withdrawal of 150 satoshis is under review."),
+            "getWithdrawalStatus" => Status(),
+            _ => FakeBackend.Healthy()(call),
+        }).OpenPage();
+        held = false;
+        rig.Connect();
+        Assert.False(rig.Shown("UnderReview"));
+
+        held = true;
+        rig.Type("Account", "150", "SAT");
+        rig.C<UiButton>("AccountWithdrawButton").Click();
+        rig.Game.Await(() => rig.Shown("MessagePanel"));
+        Assert.Equal("Your withdrawal of 150 satoshis is under review.", rig.C<UiText>("MessageBody").Text);
+        rig.C<UiButton>("MessageOk").Click();
+        rig.Game.Frame(2);
+        Assert.True(rig.Shown("UnderReview"));
+        Assert.Equal("Under review: 150 satoshis", rig.C<UiText>("UnderReview").Text);
+
+        // Decided: the next visit of the page shows nothing held.
+        held = false;
+        rig.C<UiButton>("CloseWithdraw").Click();
+        rig.C<UiButton>("OpenWithdraw").Click();
+        rig.Game.Frame(2);
+        Assert.False(rig.Shown("UnderReview"));
+    }
+
     public static TheoryData<string, object> Failures => new()
     {
         { "network", FakeBackend.Error("Connection refused", 0, "ConnectionError") },

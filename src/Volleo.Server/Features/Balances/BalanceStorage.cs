@@ -5,15 +5,20 @@ namespace Volleo.Server.Storage;
 /// <summary>
 /// Limits a credit must satisfy, checked in the credit's own transaction: the shortest interval and the most claims
 /// in total (zero: none), and the most claims and the largest total within the UTC day number <paramref name="Day"/>
-/// (zero: none).
+/// (zero: none), and the most the reason may pay all players together in that day (<paramref name="MaxAmountPerDayAllPlayers"/>,
+/// counted under <paramref name="BudgetReason"/>, by default the credit's reason; zero: none).
 /// </summary>
 public sealed record ClaimLimit(TimeSpan MinInterval, int MaxClaims, int MaxClaimsPerDay = 0, long MaxAmountPerDay = 0,
-    long Day = 0)
+    long Day = 0, long MaxAmountPerDayAllPlayers = 0, string? BudgetReason = null)
 {
     public bool HasDaily => MaxClaimsPerDay > 0 || MaxAmountPerDay > 0;
+
+    public bool HasBudget => MaxAmountPerDayAllPlayers > 0;
 }
 
-public enum CreditStatus { Credited, TooSoon, ClaimsExhausted, DailyClaimsExhausted, DailyAmountExhausted }
+/// <summary>What a credit came to. <see cref="CreditStatus.BudgetExhausted"/>: the reason's daily budget for all
+/// players is used up (the reason is paused for everyone until the next UTC day).</summary>
+public enum CreditStatus { Credited, TooSoon, ClaimsExhausted, DailyClaimsExhausted, DailyAmountExhausted, BudgetExhausted }
 
 public readonly record struct CreditOutcome(CreditStatus Status, long Balance);
 
@@ -115,6 +120,11 @@ public static class BalanceBook
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         if (limit is { HasDaily: true } && DailyRefusal(c, tx, playerId, reason, amount, limit) is { } refused)
             return new CreditOutcome(refused, Read(c, tx, playerId, symbol));
+        // The game's budget of the reason: counted first (its row is the reason's, shared by every player), and given
+        // back in this transaction when a later check refuses, so a refused credit changes nothing.
+        var budgetReason = limit?.BudgetReason ?? reason;
+        if (limit is { HasBudget: true } && !TakeBudget(c, tx, budgetReason, amount, limit))
+            return new CreditOutcome(CreditStatus.BudgetExhausted, Read(c, tx, playerId, symbol));
         if (limit is not null)
         {
             var claims = Sql.Scalar(c, tx,
@@ -132,6 +142,7 @@ public static class BalanceBook
                 var status = limit.MaxClaims > 0 && used >= limit.MaxClaims
                     ? CreditStatus.ClaimsExhausted
                     : CreditStatus.TooSoon;
+                if (limit.HasBudget) GiveBackBudget(c, tx, budgetReason, amount, limit);
                 return new CreditOutcome(status, Read(c, tx, playerId, symbol));
             }
         }
@@ -229,6 +240,28 @@ public static class BalanceBook
             return CreditStatus.DailyAmountExhausted;
         return null;
     }
+
+    /// <summary>Counts <paramref name="amount"/> into the reason's budget of the day; false (counting nothing) when
+    /// the budget has no room for it. The conditional upsert holds the row until the transaction ends, so credits on
+    /// any number of servers count exactly.</summary>
+    private static bool TakeBudget(DbConnection c, DbTransaction tx, string reason, long amount, ClaimLimit limit)
+    {
+        if (amount > limit.MaxAmountPerDayAllPlayers) return false;
+        return Sql.Scalar(c, tx,
+            "INSERT INTO reward_budget_days (reason, day, amount) VALUES (@r, @d, @a) " +
+            "ON CONFLICT (reason, day) DO UPDATE SET amount = reward_budget_days.amount + excluded.amount " +
+            "WHERE reward_budget_days.amount + excluded.amount <= @max RETURNING amount",
+            ("@r", reason), ("@d", limit.Day), ("@a", amount), ("@max", limit.MaxAmountPerDayAllPlayers)) is not null;
+    }
+
+    private static void GiveBackBudget(DbConnection c, DbTransaction tx, string reason, long amount, ClaimLimit limit) =>
+        Sql.Exec(c, tx, "UPDATE reward_budget_days SET amount = amount - @a WHERE reason = @r AND day = @d",
+            ("@r", reason), ("@d", limit.Day), ("@a", amount));
+
+    /// <summary>What <paramref name="reason"/> paid all players together in the UTC day number <paramref name="day"/>.</summary>
+    public static long BudgetUsed(DbConnection c, DbTransaction? tx, string reason, long day) =>
+        Convert.ToInt64(Sql.Scalar(c, tx, "SELECT amount FROM reward_budget_days WHERE reason = @r AND day = @d",
+            ("@r", reason), ("@d", day)) ?? 0L);
 
     /// <summary>
     /// Counts the credit into its day, by the same limits (a second server may have counted one in between); a credit

@@ -26,6 +26,15 @@ internal sealed class BalancesFeature : IServerFeature
             PRIMARY KEY (player_id, reason, day)
         );
         """,
+        // Per reason and UTC day: what the reason paid all players together, for its daily budget.
+        """
+        CREATE TABLE reward_budget_days (
+            reason TEXT NOT NULL,
+            day {BIGINT} NOT NULL,
+            amount {BIGINT} NOT NULL,
+            PRIMARY KEY (reason, day)
+        );
+        """,
     ];
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
@@ -60,7 +69,7 @@ internal sealed class BalancesFeature : IServerFeature
         foreach (var child in configuration.GetSection(RewardPolicyOptions.Section).GetChildren())
         {
             if (!options.Reasons.TryGetValue(child.Key, out var rule))
-                options.Reasons[child.Key] = rule = new RewardRule();
+                options.Reasons[child.Key] = rule = RewardPolicyOptions.NewRule(child.Key);
             child.Bind(rule);
         }
     }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -5,8 +7,18 @@ using Volleo.Server.Wire;
 namespace Volleo.Server.Balances;
 
 /// <summary>Decides whether a credit asked for by a client may be paid, by the rule of its reason text.</summary>
-public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
+public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options, ILogger<RewardPolicy>? logger = null,
+    TimeProvider? time = null)
 {
+    /// <summary>What a player reads when a reason's daily budget for all players is used up.</summary>
+    public const string PausedText = "This reward is paused for today; try again tomorrow";
+
+    private readonly ILogger _logger = (ILogger?)logger ?? NullLogger.Instance;
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+
+    /// <summary>Per reason, the last UTC day whose exhausted budget was logged (one warning per reason and day).</summary>
+    private readonly ConcurrentDictionary<string, long> _budgetWarned = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Checks amount, reason and symbol; returns the claim limits to enforce with the credit (at <paramref name="now"/>
     /// for the daily ones, which count the server's UTC day).
@@ -39,9 +51,9 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
         if (rule.MaxAmountPerDay > 0 && amount > rule.MaxAmountPerDay)
             throw ApiErrors.RewardPolicyRefused($"'{reason}' pays at most {rule.MaxAmountPerDay} {rule.Symbol} a day", "amount");
         var daily = rule.MaxClaimsPerDay > 0 || rule.MaxAmountPerDay > 0;
-        return rule.MinInterval > TimeSpan.Zero || rule.MaxClaimsPerPlayer > 0 || daily
+        return rule.MinInterval > TimeSpan.Zero || rule.MaxClaimsPerPlayer > 0 || daily || rule.MaxAmountPerDayAllPlayers > 0
             ? new ClaimLimit(rule.MinInterval, rule.MaxClaimsPerPlayer, rule.MaxClaimsPerDay, rule.MaxAmountPerDay,
-                DayOf(now))
+                DayOf(now), Math.Max(0, rule.MaxAmountPerDayAllPlayers), reason)
             : null;
     }
 
@@ -56,6 +68,27 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
             ? reason + ": " + link
             : reason;
 
+    /// <summary>
+    /// Logs that <paramref name="reason"/> has used up its daily budget: one warning per reason and UTC day on this
+    /// server, however many credits are refused. Features that pay a reason themselves call it on that refusal.
+    /// </summary>
+    public void NoteBudgetExhausted(string reason)
+    {
+        var day = DayOf(_time.GetUtcNow());
+        var previous = _budgetWarned.GetOrAdd(reason, long.MinValue);
+        while (previous < day)
+        {
+            if (_budgetWarned.TryUpdate(reason, day, previous))
+            {
+                var budget = options.Value.Reasons.TryGetValue(reason, out var rule) ? rule.MaxAmountPerDayAllPlayers : 0;
+                _logger.LogWarning("The reward '{Reason}' has paid its daily budget of {Budget} for all players; it is paused until 00:00 UTC",
+                    reason, budget);
+                return;
+            }
+            previous = _budgetWarned[reason];
+        }
+    }
+
     /// <summary>The number of the UTC day that holds <paramref name="now"/> (days since 1970-01-01).</summary>
     public static long DayOf(DateTimeOffset now) => (long)Math.Floor(now.ToUnixTimeMilliseconds() / 86_400_000.0);
 
@@ -63,8 +96,10 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options)
     public ApiException Refusal(string reason, CreditStatus status)
     {
         var rule = Rule(reason);
+        if (status == CreditStatus.BudgetExhausted) NoteBudgetExhausted(reason);
         return status switch
         {
+            CreditStatus.BudgetExhausted => ApiErrors.RewardPolicyRefused(PausedText, "type"),
             CreditStatus.TooSoon => ApiErrors.RateLimited(
                 $"'{reason}' is paid at most once every {rule.MinInterval.TotalSeconds:0.###} seconds"),
             CreditStatus.DailyClaimsExhausted => ApiErrors.RewardPolicyRefused(

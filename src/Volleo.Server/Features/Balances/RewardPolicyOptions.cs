@@ -23,6 +23,10 @@ public sealed class RewardRule
     /// limit.</summary>
     public long MaxAmountPerDay { get; set; }
 
+    /// <summary>The most this reason may pay all players together in one day (UTC, by the server's clock): the game's
+    /// budget for it; past it the reason pauses for everyone until the next day. Zero for no limit.</summary>
+    public long MaxAmountPerDayAllPlayers { get; set; }
+
     /// <summary>When not empty, the only amounts this reason pays (a prize table); otherwise any amount in range.</summary>
     public long[] AllowedAmounts { get; set; } = [];
 
@@ -45,21 +49,41 @@ public sealed class RewardPolicyOptions
 {
     public const string Section = "RewardPolicy:Reasons";
 
+    /// <summary>
+    /// The daily budget (all players together) of each built-in reason, also for the reasons other features add
+    /// (referrals); a reason configured without a budget of its own starts from this one, a reason not listed has none.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, long> DefaultBudgets = new Dictionary<string, long>(StringComparer.Ordinal)
+    {
+        ["Level Reward"] = 1_000_000,
+        ["Spin Wheel"] = 100_000,
+        ["Share Reward"] = 20_000,
+        ["Referral Bonus"] = 25_000,
+        ["Referral Reward"] = 25_000,
+        ["Dovrel Reward"] = 500_000,
+    };
+
+    /// <summary>A new rule for <paramref name="reason"/> with the reason's default budget (none for an unknown reason).</summary>
+    public static RewardRule NewRule(string reason) =>
+        new() { MaxAmountPerDayAllPlayers = DefaultBudgets.TryGetValue(reason, out var b) ? b : 0 };
+
     public Dictionary<string, RewardRule> Reasons { get; } = new(StringComparer.Ordinal)
     {
         ["Level Reward"] = new RewardRule
         {
             Symbol = "DVL", MinAmount = 1, MaxAmount = 1, MinInterval = TimeSpan.FromSeconds(5), MaxClaimsPerDay = 100,
-            MaxAmountPerDay = 100,
+            MaxAmountPerDay = 100, MaxAmountPerDayAllPlayers = DefaultBudgets["Level Reward"],
         },
-        ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100, MaxClaimsPerDay = 3 },
-        ["Share Reward"] = new RewardRule { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, MaxClaimsPerPlayer = 1 },
+        ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100, MaxClaimsPerDay = 3,
+            MaxAmountPerDayAllPlayers = DefaultBudgets["Spin Wheel"] },
+        ["Share Reward"] = new RewardRule { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, MaxClaimsPerPlayer = 1,
+            MaxAmountPerDayAllPlayers = DefaultBudgets["Share Reward"] },
         // "addDovrel" credits tokens for a reason text of its own; no client screen sends one yet, so the built-in
         // reason is deliberately small and rate limited.
         ["Dovrel Reward"] = new RewardRule
         {
             Symbol = "DVL", MinAmount = 1, MaxAmount = 10, MinInterval = TimeSpan.FromMinutes(1), MaxAmountPerDay = 50,
-            Function = "addDovrel",
+            MaxAmountPerDayAllPlayers = DefaultBudgets["Dovrel Reward"], Function = "addDovrel",
         },
     };
 }

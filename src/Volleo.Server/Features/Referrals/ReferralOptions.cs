@@ -19,12 +19,34 @@ public sealed class ReferralOptions
     /// later cannot have brought them in).</summary>
     public bool RequireReferrerOlder { get; set; } = true;
 
+    /// <summary>Verified normal games the new player must finish before the bonus and the friend's reward are paid;
+    /// zero pays both when the code is redeemed.</summary>
+    public int RequiredGames { get; set; } = 3;
+
+    /// <summary>How long after redeeming the new player has for <see cref="RequiredGames"/>; later, nothing is paid.</summary>
+    public TimeSpan QualifyWithin { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>How often pending referrals are checked (expired ones recorded, qualified ones paid); zero: only at start.</summary>
+    public TimeSpan SweepInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>The most pending referrals one sweep asks the play history about.</summary>
+    public int SweepBatch { get; set; } = 500;
+
     /// <summary>The item class and display name of the badge.</summary>
     public string BadgeClass { get; set; } = "badge";
     public string BadgeDisplayName { get; set; } = "Referral Badge";
 
     /// <summary>The links whose visit pays the share reward, each once per player. Unset: <see cref="DefaultRewardedLink"/>.</summary>
     public string[]? RewardedLinks { get; set; }
+
+    /// <summary>Why these settings cannot be used, or null.</summary>
+    public string? Problem() =>
+        InviteeBonus < 0 || ReferrerReward < 0 ? "Referrals:InviteeBonus and ReferrerReward must not be negative"
+        : RequiredGames < 0 ? "Referrals:RequiredGames must not be negative"
+        : RequiredGames > 0 && QualifyWithin <= TimeSpan.Zero ? "Referrals:QualifyWithin must be positive"
+        : SweepInterval < TimeSpan.Zero ? "Referrals:SweepInterval must not be negative"
+        : SweepBatch <= 0 ? "Referrals:SweepBatch must be positive"
+        : null;
 
     public string[] Links => RewardedLinks is { Length: > 0 } l ? l : [DefaultRewardedLink];
 }

@@ -36,6 +36,35 @@ public sealed class WithdrawalOptions
     /// <summary>How often pending withdrawals are settled (also once at start-up); zero turns the repeat off.</summary>
     public TimeSpan SettleInterval { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How old an account must be before it may withdraw.</summary>
+    public TimeSpan MinAccountAge { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Verified normal games an account must have played before it may withdraw.</summary>
+    public int MinVerifiedGames { get; set; } = 10;
+
+    /// <summary>Hold the first withdrawal to every wallet account (until one to it has been paid) for review.</summary>
+    public bool ReviewFirstWithdrawal { get; set; } = true;
+
+    /// <summary>Hold any withdrawal above this amount (in its own unit) for review; zero: none by amount.</summary>
+    public long ReviewAbove { get; set; } = 100;
+
+    /// <summary>How long a held withdrawal nobody flagged waits before it is paid without the operator; zero: it
+    /// waits for the operator.</summary>
+    public TimeSpan AutoReleaseAfter { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Whether tokens (DVL) may be withdrawn at all; off: they are the game's entry currency and stay in it.</summary>
+    public bool AllowTokenWithdrawals { get; set; }
+
+    /// <summary>Why these settings cannot be used, or null.</summary>
+    public string? Problem() =>
+        DailyLimit < 0 ? "Withdrawals:DailyLimit must not be negative"
+        : MinAccountAge < TimeSpan.Zero ? "Withdrawals:MinAccountAge must not be negative"
+        : MinVerifiedGames < 0 ? "Withdrawals:MinVerifiedGames must not be negative"
+        : ReviewAbove < 0 ? "Withdrawals:ReviewAbove must not be negative"
+        : AutoReleaseAfter < TimeSpan.Zero ? "Withdrawals:AutoReleaseAfter must not be negative"
+        : SettleInterval < TimeSpan.Zero ? "Withdrawals:SettleInterval must not be negative"
+        : null;
+
     /// <summary>The daily limit of <paramref name="symbol"/>, or null when it cannot be withdrawn.</summary>
     public long? LimitOf(string symbol) =>
         symbol == CurrencySymbols.Satoshi ? DailyLimit : SymbolLimits.TryGetValue(symbol, out var l) ? l : null;

@@ -1,21 +1,35 @@
 using System.Globalization;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Balances;
+using Volleo.Server.Storage;
 
 namespace Volleo.Server.Withdrawals;
 
 /// <summary>What a withdrawal asked for by a player came to: whether it went through, and what the player reads.</summary>
 public sealed record WithdrawAnswer(bool Success, string Message);
 
+public enum ReviewStatus { Paid, Refunded, LeftPending, NotHeld }
+
+/// <summary>What an operator's decision on a held withdrawal did.</summary>
+public sealed record ReviewOutcome(ReviewStatus Status, string Message);
+
 /// <summary>
 /// Carries out withdrawals: checks the wallet token, the amount and the limits, debits and records the withdrawal in
 /// one transaction, then asks the wallet for the deposit with the withdrawal's id as its idempotency key, and marks it
 /// paid or puts the amount back. A withdrawal whose deposit got no answer stays pending and is settled later by
 /// <see cref="SettleDueAsync"/> with the same key, so it is paid once or refunded once, never both.
+/// Money leaves only from accounts that played: an account younger than <see cref="WithdrawalOptions.MinAccountAge"/>
+/// or with fewer than <see cref="WithdrawalOptions.MinVerifiedGames"/> verified games is refused. The first withdrawal
+/// to a wallet account and any above <see cref="WithdrawalOptions.ReviewAbove"/> are held for review: the operator
+/// approves (<see cref="ApproveAsync"/>) or refuses (<see cref="RefuseAsync"/>) them, or they are released after
+/// <see cref="WithdrawalOptions.AutoReleaseAfter"/> unless flagged (<see cref="FlagAsync"/>).
 /// </summary>
 public sealed class WithdrawalService(WithdrawalStore store, IWalletService wallet, IOptions<WithdrawalOptions> options,
-    TimeProvider time, ILogger<WithdrawalService> logger)
+    TimeProvider time, ILogger<WithdrawalService> logger, IAccountStore accounts, IPlayHistory history)
 {
+    public const string TokensStayText =
+        "DVL cannot be withdrawn: tokens are the game's entry currency and stay in the game.";
+
     public const int MaxAmountTextLength = WithdrawalLimits.AmountText;
 
     public const string NotConnected = "Your wallet is not connected or its sign-in has expired. Connect your wallet again.";
@@ -36,6 +50,8 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
         CancellationToken ct = default)
     {
         var o = options.Value;
+        if (symbol == CurrencySymbols.Dovrel && !o.AllowTokenWithdrawals)
+            return new WithdrawAnswer(false, TokensStayText);
         if (o.LimitOf(symbol) is not { } limit || limit <= 0)
             return new WithdrawAnswer(false, $"{symbol} cannot be withdrawn.");
         var unit = UnitOf(symbol);
@@ -45,6 +61,8 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
                 : $"Enter a whole number of {unit}, such as 5.");
         if (amount > limit)
             return new WithdrawAnswer(false, $"You can withdraw at most {limit} {unit} a day.");
+        if (await PlayGateAsync(playerId, o) is { } notYet)
+            return new WithdrawAnswer(false, notYet);
 
         var session = await wallet.CheckSessionAsync(token, ct);
         switch (session.Status)
@@ -57,8 +75,10 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
         }
 
         var now = time.GetUtcNow();
+        var review = new ReviewRule(o.ReviewFirstWithdrawal, o.ReviewAbove,
+            o.AutoReleaseAfter > TimeSpan.Zero ? now + o.AutoReleaseAfter : null);
         var opened = await store.OpenAsync(playerId, session.AccountId, symbol, amount, RewardPolicy.DayOf(now), limit, now,
-            now + o.AttemptLease);
+            now + o.AttemptLease, review);
         switch (opened.Status)
         {
             case OpenStatus.OverDailyLimit:
@@ -73,6 +93,11 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
         }
 
         var w = opened.Withdrawal!;
+        if (w.State == WithdrawalState.Review)
+        {
+            logger.LogInformation("Withdrawal {Id} of {Amount} {Symbol} held for review", w.Id, w.Amount, w.Symbol);
+            return new WithdrawAnswer(true, UnderReviewText(w.Amount, unit, o.AutoReleaseAfter));
+        }
         var settled = await SettleAsync(w, ct);
         return settled.Status switch
         {
@@ -82,6 +107,108 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
             _ => new WithdrawAnswer(false,
                 $"The wallet has not confirmed the deposit yet. Your {amount} {unit} will reach your wallet or come back to your balance."),
         };
+    }
+
+    /// <summary>What the player reads about a withdrawal held for review.</summary>
+    public static string UnderReviewText(long amount, string unit, TimeSpan autoRelease) =>
+        $"Your withdrawal of {amount} {unit} is under review. " + (autoRelease > TimeSpan.Zero
+            ? $"It reaches your wallet within {Span(autoRelease)} unless it is refused, in which case the {unit} come back to your balance."
+            : $"It reaches your wallet once it is approved; if it is refused, the {unit} come back to your balance.");
+
+    /// <summary>
+    /// Why the player may not withdraw yet (the account's age and its verified games), or null when they may. Says
+    /// what is missing: "Withdrawals open 24 hours after you joined (5 hours to go); play 7 more games."
+    /// </summary>
+    public async Task<string?> PlayGateAsync(string playerId, WithdrawalOptions o)
+    {
+        var missing = new List<string>();
+        if (o.MinAccountAge > TimeSpan.Zero)
+        {
+            var player = await accounts.GetPlayerAsync(playerId);
+            var age = player is null ? TimeSpan.Zero : time.GetUtcNow() - player.CreatedAt;
+            if (age < o.MinAccountAge)
+                missing.Add($"Withdrawals open {Span(o.MinAccountAge)} after you joined ({Span(o.MinAccountAge - age)} to go)");
+        }
+        if (o.MinVerifiedGames > 0)
+        {
+            var played = Math.Max(0, await history.VerifiedGamesAsync(playerId));
+            if (played < o.MinVerifiedGames)
+            {
+                var left = o.MinVerifiedGames - played;
+                var games = $"play {left}{(played > 0 ? " more" : "")} game{(left == 1 ? "" : "s")}";
+                missing.Add(missing.Count == 0
+                    ? $"Withdrawals open after {o.MinVerifiedGames} games: {games}"
+                    : games);
+            }
+        }
+        return missing.Count == 0 ? null : string.Join("; ", missing) + ".";
+    }
+
+    /// <summary>A span as the player reads it: "24 hours", "5 hours 10 minutes", "3 minutes", "2 days".</summary>
+    internal static string Span(TimeSpan t)
+    {
+        if (t <= TimeSpan.Zero) return "0 minutes";
+        static string N(long n, string unit) => n == 1 ? $"1 {unit}" : $"{n} {unit}s";
+        if (t.Ticks % TimeSpan.TicksPerDay == 0 && t.TotalDays >= 2) return N((long)t.TotalDays, "day");
+        var minutes = (long)Math.Ceiling(t.TotalMinutes);
+        var (h, m) = (minutes / 60, minutes % 60);
+        return h == 0 ? N(m, "minute") : m == 0 ? N(h, "hour") : N(h, "hour") + " " + N(m, "minute");
+    }
+
+    /// <summary>The player's withdrawals held for review, the oldest first.</summary>
+    public async Task<IReadOnlyList<WithdrawalRecord>> HeldOfAsync(string playerId) =>
+        (await store.ListAsync(playerId)).Where(w => w.State == WithdrawalState.Review).ToList();
+
+    /// <summary>Withdrawals held for review (the operator's list), the oldest first.</summary>
+    public Task<IReadOnlyList<WithdrawalRecord>> HeldAsync(int max = 200) => store.HeldAsync(Math.Clamp(max, 1, 1000));
+
+    /// <summary>Approves a held withdrawal: pays it to the wallet as a withdrawal that was not held (once, however
+    /// many operators or servers approve it at the same time).</summary>
+    public async Task<ReviewOutcome> ApproveAsync(string id, string? note = null, CancellationToken ct = default)
+    {
+        var now = time.GetUtcNow();
+        if (await store.ApproveAsync(id, now + options.Value.AttemptLease, note) is not { } w)
+            return new ReviewOutcome(ReviewStatus.NotHeld, "This withdrawal is not held for review.");
+        logger.LogInformation("Withdrawal {Id} approved", w.Id);
+        var settled = await SettleAsync(w, ct);
+        return settled.Status switch
+        {
+            DepositStatus.Paid => new ReviewOutcome(ReviewStatus.Paid, $"Paid as deposit {settled.DepositId}."),
+            DepositStatus.Refused => new ReviewOutcome(ReviewStatus.Refunded,
+                $"The wallet refused the deposit ({settled.Message}); the amount was put back."),
+            _ => new ReviewOutcome(ReviewStatus.LeftPending, "The wallet has not confirmed the deposit yet; it is settled later."),
+        };
+    }
+
+    /// <summary>Refuses a held withdrawal: puts the amount back (ledger row "Withdrawal refund") once.</summary>
+    public async Task<ReviewOutcome> RefuseAsync(string id, string? note = null)
+    {
+        var message = string.IsNullOrWhiteSpace(note) ? "refused in review" : "refused in review: " + note.Trim();
+        if (!await store.RefundAsync(id, message, time.GetUtcNow(), held: true))
+            return new ReviewOutcome(ReviewStatus.NotHeld, "This withdrawal is not held for review.");
+        logger.LogInformation("Withdrawal {Id} refused in review and refunded", id);
+        return new ReviewOutcome(ReviewStatus.Refunded, "Refused; the amount was put back.");
+    }
+
+    /// <summary>Flags a held withdrawal so it waits for the operator instead of its automatic release.</summary>
+    public async Task<bool> FlagAsync(string id, string? note = null)
+    {
+        var flagged = await store.FlagAsync(id, note);
+        if (flagged) logger.LogInformation("Withdrawal {Id} flagged for the operator", id);
+        return flagged;
+    }
+
+    /// <summary>Releases held withdrawals whose review time ran out (nothing flagged them) and pays them; answers how
+    /// many it released.</summary>
+    public async Task<int> ReleaseDueAsync(CancellationToken ct = default)
+    {
+        var released = await store.ReleaseDueAsync(time.GetUtcNow());
+        if (released > 0)
+        {
+            logger.LogInformation("Released {Count} withdrawal(s) from review", released);
+            await SettleDueAsync(ct);
+        }
+        return released;
     }
 
     /// <summary>One attempt at the deposit of a pending withdrawal, and its settlement.</summary>
@@ -134,6 +261,7 @@ internal sealed class WithdrawalSettler(WithdrawalService service, IOptions<With
         {
             try
             {
+                await service.ReleaseDueAsync(stoppingToken);
                 var n = await service.SettleDueAsync(stoppingToken);
                 if (n > 0) logger.LogInformation("Tried to settle {Count} pending withdrawal(s)", n);
             }

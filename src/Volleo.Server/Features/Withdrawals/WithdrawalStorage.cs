@@ -4,10 +4,21 @@ using static Volleo.Server.Storage.Sql;
 
 namespace Volleo.Server.Withdrawals;
 
-public enum WithdrawalState { Pending, Paid, Failed }
+/// <summary>Where a withdrawal stands. <see cref="Review"/>: debited and held for the operator (or its automatic
+/// release); <see cref="Pending"/>: being paid to the wallet.</summary>
+public enum WithdrawalState { Pending, Paid, Failed, Review }
 
 public sealed record WithdrawalRecord(string Id, string PlayerId, string AccountId, string Symbol, long Amount, long Day,
-    WithdrawalState State, string? DepositId, string? Message, DateTimeOffset CreatedAt);
+    WithdrawalState State, string? DepositId, string? Message, DateTimeOffset CreatedAt, DateTimeOffset? ReviewUntil = null,
+    bool Flagged = false, string? Note = null);
+
+/// <summary>When a new withdrawal is held for review: the first one to a wallet account (until one to it was paid),
+/// any above <paramref name="Above"/> (zero: none); a held one is released automatically at <paramref name="Until"/>
+/// (null: only by the operator).</summary>
+public sealed record ReviewRule(bool First, long Above, DateTimeOffset? Until)
+{
+    public static readonly ReviewRule None = new(false, 0, null);
+}
 
 public enum OpenStatus { Opened, Insufficient, OverDailyLimit, WalletOverDailyLimit }
 
@@ -59,7 +70,25 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             PRIMARY KEY (account_id, symbol, day)
         );
         """,
+        // Withdrawals held for review: until when (null: until the operator decides), whether something flagged it,
+        // the operator's note.
+        """
+        ALTER TABLE withdrawals ADD COLUMN review_until {BIGINT};
+        ALTER TABLE withdrawals ADD COLUMN flagged {BIGINT} NOT NULL DEFAULT 0;
+        ALTER TABLE withdrawals ADD COLUMN note TEXT;
+        CREATE INDEX withdrawals_account ON withdrawals (account_id, state);
+        """,
     ];
+
+    private const string Columns =
+        "id, player_id, account_id, symbol, amount, day, state, deposit_id, message, created_at, review_until, flagged, note";
+
+    private static WithdrawalRecord ReadRecord(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2),
+        r.GetString(3), Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)),
+        Enum.Parse<WithdrawalState>(r.GetString(6), true), r.IsDBNull(7) ? null : r.GetString(7),
+        r.IsDBNull(8) ? null : r.GetString(8), DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(9))),
+        r.IsDBNull(10) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(10))),
+        Convert.ToInt64(r.GetValue(11)) != 0, r.IsDBNull(12) ? null : r.GetString(12));
 
     private sealed class Refused(OpenStatus status) : Exception("withdrawal refused")
     {
@@ -67,10 +96,12 @@ public sealed class WithdrawalStore(ISqlStorage storage)
     }
 
     /// <summary>Debits <paramref name="amount"/> and stores the withdrawal pending, held by its first attempt until
-    /// <paramref name="leaseUntil"/>; refuses (changing nothing) beyond the balance or the day's limit.</summary>
+    /// <paramref name="leaseUntil"/>, or held for review when <paramref name="review"/> says so; refuses (changing
+    /// nothing) beyond the balance or the day's limit.</summary>
     public async Task<OpenOutcome> OpenAsync(string playerId, string accountId, string symbol, long amount, long day,
-        long dailyLimit, DateTimeOffset now, DateTimeOffset leaseUntil)
+        long dailyLimit, DateTimeOffset now, DateTimeOffset leaseUntil, ReviewRule? review = null)
     {
+        review ??= ReviewRule.None;
         var id = "wd_" + Guid.NewGuid().ToString("N");
         var nowMs = now.ToUnixTimeMilliseconds();
         try
@@ -94,13 +125,19 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                 var debit = BalanceBook.Debit(c, tx, playerId, symbol, amount, WithdrawalReasons.Withdrawal, now);
                 if (debit.Status == DebitStatus.Insufficient) throw new Refused(OpenStatus.Insufficient);
                 var balance = debit.Balance;
+                // Held: above the amount, or the wallet account has never been paid (a concurrent first one on another
+                // server is held too: holding is the safe side).
+                var held = review.Above > 0 && amount > review.Above
+                           || review.First && Scalar(c, tx,
+                               "SELECT 1 FROM withdrawals WHERE account_id = @acc AND state = 'paid' LIMIT 1", ("@acc", accountId)) is null;
                 Exec(c, tx,
-                    "INSERT INTO withdrawals (id, player_id, account_id, symbol, amount, day, state, created_at, lease_until) " +
-                    "VALUES (@id, @p, @acc, @s, @a, @d, 'pending', @now, @lease)",
+                    "INSERT INTO withdrawals (id, player_id, account_id, symbol, amount, day, state, created_at, lease_until, review_until) " +
+                    "VALUES (@id, @p, @acc, @s, @a, @d, @state, @now, @lease, @until)",
                     ("@id", id), ("@p", playerId), ("@acc", accountId), ("@s", symbol), ("@a", amount), ("@d", day),
-                    ("@now", nowMs), ("@lease", leaseUntil.ToUnixTimeMilliseconds()));
-                var record = new WithdrawalRecord(id, playerId, accountId, symbol, amount, day, WithdrawalState.Pending, null,
-                    null, now);
+                    ("@state", held ? "review" : "pending"), ("@now", nowMs), ("@lease", leaseUntil.ToUnixTimeMilliseconds()),
+                    ("@until", held && review.Until is { } u ? (object)u.ToUnixTimeMilliseconds() : DBNull.Value));
+                var record = new WithdrawalRecord(id, playerId, accountId, symbol, amount, day,
+                    held ? WithdrawalState.Review : WithdrawalState.Pending, null, null, now, held ? review.Until : null);
                 return new OpenOutcome(OpenStatus.Opened, balance, Convert.ToInt64(today), record);
             });
         }
@@ -121,17 +158,18 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             "UPDATE withdrawals SET state = 'paid', deposit_id = @dep, settled_at = @now WHERE id = @id AND state = 'pending'",
             ("@id", id), ("@dep", depositId), ("@now", now.ToUnixTimeMilliseconds())) == 1);
 
-    /// <summary>Marks a pending withdrawal failed and puts its amount back (ledger row, day total); false when it was
-    /// settled already, in which case nothing changes.</summary>
-    public async Task<bool> RefundAsync(string id, string message, DateTimeOffset now) =>
+    /// <summary>Marks a pending withdrawal (or, with <paramref name="held"/>, one held for review) failed and puts its
+    /// amount back (ledger row, day total); false when it was not in that state, in which case nothing changes.</summary>
+    public async Task<bool> RefundAsync(string id, string message, DateTimeOffset now, bool held = false) =>
         await PlayerOfAsync(id) is { } playerId
         && await storage.WriteAsync(playerId, (c, tx) =>
         {
             var nowMs = now.ToUnixTimeMilliseconds();
             using var cmd = Command(c, tx,
-                "UPDATE withdrawals SET state = 'failed', message = @m, settled_at = @now WHERE id = @id AND state = 'pending' " +
+                "UPDATE withdrawals SET state = 'failed', message = @m, settled_at = @now WHERE id = @id AND state = @from " +
                 "RETURNING player_id, symbol, amount, day, account_id",
-                ("@id", id), ("@m", message.Length > 500 ? message[..500] : message), ("@now", nowMs));
+                ("@id", id), ("@m", message.Length > 500 ? message[..500] : message), ("@now", nowMs),
+                ("@from", held ? "review" : "pending"));
             string player, symbol, account;
             long amount, day;
             using (var r = cmd.ExecuteReader())
@@ -166,6 +204,61 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                 DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(6))));
         });
 
+    /// <summary>
+    /// Takes a withdrawal held for review out of review for its payment, holding it for this attempt until
+    /// <paramref name="leaseUntil"/>; null when it is not held (decided already, or no such withdrawal). The
+    /// conditional update lets one caller win however many servers race.
+    /// </summary>
+    public async Task<WithdrawalRecord?> ApproveAsync(string id, DateTimeOffset leaseUntil, string? note = null) =>
+        await PlayerOfAsync(id) is { } playerId
+            ? await storage.WriteAsync(playerId, (c, tx) =>
+            {
+                using var cmd = Command(c, tx,
+                    "UPDATE withdrawals SET state = 'pending', lease_until = @lease, note = CASE WHEN @note = '' THEN note ELSE @note END " +
+                    "WHERE id = @id AND state = 'review' RETURNING " + Columns,
+                    ("@id", id), ("@lease", leaseUntil.ToUnixTimeMilliseconds()), ("@note", Clip(note) ?? ""));
+                using var r = cmd.ExecuteReader();
+                return r.Read() ? ReadRecord(r) : null;
+            })
+            : null;
+
+    /// <summary>Flags a held withdrawal: it is no longer released automatically; false when it is not held.</summary>
+    public async Task<bool> FlagAsync(string id, string? note) =>
+        await PlayerOfAsync(id) is { } playerId
+        && await storage.WriteAsync(playerId, (c, tx) => Exec(c, tx,
+            "UPDATE withdrawals SET flagged = 1, note = CASE WHEN @note = '' THEN note ELSE @note END WHERE id = @id AND state = 'review'",
+            ("@id", id), ("@note", Clip(note) ?? "")) == 1);
+
+    /// <summary>
+    /// Moves every held withdrawal whose review time has run out and that nothing flagged to pending, due at once for
+    /// the settlement (which pays each once under its lease and idempotency key). One statement: any number of
+    /// servers may run it at the same time. Answers how many it released.
+    /// </summary>
+    public Task<int> ReleaseDueAsync(DateTimeOffset now) => storage.WriteAsync((c, tx) => Exec(c, tx,
+        "UPDATE withdrawals SET state = 'pending', lease_until = @now WHERE state = 'review' AND flagged = 0 " +
+        "AND review_until IS NOT NULL AND review_until <= @now", ("@now", now.ToUnixTimeMilliseconds())));
+
+    /// <summary>Withdrawals held for review, the oldest first.</summary>
+    public Task<IReadOnlyList<WithdrawalRecord>> HeldAsync(int max) => storage.ReadAsync<IReadOnlyList<WithdrawalRecord>>(c =>
+    {
+        using var cmd = Command(c, null,
+            "SELECT " + Columns + " FROM withdrawals WHERE state = 'review' ORDER BY created_at, id LIMIT @max", ("@max", (long)max));
+        using var r = cmd.ExecuteReader();
+        var list = new List<WithdrawalRecord>();
+        while (r.Read()) list.Add(ReadRecord(r));
+        return list;
+    });
+
+    /// <summary>One withdrawal, or null.</summary>
+    public Task<WithdrawalRecord?> GetAsync(string id) => storage.ReadAsync(c =>
+    {
+        using var cmd = Command(c, null, "SELECT " + Columns + " FROM withdrawals WHERE id = @id", ("@id", id));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadRecord(r) : null;
+    });
+
+    private static string? Clip(string? note) => note is null ? null : note.Length > 500 ? note[..500] : note;
+
     /// <summary>The total of the player's paid withdrawals of <paramref name="symbol"/>.</summary>
     public Task<long> PaidTotalAsync(string playerId, string symbol) =>
         storage.ReadAsync(c => Convert.ToInt64(Scalar(c, null,
@@ -176,15 +269,10 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         storage.ReadAsync<IReadOnlyList<WithdrawalRecord>>(c =>
         {
             using var cmd = Command(c, null,
-                "SELECT id, player_id, account_id, symbol, amount, day, state, deposit_id, message, created_at FROM withdrawals " +
-                "WHERE player_id = @p ORDER BY created_at, id", ("@p", playerId));
+                "SELECT " + Columns + " FROM withdrawals WHERE player_id = @p ORDER BY created_at, id", ("@p", playerId));
             using var r = cmd.ExecuteReader();
             var list = new List<WithdrawalRecord>();
-            while (r.Read())
-                list.Add(new WithdrawalRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
-                    Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)), Enum.Parse<WithdrawalState>(r.GetString(6), true),
-                    r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8),
-                    DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(9)))));
+            while (r.Read()) list.Add(ReadRecord(r));
             return list;
         });
 

@@ -5,8 +5,9 @@ using Volleo.Server.Wire;
 namespace Volleo.Server.Withdrawals;
 
 /// <summary>
-/// Withdrawals to the player's wallet account: "UserWithdraw" and "getsatRedeemed", the withdrawals' tables, the
-/// wallet service's client and the settlement of pending withdrawals.
+/// Withdrawals to the player's wallet account: "UserWithdraw", "getsatRedeemed" and "getWithdrawalStatus", the
+/// withdrawals' tables, the wallet service's client, the settlement of pending withdrawals and the review of held
+/// ones (the operator's endpoints under /Admin/Withdrawals, the automatic release).
 /// </summary>
 internal sealed class WithdrawalsFeature : IServerFeature
 {
@@ -16,7 +17,9 @@ internal sealed class WithdrawalsFeature : IServerFeature
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<WithdrawalOptions>(configuration.GetSection(WithdrawalOptions.Section));
+        services.AddOptions<WithdrawalOptions>().Bind(configuration.GetSection(WithdrawalOptions.Section))
+            .Validate(o => o.Problem() is null, "Withdrawals: invalid settings (see the settings table of the server's README)")
+            .ValidateOnStart();
         services.AddSingleton<WithdrawalStore>();
         services.AddSingleton<IWalletAddress, ConfiguredWalletAddress>();
         services.AddSingleton<IWalletService>(sp => new WalletServiceClient(new HttpClient(),
@@ -46,8 +49,35 @@ internal sealed class WithdrawalsFeature : IServerFeature
                 type = ServerFunctionNames.GetSatRedeemed,
                 success = true,
                 data = (await store.PaidTotalAsync(call.PlayerId, CurrencySymbols.Satoshi)).ToString(CultureInfo.InvariantCulture),
+            })
+            .Add<NoArgs, WithdrawalStatusReply>(ServerFunctionNames.GetWithdrawalStatus, async (_, call) =>
+            {
+                var held = await service.HeldOfAsync(call.PlayerId);
+                return new WithdrawalStatusReply
+                {
+                    type = ServerFunctionNames.GetWithdrawalStatus,
+                    success = true,
+                    data = StatusLine(held),
+                    underReview = held.Select(w => new HeldWithdrawal
+                    {
+                        amount = w.Amount,
+                        symbol = w.Symbol,
+                        requestedAt = w.CreatedAt.UtcDateTime,
+                        releaseAt = w.Flagged ? null : w.ReviewUntil?.UtcDateTime,
+                    }).ToList(),
+                };
             });
     }
+
+    public void MapEndpoints(IEndpointRouteBuilder app, IServiceProvider services) =>
+        WithdrawalReviewEndpoints.Map(app, services);
+
+    /// <summary>"Under review: 150 satoshis" (amounts of one symbol added up), or empty when nothing is held.</summary>
+    internal static string StatusLine(IReadOnlyList<WithdrawalRecord> held) =>
+        held.Count == 0
+            ? ""
+            : "Under review: " + string.Join(", ", held.GroupBy(w => w.Symbol, StringComparer.Ordinal)
+                .Select(g => $"{g.Sum(w => w.Amount)} {WithdrawalService.UnitOf(g.Key)}"));
 
     private static LeaderBoard.ResponseData Reply(bool success, string message) =>
         new() { type = ServerFunctionNames.UserWithdraw, success = success, data = message };
