@@ -247,6 +247,8 @@ public class WheelTests
             settings[$"Wheel:Satoshis:{i}"] = Satoshis[i].ToString(CultureInfo.InvariantCulture);
         }
         settings["Backend:PlayerRequestsPerSecond"] = "0";
+        // Thousands of claims in one day: the game-wide daily budget of wheel prizes is not what these tests measure.
+        settings["RewardPolicy:Reasons:Spin Wheel:MaxAmountPerDayAllPlayers"] = "0";
         return settings;
     }
 
