@@ -54,6 +54,8 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(WheelTableData))]
     [JsonSerializable(typeof(RunTicketData))]
     [JsonSerializable(typeof(VerifiedRunData))]
+    [JsonSerializable(typeof(GameTicketData))]
+    [JsonSerializable(typeof(VerifiedGameData))]
     public sealed partial class FunctionJson : JsonSerializerContext
     {
     }
