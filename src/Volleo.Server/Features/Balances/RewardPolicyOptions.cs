@@ -33,7 +33,8 @@ public sealed class RewardRule
     /// </summary>
     public string[] Links { get; set; } = [];
 
-    /// <summary>The server function that pays this reason: "UpdateBalance" or "addDovrel".</summary>
+    /// <summary>The server function that pays this reason: "UpdateBalance", "addDovrel", or the feature's own function
+    /// that pays it ("finishGame" for the level reward, "RedeemReferral" for the referral rewards).</summary>
     public string Function { get; set; } = "UpdateBalance";
 }
 
@@ -47,10 +48,11 @@ public sealed class RewardPolicyOptions
 
     public Dictionary<string, RewardRule> Reasons { get; } = new(StringComparer.Ordinal)
     {
+        // Paid by "finishGame" for a normal game the server verified by replaying it; never on a client's word.
         ["Level Reward"] = new RewardRule
         {
             Symbol = "DVL", MinAmount = 1, MaxAmount = 1, MinInterval = TimeSpan.FromSeconds(5), MaxClaimsPerDay = 100,
-            MaxAmountPerDay = 100,
+            MaxAmountPerDay = 100, Function = "finishGame",
         },
         ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100, MaxClaimsPerDay = 3 },
         ["Share Reward"] = new RewardRule { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, MaxClaimsPerPlayer = 1 },
