@@ -286,6 +286,14 @@ public sealed class GameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_level_reward_is_paid_by_finishGame_at_most_once_per_five_seconds_and_100_times_a_day()
+    {
+        var rule = _s.Server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<RewardPolicyOptions>>().Value.Reasons["Level Reward"];
+        Assert.Equal(("finishGame", "DVL", 1L, 1L, TimeSpan.FromSeconds(5), 100, 100L),
+            (rule.Function, rule.Symbol, rule.MinAmount, rule.MaxAmount, rule.MinInterval, rule.MaxClaimsPerDay, rule.MaxAmountPerDay));
+    }
+
+    [Fact]
     public async Task The_daily_cap_of_the_level_reward_holds_verified_games_count_all_the_same()
     {
         await using var s = await StartAsync(new Dictionary<string, string?> { ["RewardPolicy:Reasons:Level Reward:MaxClaimsPerDay"] = "2" });

@@ -24,7 +24,6 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     {
         // reason, function, symbol, amount per claim, time between claims, claims paid in a day, total paid
         { "Spin Wheel", "UpdateBalance", "BTC", 50, TimeSpan.Zero, 3, 150 },
-        { "Level Reward", "UpdateBalance", "DVL", 1, TimeSpan.FromSeconds(5), 100, 100 },
         { "Dovrel Reward", "addDovrel", "DVL", 10, TimeSpan.FromMinutes(1), 5, 50 },
     };
 
