@@ -57,10 +57,10 @@ public sealed class NormalGameService
         return s;
     }
 
-    /// <summary>Real seconds the game waits for the server's game before it starts on a local seed.</summary>
+    /// <summary>Seconds (device clock) the game waits for the server's game before it starts on a local seed.</summary>
     public double StartTimeoutSeconds { get; set; } = 1.5;
 
-    /// <summary>Real seconds before each new attempt of a submission that got no answer or found the server busy.</summary>
+    /// <summary>Seconds (device clock) before each new attempt of a submission that got no answer or found the server busy.</summary>
     public double[] RetryDelays { get; set; } = [2, 5, 15, 45, 120];
 
     /// <summary>Whether the game is waiting for the server's game (the short "Starting…" state).</summary>
@@ -76,6 +76,10 @@ public sealed class NormalGameService
     public string? LastRefusal { get; private set; }
 
     private GameBackend Client => GameBackend.Of(_rt);
+
+    /// <summary>Seconds on the device's clock (the runtime's <see cref="TimeProvider"/>, or the system's): the waits are
+    /// the player's own seconds, however fast frames come.</summary>
+    private double Now() => (_rt.GetService<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
 
     /// <summary>
     /// Play or Replay in normal play: asks the server for a game and starts <paramref name="game"/> on its seed, or at
@@ -96,7 +100,7 @@ public sealed class NormalGameService
             return true;
         }
         _waitingGame = game;
-        _startAsked = _rt.Time.RealtimeSinceStartup;
+        _startAsked = Now();
         var request = ++_startRequest;
         // A kept record goes first, so that the new game does not leave it behind on the server.
         if (_pending != null && !_sending) Send(() => AskForGame(request));
@@ -174,7 +178,7 @@ public sealed class NormalGameService
     /// <summary>Runs once a frame: the start's timeout and the submission's next attempt.</summary>
     public void Tick()
     {
-        var now = _rt.Time.RealtimeSinceStartup;
+        var now = Now();
         if (_waitingGame is { } game && now - _startAsked >= StartTimeoutSeconds)
         {
             _rt.Log.LogWarning("The server did not answer in time; this game is played offline.");
@@ -219,7 +223,7 @@ public sealed class NormalGameService
         if (_attempt < RetryDelays.Length)
         {
             var delay = RetryDelays[_attempt++];
-            _sendAt = _rt.Time.RealtimeSinceStartup + delay;
+            _sendAt = Now() + delay;
             _rt.Log.LogWarning("The game's record was not answered (" + why + "); it is sent again in " +
                 delay.ToString(CultureInfo.InvariantCulture) + " s.");
         }
