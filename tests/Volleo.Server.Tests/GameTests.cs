@@ -157,6 +157,8 @@ public sealed class GameTests : IAsyncLifetime
         { "record of another seed", "", 0 },
         { "raised score", "ScoreNotReached", GameErrors.ScoreNotReachedCode },
         { "lowered score", "ScoreNotReached", GameErrors.ScoreNotReachedCode },
+        { "shots cut short", "ScoreNotReached", GameErrors.ScoreNotReachedCode },
+        { "no shots", "ScoreNotReached", GameErrors.ScoreNotReachedCode },
         { "too soon after the start", "GameTooFast", GameErrors.GameTooFastCode },
         { "times out of order", "ShotTimesOutOfOrder", GameErrors.ShotTimesOutOfOrderCode },
         { "NaN direction", "NonFiniteNumber", GameErrors.NonFiniteNumberCode },
@@ -187,6 +189,8 @@ public sealed class GameTests : IAsyncLifetime
                 break;
             case "raised score": bad.Score++; break;
             case "lowered score": bad.Score--; break;
+            case "shots cut short": bad.Shots.RemoveAt(bad.Shots.Count - 1); break;
+            case "no shots": bad.Shots.Clear(); break;
             case "times out of order": (bad.Shots[1], bad.Shots[2]) = (bad.Shots[2], bad.Shots[1]); break;
             case "NaN direction":
                 json = good.ToJson(false).Replace("\"x\":" + RunRecord.Float(good.Shots[0].X), "\"x\":\"NaN\"", StringComparison.Ordinal);

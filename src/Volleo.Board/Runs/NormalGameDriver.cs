@@ -7,7 +7,8 @@ namespace Volleo.Board.Runs;
 /// One normal game on the board game, on the fixed-step timeline: it starts at a fixed step with the board of the
 /// game's seed, records every shot and recall as a tournament run does, and ends at the game's loss, whose turn is
 /// the score (as the game-over panel shows it). Given a list of shots it plays them instead of the player and stops
-/// at the first one the game cannot take; a shot or recall left over when the game is lost is refused too. A game
+/// at the first one the game cannot take; a shot or recall left over when the game is lost is refused too, and so is
+/// a record whose shots run out while the game waits for another (it cannot be lost any more). A game
 /// has a longest length: a replay that reaches it without a loss is refused (<see cref="GameRefusal.TooLong"/>); a
 /// recording that reaches it stops recording and is marked so, while the player's game goes on.
 /// </summary>
@@ -47,6 +48,13 @@ public sealed class NormalGameDriver : PlayDriver
         else if (IsReplay && NextRecall < ReplayRecallCount)
             SetRefusal(RunRefusal.RecallNotExpected, $"Recall {NextRecall} comes after the game was lost in turn {turn}");
         Finish(turn, halt: false);
+    }
+
+    /// <summary>Without another shot the game can never be lost: the record ends before its claimed loss.</summary>
+    private protected override bool ReplayRanOut()
+    {
+        Refuse(RunRefusal.ScoreMismatch, $"The record's shots end in turn {_game.nTurn}, while the game is waiting for a shot");
+        return true;
     }
 
     private protected override void TimeIsUp()

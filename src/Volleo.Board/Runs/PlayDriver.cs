@@ -141,8 +141,13 @@ public abstract class PlayDriver : Component
                 player.Shoot(new Vector2(shot.X, shot.Y), atNextStep: false);
                 _next++;
             }
+            if (_replay != null && _next >= _replay.Count && player.IsWaitingForShot && ReplayRanOut())
+                yield break;
         }
     }
+
+    /// <summary>A replay has played all its shots and the game waits for another: true when play ends there.</summary>
+    private protected virtual bool ReplayRanOut() => false;
 
     private void OnVolleyReleased(Vector2 direction)
     {
