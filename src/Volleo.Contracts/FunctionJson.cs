@@ -58,6 +58,8 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(WheelSpinData))]
     [JsonSerializable(typeof(RunTicketData))]
     [JsonSerializable(typeof(VerifiedRunData))]
+    [JsonSerializable(typeof(GameTicketData))]
+    [JsonSerializable(typeof(VerifiedGameData))]
     public sealed partial class FunctionJson : JsonSerializerContext
     {
     }

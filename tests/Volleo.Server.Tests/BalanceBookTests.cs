@@ -36,8 +36,12 @@ public sealed class BalanceBookTests
     private static Task<long> OrdersAsync(ISqlStorage storage, string playerId) =>
         CountAsync(storage, "SELECT COUNT(*) FROM probe_orders WHERE player_id = @p", playerId);
 
-    private static ClaimLimit Limit(string reason, string symbol, long amount, DateTimeOffset now) =>
-        new RewardPolicy(Options.Create(new RewardPolicyOptions())).Check(reason, symbol, amount, now)!;
+    /// <summary>The limits of a built-in reason, as the function that pays it asks for them.</summary>
+    private static ClaimLimit Limit(string reason, string symbol, long amount, DateTimeOffset now)
+    {
+        var options = new RewardPolicyOptions();
+        return new RewardPolicy(Options.Create(options)).Check(reason, symbol, amount, now, options.Reasons[reason].Function)!;
+    }
 
     [Theory]
     [MemberData(nameof(StorageTests.Providers), MemberType = typeof(StorageTests))]

@@ -76,6 +76,8 @@ public sealed class FuzzTests
         Assert.Contains("UserWithdraw", _functions);
         Assert.Contains("SpinWheel", _functions);
         Assert.Contains("ClaimWheelSpin", _functions);
+        Assert.Contains("startGame", _functions);
+        Assert.Contains("finishGame", _functions);
         var (ticket, id) = await s.LoginAsync("fuzz-player");
         await s.Store.CreditAsync(id, "DVL", 30, "seed", s.Time.GetUtcNow());
         await s.Store.CreditAsync(id, "PT", 30, "seed", s.Time.GetUtcNow());
@@ -133,7 +135,12 @@ public sealed class FuzzTests
             "(SELECT COALESCE(group_concat(id || status, '|'), '') FROM tournament_runs), (SELECT COUNT(*) FROM withdrawals), " +
             "(SELECT COUNT(*) FROM zbd_links), (SELECT COUNT(*) FROM zk_links), (SELECT COUNT(*) FROM zk_materials), " +
             "(SELECT COALESCE(group_concat(id || ':' || amount || ':' || COALESCE(claimed_at, 'open'), '|'), '') FROM wheel_spins), " +
-            "(SELECT COALESCE(group_concat(player_id || day || ':' || spins, '|'), '') FROM wheel_spin_days)");
+            "(SELECT COALESCE(group_concat(player_id || day || ':' || spins, '|'), '') FROM wheel_spin_days), " +
+            // A refused record of a game uses up that game's one submission (open becomes refused) by design; a
+            // refusal never issues, verifies, pays for or counts a game.
+            "(SELECT COUNT(*) FROM normal_games), " +
+            "(SELECT COALESCE(group_concat(id || status, '|'), '') FROM normal_games WHERE status NOT IN ('open', 'refused')), " +
+            "(SELECT COALESCE(group_concat(player_id || verified_games || best_score || flagged_games, '|'), '') FROM normal_game_players)");
         using var r = cmd.ExecuteReader();
         r.Read();
         var row = new StringBuilder();

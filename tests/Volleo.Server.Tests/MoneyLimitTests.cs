@@ -24,7 +24,6 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     public static TheoryData<string, string, string, int, TimeSpan, int, long> DailyLimits => new()
     {
         // reason, function, symbol, amount per claim, time between claims, claims paid in a day, total paid
-        { "Level Reward", "UpdateBalance", "DVL", 1, TimeSpan.FromSeconds(5), 100, 100 },
         { "Dovrel Reward", "addDovrel", "DVL", 10, TimeSpan.FromMinutes(1), 5, 50 },
     };
 

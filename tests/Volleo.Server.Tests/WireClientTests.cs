@@ -36,10 +36,11 @@ public sealed class WireClientTests : IAsyncLifetime
         Assert.Equal(login.Data.PlayFabId, client.PlayFabId);
 
         Assert.True((await client.ExecuteCloudScriptAsync("createUser")).IsSuccess);
-        var credit = await client.ExecuteCloudScriptAsync("UpdateBalance", new { amount = 1, type = "Level Reward", symbol = "DVL" });
-        Assert.Equal("""{"type":"UpdateBalance","success":true,"data":"1"}""", credit.Data!.FunctionResultJson);
-        var balance = await client.ExecuteCloudScriptAsync("GetBalance", new { symbol = "DVL" }, generatePlayStreamEvent: null);
-        Assert.Equal("""{"type":"GetBalance","success":true,"data":1}""", balance.Data!.FunctionResultJson);
+        var credit = await client.ExecuteCloudScriptAsync("UpdateBalance", new { amount = 5, type = "Spin Wheel", symbol = "BTC" });
+        Assert.True(credit.IsSuccess, credit.Error?.ErrorReport);
+        Assert.Equal("""{"type":"UpdateBalance","success":true,"data":"5"}""", credit.Data!.FunctionResultJson);
+        var balance = await client.ExecuteCloudScriptAsync("GetBalance", new { symbol = "BTC" }, generatePlayStreamEvent: null);
+        Assert.Equal("""{"type":"GetBalance","success":true,"data":5}""", balance.Data!.FunctionResultJson);
         Assert.Null(balance.Data.Error);
         Assert.Equal(1, balance.Data.Revision);
 

@@ -142,8 +142,9 @@ public sealed class WireTests : IAsyncLifetime
         Assert.Equal("GetBalance", balance.Result.GetProperty("type").GetString());
         Assert.True(balance.Result.GetProperty("success").GetBoolean());
 
-        AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 1, type = "Level Reward", symbol = "DVL" }),
-            "UpdateBalance", true, "1");
+        // The level reward is paid for a verified game only (finishGame), never through UpdateBalance.
+        AssertError(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 1, type = "Level Reward", symbol = "DVL" }),
+            HttpStatusCode.BadRequest, "RewardPolicyRefused", 2001);
         AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" }),
             "UpdateBalance", true, "10");
         // The wheel's prize is paid by the claim of a spin the server drew, for the amount it drew.
@@ -154,7 +155,7 @@ public sealed class WireTests : IAsyncLifetime
         AssertReply(await _s.ExecuteAsync(t, "ClaimWheelSpin", new { spinId = drawn.RootElement.GetProperty("spinId").GetInt64(), amount = won }),
             "ClaimWheelSpin", true, (10 + won).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(10 + won, await _s.BalanceAsync(t, "BTC"));
-        Assert.Equal(1, await _s.BalanceAsync(t, "DVL"));
+        Assert.Equal(0, await _s.BalanceAsync(t, "DVL"));
         Assert.Equal(0, await _s.BalanceAsync(t, "ETH"));
 
         AssertReply(await _s.ExecuteAsync(t, "addPoint", new { amount = 12 }), "addPoint", true, "12");
@@ -212,22 +213,21 @@ public sealed class WireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Level_reward_is_paid_at_most_once_per_five_seconds()
+    public async Task Level_reward_is_not_paid_through_UpdateBalance_whenever_it_is_asked()
     {
-        var (t, _) = await _s.LoginAsync("levels");
+        // A verified game pays it (finishGame); a client's call, however spaced, pays nothing.
         var level = new { amount = 1, type = "Level Reward", symbol = "DVL" };
-        Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(t, "UpdateBalance", level)).Status);
-        _s.Time.Advance(TimeSpan.FromSeconds(4.9));
-        AssertError(await _s.ExecuteAsync(t, "UpdateBalance", level), HttpStatusCode.TooManyRequests,
-            "APIClientRequestRateLimitExceeded", 1199);
-        Assert.Equal(1, await _s.BalanceAsync(t, "DVL"));
-        _s.Time.Advance(TimeSpan.FromSeconds(0.1));
-        Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(t, "UpdateBalance", level)).Status);
-        Assert.Equal(2, await _s.BalanceAsync(t, "DVL"));
-
-        // The limit is per player.
-        var (other, _) = await _s.LoginAsync("levels-2");
-        Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(other, "UpdateBalance", level)).Status);
+        foreach (var device in new[] { "levels", "levels-2" })
+        {
+            var (t, id) = await _s.LoginAsync(device);
+            for (var i = 0; i < 3; i++)
+            {
+                AssertError(await _s.ExecuteAsync(t, "UpdateBalance", level), HttpStatusCode.BadRequest, "RewardPolicyRefused", 2001);
+                _s.Time.Advance(TimeSpan.FromSeconds(5));
+            }
+            Assert.Equal(0, await _s.BalanceAsync(t, "DVL"));
+            Assert.Empty(await _s.Store.GetLedgerAsync(id, "DVL"));
+        }
     }
 
     [Fact]

@@ -39,3 +39,38 @@ public static class HeadlessRun
         return new Outcome(driver.ToRecord(runId), driver.Turns.ToArray());
     }
 }
+
+/// <summary>
+/// One normal game without a window: the real scene, the game's seed, a bot on the pointer, frames of one fixed step,
+/// until the game is lost (or reaches its longest length). Gives the game's record (what the window sends with
+/// "finishGame") and how long it lasted in game seconds.
+/// </summary>
+public static class HeadlessGame
+{
+    public sealed record Outcome(RunRecord Record, IReadOnlyList<TurnFigure> Turns, double PlayedSeconds, string? Refusal);
+
+    public static Outcome Play(int seed, string botName, long gameId = 0, float maxSeconds = 3600f,
+        double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0)
+    {
+        var bot = Bot.Create(botName, seed ^ 0x5EED);
+        bot.MayReplay = false;
+        var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
+        rt.Screen.Width = 540;
+        rt.Screen.Height = 960;
+        rt.LoadScene(BoardScene.Builder(new SceneOptions { BoardOnly = true }));
+        rt.Frame(frameSeconds);
+        var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
+        gm.uiManager.DisplayTitlecard(false);
+        rt.Time.TimeScale = timeScale;
+        var driver = NormalGameDriver.Begin(gm, seed, maxSeconds);
+        var guard = (long)(maxSeconds / frameSeconds) * 4 + 100;
+        while (!driver.HasEnded && guard-- > 0)
+        {
+            if (recallEvery > 0 && gm.player.CanRecall && gm.player.ShotsFired % recallEvery == 0) gm.player.Recall();
+            bot.BeforeFrame(rt);
+            rt.Frame(frameSeconds);
+        }
+        if (!driver.HasEnded) throw new InvalidOperationException("The game did not end");
+        return new Outcome(driver.ToRecord(gameId), driver.Turns.ToArray(), driver.PlayedSeconds, driver.Refusal?.Code);
+    }
+}

@@ -53,7 +53,7 @@ public sealed record ReplayResult(
 
 /// <summary>
 /// Replays a run without a window: the game's own scene (without the earning layer) on a fresh runtime, the run's
-/// seed and its shots played by <see cref="TournamentRunDriver"/>, in frames of many fixed steps (nothing that
+/// seed and its shots played by <see cref="TournamentRunDriver"/> (a normal game's by <see cref="NormalGameDriver"/>), in frames of many fixed steps (nothing that
 /// decides a run depends on frames). Safe to run on many threads at once: each replay has its own runtime.
 /// </summary>
 public static class RunReplay
@@ -65,6 +65,28 @@ public static class RunReplay
         IReadOnlyList<double>? recalls = null)
     {
         var threadStart = ThreadCpu();
+        var (rt, gm) = Board(seed);
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);
+        Play(rt, driver, durationSeconds, "The replay did not reach the end of the run");
+        return Result(rt, driver, durationSeconds, threadStart);
+    }
+
+    /// <summary>
+    /// Replays a normal game on the board of <paramref name="seed"/>: its shots and recalls are played until the game
+    /// is lost (the result's score is the turn it was lost in), a shot or recall the game cannot take, or the game's
+    /// longest length <paramref name="maxSeconds"/>. The result's duration is the game time played.
+    /// </summary>
+    public static ReplayResult ReplayGame(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double>? recalls, float maxSeconds)
+    {
+        var threadStart = ThreadCpu();
+        var (rt, gm) = Board(seed);
+        var driver = NormalGameDriver.Begin(gm, seed, maxSeconds, shots, recalls);
+        Play(rt, driver, maxSeconds, "The replay did not reach the end of the game");
+        return Result(rt, driver, (float)driver.PlayedSeconds, threadStart);
+    }
+
+    private static (EngineRuntime Rt, GameManager Game) Board(int seed)
+    {
         var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
@@ -72,18 +94,24 @@ public static class RunReplay
         rt.LoadScene(BoardScene.Builder(new SceneOptions { BoardOnly = true }));
         rt.Frame(rt.Time.FixedDeltaTime); // set-up
         var gm = GameManager.Instance ?? throw new InvalidOperationException("The scene has no game controller");
-        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);
-        var guard = (int)(durationSeconds / FrameSeconds) + 10;
+        return (rt, gm);
+    }
+
+    private static void Play(EngineRuntime rt, PlayDriver driver, float seconds, string unfinished)
+    {
+        var guard = (int)(seconds / FrameSeconds) + 10;
         while (!driver.HasEnded && guard-- > 0) rt.Frame(FrameSeconds);
-        if (!driver.HasEnded) throw new InvalidOperationException("The replay did not reach the end of the run");
-        return new ReplayResult(driver.Score, driver.Turns.ToArray(), driver.Shots.Count, driver.VolleySteps,
+        if (!driver.HasEnded) throw new InvalidOperationException(unfinished);
+    }
+
+    private static ReplayResult Result(EngineRuntime rt, PlayDriver driver, float durationSeconds, TimeSpan threadStart) =>
+        new(driver.Score, driver.Turns.ToArray(), driver.Shots.Count, driver.VolleySteps,
             rt.Time.FixedDeltaTime, durationSeconds, driver.Refusal?.Code, driver.Refusal?.Message,
             (ThreadCpu() - threadStart).TotalMilliseconds)
         {
             AimSeconds = driver.AimSeconds.ToArray(),
             RecallsTaken = driver.Recalls.Count,
         };
-    }
 
     private static TimeSpan ThreadCpu()
     {

@@ -81,8 +81,14 @@ public class GameManager : Component
     public int GamesOver { get; private set; }
     /// <summary>Raised after a normal game has ended and its panel is shown, with its score.</summary>
     public event Action<int>? GameEnded;
-    /// <summary>Whether a game is running (from its start until its end in normal play).</summary>
+    /// <summary>Raised when a normal game is lost, with the turn it was lost in (its score), after its panel is shown
+    /// and before the game around the board hears of it.</summary>
+    public event Action<int>? Lost;
+    /// <summary>Whether a game is running (from its start, or the moment Play asked the game around the board for
+    /// one, until its end in normal play).</summary>
     public bool IsPlaying { get; private set; }
+    /// <summary>Whether a normal game has been asked for and the game around the board has not started it yet.</summary>
+    public bool IsStarting { get; private set; }
 
     /// <summary>The uniform random source of the rows (the runtime's unless a seeded board is asked for, as in a
     /// tournament run, whose board comes from the seed the server issued).</summary>
@@ -149,11 +155,28 @@ public class GameManager : Component
 
     // ---------- buttons ----------
 
-    private void OnPlayButtonClicked() => StartGame();
+    private void OnPlayButtonClicked() => RequestGame();
 
     private void OnReplayButtonClicked()
     {
         uiManager.DisplayGameOver(false);
+        RequestGame();
+    }
+
+    /// <summary>
+    /// Play or Replay: a normal game is asked of the game around the board, which starts it (on the seed it gets)
+    /// now or in a moment; without one that takes it, or in a tournament run, the game starts at once.
+    /// </summary>
+    private void RequestGame()
+    {
+        if (IsStarting) return;
+        if (Settings.GetInt(TournamentLevelsKey) != 1 && Host is { } host)
+        {
+            IsStarting = true;
+            IsPlaying = true;
+            if (host.StartNormalGame(this)) return;
+            IsStarting = false;
+        }
         StartGame();
     }
 
@@ -172,6 +195,7 @@ public class GameManager : Component
     public void StartGame()
     {
         Engine.Log.Log("Here");
+        IsStarting = false;
         uiManager.SetHUDCoins(Utils.GetCoins());
         uiManager.SetHUDBestScore(Utils.GetBestScore());
         uiManager.DisplayHUD(true);
@@ -267,6 +291,7 @@ public class GameManager : Component
         uiManager.DisplayNewBest(LastGameWasNewBest);
         uiManager.DisplayGameOver(true);
         if (LastGameWasNewBest) effects?.Celebrate();
+        Lost?.Invoke(nTurn);
         Host?.ShowInterstitial();
         Host?.GameFinished();
         IsPlaying = false;

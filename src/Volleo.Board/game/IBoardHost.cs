@@ -15,4 +15,10 @@ public interface IBoardHost
 
     /// <summary>A normal game has ended (its reward).</summary>
     void GameFinished();
+
+    /// <summary>
+    /// Play (or Replay) asks for a normal game. A host that starts it itself (on a seed it gets, at once or in a
+    /// moment, through <c>NormalGameDriver.Begin</c>) answers true; false lets the board start it at once.
+    /// </summary>
+    bool StartNormalGame(GameManager game) => false;
 }

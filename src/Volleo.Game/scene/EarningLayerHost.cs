@@ -1,10 +1,12 @@
 using Corvane.Volleo;
 using Volleo.Engine;
+using Volleo.Game.Games;
 
 namespace Volleo.Game.Scene;
 
-/// <summary>The earning layer's side of the board's moments: the run's countdown, the interstitial between games and
-/// the level reward of a finished game.</summary>
+/// <summary>The earning layer's side of the board's moments: the run's countdown, the interstitial between games, the
+/// start of a normal game on the server's seed and the reward path of a finished one (its record, which the server
+/// verifies before it pays).</summary>
 internal sealed class EarningLayerHost(EngineRuntime rt) : IBoardHost
 {
     public void TournamentGameStarted()
@@ -16,5 +18,7 @@ internal sealed class EarningLayerHost(EngineRuntime rt) : IBoardHost
 
     public void ShowInterstitial() => AdController.instance?.ShowInterstitialAd();
 
-    public void GameFinished() => WalletWithdraw.Instance?.UpdateBalance("DVL", 1, "Level Reward");
+    public void GameFinished() => NormalGameService.Of(rt).GameFinished();
+
+    public bool StartNormalGame(GameManager game) => NormalGameService.Of(rt).Start(game);
 }

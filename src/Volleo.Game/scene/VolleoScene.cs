@@ -18,6 +18,7 @@ public static class VolleoScene
         if (options.BoardOnly) return built;
         rt.AddService<IBoardHost>(new EarningLayerHost(rt));
         BackendParts.Add(rt, built);
+        GameParts.Add(rt, built);
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
         BoardParts.Add(rt, built);

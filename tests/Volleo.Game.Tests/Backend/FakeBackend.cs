@@ -73,6 +73,22 @@ public sealed class FakeBackend : IBackendClient
                     success = true,
                     data = JsonSerializer.Serialize(new { runId = 1, score = JsonDocument.Parse(call.Parameter!).RootElement.GetProperty("score").GetInt32() }),
                 })),
+            // A normal game is issued with seed 7; a finished one is verified at the turn it claims and pays 1.
+            "ExecuteCloudScript" when call.Function == "startGame" =>
+                Script("""{"type":"startGame","success":true,"data":"{\"gameId\":1,\"seed\":7,\"maxDuration\":3600}"}"""),
+            "ExecuteCloudScript" when call.Function == "finishGame" =>
+                Script(JsonSerializer.Serialize(new
+                {
+                    type = "finishGame",
+                    success = true,
+                    data = JsonSerializer.Serialize(new
+                    {
+                        gameId = JsonDocument.Parse(call.Parameter!).RootElement.GetProperty("runId").GetInt64(),
+                        score = JsonDocument.Parse(call.Parameter!).RootElement.GetProperty("score").GetInt32(),
+                        reward = 1,
+                        best = JsonDocument.Parse(call.Parameter!).RootElement.GetProperty("score").GetInt32(),
+                    }),
+                })),
             "ExecuteCloudScript" => Script($$"""{"type":"{{call.Function}}","success":true,"data":"ok"}"""),
             "UpdateUserTitleDisplayName" => new UpdateUserTitleDisplayNameResult(),
             "UpdatePlayerStatistics" => new UpdatePlayerStatisticsResult(),

@@ -21,7 +21,11 @@ public sealed class LoopbackGameTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _loop = await LoopbackServer.StartAsync();
+        _loop = await LoopbackServer.StartAsync(new Dictionary<string, string?>
+        {
+            // The tests play their games' minutes of game time in a few seconds of real time.
+            ["Games:MinDurationTolerance"] = "01:00:00",
+        });
         _http = _loop.Http;
     }
 

@@ -14,6 +14,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(10) };
     public Uri BaseAddress => _server.BaseAddress;
+    /// <summary>The server's services (its stores), for what a test checks on the server's side.</summary>
+    public IServiceProvider Services => _server.Services;
 
     public static async Task<LoopbackServer> StartAsync(IDictionary<string, string?>? settings = null,
         Action<IServiceCollection>? services = null)

@@ -185,8 +185,9 @@ public sealed class SideBySideTests
         Assert.Single(a.Rt.Scene.FindAll<AdOverlay>());
         Assert.Empty(b.Rt.Scene.FindAll<AdOverlay>());
         Assert.False(b.Scene.Ui.gameOver.ActiveInHierarchy);
-        Assert.Contains(a.Game.Fake.Functions, f => f.StartsWith("UpdateBalance", StringComparison.Ordinal) && f.Contains("\"Level Reward\"", StringComparison.Ordinal));
-        Assert.DoesNotContain(b.Game.Fake.Functions, f => f.StartsWith("UpdateBalance", StringComparison.Ordinal));
+        // The reward path: the game's record goes to the server, which pays for a game it verified.
+        Assert.Contains(a.Game.Fake.Functions, f => f.StartsWith("finishGame", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Game.Fake.Functions, f => f.StartsWith("finishGame", StringComparison.Ordinal) || f.StartsWith("startGame", StringComparison.Ordinal));
     }
 
     /// <summary>Runs <paramref name="action"/> on a thread to which no runtime flows, and returns what it threw.</summary>

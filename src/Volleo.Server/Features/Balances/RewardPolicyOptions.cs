@@ -37,7 +37,8 @@ public sealed class RewardRule
     /// </summary>
     public string[] Links { get; set; } = [];
 
-    /// <summary>The server function that pays this reason: "UpdateBalance" or "addDovrel".</summary>
+    /// <summary>The server function that pays this reason: "UpdateBalance", "addDovrel", or the feature's own function
+    /// that pays it ("finishGame" for the level reward, "RedeemReferral" for the referral rewards).</summary>
     public string Function { get; set; } = "UpdateBalance";
 }
 
@@ -69,10 +70,11 @@ public sealed class RewardPolicyOptions
 
     public Dictionary<string, RewardRule> Reasons { get; } = new(StringComparer.Ordinal)
     {
+        // Paid by "finishGame" for a normal game the server verified by replaying it; never on a client's word.
         ["Level Reward"] = new RewardRule
         {
             Symbol = "DVL", MinAmount = 1, MaxAmount = 1, MinInterval = TimeSpan.FromSeconds(5), MaxClaimsPerDay = 100,
-            MaxAmountPerDay = 100, MaxAmountPerDayAllPlayers = DefaultBudgets["Level Reward"],
+            MaxAmountPerDay = 100, Function = "finishGame", MaxAmountPerDayAllPlayers = DefaultBudgets["Level Reward"],
         },
         ["Spin Wheel"] = new RewardRule { Symbol = "BTC", MinAmount = 1, MaxAmount = 100, MaxClaimsPerDay = 3,
             MaxAmountPerDayAllPlayers = DefaultBudgets["Spin Wheel"] },
