@@ -36,11 +36,11 @@ public sealed class WireClientTests : IAsyncLifetime
         Assert.Equal(login.Data.PlayFabId, client.PlayFabId);
 
         Assert.True((await client.ExecuteCloudScriptAsync("createUser")).IsSuccess);
-        var credit = await client.ExecuteCloudScriptAsync("UpdateBalance", new { amount = 5, type = "Spin Wheel", symbol = "BTC" });
+        var credit = await client.ExecuteCloudScriptAsync("UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" });
         Assert.True(credit.IsSuccess, credit.Error?.ErrorReport);
-        Assert.Equal("""{"type":"UpdateBalance","success":true,"data":"5"}""", credit.Data!.FunctionResultJson);
+        Assert.Equal("""{"type":"UpdateBalance","success":true,"data":"10"}""", credit.Data!.FunctionResultJson);
         var balance = await client.ExecuteCloudScriptAsync("GetBalance", new { symbol = "BTC" }, generatePlayStreamEvent: null);
-        Assert.Equal("""{"type":"GetBalance","success":true,"data":5}""", balance.Data!.FunctionResultJson);
+        Assert.Equal("""{"type":"GetBalance","success":true,"data":10}""", balance.Data!.FunctionResultJson);
         Assert.Null(balance.Data.Error);
         Assert.Equal(1, balance.Data.Revision);
 
