@@ -25,11 +25,13 @@ internal sealed class AccountsFeature : IServerFeature
     public IReadOnlyList<string> SchemaSteps =>
     [
         "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+        AccountOriginStore.SchemaStep,
     ];
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<IAccountStore, AccountStore>();
+        services.AddSingleton<AccountOriginStore>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<SessionCleanupService>();
         services.AddHostedService(sp => sp.GetRequiredService<SessionCleanupService>());
@@ -106,7 +108,7 @@ internal sealed class AccountsFeature : IServerFeature
             if (req.CreateAccount == true && !await store.CustomIdExistsAsync(req.CustomId))
                 creations.Take(AddressOf(c));
 
-            var login = await store.LoginAsync(req.CustomId, req.CreateAccount == true, time.GetUtcNow())
+            var login = await store.LoginAsync(req.CustomId, req.CreateAccount == true, time.GetUtcNow(), AddressOf(c))
                 ?? throw ApiErrors.AccountNotFound();
             var ticket = await sessions.IssueAsync(login.Player.Id);
             await Envelope.WriteOkAsync(c, new LoginResult
