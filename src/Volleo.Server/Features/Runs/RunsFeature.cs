@@ -132,7 +132,7 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
                 throw submission.Fault;
             if (run is null) throw RunErrors.UnknownRun(runId);
             if (!string.Equals(run.PlayerId, call.PlayerId, StringComparison.Ordinal)) throw RunErrors.NotYourRun(run.Id);
-            throw run.Status == RunStatus.Abandoned ? RunErrors.NotOpen(run.Id) : RunErrors.AlreadySubmitted(run.Id);
+            throw run.Status == RunStatus.Abandoned ? RunErrors.NotOpen(run.Id) : RunErrors.AlreadyDecided(run);
         }
         var elapsed = (call.Now - run.StartedAt).TotalSeconds;
         if (elapsed > o.DurationSeconds + o.GracePeriod.TotalSeconds)
