@@ -59,12 +59,16 @@ public sealed class RunVerifier : IDisposable
             foreach (var job in _queue.GetConsumingEnumerable())
             {
                 Interlocked.Increment(ref _busy);
+                var cpu = ThreadCpu.NowMs();
                 try
                 {
-                    job.Done.TrySetResult(RunReplay.Replay(job.Seed, job.Shots, job.Duration, job.Recalls));
+                    var result = RunReplay.Replay(job.Seed, job.Shots, job.Duration, job.Recalls);
+                    ServerMeters.Replayed(ThreadCpu.NowMs() - cpu, completed: true);
+                    job.Done.TrySetResult(result);
                 }
                 catch (Exception ex)
                 {
+                    ServerMeters.Replayed(ThreadCpu.NowMs() - cpu, completed: false);
                     _logger.LogError(ex, "A run replay failed");
                     job.Done.TrySetException(ex);
                 }

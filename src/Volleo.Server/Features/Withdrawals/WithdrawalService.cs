@@ -73,6 +73,7 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
         }
 
         var w = opened.Withdrawal!;
+        ServerMeters.Withdrawal("pending", symbol);
         var settled = await SettleAsync(w, ct);
         return settled.Status switch
         {
@@ -93,11 +94,17 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
         {
             case DepositStatus.Paid:
                 if (await store.MarkPaidAsync(w.Id, outcome.DepositId, now))
+                {
+                    ServerMeters.Withdrawal("paid", w.Symbol);
                     logger.LogInformation("Withdrawal {Id} paid as deposit {Deposit}", w.Id, outcome.DepositId);
+                }
                 break;
             case DepositStatus.Refused:
                 if (await store.RefundAsync(w.Id, outcome.Message, now))
+                {
+                    ServerMeters.Withdrawal("failed", w.Symbol);
                     logger.LogWarning("Withdrawal {Id} refused by the wallet and refunded: {Reason}", w.Id, outcome.Message);
+                }
                 break;
             default:
                 logger.LogWarning("Withdrawal {Id} left pending: {Reason}", w.Id, outcome.Message);
