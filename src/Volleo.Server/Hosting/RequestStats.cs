@@ -101,7 +101,8 @@ public sealed record CallSnapshot(string Kind, string Name, long Count, long Ref
 
 /// <summary>
 /// The latency buckets: a quarter of a binary order of magnitude each (upper bounds 1, 1.25, 1.5, 1.75, 2, 2.5, ...
-/// microseconds), so a percentile read from them is within 12.5 % of the true value, from 1 µs to over an hour.
+/// microseconds), so a percentile read from them (a bucket's upper bound) is at most a quarter above the true value,
+/// from 1 µs to over an hour.
 /// </summary>
 public static class LatencyBuckets
 {

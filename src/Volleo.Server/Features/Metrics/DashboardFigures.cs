@@ -24,7 +24,7 @@ public sealed record DashboardSnapshot(
 
 /// <summary>One operation (<see cref="CallKinds.Operation"/>) or function (<see cref="CallKinds.Function"/>) over the
 /// window: calls, refusals (answers 4xx), failures (answers 5xx, functions that failed), calls per second and the
-/// latency percentiles over every server's calls (to within an eighth of the value).</summary>
+/// latency percentiles over every server's calls (at most a quarter above the true value).</summary>
 public sealed record CallFigures(string Kind, string Name, long Count, long Refused, long Failed, double PerSecond,
     double P50Ms, double P99Ms);
 
@@ -85,7 +85,8 @@ public sealed class DashboardFigures(MetricSampleStore samples, ISqlStorage stor
             .OrderByDescending(c => c.Count).ThenBy(c => c.Kind, StringComparer.Ordinal).ThenBy(c => c.Name, StringComparer.Ordinal)
             .ToList();
 
-        var stale = now - 3 * metrics.Value.SampleInterval;
+        var every = metrics.Value.SampleInterval > TimeSpan.Zero ? metrics.Value.SampleInterval : TimeSpan.FromSeconds(10);
+        var stale = now - 3 * every;
         var requests = calls.Where(c => c.Kind == CallKinds.Operation)
             .GroupBy(c => c.ServerId).ToDictionary(g => g.Key, g => g.Sum(c => c.Count), StringComparer.Ordinal);
         var servers = stored
