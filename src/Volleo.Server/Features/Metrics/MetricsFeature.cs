@@ -21,9 +21,8 @@ internal sealed class MetricsFeature : IServerFeature
     {
         services.AddOptions<MetricsOptions>()
             .Bind(configuration.GetSection(MetricsOptions.Section))
-            .Validate(o => o.Problem() is null, "The Metrics settings are not valid (see Metrics:Path, Metrics:SampleInterval, " +
-                "Metrics:SampleRetention, Metrics:ServerId and Metrics:AllowedAddresses in the server's README)")
             .ValidateOnStart();
+        services.AddSingleton<IValidateOptions<MetricsOptions>, MetricsOptionsValidator>();
         services.AddSingleton(sp => ServerIdentity.From(sp.GetRequiredService<IOptions<MetricsOptions>>().Value));
         services.AddSingleton<MetricSampleStore>();
         services.AddSingleton<ServerLoad>();
@@ -75,4 +74,10 @@ internal sealed class MetricsFeature : IServerFeature
         }
         return false;
     }
+}
+
+internal sealed class MetricsOptionsValidator : IValidateOptions<MetricsOptions>
+{
+    public ValidateOptionsResult Validate(string? name, MetricsOptions options) =>
+        options.Problem() is { } problem ? ValidateOptionsResult.Fail(problem) : ValidateOptionsResult.Success;
 }
