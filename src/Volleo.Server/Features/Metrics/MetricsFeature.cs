@@ -37,6 +37,8 @@ internal sealed class MetricsFeature : IServerFeature
             .AddMeter(ServerMeters.MeterName)
             .AddAspNetCoreInstrumentation()
             .AddHttpClientInstrumentation()
+            // Kestrel's buffer pool counts every buffer rented and returned: too busy a path for what it tells.
+            .AddView("aspnetcore.memory_pool.*", MetricStreamConfiguration.Drop)
             .AddPrometheusExporter());
         services.ConfigureOpenTelemetryMeterProvider((sp, b) =>
         {
