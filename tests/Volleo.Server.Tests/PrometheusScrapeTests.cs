@@ -218,7 +218,7 @@ public sealed class PrometheusScrapeTests(ITestOutputHelper output)
         Assert.True(await prometheus.QueryAsync("volleo_replay_cpu_time_milliseconds_sum") > 0);
         await prometheus.ExpectAsync("""volleo_functions_total{function="UpdateBalance",outcome="ok"}""", 3);
         await prometheus.ExpectAsync("""sum(volleo_requests_total{operation="ExecuteCloudScript",outcome="ok"})""", calls);
-        await prometheus.ExpectAsync("""volleo_request_duration_seconds_count{operation="ExecuteCloudScript"}""", calls);
+        await prometheus.ExpectAsync("""volleo_function_duration_seconds_count{function="UpdateBalance"}""", 3);
         // ASP.NET Core's and the HTTP client's instruments: the same requests by route, the wallet's calls.
         await prometheus.ExpectAsync(
             """sum(http_server_request_duration_seconds_count{http_route="/Client/ExecuteCloudScript"})""", calls);

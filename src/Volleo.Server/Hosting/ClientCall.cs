@@ -134,7 +134,7 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         if (!_operationNames.TryGetValue(endpoint, out var name))
             name = _operationNames.GetOrAdd(endpoint, OperationName);
         stats.Operation(name, outcome, elapsed.Ticks);
-        ServerMeters.Request(name, Outcomes.Text(outcome), elapsed.TotalSeconds);
+        ServerMeters.Request(name, Outcomes.Text(outcome));
     }
 
     private static string OperationName(Endpoint endpoint)

@@ -40,8 +40,6 @@ public static class ServerMeters
         "Requests refused by a rate limit, by limit (player_rate, player_in_flight, address, account_creation)");
     private static readonly Counter<long> Requests = Meter.CreateCounter<long>("volleo.requests", "{request}",
         "Client operations answered, by operation and outcome (ok, refused, failed, aborted)");
-    private static readonly Histogram<double> RequestDuration = Meter.CreateHistogram("volleo.request.duration", "s",
-        "Time from the start of a client operation to its answer, by operation", advice: LatencyAdvice);
     private static readonly Counter<long> Functions = Meter.CreateCounter<long>("volleo.functions", "{call}",
         "Server function calls, by function and outcome (ok, refused, failed)");
     private static readonly Histogram<double> FunctionDuration = Meter.CreateHistogram("volleo.function.duration", "s",
@@ -102,12 +100,12 @@ public static class ServerMeters
     public static void RateLimitRefusal(string limit) =>
         RateLimited.Add(1, new KeyValuePair<string, object?>("limit", limit));
 
-    internal static void Request(string operation, string outcome, double seconds)
+    /// <summary>A client operation answered. Its latency by route is ASP.NET Core's http.server.request.duration (one
+    /// histogram per request is enough on the hottest path); the per-server samples keep it per operation too.</summary>
+    internal static void Request(string operation, string outcome)
     {
         if (Requests.Enabled)
             Requests.Add(1, new KeyValuePair<string, object?>("operation", operation), new KeyValuePair<string, object?>("outcome", outcome));
-        if (RequestDuration.Enabled)
-            RequestDuration.Record(seconds, new KeyValuePair<string, object?>("operation", operation));
     }
 
     internal static void Function(string function, string outcome, double seconds)
