@@ -68,12 +68,16 @@ public sealed class RunVerifier : IDisposable
             {
                 Interlocked.Increment(ref _busy);
                 Interlocked.Increment(ref _replays);
+                var cpu = ThreadCpu.NowMs();
                 try
                 {
-                    job.Done.TrySetResult(job.Replay());
+                    var result = job.Replay();
+                    ServerMeters.Replayed(ThreadCpu.NowMs() - cpu, completed: true);
+                    job.Done.TrySetResult(result);
                 }
                 catch (Exception ex)
                 {
+                    ServerMeters.Replayed(ThreadCpu.NowMs() - cpu, completed: false);
                     _logger.LogError(ex, "A run replay failed");
                     job.Done.TrySetException(ex);
                 }
