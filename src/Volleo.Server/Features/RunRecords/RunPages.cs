@@ -90,7 +90,7 @@ internal sealed class RunPages(RunStorage runs, RunRecordStore records, RunTimel
             return r.Status(StatusCodes.Status404NotFound, "No such run", "There is no tournament run with this number.");
         var kept = await records.GetAsync(id);
         var f = run.Figures;
-        var facts = H.Table(["Run", "Player", "Board", "Period", "Started", "Status", "Score", "Shots", "Median aim (s)", "Recalls", "Flag"],
+        var facts = H.Table(["Run", "Player", "Board", "Period", "Started", "Status", "Score", "Shots", "Median aim (s)", "Recalls"],
         [[
             H.Text(run.Id.ToString(CultureInfo.InvariantCulture)), H.Html($"<span class=\"mono\">{run.PlayerId}</span>"),
             H.Text(run.Tournament), H.Text(run.Version.ToString(CultureInfo.InvariantCulture)), H.Text(H.Time(run.StartedAt.ToUnixTimeMilliseconds())),
@@ -98,8 +98,10 @@ internal sealed class RunPages(RunStorage runs, RunRecordStore records, RunTimel
             H.Text(run.Score?.ToString(CultureInfo.InvariantCulture)), H.Text(f?.Shots.ToString(CultureInfo.InvariantCulture)),
             H.Text(f is null ? null : f.MedianAimSeconds.ToString("0.00", CultureInfo.InvariantCulture)),
             H.Text(f?.Recalls.ToString(CultureInfo.InvariantCulture)),
-            run.Flag is null ? H.Badge("none", "ok") : H.Badge(run.Flag, "bad"),
         ]]);
+        var flag = run.Flag is null
+            ? H.Html($"<p class=\"card-note\">{H.Badge("not flagged", "ok")} Its figures lie within human play.</p>")
+            : H.Html($"<p class=\"card-note\" data-flag>{H.Badge("flagged", "bad")} {run.Flag}</p>");
         Html player;
         if (kept is null)
         {
@@ -128,7 +130,7 @@ internal sealed class RunPages(RunStorage runs, RunRecordStore records, RunTimel
         }
         r.Http.Response.Headers["Content-Security-Policy"] = ReplayPolicy;
         return r.Page($"Run {id}", H.Html($"""
-            <section class="card">{facts}</section>
+            <section class="card">{facts}{flag}</section>
             <section class="card"><h2>Replay</h2>{player}
               <p class="card-note">Replayed by the server from the record it verified, with the game's own code.</p></section>
             """));
