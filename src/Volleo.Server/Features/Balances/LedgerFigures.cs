@@ -222,6 +222,8 @@ internal sealed class LedgerRollupService(LedgerFigureStore store, IOptions<Ledg
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // 0: the figures are brought on only when the figures page asks.
+        if (options.Value.RollupInterval <= TimeSpan.Zero) return;
         var failing = false;
         while (!stoppingToken.IsCancellationRequested)
         {
@@ -237,9 +239,7 @@ internal sealed class LedgerRollupService(LedgerFigureStore store, IOptions<Ledg
                 if (!failing) logger.LogError(e, "Summing the ledger into the daily figures failed; it is tried again at every interval");
                 failing = true;
             }
-            var every = options.Value.RollupInterval;
-            if (every <= TimeSpan.Zero) return;
-            try { await Task.Delay(every, time, stoppingToken); }
+            try { await Task.Delay(options.Value.RollupInterval, time, stoppingToken); }
             catch (OperationCanceledException) { return; }
         }
     }
