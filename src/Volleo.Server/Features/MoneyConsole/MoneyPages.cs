@@ -43,7 +43,7 @@ internal sealed class MoneyPages(WithdrawalService withdrawals, IHeldPrizeDesk p
         var links = tabs.Select(t => t.Path == current
             ? H.Html($"<a class=\"btn btn-primary\" href=\"{ConsoleRoutes.Base}/{t.Path}\" aria-current=\"page\">{t.Title}</a>")
             : H.Html($"<a class=\"btn btn-secondary\" href=\"{ConsoleRoutes.Base}/{t.Path}\">{t.Title}</a>"));
-        return H.Html($"<nav class=\"actions\" aria-label=\"Money\" style-note=\"tabs\">{links}</nav><p></p>");
+        return H.Html($"<nav class=\"actions\" aria-label=\"Money\">{links}</nav><p></p>");
     }
 
     private static string Amount(long amount, string symbol) => $"{amount.ToString("N0", CultureInfo.InvariantCulture)} {WithdrawalService.UnitOf(symbol)}";
