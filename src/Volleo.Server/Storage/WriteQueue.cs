@@ -443,7 +443,14 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public override string? LockKey => work.LockKey;
 
-        public override void Run(DbConnection connection, DbTransaction tx) => _result = work.Run(connection, tx);
+        // The call that queued the work, seen by the work on the writer's thread (CallLabel.Current).
+        private readonly string? _call = CallLabel.Flowing;
+
+        public override void Run(DbConnection connection, DbTransaction tx)
+        {
+            using var _ = CallLabel.OnWriter(_call);
+            _result = work.Run(connection, tx);
+        }
 
         public override bool AddTo(DbBatch batch)
         {
