@@ -9,7 +9,7 @@ public enum WithdrawalState { Pending, Paid, Failed }
 public sealed record WithdrawalRecord(string Id, string PlayerId, string AccountId, string Symbol, long Amount, long Day,
     WithdrawalState State, string? DepositId, string? Message, DateTimeOffset CreatedAt);
 
-public enum OpenStatus { Opened, Insufficient, OverDailyLimit, WalletOverDailyLimit }
+public enum OpenStatus { Opened, Insufficient, OverDailyLimit, WalletOverDailyLimit, Frozen }
 
 /// <summary>The answer of opening a withdrawal: the new record, or why nothing was taken (and the balance now).</summary>
 public sealed record OpenOutcome(OpenStatus Status, long Balance, long TakenToday, WithdrawalRecord? Withdrawal = null);
@@ -59,6 +59,8 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             PRIMARY KEY (account_id, symbol, day)
         );
         """,
+        // The players who withdrew to a wallet account (the console finds players by their wallet).
+        "CREATE INDEX withdrawals_account ON withdrawals (account_id)",
     ];
 
     private sealed class Refused(OpenStatus status) : Exception("withdrawal refused")
@@ -77,6 +79,9 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         {
             return await storage.WriteAsync(playerId, (c, tx) =>
             {
+                // A player whose withdrawals an operator froze withdraws nothing (read in this transaction, so a
+                // freeze on any server sharing the database holds at once).
+                if (Players.PlayerModeration.WithdrawalsFrozen(c, tx, playerId)) throw new Refused(OpenStatus.Frozen);
                 // The day's total first: a concurrent withdrawal on another server cannot slip past the limit either.
                 var today = Scalar(c, tx,
                     "INSERT INTO withdrawal_days (player_id, symbol, day, amount) VALUES (@p, @s, @d, @a) " +
