@@ -51,11 +51,8 @@ public sealed partial class PlayerDirectory(ISqlStorage storage)
 
     public Task<PlayerPage<PlayerSummary>> SearchAsync(PlayerKey key, string text, int page, int size) => storage.ReadAsync(c =>
     {
-        var (where, args) = Filter(key, text);
-        var all = args.Append(("@limit", (object?)(long)(size + 1))).Append(("@offset", (long)page * size)).ToArray();
-        var order = key is PlayerKey.Name or PlayerKey.NameContains ? "name_search, id" : "id";
-        using var cmd = Command(c, null,
-            $"SELECT {PlayerColumns} FROM players WHERE {where} ORDER BY {order} LIMIT @limit OFFSET @offset", all);
+        var (sql, all) = SearchStatement(key, text, page, size);
+        using var cmd = Command(c, null, sql, all);
         using var r = cmd.ExecuteReader();
         var rows = new List<PlayerSummary>();
         while (r.Read())
@@ -63,6 +60,15 @@ public sealed partial class PlayerDirectory(ISqlStorage storage)
         var more = rows.Count > size;
         return new PlayerPage<PlayerSummary>(more ? rows[..size] : rows, more);
     });
+
+    /// <summary>The statement of a search page and its arguments.</summary>
+    internal static (string Sql, (string, object?)[] Args) SearchStatement(PlayerKey key, string text, int page, int size)
+    {
+        var (where, args) = Filter(key, text);
+        var all = args.Append(("@limit", (object?)(long)(size + 1))).Append(("@offset", (long)page * size)).ToArray();
+        var order = key is PlayerKey.Name or PlayerKey.NameContains ? "name_search, id" : "id";
+        return ($"SELECT {PlayerColumns} FROM players WHERE {where} ORDER BY {order} LIMIT @limit OFFSET @offset", all);
+    }
 
     /// <summary>The condition of a search: each key is one index lookup (a range walk for a name prefix).</summary>
     private static (string Where, (string, object?)[] Args) Filter(PlayerKey key, string text)
