@@ -153,6 +153,11 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.StartsWith("eyJ", jwt);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("eyJ", StringComparison.Ordinal));
         Assert.DoesNotContain(_settings.AllText, t => t.Contains("eyJ", StringComparison.Ordinal));
+        // The identity token carries the nonce of the key material the server made for this sign-in, asked for in the
+        // authorization request, and that material is the one the link used.
+        var tokenNonce = new Microsoft.IdentityModel.JsonWebTokens.JsonWebToken(jwt).GetPayloadValue<string>("nonce");
+        Assert.Equal([(tokenNonce, true)], Materials());
+        Assert.Contains("nonce=" + Uri.EscapeDataString(tokenNonce), opened.Query);
 
         // A second start of the game, with its stand-ins started again at their address: no browser, the same address.
         _browser.Person = _ => throw new InvalidOperationException("a silent sign-in must not open the browser");
@@ -256,6 +261,20 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
                 ["grant_type"] = "refresh_token", ["refresh_token"] = refreshToken, ["client_id"] = SignInParts.DefaultClientId,
             }));
         return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>The key materials the game server made, with whether each was used.</summary>
+    private List<(string Nonce, bool Used)> Materials()
+    {
+        var file = ProfilePaths.OfFolder(_folder).EmbeddedDatabaseFile;
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT nonce, used_at IS NOT NULL FROM zk_materials ORDER BY created_at";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, bool)>();
+        while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1) != 0));
+        return rows;
     }
 
     private List<(string Address, string Email, string Issuer)> StoredLinks()
