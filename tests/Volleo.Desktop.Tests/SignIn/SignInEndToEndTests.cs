@@ -57,7 +57,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     /// One start of the game as the desktop makes it: the game server started in-process on the profile's database,
     /// accepting the identity provider the game signs in with; the desktop's sign-in; the real clients.
     /// </summary>
-    private async Task<(EngineRuntime Rt, LogRecorder Log)> StartGameAsync()
+    private async Task<(EngineRuntime Rt, LogRecorder Log)> StartGameAsync(Func<string, string>? rewriteStartUrl = null)
     {
         if (_backend is not null) await _backend.DisposeAsync();
         var debug = new DebugLog();
@@ -75,7 +75,8 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         await _backend.Connection;
         _backend.Install(rt);
         rt.AddService<IProtectedStore>(_protected);
-        rt.AddService<IGoogleSignIn>(new OidcSignIn(outside, _protected, () => rt.Urls) { SignInTimeout = TimeSpan.FromSeconds(30) });
+        IUrlOpener Browser() => rewriteStartUrl is null ? rt.Urls : new RewritingOpener(rt.Urls, rewriteStartUrl);
+        rt.AddService<IGoogleSignIn>(new OidcSignIn(outside, _protected, Browser) { SignInTimeout = TimeSpan.FromSeconds(30) });
         rt.LoadScene(VolleoScene.Builder());
         return (rt, log);
     }
@@ -251,6 +252,37 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.True(Shown(rt, "SigninPanel"));
         Assert.False(Shown(rt, "LoadingPanel"));
         Assert.Empty(StoredLinks());
+    }
+
+    [Theory]
+    [InlineData("another nonce")]
+    [InlineData("no nonce")]
+    public async Task A_token_without_the_sign_ins_nonce_is_refused_by_the_game_and_links_nothing(string change)
+    {
+        _browser.Person = CreateAccount;
+        // The authorization request reaches the provider with its nonce changed or dropped on the way.
+        var (rt, log) = InTestFlow(await StartGameAsync(url => Regex.Replace(url, "&nonce=[^&]*",
+            change == "no nonce" ? "" : "&nonce=AAAAAAAAAAAAAAAAAAAAAAAAAAA")));
+        RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
+        Click(rt, "LinkAccount");
+        Click(rt, "zkLogin");
+
+        RunUntil(rt, () => GoogleLoginManager.Inst!.messages.LastOrDefault()?.StartsWith("Got Error: ", StringComparison.Ordinal) == true,
+            "the refused sign-in");
+        await _browser.WhenIdleAsync();
+
+        Assert.Contains("nonce", GoogleLoginManager.Inst!.messages[^1]);
+        Assert.Null(GoogleLoginManager.Inst.user);
+        Assert.Null(SuiAddress(log));
+        Assert.Empty(StoredLinks());
+        Assert.Equal([false], Materials().Select(m => m.Used));
+        Assert.True(Shown(rt, "SigninPanel"));
+        Assert.False(Shown(rt, "LoadingPanel"));
+    }
+
+    private sealed class RewritingOpener(IUrlOpener inner, Func<string, string> rewrite) : IUrlOpener
+    {
+        public void Open(string url) => inner.Open(rewrite(url));
     }
 
     private async Task<string> RefreshAsync(string refreshToken)
