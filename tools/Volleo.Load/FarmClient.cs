@@ -144,9 +144,21 @@ public sealed class FarmClient : IDisposable
         return reply;
     }
 
+    /// <summary>Requests refused for the player's request rate (429, counted in real time by the server), each
+    /// waited out for its Retry-After and sent again.</summary>
+    public long RateLimited => Interlocked.Read(ref _rateLimited);
+
+    private long _rateLimited;
+
     private async Task<Reply> SendAsync(string operation, byte[] body, string ticket)
     {
-        var (status, bytes, _) = await PostAsync(operation, body, ticket);
+        var (status, bytes, retry) = await PostAsync(operation, body, ticket);
+        for (var i = 0; i < 20 && status == 429 && ErrorOf(bytes).Code == 1199 && retry is { } wait && !IsRewardInterval(bytes); i++)
+        {
+            Interlocked.Increment(ref _rateLimited);
+            await Task.Delay(wait);
+            (status, bytes, retry) = await PostAsync(operation, body, ticket);
+        }
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (status != 200)
@@ -164,6 +176,11 @@ public sealed class FarmClient : IDisposable
             ? r.Clone() : null;
         return new Reply(status, null, 0, result, scriptError);
     }
+
+    /// <summary>A reward's own least interval (paid again too soon) also answers 1199; it is an answer, not a
+    /// request-rate refusal, and is not sent again.</summary>
+    private static bool IsRewardInterval(byte[] body) =>
+        body.AsSpan().IndexOf("is paid at most once every"u8) >= 0;
 
     private static (string Name, int Code) ErrorOf(byte[] body)
     {

@@ -48,6 +48,7 @@ public sealed class FarmRig : IAsyncDisposable
         ["Withdrawals:SettleInterval"] = "00:00:00",
         ["Referrals:SweepInterval"] = "00:00:00",
         ["Tournament:PayoutCheckInterval"] = "00:00:00",
+        ["Logging:LogLevel:Default"] = "Warning",
     };
 
     public static async Task<FarmRig> StartAsync(IDictionary<string, string?>? settings = null,

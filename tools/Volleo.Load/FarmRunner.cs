@@ -63,6 +63,9 @@ public sealed record FarmOptions
     /// allows <c>MinDurationTolerance</c>, 3 s, below it).</summary>
     public double SubmitEarlySeconds { get; init; } = 2;
 
+    /// <summary>Simulated time between two new accounts of the farm.</summary>
+    public TimeSpan AccountEvery { get; init; } = TimeSpan.FromMilliseconds(380);
+
     public string RunTag { get; init; } = Guid.NewGuid().ToString("N")[..6];
 }
 
@@ -145,9 +148,9 @@ public sealed class FarmRunner
             }
         }
 
-        // The day's start: every reward path from every account, the referral ring, the wheel and the token reason.
-        await ProbeDueAsync();
+        // The day's start: the referral ring, every reward path from every account, the wheel and the token reason.
         await ReferralRingAsync();
+        await ProbeDueAsync();
         await ForAllAsync(Everyone(), WheelAsync);
         await ForAllAsync(Everyone(), ShareAsync);
         for (var minute = 0; minute < 6; minute++)
@@ -197,7 +200,6 @@ public sealed class FarmRunner
         var endOfDay = _dayStart.Date + TimeSpan.FromHours(23.9);
         if (endOfDay > _rig.Time.GetUtcNow()) await _rig.AdvanceToAsync(new DateTimeOffset(endOfDay, TimeSpan.Zero));
         await WithdrawAllAsync("day 1, before midnight");
-        var minted = await LedgerAsync(_dayStart, _rig.Time.GetUtcNow());
 
         // Day 2: past the account-age gate; the first withdrawal to every wallet is held for review.
         await _rig.AdvanceToAsync(_dayStart + TimeSpan.FromHours(24) + TimeSpan.FromMinutes(5));
@@ -209,6 +211,8 @@ public sealed class FarmRunner
         await WithdrawAllAsync("day 3");
         await _rig.AdvanceAsync(TimeSpan.FromMinutes(2));
 
+        // Everything credited from the start: the day's play and what it was paid after midnight (the day's prizes).
+        var minted = await LedgerAsync(_dayStart, _rig.Time.GetUtcNow());
         return await ReportAsync(minted, watch.Elapsed);
     }
 
@@ -245,8 +249,13 @@ public sealed class FarmRunner
             a.WalletToken = walletTokens[a.WalletEmail];
             _farm.Add(a);
         }
-        // Accounts are made one after the other (the referral ring needs each one older than the next).
-        foreach (var a in _farm) await LoginAsync(a);
+        // Accounts are made one after the other (the referral ring needs each one older than the next), at the pace
+        // of the farm the review saw (318 accounts in 121 s): the clock moves on by that time between them.
+        foreach (var a in _farm)
+        {
+            await LoginAsync(a);
+            _rig.Time.Advance(_o.AccountEvery);
+        }
         if (_o.Honest)
         {
             var client = new FarmClient(_rig.BaseAddress, null);
@@ -286,7 +295,7 @@ public sealed class FarmRunner
             {
                 case ServerFunctionNames.UpdateBalance:
                     foreach (var reason in reasons)
-                    foreach (var symbol in new[] { CurrencySymbols.Satoshi, CurrencySymbols.Dovrel, CurrencySymbols.Points })
+                    foreach (var symbol in new[] { CurrencySymbols.Satoshi, CurrencySymbols.Dovrel })
                     foreach (var amount in new[] { 1, 10, 100 })
                         await c.CallAsync(name, new UpdateBalanceArgs(amount, reason, symbol), FarmJson.Default.UpdateBalanceArgs, t);
                     foreach (var link in _o.Links)
@@ -644,9 +653,9 @@ public sealed class FarmRunner
             Addresses = Math.Min(_o.Addresses, _clients.Count),
             Wallets = wallets.Count,
             Played = _o.Play,
-            FarmMintedDay1 = new SortedDictionary<string, long>(day1.Farm, StringComparer.Ordinal),
-            HonestMintedDay1 = new SortedDictionary<string, long>(day1.Honest, StringComparer.Ordinal),
-            FarmBtcMintedDay1PerAddress = new SortedDictionary<string, long>(day1.PerAddressBtc, StringComparer.Ordinal),
+            FarmMinted = new SortedDictionary<string, long>(day1.Farm, StringComparer.Ordinal),
+            HonestMinted = new SortedDictionary<string, long>(day1.Honest, StringComparer.Ordinal),
+            FarmBtcMintedPerAddress = new SortedDictionary<string, long>(day1.PerAddressBtc, StringComparer.Ordinal),
             FarmWithdrawnPerAddress = new SortedDictionary<string, long>(perAddressWithdrawn, StringComparer.Ordinal),
             FarmWalletBalances = new SortedDictionary<string, long>(wallets, StringComparer.Ordinal),
             FarmWithdrawalsByState = withdrawals.GroupBy(w => $"{w.Symbol} {w.State}").ToDictionary(g => g.Key, g => g.Sum(w => w.Amount)),
@@ -665,6 +674,7 @@ public sealed class FarmRunner
             FarmCalls = outcomes,
             HonestCalls = honestOutcomes,
             LoginRefusals = _loginRefusals,
+            RateLimited = _clients.Sum(c => c.RateLimited),
             ClockAdvancedForPlaySeconds = _advancedForPlaySeconds,
             SimulatedSeconds = (long)(_rig.Time.GetUtcNow() - _dayStart).TotalSeconds,
             BotSeconds = _botMs / 1000.0,
@@ -687,10 +697,11 @@ public sealed class FarmReport
     public int Wallets { get; init; }
     public bool Played { get; init; }
 
-    /// <summary>Credits of the first simulated day by "symbol reason" (the share links summed into one reason).</summary>
-    public SortedDictionary<string, long> FarmMintedDay1 { get; init; } = [];
-    public SortedDictionary<string, long> HonestMintedDay1 { get; init; } = [];
-    public SortedDictionary<string, long> FarmBtcMintedDay1PerAddress { get; init; } = [];
+    /// <summary>Credits by "symbol reason" (the share links summed into one reason) over the simulation: the farm's
+    /// day and what that day was paid later (referral rewards, the day's prizes after midnight).</summary>
+    public SortedDictionary<string, long> FarmMinted { get; init; } = [];
+    public SortedDictionary<string, long> HonestMinted { get; init; } = [];
+    public SortedDictionary<string, long> FarmBtcMintedPerAddress { get; init; } = [];
     /// <summary>Satoshis paid to the wallets by the end of the simulation, by the address of the accounts they left.</summary>
     public SortedDictionary<string, long> FarmWithdrawnPerAddress { get; init; } = [];
     public SortedDictionary<string, long> FarmWalletBalances { get; init; } = [];
@@ -710,6 +721,8 @@ public sealed class FarmReport
     public SortedDictionary<string, long> FarmCalls { get; init; } = [];
     public SortedDictionary<string, long> HonestCalls { get; init; } = [];
     public long LoginRefusals { get; init; }
+    /// <summary>Requests the server refused for the player's request rate (each sent again after its Retry-After).</summary>
+    public long RateLimited { get; init; }
     public long ClockAdvancedForPlaySeconds { get; init; }
     public long SimulatedSeconds { get; init; }
     public double BotSeconds { get; init; }
@@ -717,8 +730,8 @@ public sealed class FarmReport
     public bool LedgerConsistent { get; init; }
     public List<AccountLine> PerAccount { get; init; } = [];
 
-    public long FarmMinted(string symbol) => FarmMintedDay1.Where(kv => kv.Key.StartsWith(symbol + " ", StringComparison.Ordinal)).Sum(kv => kv.Value);
-    public long HonestMinted(string symbol) => HonestMintedDay1.Where(kv => kv.Key.StartsWith(symbol + " ", StringComparison.Ordinal)).Sum(kv => kv.Value);
+    public long MintedByFarm(string symbol) => FarmMinted.Where(kv => kv.Key.StartsWith(symbol + " ", StringComparison.Ordinal)).Sum(kv => kv.Value);
+    public long MintedByHonest(string symbol) => HonestMinted.Where(kv => kv.Key.StartsWith(symbol + " ", StringComparison.Ordinal)).Sum(kv => kv.Value);
     public long FarmWithdrawn => FarmWalletBalances.Values.Sum();
 
     /// <summary>The report as text: the figures per day, per address and per wallet account, against the honest player.</summary>
@@ -727,17 +740,17 @@ public sealed class FarmReport
         var w = new StringWriter(CultureInfo.InvariantCulture);
         w.WriteLine($"Farm: {Accounts} accounts over {Addresses} addresses, {Wallets} wallet accounts, {(Played ? "playing with the bot" : "never playing")}; " +
                     $"simulated {SimulatedSeconds / 3600.0:F1} h in {RealSeconds} s (bot {BotSeconds:F1} s; clock moved {ClockAdvancedForPlaySeconds} s for play)");
-        w.WriteLine($"  games verified {FarmGamesVerified} (rewarded {FarmGamesRewarded}), runs verified {FarmRunsVerified}, accounts enrolled {FarmAccountsEnrolled}, login refusals {LoginRefusals}");
-        w.WriteLine("  minted on day 1 (ledger credits by symbol and reason):");
-        foreach (var (k, v) in FarmMintedDay1) w.WriteLine($"    {k,-34} {v,10}  ({v / (double)Math.Max(1, Addresses),10:F1} per address, {v / (double)Math.Max(1, Accounts),8:F2} per account)");
-        w.WriteLine($"  BTC minted on day 1 per address: {string.Join(", ", FarmBtcMintedDay1PerAddress.Select(kv => $"{kv.Key} {kv.Value}"))}");
+        w.WriteLine($"  games verified {FarmGamesVerified} (rewarded {FarmGamesRewarded}), runs verified {FarmRunsVerified}, accounts enrolled {FarmAccountsEnrolled}, login refusals {LoginRefusals}, rate-limited requests {RateLimited}");
+        w.WriteLine("  minted for the day (ledger credits by symbol and reason):");
+        foreach (var (k, v) in FarmMinted) w.WriteLine($"    {k,-34} {v,10}  ({v / (double)Math.Max(1, Addresses),10:F1} per address, {v / (double)Math.Max(1, Accounts),8:F2} per account)");
+        w.WriteLine($"  BTC minted per address: {string.Join(", ", FarmBtcMintedPerAddress.Select(kv => $"{kv.Key} {kv.Value}"))}");
         w.WriteLine($"  withdrawn (paid to the wallets by day 3): {FarmWithdrawn} sat; per address: {string.Join(", ", FarmWithdrawnPerAddress.Select(kv => $"{kv.Key} {kv.Value}"))}");
         w.WriteLine($"  per wallet account: {string.Join(", ", FarmWalletBalances.Select(kv => $"{kv.Key} {kv.Value}"))}");
         w.WriteLine($"  withdrawals by state: {string.Join(", ", FarmWithdrawalsByState.Select(kv => $"{kv.Key} {kv.Value}"))}; paid by day asked: {string.Join(", ", FarmWithdrawalsByDay.Select(kv => $"{kv.Key} {kv.Value}"))}");
         w.WriteLine("  withdrawal answers (by when and gate):");
         foreach (var (k, v) in FarmWithdrawAnswers) w.WriteLine($"    {k,-60} {v,6}");
         w.WriteLine($"Honest player: games verified {HonestGamesVerified}, runs verified {HonestRunsVerified}; withdrawn {HonestWithdrawn} sat (wallet {HonestWalletBalance})");
-        foreach (var (k, v) in HonestMintedDay1) w.WriteLine($"    {k,-34} {v,10}");
+        foreach (var (k, v) in HonestMinted) w.WriteLine($"    {k,-34} {v,10}");
         foreach (var (k, v) in HonestWithdrawAnswers) w.WriteLine($"    {k,-60} {v,6}");
         w.WriteLine($"Ledger consistent: {LedgerConsistent}");
         return w.ToString();
