@@ -249,9 +249,13 @@ public sealed class RunTicketData
     public float duration;
 }
 
-/// <summary>The data text of the reply of "submitTournamentRun": the score the server verified.</summary>
+/// <summary>The data text of the reply of "submitTournamentRun": the score the server verified, and the tournament
+/// period the run counts for (the version of the period it was started in, which may have ended since).</summary>
 public sealed class VerifiedRunData
 {
     public long runId;
     public int score;
+    public int period;
+    /// <summary>Whether that period is still running (false: the run was started before the last reset).</summary>
+    public bool current = true;
 }

@@ -17,6 +17,10 @@ namespace Volleo.Contracts
     public static class TournamentReplyKeys
     {
         public const string Prizes = "prizes";
+
+        /// <summary>The runs left on the player's entry of the running period (0 when not enrolled): an entry buys a
+        /// number of runs, and once they are used the entry is offered again.</summary>
+        public const string RunsLeft = "runsLeft";
     }
 }
 
@@ -30,6 +34,7 @@ namespace Volleo.Contracts
         public bool success;
         public string data = "";
         public Dictionary<string, long> prizes = [];
+        public int runsLeft;
     }
 }
 

@@ -53,6 +53,8 @@ public static class EmbeddedServer
             ["Storage:Provider"] = "Sqlite",
             ["Storage:ConnectionString"] = $"Data Source={Path.GetFullPath(options.DatabasePath)}",
         };
+        // A server inside the game has no console reading its samples: it writes none unless asked to.
+        settings.TryAdd("Metrics:SampleInterval", "00:00:00");
         var app = await ServerApp.BuildAsync([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(settings);

@@ -32,6 +32,7 @@ public static class ServerApp
         builder.Services.AddSingleton(sp => CreateStorage(sp, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<ISqlStorage>(sp => sp.GetRequiredService<SqlStorage>());
         builder.Services.AddSingleton<ClientCall>();
+        builder.Services.AddSingleton<RequestStats>();
         builder.Services.AddSingleton<RefusalPacer>();
 
         // Each feature brings its own services, settings, tables, operations and functions.
@@ -54,6 +55,8 @@ public static class ServerApp
             o.OnRejected = async (context, ct) =>
             {
                 var wait = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
+                ServerMeters.RateLimitRefusal(ServerMeters.Limits.Address);
+                context.HttpContext.RequestServices.GetRequiredService<RequestStats>().RateLimited();
                 await context.HttpContext.RequestServices.GetRequiredService<RefusalPacer>().HoldAsync(ct);
                 await Envelope.WriteErrorAsync(context.HttpContext,
                     ApiErrors.RateLimited("Too many requests from this address; try again later", wait));

@@ -288,8 +288,9 @@ public sealed class LeaderboardStorageTests
         var sql = (ISqlStorage)s.Store;
         await sql.MigrateFeatureAsync("runs", Volleo.Server.Runs.RunStorage.SchemaSteps);
         var runs = new Volleo.Server.Runs.RunStorage(sql);
+        // Runs with shots: a run without any backs no prize.
         async Task Verified(string player, int score) =>
-            Assert.True(await runs.CompleteAsync(await runs.StartAsync(player, "PlayerScore", 7, 1, T0), player, score, 0, T0));
+            Assert.True(await runs.CompleteAsync(await runs.StartAsync(player, "PlayerScore", 7, 1, T0), player, score, score, T0));
         await s.Store.CreditAsync("C", "DVL", 10, "seed", T0);
         Assert.Equal(EnrollStatus.Enrolled, (await s.Store.EnrollAsync("PlayerScore", 7, "C", "DVL", 10, "Tournament Fee", T0)).Status);
         await Verified("A", 30);

@@ -17,6 +17,13 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     {
         ["Backend:TicketLifetime"] = "60.00:00:00",
         ["Tournament:PayoutCheckInterval"] = "00:00:00",
+        // addDovrel pays only a reason the operator configures; this one is configured as the old built-in rule.
+        ["RewardPolicy:Reasons:Dovrel Reward:Symbol"] = "DVL",
+        ["RewardPolicy:Reasons:Dovrel Reward:MinAmount"] = "1",
+        ["RewardPolicy:Reasons:Dovrel Reward:MaxAmount"] = "10",
+        ["RewardPolicy:Reasons:Dovrel Reward:MinInterval"] = "00:01:00",
+        ["RewardPolicy:Reasons:Dovrel Reward:MaxAmountPerDay"] = "50",
+        ["RewardPolicy:Reasons:Dovrel Reward:Function"] = "addDovrel",
     });
 
     public async Task DisposeAsync() => await _s.DisposeAsync();

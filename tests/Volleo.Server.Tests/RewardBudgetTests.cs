@@ -88,6 +88,10 @@ public sealed class RewardBudgetTests
         await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
         {
             ["RewardPolicy:Reasons:Spin Wheel:MaxAmountPerDayAllPlayers"] = "0",
+            // Not built in (tokens come from play); an operator who configures it gets its default budget.
+            ["RewardPolicy:Reasons:Dovrel Reward:Symbol"] = "DVL",
+            ["RewardPolicy:Reasons:Dovrel Reward:MaxAmount"] = "10",
+            ["RewardPolicy:Reasons:Dovrel Reward:Function"] = "addDovrel",
         });
         var policy = (RewardPolicy)s.Server.Services.GetService(typeof(RewardPolicy))!;
         foreach (var reason in new[] { "Level Reward", "Share Reward", "Referral Bonus", "Referral Reward", "Dovrel Reward" })

@@ -118,8 +118,15 @@ public sealed class RunTests(Xunit.Abstractions.ITestOutputHelper output) : IAsy
         Assert.Equal("ScoreNotVerified", (await PostStatisticAsync(cheat, 1)).Error);
 
         _s.Time.Advance(TimeSpan.FromDays(8));
-        await _s.Server.Services.GetRequiredService<Volleo.Server.Leaderboards.TournamentService>().PayEndedPeriodsAsync();
+        var tournaments = _s.Server.Services.GetRequiredService<Volleo.Server.Leaderboards.TournamentService>();
+        await tournaments.PayEndedPeriodsAsync();
         Assert.Equal(0, await _s.Store.GetBalanceAsync(cheatId, "BTC"));
+        // The honest run was played by the game's bot, whose aiming is outside human play: its prize waits for the
+        // operator, who pays it.
+        var held = Assert.Single(await tournaments.HeldPrizesAsync());
+        Assert.Equal((honestId, 17000L), (held.PlayerId, held.Amount));
+        Assert.Equal(0, await _s.Store.GetBalanceAsync(honestId, "BTC"));
+        await tournaments.ApproveHeldPrizeAsync(held.Tournament, held.Version);
         Assert.Equal(17000, await _s.Store.GetBalanceAsync(honestId, "BTC"));
     }
 
@@ -195,6 +202,7 @@ public sealed class RunTests(Xunit.Abstractions.ITestOutputHelper output) : IAsy
             case "submitted faster than it can be played": advance = TimeSpan.FromSeconds(5); break;
             case "submitted long after its end": advance = TimeSpan.FromHours(1); break;
             case "left for a newer run":
+                await EnrolAgainAsync(_s, t, id);
                 await StartAsync(_s, t);
                 break;
             case "recall with no volley out": node["recalls"] = new JsonArray(0.1); break;
@@ -209,29 +217,47 @@ public sealed class RunTests(Xunit.Abstractions.ITestOutputHelper output) : IAsy
         _s.Time.Advance(advance);
         var openBefore = await Runs.CountAsync(RunStatus.Open);
         var verifiedBefore = await Runs.CountAsync(RunStatus.Verified);
+        var refusedBefore = await Runs.CountAsync(RunStatus.Refused);
 
         var reply = await SubmitAsync(_s, t, node.ToJsonString());
 
         Assert.True(reply.Status is HttpStatusCode.BadRequest or HttpStatusCode.Forbidden, reply.Text);
         Assert.Equal((error, code), (reply.Error, reply.ErrorCode));
-        // Nothing changed: the runs are as they were and no score is backed beyond what was verified before.
-        Assert.Equal(openBefore, await Runs.CountAsync(RunStatus.Open));
+        // A record of the caller's open run takes its one submission: refused, the run is closed with the refusal's
+        // code. A record that names no open run of the caller's (or comes too late) changes nothing.
+        var closes = fault is not ("unknown run" or "another player's run" or "submitted long after its end"
+            or "left for a newer run" or "second submission");
+        Assert.Equal(openBefore - (closes ? 1 : 0), await Runs.CountAsync(RunStatus.Open));
+        Assert.Equal(refusedBefore + (closes ? 1 : 0), await Runs.CountAsync(RunStatus.Refused));
+        if (closes)
+            Assert.Equal((RunStatus.Refused, error), ((await Runs.GetAsync(runId))!.Status, (await Runs.GetAsync(runId))!.Refusal));
         Assert.Equal(verifiedBefore, await Runs.CountAsync(RunStatus.Verified));
         var version = _s.Server.Services.GetRequiredService<Volleo.Server.Leaderboards.TournamentService>().CurrentPeriod(_s.Time.GetUtcNow()).Version;
         Assert.Equal(expectVerified, await Runs.BestVerifiedAsync(id, "PlayerScore", version) is { } b ? (int)b : null);
-        Assert.Empty(await _s.Store.GetStatisticsAsync(id));
+        // No score beyond the verified run's: the server put that one on the boards of its period, nothing else.
+        Assert.Equal(expectVerified is { } v ? [("PlayerScore", v), ("PlayerScoreDaily", v), ("PlayerScoreMonthly", v)] : [],
+            (await _s.Store.GetStatisticsAsync(id)).Select(r => (r.Name, r.Value)).OrderBy(r => r.Name, StringComparer.Ordinal));
+    }
+
+    /// <summary>Buys another entry for a player whose entry's runs are used up.</summary>
+    internal static async Task EnrolAgainAsync(TestServer s, string ticket, string id)
+    {
+        await s.Store.CreditAsync(id, "DVL", 10, "seed", s.Time.GetUtcNow());
+        var reply = await s.ExecuteAsync(ticket, "enrollTournament");
+        Assert.True(reply.Status == HttpStatusCode.OK, reply.Text);
     }
 
     [Fact]
     public async Task A_run_with_recalls_is_verified_with_them()
     {
-        var (t, _) = await EnrolledAsync("recaller");
+        var (t, id) = await EnrolledAsync("recaller");
         // The server draws the board's seed; on some boards no volley lasts long enough to be recalled, so start
-        // again (a new start abandons the old run) until one has recalls.
+        // again (a new entry, whose start abandons the old run) until one has recalls.
         var (runId, seed, _) = await StartAsync(_s, t);
         var live = HeadlessRun.Play(seed, "aim", runId, recallEvery: 2);
         for (var attempt = 0; attempt < 20 && live.Record.Recalls.Count == 0; attempt++)
         {
+            await EnrolAgainAsync(_s, t, id);
             (runId, seed, _) = await StartAsync(_s, t);
             live = HeadlessRun.Play(seed, "aim", runId, recallEvery: 2);
         }

@@ -39,8 +39,13 @@ public sealed class StoreSet : IAccountStore, IBalanceStore, ILeaderboardStore, 
         services.GetRequiredService<ILeaderboardStore>(), services.GetRequiredService<ITournamentStore>());
 
     /// <summary>Creates or upgrades the first schema of the storage this set made.</summary>
-    public Task MigrateAsync(CancellationToken ct = default) =>
-        (Owned ?? throw new InvalidOperationException("A server migrates its own storage")).MigrateAsync(ct);
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        var owned = Owned ?? throw new InvalidOperationException("A server migrates its own storage");
+        await owned.MigrateAsync(ct);
+        // The tournaments' own steps on the first schema's tables (entries' runs, prizes' review), as a server applies them.
+        await owned.MigrateFeatureAsync("tournaments", TournamentStore.SchemaSteps, ct);
+    }
 
     public ValueTask DisposeAsync() => Owned?.DisposeAsync() ?? ValueTask.CompletedTask;
 
@@ -103,4 +108,17 @@ public sealed class StoreSet : IAccountStore, IBalanceStore, ILeaderboardStore, 
         string reason, bool enrolledOnly, DateTimeOffset now) =>
         _tournaments.PayPeriodPrizeAsync(board, version, entries, symbol, amount, reason, enrolledOnly, now);
     public Task<PrizeRecord?> GetPrizeAsync(string tournament, int version) => _tournaments.GetPrizeAsync(tournament, version);
+    public Task<int> RunsLeftAsync(string tournament, int version, string playerId) => _tournaments.RunsLeftAsync(tournament, version, playerId);
+    public Task<EnrollOutcome> EnrollAsync(string tournament, int version, string playerId, string symbol, long fee, string reason,
+        DateTimeOffset now, int runs) => _tournaments.EnrollAsync(tournament, version, playerId, symbol, fee, reason, now, runs);
+    public Task<PrizeRecord> PayPeriodPrizeAsync(string board, int version, PrizeEntries entries, string symbol, long amount,
+        string reason, bool enrolledOnly, DateTimeOffset now, PrizeTerms terms) =>
+        _tournaments.PayPeriodPrizeAsync(board, version, entries, symbol, amount, reason, enrolledOnly, now, terms);
+    public Task<(string PlayerId, int Score)?> FindPrizeWinnerAsync(string board, int version, PrizeEntries entries,
+        bool enrolledOnly, PrizeTerms terms) => _tournaments.FindPrizeWinnerAsync(board, version, entries, enrolledOnly, terms);
+    public Task<IReadOnlyList<PrizeRecord>> ListPrizesAsync(PrizeState state) => _tournaments.ListPrizesAsync(state);
+    public Task<PrizeRecord?> ApprovePrizeAsync(string board, int version, string symbol, string reason, DateTimeOffset now) =>
+        _tournaments.ApprovePrizeAsync(board, version, symbol, reason, now);
+    public Task<PrizeRecord?> RefusePrizeAsync(string board, int version, string why, DateTimeOffset now) =>
+        _tournaments.RefusePrizeAsync(board, version, why, now);
 }

@@ -126,7 +126,8 @@ public sealed class TestServer : IAsyncDisposable
         var tournaments = Server.Services.GetRequiredService<Volleo.Server.Leaderboards.TournamentService>();
         var now = Time.GetUtcNow();
         var run = await runs.StartAsync(player, tournaments.Options.Statistic, tournaments.CurrentPeriod(now).Version, 1, now);
-        Assert.True(await runs.CompleteAsync(run, player, score, 0, now));
+        // Played with shots, as every scoring run is (a prize needs a run with shots).
+        Assert.True(await runs.CompleteAsync(run, player, score, Math.Max(1, score), now));
     }
 
     public Task<WireReply> ExecuteAsync(string ticket, string function, object? parameter = null) =>

@@ -23,6 +23,13 @@ public sealed class TournamentTests : IAsyncLifetime
         ["Tournament:PayoutCheckInterval"] = "00:00:00",
         ["Tournament:BoardPrizes:PlayerScoreDaily"] = "0",
         ["Tournament:BoardPrizes:PlayerScoreMonthly"] = "0",
+        // addDovrel pays only a reason the operator configures; these tests configure one.
+        ["RewardPolicy:Reasons:Dovrel Reward:Symbol"] = "DVL",
+        ["RewardPolicy:Reasons:Dovrel Reward:MinAmount"] = "1",
+        ["RewardPolicy:Reasons:Dovrel Reward:MaxAmount"] = "10",
+        ["RewardPolicy:Reasons:Dovrel Reward:MinInterval"] = "00:01:00",
+        ["RewardPolicy:Reasons:Dovrel Reward:MaxAmountPerDay"] = "50",
+        ["RewardPolicy:Reasons:Dovrel Reward:Function"] = "addDovrel",
     };
 
     public async Task InitializeAsync() => _s = await TestServer.StartAsync(ChecksByHand);

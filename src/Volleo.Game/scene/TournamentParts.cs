@@ -26,6 +26,8 @@ public static class TournamentParts
     public static void Add(EngineRuntime rt, BuiltScene built)
     {
         if (rt.GetService<IBackendClient>() is null) return;
+        // A run sent before the game was closed, without its answer, goes again.
+        Volleo.Game.Tournament.TournamentRunService.Of(rt).ResumePending();
 
         var scene = rt.Scene;
         var b = new UiBuilder(scene);
@@ -43,6 +45,7 @@ public static class TournamentParts
         lm.walletStoreUrl = BackendParts.WalletStoreUrl;
 
         var view = b.Group(page, "LeaderboardView", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height)).GameObject;
+        lm.RunsLeftText = b.Text(view, "RunsLeftText", new Rect(0, 140, UiCanvas.Width, 30), "", 22, BoardScene.Gold, TextAlign.Center, bold: true);
         b.Text(view, "EndsIn", new Rect(0, 182, UiCanvas.Width, 26), "ENDS IN", 18, Muted, TextAlign.Center, bold: true);
         // Each label but the last ends with its " :" and is set flush right in a cell one space wider than
         // "00 :"; the seconds start one space after the last colon. So every figure and colon is one space from the

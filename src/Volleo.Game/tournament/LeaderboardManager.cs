@@ -55,6 +55,10 @@ public class LeaderboardManager : Component
     public TournamentType tournamentType;
     public float dovrelValue;
     public GameObject? tutorial;
+    /// <summary>The page's line about the runs left on the entry ("1 run left").</summary>
+    public UiText? RunsLeftText;
+    /// <summary>Runs left on the entry as the last enrolment check reported them (null: not reported).</summary>
+    public int? runsLeft;
 
     /// <summary>The wallet app's store page, opened by <see cref="OpenWalletAppOnStore"/>.</summary>
     public string walletStoreUrl = "";
@@ -167,6 +171,14 @@ public class LeaderboardManager : Component
         }
         Log.Log("RespData " + (reply.success ? "True" : "False"));
         WalletWithdraw.Instance?.GetBalance(WalletWithdraw.Dvl);
+        // An entry buys a number of runs: the page says how many are left; once they are used up the server answers
+        // "not enrolled" and the entry is offered again.
+        runsLeft = TournamentPrizes.RunsLeft(result);
+        if (RunsLeftText is not null)
+        {
+            RunsLeftText.Text = reply.success && runsLeft is { } left ? TournamentPrizes.RunsLeftText(left) : "";
+            RunsLeftText.GameObject.SetActive(reply.success && runsLeft is not null);
+        }
         if (reply.success)
         {
             GetPlayerLeaderboardData();

@@ -14,4 +14,16 @@ public static class TournamentPrizes
             return null;
         return prizes.TryGetProperty(statistic, out var amount) && amount.TryGetInt64(out var value) && value > 0 ? value : 0;
     }
+
+    /// <summary>The runs left on the player's entry as the enrolment check's reply reports them, or null when it
+    /// reports none (a server that sells one run per entry without saying so).</summary>
+    public static int? RunsLeft(ExecuteCloudScriptResult result) =>
+        result.FunctionResult is { ValueKind: JsonValueKind.Object } reply
+        && reply.TryGetProperty(TournamentReplyKeys.RunsLeft, out var left) && left.TryGetInt32(out var n)
+            ? Math.Max(0, n)
+            : null;
+
+    /// <summary>The page's line about the entry's runs: "1 run left", "3 runs left".</summary>
+    public static string RunsLeftText(int runs) =>
+        runs.ToString(System.Globalization.CultureInfo.InvariantCulture) + (runs == 1 ? " run left" : " runs left");
 }

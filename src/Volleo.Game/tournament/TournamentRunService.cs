@@ -23,12 +23,35 @@ public sealed class TournamentRunService(EngineRuntime rt)
     public const string StartFunction = ServerFunctionNames.StartTournamentRun;
     public const string SubmitFunction = ServerFunctionNames.SubmitTournamentRun;
 
+    /// <summary>The settings key that keeps a submission without its answer, so a restart sends it again.</summary>
+    public const string PendingKey = "PendingTournamentRun";
+    /// <summary>The settings key of when that submission was first sent (Unix seconds).</summary>
+    public const string PendingSinceKey = "PendingTournamentRunSince";
+
+    /// <summary>The first wait before a submission is sent again; each later wait doubles, up to <see cref="MaxRetrySeconds"/>.</summary>
+    public double FirstRetrySeconds { get; set; } = 1;
+    public double MaxRetrySeconds { get; set; } = 30;
+    /// <summary>A kept submission older than this is given up (the server takes a run only shortly after its end).</summary>
+    public TimeSpan KeepPendingFor { get; set; } = TimeSpan.FromHours(1);
+
     private enum Submission { None, Pending, Accepted, Refused }
 
     private Submission _submission;
     private string _refusal = "";
     private int _verifiedScore;
+    private bool _verifiedCurrent = true;
     private int? _postWaiting;
+    private RunRecord? _pending;
+    private DateTimeOffset _pendingSince;
+    private bool _inFlight;
+    private double _nextSendAt;
+    private readonly Random _jitter = new();
+
+    /// <summary>Times the submission waiting for its answer has been sent.</summary>
+    public int Attempts { get; private set; }
+
+    /// <summary>Whether a submission is kept until the server answers it.</summary>
+    public bool HasPendingSubmission => _pending is not null;
 
     /// <summary>The service of <paramref name="runtime"/>, made on first use.</summary>
     public static TournamentRunService Of(EngineRuntime runtime)
@@ -109,23 +132,148 @@ public sealed class TournamentRunService(EngineRuntime rt)
         var record = driver.ToRecord(ticket.RunId);
         _submission = Submission.Pending;
         // The record goes as its own serializer writes it (the server draws the board from its own seed).
-        var args = JsonSerializer.SerializeToElement(new RunRecord
+        _pending = new RunRecord { RunId = record.RunId, Score = record.Score, Shots = record.Shots, Recalls = record.Recalls };
+        Attempts = 0;
+        _pendingSince = Clock.GetUtcNow();
+        // Kept until the server answers, so that a restart of the game sends it again.
+        rt.Settings.SetString(PendingKey, _pending.ToJson(withSeed: false));
+        rt.Settings.SetString(PendingSinceKey, Clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+        rt.Settings.Save();
+        Send();
+    }
+
+    private TimeProvider Clock => rt.GetService<TimeProvider>() ?? TimeProvider.System;
+
+    /// <summary>Sends again a submission kept from before the game was closed (called when the scene is built).</summary>
+    public void ResumePending()
+    {
+        if (_pending is not null || !rt.Settings.HasKey(PendingKey)) return;
+        var since = long.TryParse(rt.Settings.GetString(PendingSinceKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
+            ? DateTimeOffset.FromUnixTimeSeconds(s) : DateTimeOffset.MinValue;
+        RunRecord record;
+        try
         {
-            RunId = record.RunId, Score = record.Score, Shots = record.Shots, Recalls = record.Recalls,
-        }, FunctionJson.Default.RunRecord);
+            record = RunRecord.Parse(rt.Settings.GetString(PendingKey));
+        }
+        catch (RunRecordException)
+        {
+            ForgetPending();
+            return;
+        }
+        if (Clock.GetUtcNow() - since > KeepPendingFor)
+        {
+            rt.Log.LogWarning("A tournament run kept from before was too old to be sent again.");
+            ForgetPending();
+            return;
+        }
+        _pending = record;
+        _pendingSince = since;
+        _submission = Submission.Pending;
+        Attempts = 0;
+        rt.Log.Log("Sending again the tournament run kept from before.");
+        // After the start-up login, which this frame's calls may still be waiting for.
+        _nextSendAt = rt.Time.RealtimeSinceStartup + FirstRetrySeconds;
+        Resender();
+    }
+
+    /// <summary>Sends the kept submission again when its wait is over (the resend ticker calls it every frame).</summary>
+    internal void Tick()
+    {
+        if (_pending is not null && !_inFlight && rt.Time.RealtimeSinceStartup >= _nextSendAt) Send();
+    }
+
+    private void Send()
+    {
+        if (_pending is not { } record) return;
+        _inFlight = true;
+        Attempts++;
+        var args = JsonSerializer.SerializeToElement(record, FunctionJson.Default.RunRecord);
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = SubmitFunction, FunctionParameter = args }, result =>
         {
-            if (CloudScript.FailureOf(result) is { } failure) { Refused(failure); return; }
+            _inFlight = false;
+            if (CloudScript.FailureOf(result) is { } failure) { Decided(); Refused(failure); return; }
             if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || !reply.success)
             {
+                Decided();
                 Refused(string.IsNullOrEmpty(reply.data) ? "the run was not verified" : reply.data);
                 return;
             }
-            _verifiedScore = ReplyRecord.TryRead<VerifiedRunData>(reply.data, out var v) ? v.score : record.Score;
-            _submission = Submission.Accepted;
-            rt.Log.Log("Tournament run verified: " + _verifiedScore.ToString(CultureInfo.InvariantCulture));
-            if (_postWaiting is { } score) { _postWaiting = null; PostScore(score); }
-        }, error => Refused(error.ErrorMessage));
+            var known = ReplyRecord.TryRead<VerifiedRunData>(reply.data, out var v);
+            Accepted(known ? v.score : record.Score, !known || v.current);
+        }, error =>
+        {
+            _inFlight = false;
+            OnSubmitError(error, record);
+        });
+    }
+
+    private void OnSubmitError(BackendError error, RunRecord record)
+    {
+        if (error.Error == "RunAlreadySubmitted" && error.ErrorDetails.TryGetValue("outcome", out var outcome))
+        {
+            // An earlier sending got through and only its answer was lost: the server tells how it decided.
+            if (outcome is ["verified"] && error.ErrorDetails.TryGetValue("score", out var score)
+                && int.TryParse(score.FirstOrDefault(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var verified))
+            {
+                Accepted(verified, current: true);
+                return;
+            }
+            Decided();
+            Refused(error.ErrorMessage);
+            return;
+        }
+        if (IsWorthResending(error) && Clock.GetUtcNow() - _pendingSince <= KeepPendingFor)
+        {
+            var wait = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(Attempts - 1, 16)));
+            wait *= 0.75 + 0.5 * _jitter.NextDouble();
+            _nextSendAt = rt.Time.RealtimeSinceStartup + wait;
+            Resender();
+            rt.Log.LogWarning($"The tournament run was not answered yet ({error.Error}); it is sent again in {wait:0.#} s.");
+            return;
+        }
+        Decided();
+        Refused(error.ErrorMessage);
+    }
+
+    /// <summary>No answer yet: the network, the server busy or unavailable, the replay queue full, or the run being
+    /// verified by an earlier sending.</summary>
+    private static bool IsWorthResending(BackendError error) =>
+        error.Error is BackendError.ConnectionError or BackendError.InvalidResponse or "RunVerifierBusy"
+            or "APIClientRequestRateLimitExceeded" or "ServerBusy" or "ServiceUnavailable" or "RunAlreadySubmitted"
+            or "NotAuthenticated" or "InvalidSessionTicket"
+        || error.HttpCode >= 500 || error.HttpCode == 429;
+
+    private void Accepted(int score, bool current)
+    {
+        Decided();
+        _verifiedScore = score;
+        _verifiedCurrent = current;
+        _submission = Submission.Accepted;
+        rt.Log.Log("Tournament run verified: " + _verifiedScore.ToString(CultureInfo.InvariantCulture));
+        if (_postWaiting is { } waiting) { _postWaiting = null; PostScore(waiting); }
+    }
+
+    /// <summary>The server answered: the kept submission is done with.</summary>
+    private void Decided()
+    {
+        _pending = null;
+        ForgetPending();
+    }
+
+    private void ForgetPending()
+    {
+        rt.Settings.DeleteKey(PendingKey);
+        rt.Settings.DeleteKey(PendingSinceKey);
+        rt.Settings.Save();
+    }
+
+    /// <summary>The object whose frames send a kept submission again; it outlives scene reloads.</summary>
+    private void Resender()
+    {
+        if (rt.Scene.Find(TournamentRunResend.ObjectName) is { IsDestroyed: false }) return;
+        var go = rt.Scene.CreateObject(TournamentRunResend.ObjectName);
+        rt.KeepOnReload(go);
+        go.AddComponent<TournamentRunResend>();
     }
 
     private void Refused(string message)
@@ -154,6 +302,11 @@ public sealed class TournamentRunService(EngineRuntime rt)
                 return;
             case Submission.Refused:
                 Toast.Report("Your tournament run could not be verified: " + _refusal);
+                PostingEnded?.Invoke();
+                return;
+            case Submission.Accepted when !_verifiedCurrent:
+                // Started before the reset: the server counted it for the period it was started in.
+                Toast.Report("Your run counted for the tournament it was started in, which has ended since.");
                 PostingEnded?.Invoke();
                 return;
         }
@@ -196,4 +349,12 @@ public sealed class TournamentRunService(EngineRuntime rt)
             PostingEnded?.Invoke();
         });
     }
+}
+
+/// <summary>Sends a kept tournament submission again when its wait is over (one per runtime, kept across reloads).</summary>
+public sealed class TournamentRunResend : Component
+{
+    public const string ObjectName = "TournamentRunResend";
+
+    protected override void Update() => TournamentRunService.Of(Engine).Tick();
 }

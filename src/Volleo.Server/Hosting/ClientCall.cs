@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -18,7 +20,7 @@ namespace Volleo.Server.Hosting;
 /// answered, parsing it into the operation's request record, and turning refusals into the error envelope.
 /// </summary>
 internal sealed class ClientCall(SessionService sessions, IOptions<BackendOptions> options, RefusalPacer pacer,
-    ILogger<ClientCall> logger) : IDisposable
+    RequestStats stats, ILogger<ClientCall> logger) : IDisposable
 {
     public const string TicketHeader = "X-Authorization";
 
@@ -28,6 +30,9 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxJsonDepth };
 
     private readonly PlayerGates _gates = new();
+
+    /// <summary>The operation name of each endpoint (a bounded set: the mapped operations).</summary>
+    private readonly ConcurrentDictionary<Endpoint, string> _operationNames = new();
 
     private readonly PartitionedRateLimiter<string> _rates = PartitionedRateLimiter.Create<string, string>(player =>
     {
@@ -51,6 +56,8 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         where TRequest : class, new()
     {
         PlayerGates.Pass? gate = null;
+        var started = Stopwatch.GetTimestamp();
+        var outcome = CallOutcome.Ok;
         try
         {
             string? playerId = null;
@@ -61,15 +68,15 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
                 using (var lease = _rates.AttemptAcquire(playerId))
                 {
                     if (!lease.IsAcquired)
-                        throw ApiErrors.RateLimited("Too many requests of this player; try again in a moment",
+                        throw RateLimited(ServerMeters.Limits.PlayerRate, "Too many requests of this player; try again in a moment",
                             lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1));
                 }
                 if (o.MaxRequestsInFlightPerPlayer > 0)
                 {
                     gate = _gates.TryJoin(playerId, o.MaxRequestsInFlightPerPlayer,
                                o.MaxRequestsInFlightPerPlayer + Math.Max(0, o.MaxRequestsWaitingPerPlayer))
-                           ?? throw ApiErrors.RateLimited("Too many requests of this player are in progress at once",
-                               TimeSpan.FromSeconds(1));
+                           ?? throw RateLimited(ServerMeters.Limits.PlayerInFlight,
+                               "Too many requests of this player are in progress at once", TimeSpan.FromSeconds(1));
                     await gate.EnterAsync(ctx.RequestAborted);
                 }
             }
@@ -78,24 +85,29 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         }
         catch (ApiException refusal)
         {
+            outcome = refusal.HttpStatus >= 500 ? CallOutcome.Failed : CallOutcome.Refused;
             await AnswerAsync(ctx, refusal);
         }
         catch (StorageBusyException)
         {
+            outcome = CallOutcome.Failed;
             await AnswerAsync(ctx, ApiErrors.ServerBusy());
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is nobody to answer.
+            outcome = CallOutcome.Aborted;
         }
         catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
         {
+            outcome = CallOutcome.Failed;
             logger.LogWarning("Client operation {Path} refused: storage unavailable ({Reason})", ctx.Request.Path.Value,
                 ex.InnerException?.Message ?? ex.Message);
             await AnswerAsync(ctx, ApiErrors.ServiceUnavailable());
         }
         catch (Exception ex)
         {
+            outcome = CallOutcome.Failed;
             logger.LogError(ex, "Client operation {Path} failed", ctx.Request.Path.Value);
             if (!ctx.Response.HasStarted)
                 await Envelope.WriteErrorAsync(ctx, ApiErrors.Internal());
@@ -104,7 +116,31 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         {
             if (gate is not null)
                 _gates.Leave(gate);
+            Count(ctx, outcome, Stopwatch.GetElapsedTime(started));
         }
+    }
+
+    private ApiException RateLimited(string limit, string message, TimeSpan retryAfter)
+    {
+        ServerMeters.RateLimitRefusal(limit);
+        stats.RateLimited();
+        return ApiErrors.RateLimited(message, retryAfter);
+    }
+
+    private void Count(HttpContext ctx, CallOutcome outcome, TimeSpan elapsed)
+    {
+        if (ctx.GetEndpoint() is not { } endpoint)
+            return;
+        if (!_operationNames.TryGetValue(endpoint, out var name))
+            name = _operationNames.GetOrAdd(endpoint, OperationName);
+        stats.Operation(name, outcome, elapsed.Ticks);
+        ServerMeters.Request(name, Outcomes.Text(outcome));
+    }
+
+    private static string OperationName(Endpoint endpoint)
+    {
+        var route = (endpoint as RouteEndpoint)?.RoutePattern.RawText ?? endpoint.DisplayName ?? "unknown";
+        return route[(route.LastIndexOf('/') + 1)..];
     }
 
     private async Task AnswerAsync(HttpContext ctx, ApiException refusal)

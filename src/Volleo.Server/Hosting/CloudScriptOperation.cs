@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -11,7 +12,7 @@ internal static class CloudScriptOperation
         client.MapPost(ClientOperationNames.ExecuteCloudScript, ExecuteCloudScript);
 
     private static Task ExecuteCloudScript(HttpContext ctx, ClientCall call, FunctionRegistry functions,
-        TimeProvider time, ILogger<FunctionRegistry> logger) =>
+        TimeProvider time, RequestStats stats, ILogger<FunctionRegistry> logger) =>
         call.RunAsync(ctx, WireJson.Default.ExecuteCloudScriptRequest, authenticated: true, async (c, req, playerId) =>
         {
             if (string.IsNullOrEmpty(req.FunctionName))
@@ -22,14 +23,23 @@ internal static class CloudScriptOperation
                 throw ApiErrors.InvalidParams("Invalid input parameters", "FunctionParameter", "must be a JSON object");
 
             var started = time.GetTimestamp();
+            var measured = Stopwatch.GetTimestamp();
+            var outcome = CallOutcome.Failed;
             var fc = new FunctionCall(playerId!, time.GetUtcNow());
             Action<Utf8JsonWriter>? reply = null;
             string? failure = null;
             try
             {
                 reply = await function(req.FunctionParameter, fc);
+                outcome = CallOutcome.Ok;
             }
-            catch (Exception ex) when (ex is ApiException or StorageBusyException)
+            catch (ApiException refusal)
+            {
+                if (refusal.HttpStatus < 500)
+                    outcome = CallOutcome.Refused;
+                throw;
+            }
+            catch (StorageBusyException)
             {
                 throw;
             }
@@ -37,6 +47,12 @@ internal static class CloudScriptOperation
             {
                 logger.LogError(ex, "Server function {Function} failed", req.FunctionName);
                 failure = "The server function failed";
+            }
+            finally
+            {
+                var elapsed = Stopwatch.GetElapsedTime(measured);
+                stats.Function(req.FunctionName, outcome, elapsed.Ticks);
+                ServerMeters.Function(req.FunctionName, Outcomes.Text(outcome), elapsed.TotalSeconds);
             }
             var seconds = time.GetElapsedTime(started).TotalSeconds;
             await Envelope.WriteOkAsync(c, w => WriteExecution(w, req.FunctionName, reply, failure, fc.Logs, seconds));

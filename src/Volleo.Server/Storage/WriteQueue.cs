@@ -99,6 +99,30 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// <summary>True while the writer holds an open connection.</summary>
     public bool Connected => _connection?.State == ConnectionState.Open;
 
+    /// <summary>Items waiting for the writer now.</summary>
+    public int Depth => _channel.Reader.Count;
+
+    private int _largestGroup;
+
+    /// <summary>The most items one transaction held since the last call.</summary>
+    public int TakeLargestGroup() => Interlocked.Exchange(ref _largestGroup, 0);
+
+    [ThreadStatic]
+    private static WorkItem? t_running;
+
+    /// <summary>
+    /// Runs <paramref name="effect"/> once the writer transaction of the work running on this thread has committed
+    /// (not at all when that work is rolled back; again only once when its group runs again). Outside writer work it
+    /// runs at once. For counts of what was written (metrics); an effect must be quick and must not throw.
+    /// </summary>
+    internal static void AfterCommit(Action effect)
+    {
+        if (t_running is { } item)
+            item.AddEffect(effect);
+        else
+            effect();
+    }
+
     public Task<T> EnqueueAsync<T>(Func<DbConnection, DbTransaction, T> work) => EnqueueAsync(new WriteWork<T>(work));
 
     public Task<T> EnqueueAsync<T>(WriteWork<T> work)
@@ -118,6 +142,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < MaxBatch && _channel.Reader.TryRead(out var item))
                     batch.Add(item);
+                if (batch.Count > _largestGroup)
+                    _largestGroup = batch.Count;
+                ServerMeters.WriteGroup(batch.Count);
                 RunGroup(batch);
                 batch.Clear();
             }
@@ -250,6 +277,7 @@ internal sealed class WriteQueue : IAsyncDisposable
                 catch (Exception ex) when (!StorageFaults.IsRetryable(ex) && !StorageFaults.IsConnectionLost(ex, connection))
                 {
                     tx.Rollback("item");
+                    item.DropEffects();
                     if (!item.TryRecover(ex))
                         item.Fail(ex);
                 }
@@ -328,6 +356,7 @@ internal sealed class WriteQueue : IAsyncDisposable
                     FailAll(items.GetRange(i, items.Count - i), Unavailable(ex));
                     return;
                 }
+                item.DropEffects();
                 if (!item.TryRecover(ex))
                     item.Fail(ex);
             }
@@ -431,6 +460,32 @@ internal sealed class WriteQueue : IAsyncDisposable
         {
             Error = null;
             RanInBatch = false;
+            DropEffects();
+        }
+
+        private List<Action>? _effects;
+
+        public void AddEffect(Action effect) => (_effects ??= []).Add(effect);
+
+        public void DropEffects() => _effects?.Clear();
+
+        /// <summary>Runs the work's after-commit effects (when it committed) and forgets them.</summary>
+        protected void RunEffects()
+        {
+            if (_effects is not { Count: > 0 } effects || Error is not null)
+                return;
+            foreach (var effect in effects)
+            {
+                try
+                {
+                    effect();
+                }
+                catch (Exception)
+                {
+                    // A count that failed to count must not fail the caller's committed write.
+                }
+            }
+            effects.Clear();
         }
     }
 
@@ -443,7 +498,18 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public override string? LockKey => work.LockKey;
 
-        public override void Run(DbConnection connection, DbTransaction tx) => _result = work.Run(connection, tx);
+        public override void Run(DbConnection connection, DbTransaction tx)
+        {
+            t_running = this;
+            try
+            {
+                _result = work.Run(connection, tx);
+            }
+            finally
+            {
+                t_running = null;
+            }
+        }
 
         public override bool AddTo(DbBatch batch)
         {
@@ -462,7 +528,18 @@ internal sealed class WriteQueue : IAsyncDisposable
             return true;
         }
 
-        public override void ReadFrom(DbDataReader reader) => _result = work.Batched!.Read(reader);
+        public override void ReadFrom(DbDataReader reader)
+        {
+            t_running = this;
+            try
+            {
+                _result = work.Batched!.Read(reader);
+            }
+            finally
+            {
+                t_running = null;
+            }
+        }
 
         public override bool TryRecover(Exception ex)
         {
@@ -474,6 +551,7 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public override void Publish()
         {
+            RunEffects();
             if (Error is { } error)
                 _tcs.TrySetException(error);
             else

@@ -87,6 +87,8 @@ public sealed class TournamentLoopbackTests : IAsyncLifetime
             [$"RewardPolicy:Reasons:{GrantReason}:MaxAmount"] = "100",
             // The test plays its two minutes of game time in about a second of real time.
             ["TournamentRuns:MinDurationTolerance"] = "01:00:00",
+            // The entry keeps a run after the one played, so the page shows the board (not the entry offer) after it.
+            ["Tournament:RunsPerEntry"] = "2",
         }, services => services.AddSingleton<RunSeeds>(new FixedRunSeeds(BoardSeed)));
         _http = _loop.Http;
     }

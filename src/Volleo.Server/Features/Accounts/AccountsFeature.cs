@@ -186,6 +186,7 @@ internal sealed class AccountCreationLimiter : IDisposable
         if (lease.IsAcquired)
             return;
         var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
+        ServerMeters.RateLimitRefusal(ServerMeters.Limits.AccountCreation);
         throw ApiErrors.RateLimited("Too many accounts were created from this address; try again later", wait);
     }
 

@@ -23,10 +23,40 @@ internal sealed class AdminFeature : IServerFeature
             return;
         var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
 
+        bool Allowed(HttpContext ctx) => CryptographicOperations.FixedTimeEquals(
+            SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers[KeyHeader].ToString())), expected);
+
+        // The held prizes: the key first, then the call; a refusal or an unreachable storage answers the envelope.
+        async Task Guarded(HttpContext ctx, Func<Task> work)
+        {
+            if (!Allowed(ctx))
+            {
+                await Envelope.WriteErrorAsync(ctx, ApiErrors.NotAllowed("A valid admin key is required"));
+                return;
+            }
+            try
+            {
+                await work();
+            }
+            catch (ApiException e)
+            {
+                await Envelope.WriteErrorAsync(ctx, e);
+            }
+            catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
+            {
+                await Envelope.WriteErrorAsync(ctx, ApiErrors.ServiceUnavailable());
+            }
+        }
+        app.MapPost("/Admin/HeldPrizes", (HttpContext ctx, Leaderboards.TournamentService t) =>
+            Guarded(ctx, () => HeldPrizeEndpoints.ListAsync(ctx, t)));
+        app.MapPost("/Admin/HeldPrizes/Approve", (HttpContext ctx, Leaderboards.TournamentService t) =>
+            Guarded(ctx, () => HeldPrizeEndpoints.DecideAsync(ctx, t, approve: true)));
+        app.MapPost("/Admin/HeldPrizes/Refuse", (HttpContext ctx, Leaderboards.TournamentService t) =>
+            Guarded(ctx, () => HeldPrizeEndpoints.DecideAsync(ctx, t, approve: false)));
+
         app.MapPost("/Admin/AuditLedger", async (HttpContext ctx, IBalanceStore store) =>
         {
-            var given = SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers[KeyHeader].ToString()));
-            if (!CryptographicOperations.FixedTimeEquals(given, expected))
+            if (!Allowed(ctx))
             {
                 await Envelope.WriteErrorAsync(ctx, ApiErrors.NotAllowed("A valid admin key is required"));
                 return;

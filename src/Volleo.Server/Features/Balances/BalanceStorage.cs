@@ -154,6 +154,7 @@ public static class BalanceBook
             "RETURNING amount",
             ("@p", playerId), ("@s", symbol), ("@d", amount)));
         AppendLedger(c, tx, playerId, symbol, amount, balance, reason, nowMs);
+        ServerMeters.Credited(symbol, reason, amount);
         return new CreditOutcome(CreditStatus.Credited, balance);
     }
 
@@ -169,6 +170,7 @@ public static class BalanceBook
             return new DebitOutcome(DebitStatus.Insufficient, Read(c, tx, playerId, symbol));
         var balance = Convert.ToInt64(after);
         AppendLedger(c, tx, playerId, symbol, -amount, balance, reason, nowMs);
+        ServerMeters.Debited(symbol, reason, amount);
         return new DebitOutcome(DebitStatus.Debited, balance);
     }
 
@@ -198,6 +200,7 @@ public static class BalanceBook
         {
             if (!r.Read())
                 throw new InvalidOperationException("A credit returned no balance");
+            ServerMeters.Credited(symbol, reason, amount);
             return new CreditOutcome(CreditStatus.Credited, r.GetInt64(0));
         });
 
@@ -209,7 +212,10 @@ public static class BalanceBook
             if (!r.Read())
                 return new DebitOutcome(DebitStatus.Insufficient, 0);
             var balance = r.GetInt64(0);
-            return new DebitOutcome(r.GetBoolean(1) ? DebitStatus.Debited : DebitStatus.Insufficient, balance);
+            if (!r.GetBoolean(1))
+                return new DebitOutcome(DebitStatus.Insufficient, balance);
+            ServerMeters.Debited(symbol, reason, amount);
+            return new DebitOutcome(DebitStatus.Debited, balance);
         });
 
     /// <summary>The ledger row of one balance change (written in the change's own transaction).</summary>

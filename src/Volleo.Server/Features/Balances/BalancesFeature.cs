@@ -133,6 +133,11 @@ internal sealed class BalancesFeature : IServerFeature
             if (args.isTournamentFee)
                 throw ApiErrors.RewardPolicyRefused(
                     "Tournament fees are charged by enrollTournament; addDovrel does not pay them", nameof(AddDovrelArgs.isTournamentFee));
+            // Tokens come from play: addDovrel pays only a reason the operator configured for it.
+            if (!policy.Pays(args.type, ServerFunctionNames.AddDovrel))
+                throw ApiErrors.RewardPolicyRefused(policy.AnyReasonFor(ServerFunctionNames.AddDovrel)
+                    ? $"'{ApiErrors.Clip(args.type)}' is not a reason addDovrel pays"
+                    : "addDovrel pays nothing on this server: tokens are earned by play, and no reason is configured for it", "type");
             var limit = policy.Check(args.type, CurrencySymbols.Dovrel, args.score, call.Now, ServerFunctionNames.AddDovrel);
             var outcome = await store.CreditAsync(call.PlayerId, CurrencySymbols.Dovrel, args.score, args.type, call.Now, limit);
             return Credited(ServerFunctionNames.AddDovrel, args.type, outcome);

@@ -59,6 +59,14 @@ public sealed class RewardPolicy(IOptions<RewardPolicyOptions> options, ILogger<
 
     public RewardRule Rule(string reason) => options.Value.Reasons[reason];
 
+    /// <summary>Whether <paramref name="reason"/> is a configured reason paid through <paramref name="function"/>.</summary>
+    public bool Pays(string reason, string function) =>
+        options.Value.Reasons.TryGetValue(reason, out var rule) && string.Equals(rule.Function, function, StringComparison.Ordinal);
+
+    /// <summary>Whether any configured reason is paid through <paramref name="function"/>.</summary>
+    public bool AnyReasonFor(string function) =>
+        options.Value.Reasons.Values.Any(r => string.Equals(r.Function, function, StringComparison.Ordinal));
+
     /// <summary>
     /// The reason a credit is stored under (its claims, its day and its ledger row): the reason itself, or
     /// "reason: link" for a reason paid per link, so each link is paid and counted on its own.

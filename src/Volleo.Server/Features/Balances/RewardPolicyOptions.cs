@@ -80,12 +80,7 @@ public sealed class RewardPolicyOptions
             MaxAmountPerDayAllPlayers = DefaultBudgets["Spin Wheel"] },
         ["Share Reward"] = new RewardRule { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, MaxClaimsPerPlayer = 1,
             MaxAmountPerDayAllPlayers = DefaultBudgets["Share Reward"] },
-        // "addDovrel" credits tokens for a reason text of its own; no client screen sends one yet, so the built-in
-        // reason is deliberately small and rate limited.
-        ["Dovrel Reward"] = new RewardRule
-        {
-            Symbol = "DVL", MinAmount = 1, MaxAmount = 10, MinInterval = TimeSpan.FromMinutes(1), MaxAmountPerDay = 50,
-            MaxAmountPerDayAllPlayers = DefaultBudgets["Dovrel Reward"], Function = "addDovrel",
-        },
+        // "addDovrel" has no built-in reason: tokens come from play, and nothing in the game calls it. An operator who
+        // wants it to pay adds a reason with Function = "addDovrel" (and its limits) to the configuration.
     };
 }

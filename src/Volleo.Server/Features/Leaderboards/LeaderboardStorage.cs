@@ -59,12 +59,14 @@ public sealed class LeaderboardStore(ISqlStorage storage) : ILeaderboardStore
         return storage.WriteAsync(playerId, (c, tx) =>
         {
             foreach (var write in writes)
-                WriteStatistic(c, tx, playerId, write, nowMs);
+                Write(c, tx, playerId, write, nowMs);
             return writes.Count;
         });
     }
 
-    private static void WriteStatistic(DbConnection c, DbTransaction tx, string playerId, StatisticWrite w, long nowMs)
+    /// <summary>Writes one statistic entry inside the caller's writer work (the runs put a verified score on its boards
+    /// this way, in the run's own transaction).</summary>
+    internal static void Write(DbConnection c, DbTransaction tx, string playerId, StatisticWrite w, long nowMs)
     {
         var key = new (string, object?)[] { ("@p", playerId), ("@n", w.Name), ("@ver", (long)w.Version) };
         // The held value is read, then replaced only if it is still the value read (compare and set), so a second

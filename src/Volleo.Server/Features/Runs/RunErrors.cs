@@ -38,6 +38,21 @@ public static class RunErrors
     public static ApiException AlreadySubmitted(long id) =>
         new(400, "RunAlreadySubmitted", RunAlreadySubmittedCode, $"Run {id} has been submitted already (or is being verified)");
 
+    /// <summary>The refusal of a run already decided, to its own player: the details say how it was decided
+    /// (<c>outcome</c> "verified" with its <c>score</c>, or "refused" with its <c>refusal</c> code), so a game that
+    /// sent it again after a lost answer learns the answer.</summary>
+    public static ApiException AlreadyDecided(RunRow run) =>
+        new(400, "RunAlreadySubmitted", RunAlreadySubmittedCode,
+            run.Status == RunStatus.Verified
+                ? $"Run {run.Id} has been verified already at {run.Score}"
+                : $"Run {run.Id} has been refused already ({run.Refusal})",
+            run.Status == RunStatus.Verified
+                ? new Dictionary<string, string[]>
+                {
+                    ["outcome"] = ["verified"], ["score"] = [(run.Score ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)],
+                }
+                : new Dictionary<string, string[]> { ["outcome"] = ["refused"], ["refusal"] = [run.Refusal ?? ""] });
+
     public static ApiException NotOpen(long id) =>
         new(400, "RunNotOpen", RunNotOpenCode, $"Run {id} was left for a newer run");
 

@@ -24,6 +24,11 @@ public sealed class RunOptions
     /// <summary>Most shots a record may hold (a turn takes at least the board's half-second move).</summary>
     public int MaxShots { get; set; } = 400;
 
+    /// <summary>Game seconds at normal speed between two shots of a run at the least: the board's move after a turn
+    /// (half a second, less an allowance for fixed-step rounding). With the time before the first shot it bounds the
+    /// least real time of a record before any replay.</summary>
+    public double TurnMoveSeconds { get; set; } = 0.45;
+
     /// <summary>Threads that replay runs (0: half the processors, at least one).</summary>
     public int Workers { get; set; }
 

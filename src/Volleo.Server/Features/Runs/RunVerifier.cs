@@ -16,6 +16,7 @@ public sealed class RunVerifier : IDisposable
     private readonly Thread[] _workers;
     private readonly ILogger<RunVerifier> _logger;
     private int _busy;
+    private long _replays;
 
     private sealed record Job(Func<ReplayResult> Replay, TaskCompletionSource<ReplayResult> Done);
 
@@ -38,6 +39,8 @@ public sealed class RunVerifier : IDisposable
     public int Busy => Volatile.Read(ref _busy);
     /// <summary>Submissions waiting for a worker.</summary>
     public int Waiting => _queue.Count;
+    /// <summary>Replays run since the start (operators and tests: a cheap refusal runs none).</summary>
+    public long Replays => Interlocked.Read(ref _replays);
 
     /// <summary>Replays a run; null when the queue is full (the caller refuses the submission as busy).</summary>
     public Task<ReplayResult>? TryReplay(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double> recalls, float duration) =>
@@ -64,12 +67,17 @@ public sealed class RunVerifier : IDisposable
             foreach (var job in _queue.GetConsumingEnumerable())
             {
                 Interlocked.Increment(ref _busy);
+                Interlocked.Increment(ref _replays);
+                var cpu = ThreadCpu.NowMs();
                 try
                 {
-                    job.Done.TrySetResult(job.Replay());
+                    var result = job.Replay();
+                    ServerMeters.Replayed(ThreadCpu.NowMs() - cpu, completed: true);
+                    job.Done.TrySetResult(result);
                 }
                 catch (Exception ex)
                 {
+                    ServerMeters.Replayed(ThreadCpu.NowMs() - cpu, completed: false);
                     _logger.LogError(ex, "A run replay failed");
                     job.Done.TrySetException(ex);
                 }

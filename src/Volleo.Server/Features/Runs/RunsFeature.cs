@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Volleo.Board.Runs;
 using Volleo.Server.Leaderboards;
+using Volleo.Server.Storage;
 using Volleo.Server.Wire;
 
 namespace Volleo.Server.Runs;
@@ -18,11 +19,21 @@ internal sealed class RunsFeature : IServerFeature
 {
     public string Name => "runs";
 
+    /// <summary>The settings section of the ranges of human play.</summary>
+    public const string HumanPlaySection = "HumanPlay";
+
     public IReadOnlyList<string> SchemaSteps => RunStorage.SchemaSteps;
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<RunOptions>(configuration.GetSection(RunOptions.Section));
+        services.AddOptions<RunOptions>()
+            .Bind(configuration.GetSection(RunOptions.Section))
+            .Validate(o => o.DurationSeconds > 0 && o.MaxSpeedUp >= 1, "TournamentRuns:DurationSeconds must be positive and MaxSpeedUp at least 1")
+            .Validate(o => o.TurnMoveSeconds is >= 0 and <= 0.5, "TournamentRuns:TurnMoveSeconds must be 0 to 0.5 (the board's move)")
+            .Validate(o => o.QueueLength >= 1 && o.Workers >= 0, "TournamentRuns:QueueLength must be at least 1 and Workers not negative")
+            .ValidateOnStart();
+        // The ranges of human play (another feature binds the same section for normal games: binding twice is fine).
+        services.Configure<HumanPlayRanges>(configuration.GetSection(HumanPlaySection));
         services.TryAddSingleton<RunSeeds>();
         services.AddSingleton<RunStorage>();
         services.AddSingleton<RunVerifier>();
@@ -34,7 +45,7 @@ internal sealed class RunsFeature : IServerFeature
     {
         var runs = services.GetRequiredService<RunService>();
         functions.Add<NoArgs, ResponseData>(ServerFunctionNames.StartTournamentRun, runs.StartAsync);
-        functions.Add<RunRecord, ResponseData>(ServerFunctionNames.SubmitTournamentRun, runs.ReadRecord, runs.SubmitAsync);
+        functions.Add<RunSubmission, ResponseData>(ServerFunctionNames.SubmitTournamentRun, runs.ReadRecord, runs.SubmitAsync);
     }
 }
 
@@ -45,70 +56,116 @@ public class RunSeeds
     public virtual int Next() => RandomNumberGenerator.GetInt32(int.MaxValue);
 }
 
+/// <summary>A submission as read: the record, or the fault that refused it with the run it names (when it names one),
+/// so that a faulty record still closes its run.</summary>
+internal sealed record RunSubmission(RunRecord? Record, long? RunId, ApiException? Fault);
+
 /// <summary>The runs' functions and the score limit they set on the tournament's statistics.</summary>
 internal sealed class RunService(RunStorage store, RunVerifier verifier, TournamentService tournaments, StatisticCatalog catalog,
-    IOptions<RunOptions> options, ILogger<RunService> logger, RunSeeds seeds) : IScoreLimit
+    IOptions<RunOptions> options, IOptions<HumanPlayRanges> humanPlay, ILogger<RunService> logger, RunSeeds seeds) : IScoreLimit
 {
     private RunOptions O => options.Value;
 
-    /// <summary>Runs being replayed now: a run is replayed once at a time, so one player's flood of submissions of
-    /// their open run takes one place in the queue, not all of them.</summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> _verifying = new();
+    /// <summary>The replay each player has waiting or running: a player has at most one at a time, so one account's
+    /// submissions take one place in the queue, never more.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _verifying = new(StringComparer.Ordinal);
 
     public async Task<ResponseData> StartAsync(NoArgs _, FunctionCall call)
     {
-        if (!await tournaments.IsEnrolledAsync(call.PlayerId, call.Now))
-            throw RunErrors.NotEnrolled();
         var tournament = tournaments.Options.Statistic;
         var version = tournaments.CurrentPeriod(call.Now).Version;
         var seed = seeds.Next();
-        var id = await store.StartAsync(call.PlayerId, tournament, version, seed, call.Now);
+        // The run is one of the entry's: taken with the run's row, so an entry never gives more runs than it bought.
+        var id = await store.StartForEntryAsync(call.PlayerId, tournament, version, seed, call.Now)
+                 ?? throw RunErrors.NotEnrolled();
         var ticket = new RunTicketData { runId = id, seed = seed, duration = O.DurationSeconds };
         return Ok(ServerFunctionNames.StartTournamentRun, JsonSerializer.Serialize(ticket, FunctionJson.Default.RunTicketData));
     }
 
-    /// <summary>The run record of a submission, read strictly; its faults are refused with the records' own codes.</summary>
-    public RunRecord ReadRecord(JsonElement? parameter)
+    /// <summary>The run record of a submission, read strictly; a faulty record is kept with its fault (and the run it
+    /// names, if it names one) for the submission to refuse.</summary>
+    public RunSubmission ReadRecord(JsonElement? parameter)
     {
         var o = O;
         if (parameter is not { ValueKind: JsonValueKind.Object } record)
             throw RunErrors.Record(RunRefusal.InvalidRecord, "The run record is missing");
         try
         {
-            return RunRecord.Read(record, new RunRecordLimits(o.MaxShots, o.MaxRecordBytes));
+            return new RunSubmission(RunRecord.Read(record, new RunRecordLimits(o.MaxShots, o.MaxRecordBytes)), null, null);
         }
         catch (RunRecordException e)
         {
-            throw RunErrors.Record(e.Code, e.Message);
+            long? runId = record.TryGetProperty("runId", out var id) && id.ValueKind == JsonValueKind.Number
+                          && id.TryGetInt64(out var n) ? n : null;
+            return new RunSubmission(null, runId, RunErrors.Record(e.Code, e.Message));
         }
     }
 
-    public async Task<ResponseData> SubmitAsync(RunRecord record, FunctionCall call)
+    /// <summary>
+    /// The least real seconds a record can have taken, from its own shots, before any replay: until the first shot
+    /// the game only waits (normal speed); between shots the board moves for at least <see cref="RunOptions.TurnMoveSeconds"/>
+    /// at normal speed; everything else may have been a volley at the highest speed-up. Never more than the replay's
+    /// own bound, so an honest run always passes it.
+    /// </summary>
+    internal static double CheapLeastSeconds(RunRecord record, RunOptions o)
+    {
+        var speed = Math.Max(1.0, o.MaxSpeedUp);
+        double duration = o.DurationSeconds;
+        if (record.Shots.Count == 0)
+            return duration;
+        var normal = Math.Min(record.Shots[0].T, duration);
+        for (var i = 1; i < record.Shots.Count; i++)
+            normal += Math.Min(Math.Max(0, record.Shots[i].T - record.Shots[i - 1].T), Math.Max(0, o.TurnMoveSeconds));
+        normal = Math.Min(normal, duration);
+        return normal + (duration - normal) / speed;
+    }
+
+    public async Task<ResponseData> SubmitAsync(RunSubmission submission, FunctionCall call)
     {
         var o = O;
-        foreach (var shot in record.Shots)
-            if (shot.T < 0 || shot.T >= o.DurationSeconds)
-                throw RunErrors.Record(RunRefusal.ShotOutsideRun,
-                    $"A shot at {shot.T.ToString(CultureInfo.InvariantCulture)} s lies outside the run's {o.DurationSeconds} s");
-
-        foreach (var t in record.Recalls)
-            if (t < 0 || t >= o.DurationSeconds)
-                throw RunErrors.Record(RunRefusal.ShotOutsideRun,
-                    $"A recall at {t.ToString(CultureInfo.InvariantCulture)} s lies outside the run's {o.DurationSeconds} s");
-
-        var run = await store.GetAsync(record.RunId) ?? throw RunErrors.UnknownRun(record.RunId);
-        if (!string.Equals(run.PlayerId, call.PlayerId, StringComparison.Ordinal))
-            throw RunErrors.NotYourRun(run.Id);
-        if (run.Status == RunStatus.Verified)
-            throw RunErrors.AlreadySubmitted(run.Id);
-        if (run.Status == RunStatus.Abandoned)
-            throw RunErrors.NotOpen(run.Id);
+        var runId = submission.Record?.RunId ?? submission.RunId ?? throw submission.Fault!;
+        // The run first: a submission that names no open run of the caller's changes nothing.
+        var run = await store.GetAsync(runId);
+        if (run is null || !string.Equals(run.PlayerId, call.PlayerId, StringComparison.Ordinal) || run.Status != RunStatus.Open)
+        {
+            if (submission.Fault is not null)
+                throw submission.Fault;
+            if (run is null) throw RunErrors.UnknownRun(runId);
+            if (!string.Equals(run.PlayerId, call.PlayerId, StringComparison.Ordinal)) throw RunErrors.NotYourRun(run.Id);
+            throw run.Status == RunStatus.Abandoned ? RunErrors.NotOpen(run.Id) : RunErrors.AlreadyDecided(run);
+        }
         var elapsed = (call.Now - run.StartedAt).TotalSeconds;
         if (elapsed > o.DurationSeconds + o.GracePeriod.TotalSeconds)
             throw RunErrors.Expired(run.Id);
 
-        if (!_verifying.TryAdd(run.Id, 0))
-            throw RunErrors.AlreadySubmitted(run.Id);
+        // The cheap rules, before any replay; each refusal closes the run (one submission per run).
+        if (submission.Fault is not null)
+            throw await ClosedAsync(run, call, submission.Fault);
+        var record = submission.Record!;
+        foreach (var shot in record.Shots)
+            if (shot.T < 0 || shot.T >= o.DurationSeconds)
+                throw await ClosedAsync(run, call, RunErrors.Record(RunRefusal.ShotOutsideRun,
+                    $"A shot at {shot.T.ToString(CultureInfo.InvariantCulture)} s lies outside the run's {o.DurationSeconds} s"));
+        foreach (var t in record.Recalls)
+            if (t < 0 || t >= o.DurationSeconds)
+                throw await ClosedAsync(run, call, RunErrors.Record(RunRefusal.ShotOutsideRun,
+                    $"A recall at {t.ToString(CultureInfo.InvariantCulture)} s lies outside the run's {o.DurationSeconds} s"));
+        // Every point of a run is a turn, and every turn takes a shot.
+        if (record.Score > record.Shots.Count)
+            throw await ClosedAsync(run, call, RunErrors.Record(RunRefusal.ScoreMismatch,
+                $"The record claims {record.Score} but holds {record.Shots.Count} shots; every point takes a shot"));
+        var cheapLeast = CheapLeastSeconds(record, o) - o.MinDurationTolerance.TotalSeconds;
+        if (elapsed < cheapLeast)
+            throw await ClosedAsync(run, call, RunErrors.TooFast(elapsed, cheapLeast));
+
+        // One replay per player at a time: another run's replay of the same player makes this one wait (busy, the
+        // run stays open and may be sent again); the same run again is already being verified.
+        if (!_verifying.TryAdd(call.PlayerId, run.Id))
+        {
+            if (_verifying.TryGetValue(call.PlayerId, out var other) && other == run.Id)
+                throw RunErrors.AlreadySubmitted(run.Id);
+            throw RunErrors.Busy();
+        }
         ReplayResult result;
         try
         {
@@ -117,39 +174,69 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
         }
         finally
         {
-            _verifying.TryRemove(run.Id, out _);
+            _verifying.TryRemove(new KeyValuePair<string, long>(call.PlayerId, run.Id));
         }
         if (result.RefusalCode is { } code)
-            throw RunErrors.Record(code, result.RefusalMessage ?? "The run's replay stopped");
+            throw await ClosedAsync(run, call, RunErrors.Record(code, result.RefusalMessage ?? "The run's replay stopped"));
         if (result.Score != record.Score)
-            throw RunErrors.Record(RunRefusal.ScoreMismatch,
-                $"The replay of run {run.Id} reaches {result.Score}, not the claimed {record.Score}");
+            throw await ClosedAsync(run, call, RunErrors.Record(RunRefusal.ScoreMismatch,
+                $"The replay of run {run.Id} reaches {result.Score}, not the claimed {record.Score}"));
         var least = result.MinimumRealSeconds(o.MaxSpeedUp) - o.MinDurationTolerance.TotalSeconds;
         if (elapsed < least)
-            throw RunErrors.TooFast(elapsed, least);
-        if (!await store.CompleteAsync(run.Id, call.PlayerId, result.Score, record.Shots.Count, call.Now))
+            throw await ClosedAsync(run, call, RunErrors.TooFast(elapsed, least));
+
+        var figures = result.Figures;
+        var verdict = new RunVerdict(result.Score, figures, humanPlay.Value.Flag(figures));
+        if (!await store.CompleteAsync(run.Id, call.PlayerId, verdict, BoardsOf(run, result.Score), call.Now))
         {
             var now = await store.GetAsync(run.Id);
             throw now?.Status == RunStatus.Abandoned ? RunErrors.NotOpen(run.Id) : RunErrors.AlreadySubmitted(run.Id);
         }
-        logger.LogInformation("Run {Run} of {Player} verified at {Score} ({Cpu:0.0} ms of replay)", run.Id, call.PlayerId,
-            result.Score, result.CpuMilliseconds);
-        var verified = new VerifiedRunData { runId = run.Id, score = result.Score };
+        logger.LogInformation("Run {Run} of {Player} verified at {Score} ({Cpu:0.0} ms of replay; {Figures}{Flag})", run.Id,
+            call.PlayerId, result.Score, result.CpuMilliseconds, figures, verdict.Flag is null ? "" : "; flagged: " + verdict.Flag);
+        var current = tournaments.CurrentPeriod(call.Now).Version;
+        var verified = new VerifiedRunData { runId = run.Id, score = result.Score, period = run.Version, current = run.Version == current };
         return Ok(ServerFunctionNames.SubmitTournamentRun, JsonSerializer.Serialize(verified, FunctionJson.Default.VerifiedRunData));
+    }
+
+    /// <summary>Closes the run as refused with the refusal's code, and gives the refusal back to be thrown.</summary>
+    private async Task<ApiException> ClosedAsync(RunRow run, FunctionCall call, ApiException refusal)
+    {
+        await store.RefuseAsync(run.Id, call.PlayerId, refusal.Error, call.Now);
+        return refusal;
+    }
+
+    /// <summary>The boards a verified score goes to: the tournament's statistic and the statistics it feeds, each in
+    /// its period of the run's start (a run counts where it was played, also when it ends after a reset).</summary>
+    private List<StatisticWrite> BoardsOf(RunRow run, int score)
+    {
+        var tournament = tournaments.Options.Statistic;
+        var writes = new List<StatisticWrite>();
+        foreach (var name in ((IEnumerable<string>)[tournament, .. catalog.Rule(tournament).AlsoUpdates]).Distinct(StringComparer.Ordinal))
+        {
+            var rule = catalog.Rule(name);
+            if (score < rule.MinValue || score > rule.MaxValue)
+                continue;
+            writes.Add(new StatisticWrite(name, StatisticCatalog.PeriodAt(rule, run.StartedAt).Version, score,
+                rule.Aggregation == StatisticAggregation.Max));
+        }
+        return writes;
     }
 
     /// <summary>A successful reply whose data is a record as JSON text.</summary>
     private static ResponseData Ok(string function, string data) => new() { type = function, success = true, data = data };
 
     /// <summary>The tournament's statistic and the statistics it feeds take no value above the player's best verified
-    /// run of the running period.</summary>
+    /// run started in that statistic's running period: a run counts only for the periods it was started in.</summary>
     public async Task CheckAsync(string playerId, string statistic, long value, DateTimeOffset now)
     {
         var tournament = tournaments.Options.Statistic;
         if (!string.Equals(statistic, tournament, StringComparison.Ordinal)
             && !catalog.Rule(tournament).AlsoUpdates.Contains(statistic, StringComparer.Ordinal))
             return;
-        var best = await store.BestVerifiedAsync(playerId, tournament, tournaments.CurrentPeriod(now).Version);
+        var period = catalog.PeriodAt(statistic, now);
+        var best = await store.BestVerifiedStartedAsync(playerId, period.Start ?? DateTimeOffset.UnixEpoch,
+            period.NextReset ?? DateTimeOffset.MaxValue);
         if (best is null || value > best)
             throw RunErrors.ScoreNotVerified(value, best);
     }

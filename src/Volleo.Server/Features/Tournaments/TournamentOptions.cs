@@ -46,6 +46,20 @@ public sealed class TournamentOptions
     /// <summary>How many ended periods back the payout service looks (covers a server that was down).</summary>
     public int PayoutLookbackPeriods { get; set; } = 4;
 
+    /// <summary>Runs one entry fee buys in a period; once they are used up the entry is offered (and paid) again.</summary>
+    public int RunsPerEntry { get; set; } = 1;
+
+    /// <summary>The least score that wins a prize (from a verified run with shots); a period with nothing above it pays
+    /// nobody.</summary>
+    public int MinPrizeScore { get; set; } = 1;
+
+    /// <summary>A winner whose account is younger than this when the period is settled is held for review (0: no
+    /// such hold).</summary>
+    public TimeSpan HoldAccountsYoungerThan { get; set; } = TimeSpan.Zero;
+
+    /// <summary>A winner with fewer verified normal games than this is held for review (0: no such hold).</summary>
+    public int HoldBelowVerifiedGames { get; set; }
+
     /// <summary>The highest score "UpdateHighScore" accepts: what a 120-second run can plausibly reach.</summary>
     public int MaxRunScore { get; set; } = StatisticsOptions.DefaultMaxRunScore;
 }

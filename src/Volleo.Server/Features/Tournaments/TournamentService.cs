@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Volleo.Server.Runs;
 using Volleo.Server.Storage;
 
 namespace Volleo.Server.Leaderboards;
@@ -8,7 +9,7 @@ namespace Volleo.Server.Leaderboards;
 /// weekly), enrolment costs the entry fee once per period, and the top player of each ended period is paid the prize.
 /// </summary>
 public sealed class TournamentService(ITournamentStore store, StatisticCatalog catalog, IOptions<TournamentOptions> options,
-    TimeProvider time, ILogger<TournamentService> logger)
+    TimeProvider time, ILogger<TournamentService> logger, RunStorage runs, IOptions<RunOptions> runOptions, IPlayHistory history)
 {
     public const string FeeReason = "Tournament Fee";
     public const string PrizeReason = "Tournament Prize";
@@ -20,9 +21,35 @@ public sealed class TournamentService(ITournamentStore store, StatisticCatalog c
     public Task<bool> IsEnrolledAsync(string playerId, DateTimeOffset now) =>
         store.IsEnrolledAsync(Options.Statistic, CurrentPeriod(now).Version, playerId);
 
+    /// <summary>Runs left on the player's entry of the running period.</summary>
+    public Task<int> RunsLeftAsync(string playerId, DateTimeOffset now) =>
+        store.RunsLeftAsync(Options.Statistic, CurrentPeriod(now).Version, playerId);
+
     public Task<EnrollOutcome> EnrollAsync(string playerId, DateTimeOffset now) =>
         store.EnrollAsync(Options.Statistic, CurrentPeriod(now).Version, playerId, Options.FeeSymbol, Options.EntryFee,
-            FeeReason, now);
+            FeeReason, now, Math.Max(1, Options.RunsPerEntry));
+
+    /// <summary>Prizes held for review, oldest period first.</summary>
+    public Task<IReadOnlyList<PrizeRecord>> HeldPrizesAsync() => store.ListPrizesAsync(PrizeState.Held);
+
+    /// <summary>Pays a held prize through the balances (once, across servers); null when there is no such prize.</summary>
+    public async Task<PrizeRecord?> ApproveHeldPrizeAsync(string board, int version)
+    {
+        var record = await store.ApprovePrizeAsync(board, version, Options.PrizeSymbol, PrizeReason, time.GetUtcNow());
+        if (record is { PaidNow: true })
+            logger.LogInformation("Held prize of {Board} period {Version} approved: paid {Amount} {Symbol} to {Player}",
+                board, version, record.Amount, Options.PrizeSymbol, record.PlayerId);
+        return record;
+    }
+
+    /// <summary>Closes a held prize unpaid with the operator's reason; null when there is no such prize.</summary>
+    public async Task<PrizeRecord?> RefuseHeldPrizeAsync(string board, int version, string why)
+    {
+        var record = await store.RefusePrizeAsync(board, version, why, time.GetUtcNow());
+        if (record is { State: PrizeState.Refused })
+            logger.LogInformation("Held prize of {Board} period {Version} refused", board, version);
+        return record;
+    }
 
     /// <summary>
     /// Pays every ended period within the look-back, of the tournament's statistic and of every board with a prize,
@@ -49,14 +76,44 @@ public sealed class TournamentService(ITournamentStore store, StatisticCatalog c
         // A period is settled only PayoutDelay after its end, so writes that were already under way at the reset have
         // committed into it.
         var current = catalog.PeriodAt(board, time.GetUtcNow() - o.PayoutDelay).Version;
+        var r = runOptions.Value;
+        var lastSubmission = TimeSpan.FromSeconds(r.DurationSeconds) + r.GracePeriod;
         for (var version = current - Math.Max(1, o.PayoutLookbackPeriods); version < current; version++)
         {
             if (await store.GetPrizeAsync(board, version) is not null)
                 continue;
-            var record = await store.PayPeriodPrizeAsync(board, version, EntriesOf(board, version), o.PrizeSymbol, amount,
-                PrizeReason, o.PrizeRequiresEnrollment, time.GetUtcNow());
-            if (!record.PaidNow)
+            var period = catalog.PeriodOf(board, version);
+            var now = time.GetUtcNow();
+            // A run started in the period counts for it even when it is submitted after the reset: the period waits
+            // for the runs still open that may yet be submitted.
+            if (await runs.HasOpenRunsAsync(period.Start!.Value, period.NextReset!.Value, now - lastSubmission))
                 continue;
+            var entries = EntriesOf(board, version);
+            var terms = new PrizeTerms(o.MinPrizeScore, period.Start, period.NextReset)
+            {
+                MinAccountAge = o.HoldAccountsYoungerThan,
+                MinVerifiedGames = o.HoldBelowVerifiedGames,
+            };
+            if (o.HoldBelowVerifiedGames > 0)
+            {
+                // The play history is asked outside the writer's transaction, for the player who would win now; a
+                // different winner inside it leaves the period for the next check.
+                var candidate = await store.FindPrizeWinnerAsync(board, version, entries, o.PrizeRequiresEnrollment, terms);
+                var games = candidate is { } w ? await history.VerifiedGamesAsync(w.PlayerId) : 0;
+                var who = candidate?.PlayerId;
+                terms = terms with { VerifiedGames = p => p == who ? games : null };
+            }
+            var record = await store.PayPeriodPrizeAsync(board, version, entries, o.PrizeSymbol, amount,
+                PrizeReason, o.PrizeRequiresEnrollment, now, terms);
+            if (!record.SettledNow)
+                continue;
+            if (record.State == PrizeState.Held)
+            {
+                paid.Add(record);
+                logger.LogWarning("Leaderboard {Board} period {Version}: the prize of {Player} is held for review: {Reason}",
+                    board, version, record.PlayerId, record.HoldReason);
+                continue;
+            }
             paid.Add(record);
             if (record.PlayerId is null)
                 logger.LogInformation("Leaderboard {Board} period {Version} ended without a qualifying player", board, version);

@@ -12,9 +12,17 @@ internal sealed class TournamentsFeature : IServerFeature
 {
     public string Name => "tournaments";
 
+    public IReadOnlyList<string> SchemaSteps => TournamentStore.SchemaSteps;
+
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<TournamentOptions>(configuration.GetSection(TournamentOptions.Section));
+        services.AddOptions<TournamentOptions>()
+            .Bind(configuration.GetSection(TournamentOptions.Section))
+            .Validate(o => o.RunsPerEntry >= 1, "Tournament:RunsPerEntry must be at least 1")
+            .Validate(o => o.MinPrizeScore >= 0, "Tournament:MinPrizeScore cannot be negative")
+            .Validate(o => o.HoldAccountsYoungerThan >= TimeSpan.Zero, "Tournament:HoldAccountsYoungerThan cannot be negative")
+            .Validate(o => o.HoldBelowVerifiedGames >= 0, "Tournament:HoldBelowVerifiedGames cannot be negative")
+            .ValidateOnStart();
         services.AddSingleton<ITournamentStore, TournamentStore>();
         services.AddSingleton<TournamentService>();
         services.AddHostedService<TournamentPayoutService>();
@@ -40,13 +48,15 @@ internal sealed class TournamentsFeature : IServerFeature
         });
         functions.Add<NoArgs, TournamentEntryReply>(ServerFunctionNames.IsEnrolledInTournament, async (_, call) =>
         {
-            var enrolled = await tournaments.IsEnrolledAsync(call.PlayerId, call.Now);
+            // Enrolled while the entry has runs left: once they are used the page offers the entry again.
+            var left = await tournaments.RunsLeftAsync(call.PlayerId, call.Now);
             return new TournamentEntryReply
             {
                 type = ServerFunctionNames.IsEnrolledInTournament,
-                success = enrolled,
-                data = enrolled ? "Enrolled in the running tournament" : "Not enrolled in the running tournament",
+                success = left > 0,
+                data = left > 0 ? "Enrolled in the running tournament" : "Not enrolled in the running tournament",
                 prizes = Prizes(tournaments.Options),
+                runsLeft = left,
             };
         });
         functions.Add<NoArgs, ResponseData>(ServerFunctionNames.EnrollTournament, async (_, call) =>
@@ -57,7 +67,7 @@ internal sealed class TournamentsFeature : IServerFeature
             {
                 EnrollStatus.Enrolled => Text(ServerFunctionNames.EnrollTournament, outcome.Balance),
                 EnrollStatus.AlreadyEnrolled => throw ApiErrors.AlreadyEnrolled(
-                    "The player is already enrolled in the running tournament"),
+                    "The player is already enrolled in the running tournament and has runs left"),
                 _ => throw ApiErrors.InsufficientFunds(
                     $"The entry fee is {o.EntryFee} {o.FeeSymbol}; the player has {outcome.Balance}"),
             };

@@ -95,9 +95,11 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
         var w = opened.Withdrawal!;
         if (w.State == WithdrawalState.Review)
         {
+            ServerMeters.Withdrawal("review", symbol);
             logger.LogInformation("Withdrawal {Id} of {Amount} {Symbol} held for review", w.Id, w.Amount, w.Symbol);
             return new WithdrawAnswer(true, UnderReviewText(w.Amount, unit, o.AutoReleaseAfter));
         }
+        ServerMeters.Withdrawal("pending", symbol);
         var settled = await SettleAsync(w, ct);
         return settled.Status switch
         {
@@ -220,11 +222,17 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
         {
             case DepositStatus.Paid:
                 if (await store.MarkPaidAsync(w.Id, outcome.DepositId, now))
+                {
+                    ServerMeters.Withdrawal("paid", w.Symbol);
                     logger.LogInformation("Withdrawal {Id} paid as deposit {Deposit}", w.Id, outcome.DepositId);
+                }
                 break;
             case DepositStatus.Refused:
                 if (await store.RefundAsync(w.Id, outcome.Message, now))
+                {
+                    ServerMeters.Withdrawal("failed", w.Symbol);
                     logger.LogWarning("Withdrawal {Id} refused by the wallet and refunded: {Reason}", w.Id, outcome.Message);
+                }
                 break;
             default:
                 logger.LogWarning("Withdrawal {Id} left pending: {Reason}", w.Id, outcome.Message);
