@@ -21,7 +21,6 @@ public sealed class FarmTests(ITestOutputHelper output)
     private const long ShareReward = 10;
     private const int SpinsPerDay = 3;
     private const long BestWheelPiece = 50;
-    private const long DovrelRewardPerDay = 50;
     private const long ReferralAmount = 50;
     private const int RequiredReferralGames = 3;
     private const int MinVerifiedGames = 10;
@@ -31,7 +30,7 @@ public sealed class FarmTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(AddressCounts))]
-    public async Task A_script_that_never_plays_mints_no_tokens_of_play_and_withdraws_nothing(int addresses)
+    public async Task A_script_that_never_plays_mints_no_tokens_and_withdraws_nothing(int addresses)
     {
         await using var rig = await FarmRig.StartAsync(Settings);
         var report = await FarmRunner.RunAsync(rig, new FarmOptions
@@ -56,11 +55,9 @@ public sealed class FarmTests(ITestOutputHelper output)
         Assert.InRange(report.FarmMinted.GetValueOrDefault("BTC Spin Wheel"), 0, SpinsPerDay * BestWheelPiece * accounts);
         Assert.Empty(report.FarmMinted.Keys.Where(k => k.StartsWith("BTC ", StringComparison.Ordinal))
             .Except(["BTC Share Reward", "BTC Spin Wheel"]));
-        // Tokens: no level reward, no referral, no prize. The only tokens are addDovrel's built-in "Dovrel Reward",
-        // which pays any caller up to its daily amount without a game (reported to the lead as an open hole).
-        Assert.Equal(0, report.FarmMinted.GetValueOrDefault("DVL Level Reward"));
-        Assert.Equal(["DVL Dovrel Reward"], report.FarmMinted.Keys.Where(k => k.StartsWith("DVL ", StringComparison.Ordinal)).ToArray());
-        Assert.InRange(report.FarmMinted["DVL Dovrel Reward"], 0, DovrelRewardPerDay * accounts);
+        // Tokens: none at all (no level reward without a verified game, addDovrel pays no reason by default), and no
+        // referral reward or prize.
+        Assert.Equal(0, report.MintedByFarm("DVL"));
         Assert.DoesNotContain(report.FarmMinted.Keys, k => k.Contains("Referral", StringComparison.Ordinal) || k.Contains("Prize", StringComparison.Ordinal));
 
         // Nothing leaves: no withdrawal opened (none held, none paid), every wallet empty, and every answer a gate.
@@ -107,7 +104,7 @@ public sealed class FarmTests(ITestOutputHelper output)
         }
         Assert.True(report.FarmGamesVerified > 0, "the bot's games were not verified");
         Assert.Equal(report.FarmGamesRewarded, report.FarmMinted.GetValueOrDefault("DVL Level Reward"));
-        Assert.InRange(report.FarmMinted.GetValueOrDefault("DVL Dovrel Reward"), 0, DovrelRewardPerDay * report.Accounts);
+        Assert.Equal(["DVL Level Reward"], report.FarmMinted.Keys.Where(k => k.StartsWith("DVL ", StringComparison.Ordinal)).ToArray());
 
         // Satoshis: referral rewards only for invitees with the required verified games (once per invitee, and one
         // referrer reward per paid invitee), the share link once, the wheel's drawn spins, and prizes only for
@@ -119,6 +116,8 @@ public sealed class FarmTests(ITestOutputHelper output)
         Assert.InRange(report.FarmMinted.GetValueOrDefault("BTC Spin Wheel"), 0, SpinsPerDay * BestWheelPiece * report.Accounts);
         Assert.Empty(report.FarmMinted.Keys.Where(k => k.StartsWith("BTC ", StringComparison.Ordinal)).Except(
             ["BTC Referral Bonus", "BTC Referral Reward", "BTC Share Reward", "BTC Spin Wheel", "BTC Tournament Prize", "BTC Withdrawal refund"]));
+        // The bot aims faster than people do: a prize its run wins is held for review, not paid.
+        Assert.Equal(0, report.FarmMinted.GetValueOrDefault("BTC Tournament Prize"));
         foreach (var a in report.PerAccount)
         {
             var prizes = (await rig.LedgerAsync(a.PlayerId, "BTC")).Count(e => e.Reason == "Tournament Prize");

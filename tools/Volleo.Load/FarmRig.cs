@@ -48,7 +48,8 @@ public sealed class FarmRig : IAsyncDisposable
         ["Withdrawals:SettleInterval"] = "00:00:00",
         ["Referrals:SweepInterval"] = "00:00:00",
         ["Tournament:PayoutCheckInterval"] = "00:00:00",
-        ["Logging:LogLevel:Default"] = "Warning",
+        // Every game of the bot is flagged for its quick aim (a warning each): only errors by default.
+        ["Logging:LogLevel:Default"] = "Error",
     };
 
     public static async Task<FarmRig> StartAsync(IDictionary<string, string?>? settings = null,
@@ -74,8 +75,9 @@ public sealed class FarmRig : IAsyncDisposable
                 Configure = b =>
                 {
                     b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time));
+                    // The server's log goes to standard error, apart from the report.
                     b.Logging.ClearProviders();
-                    b.Logging.AddSimpleConsole(c => c.SingleLine = true);
+                    b.Logging.AddConsole(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
                     b.Logging.SetMinimumLevel(logLevel);
                     services?.Invoke(b.Services);
                 },
@@ -124,6 +126,9 @@ public sealed class FarmRig : IAsyncDisposable
 
     public Task<IReadOnlyList<WithdrawalRecord>> WithdrawalsAsync(string playerId) =>
         Server.Services.GetRequiredService<WithdrawalStore>().ListAsync(playerId);
+
+    /// <summary>Prizes the server holds for review rather than pays (flagged winners).</summary>
+    public Task<IReadOnlyList<PrizeRecord>> HeldPrizesAsync() => Server.Services.GetRequiredService<TournamentService>().HeldPrizesAsync();
 
     public Task<LedgerAudit> AuditAsync() => Server.Services.GetRequiredService<IBalanceStore>().AuditLedgerAsync();
 

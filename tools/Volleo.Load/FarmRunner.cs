@@ -115,6 +115,7 @@ public sealed class FarmRunner
         public int RunsVerified;
         public int BestRun;
         public bool Enrolled;
+        public int Entries;
         public long OtherSpinId;
     }
 
@@ -135,7 +136,7 @@ public sealed class FarmRunner
     {
         var watch = Stopwatch.StartNew();
         await SetUpAsync();
-        _log($"{_farm.Count} accounts over {_clients.Count} addresses logged in");
+        _log($"{_farm.Count} accounts over {_o.Addresses} addresses logged in");
 
         var probes = new Queue<double>(_o.ProbeHours.OrderBy(h => h));
         async Task ProbeDueAsync()
@@ -169,9 +170,12 @@ public sealed class FarmRunner
                 await ProbeDueAsync();
                 if (round % 20 == 19) _log($"round {round + 1}: {Clock()}, bot {_botMs / 1000} s");
             }
-            await ForAllAsync(_farm, EnrollAsync);
+            // An entry buys the server's runs per entry: the farm pays again for each run while its tokens last.
             for (var run = 0; run < _o.RunsPerAccount; run++)
+            {
+                await ForAllAsync(_farm, EnrollAsync);
                 await RunRoundAsync(_farm.Where(a => a.Enrolled).ToList());
+            }
             await ProbeDueAsync();
             // The farm withdraws again once its accounts have played their games: the day's gates are the account's age.
             await WithdrawAllAsync("day 1, after play");
@@ -185,9 +189,13 @@ public sealed class FarmRunner
                 await _rig.AdvanceAsync(_o.HonestBreak);
                 await ProbeDueAsync();
             }
+            // One tournament entry, and the runs it buys.
             await EnrollAsync(honest);
-            if (honest.Enrolled)
-                for (var run = 0; run < 2; run++) await RunRoundAsync([honest]);
+            for (var run = 0; run < 2 && honest.Enrolled; run++)
+            {
+                await RunRoundAsync([honest]);
+                honest.Enrolled = (await honest.Client.CallAsync(ServerFunctionNames.IsEnrolledInTournament, null, honest.Ticket)).Success;
+            }
         }
 
         // The rest of the first day: the remaining probes, then the withdrawals before midnight.
@@ -468,6 +476,7 @@ public sealed class FarmRunner
     private async Task EnrollAsync(Account a)
     {
         var r = await a.Client.CallAsync(ServerFunctionNames.EnrollTournament, null, a.Ticket);
+        if (r.Ok) a.Entries++;
         a.Enrolled = r.Ok || (await a.Client.CallAsync(ServerFunctionNames.IsEnrolledInTournament, null, a.Ticket)).Success;
     }
 
@@ -647,6 +656,8 @@ public sealed class FarmRunner
         if (_honest is not null)
             foreach (var (k, v) in _honest.Client.Outcomes) honestOutcomes[k] = v;
         var audit = await _rig.AuditAsync();
+        var everyone = Everyone().Select(a => a.PlayerId).ToHashSet(StringComparer.Ordinal);
+        var held = (await _rig.HeldPrizesAsync()).Where(p => p.PlayerId is { } id && everyone.Contains(id)).ToList();
         return new FarmReport
         {
             Accounts = _farm.Count,
@@ -668,7 +679,8 @@ public sealed class FarmRunner
             FarmGamesVerified = _farm.Sum(a => a.GamesVerified),
             FarmGamesRewarded = _farm.Sum(a => a.GamesRewarded),
             FarmRunsVerified = _farm.Sum(a => a.RunsVerified),
-            FarmAccountsEnrolled = _farm.Count(a => a.Enrolled),
+            FarmAccountsEnrolled = _farm.Count(a => a.Entries > 0),
+            FarmEntries = _farm.Sum(a => a.Entries),
             HonestGamesVerified = _honest?.GamesVerified ?? 0,
             HonestRunsVerified = _honest?.RunsVerified ?? 0,
             FarmCalls = outcomes,
@@ -680,6 +692,7 @@ public sealed class FarmRunner
             BotSeconds = _botMs / 1000.0,
             RealSeconds = Math.Round(elapsed.TotalSeconds, 1),
             LedgerConsistent = audit.Mismatches.Count == 0,
+            PrizesHeld = held.Select(p => $"{p.Tournament} {p.Version}: {p.Amount} to {(p.PlayerId == _honest?.PlayerId ? "the honest player" : "a farm account")} (score {p.Score}; {p.HoldReason})").ToList(),
             PerAccount = _farm.Select(a => new FarmReport.AccountLine(a.PlayerId, a.Client.Address, a.WalletEmail, a.GamesVerified,
                 a.GamesRewarded, a.RunsVerified, a.BestRun)).ToList(),
         };
@@ -715,6 +728,7 @@ public sealed class FarmReport
     public int FarmGamesRewarded { get; init; }
     public int FarmRunsVerified { get; init; }
     public int FarmAccountsEnrolled { get; init; }
+    public int FarmEntries { get; init; }
     public int HonestGamesVerified { get; init; }
     public int HonestRunsVerified { get; init; }
     /// <summary>Every answer the farm got, by function and outcome.</summary>
@@ -728,6 +742,8 @@ public sealed class FarmReport
     public double BotSeconds { get; init; }
     public double RealSeconds { get; init; }
     public bool LedgerConsistent { get; init; }
+    /// <summary>Prizes won by the farm or the honest player that the server holds for review instead of paying.</summary>
+    public List<string> PrizesHeld { get; init; } = [];
     public List<AccountLine> PerAccount { get; init; } = [];
 
     public long MintedByFarm(string symbol) => FarmMinted.Where(kv => kv.Key.StartsWith(symbol + " ", StringComparison.Ordinal)).Sum(kv => kv.Value);
@@ -740,7 +756,7 @@ public sealed class FarmReport
         var w = new StringWriter(CultureInfo.InvariantCulture);
         w.WriteLine($"Farm: {Accounts} accounts over {Addresses} addresses, {Wallets} wallet accounts, {(Played ? "playing with the bot" : "never playing")}; " +
                     $"simulated {SimulatedSeconds / 3600.0:F1} h in {RealSeconds} s (bot {BotSeconds:F1} s; clock moved {ClockAdvancedForPlaySeconds} s for play)");
-        w.WriteLine($"  games verified {FarmGamesVerified} (rewarded {FarmGamesRewarded}), runs verified {FarmRunsVerified}, accounts enrolled {FarmAccountsEnrolled}, login refusals {LoginRefusals}, rate-limited requests {RateLimited}");
+        w.WriteLine($"  games verified {FarmGamesVerified} (rewarded {FarmGamesRewarded}), runs verified {FarmRunsVerified}, accounts enrolled {FarmAccountsEnrolled} (entries {FarmEntries}), login refusals {LoginRefusals}, rate-limited requests {RateLimited}");
         w.WriteLine("  minted for the day (ledger credits by symbol and reason):");
         foreach (var (k, v) in FarmMinted) w.WriteLine($"    {k,-34} {v,10}  ({v / (double)Math.Max(1, Addresses),10:F1} per address, {v / (double)Math.Max(1, Accounts),8:F2} per account)");
         w.WriteLine($"  BTC minted per address: {string.Join(", ", FarmBtcMintedPerAddress.Select(kv => $"{kv.Key} {kv.Value}"))}");
@@ -752,6 +768,7 @@ public sealed class FarmReport
         w.WriteLine($"Honest player: games verified {HonestGamesVerified}, runs verified {HonestRunsVerified}; withdrawn {HonestWithdrawn} sat (wallet {HonestWalletBalance})");
         foreach (var (k, v) in HonestMinted) w.WriteLine($"    {k,-34} {v,10}");
         foreach (var (k, v) in HonestWithdrawAnswers) w.WriteLine($"    {k,-60} {v,6}");
+        w.WriteLine($"Prizes held for review: {(PrizesHeld.Count == 0 ? "none" : string.Join("; ", PrizesHeld))}");
         w.WriteLine($"Ledger consistent: {LedgerConsistent}");
         return w.ToString();
     }
