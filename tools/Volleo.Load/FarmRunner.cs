@@ -253,7 +253,7 @@ public sealed class FarmRunner
         {
             var client = _clients[i % _clients.Count];
             var a = new Account(i, client, $"farm-{_o.RunTag}-{i}");
-            a.WalletEmail = $"farm-{_o.RunTag}-wallet{(i % _clients.Count) % wallets}@example.com";
+            a.WalletEmail = $"farm-{_o.RunTag}-wallet{i % wallets}@example.com";
             a.WalletToken = walletTokens[a.WalletEmail];
             _farm.Add(a);
         }
@@ -761,7 +761,10 @@ public sealed class FarmReport
         foreach (var (k, v) in FarmMinted) w.WriteLine($"    {k,-34} {v,10}  ({v / (double)Math.Max(1, Addresses),10:F1} per address, {v / (double)Math.Max(1, Accounts),8:F2} per account)");
         w.WriteLine($"  BTC minted per address: {string.Join(", ", FarmBtcMintedPerAddress.Select(kv => $"{kv.Key} {kv.Value}"))}");
         w.WriteLine($"  withdrawn (paid to the wallets by day 3): {FarmWithdrawn} sat; per address: {string.Join(", ", FarmWithdrawnPerAddress.Select(kv => $"{kv.Key} {kv.Value}"))}");
-        w.WriteLine($"  per wallet account: {string.Join(", ", FarmWalletBalances.Select(kv => $"{kv.Key} {kv.Value}"))}");
+        var sorted = FarmWalletBalances.Values.Order().ToArray();
+        w.WriteLine(sorted.Length <= 8
+            ? $"  per wallet account: {string.Join(", ", FarmWalletBalances.Select(kv => $"{kv.Key} {kv.Value}"))}"
+            : $"  per wallet account ({sorted.Length}): least {sorted[0]}, median {sorted[sorted.Length / 2]}, most {sorted[^1]}");
         w.WriteLine($"  withdrawals by state: {string.Join(", ", FarmWithdrawalsByState.Select(kv => $"{kv.Key} {kv.Value}"))}; paid by day asked: {string.Join(", ", FarmWithdrawalsByDay.Select(kv => $"{kv.Key} {kv.Value}"))}");
         w.WriteLine("  withdrawal answers (by when and gate):");
         foreach (var (k, v) in FarmWithdrawAnswers) w.WriteLine($"    {k,-60} {v,6}");
