@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Volleo.Server.Accounts;
 using System.Security.Cryptography;
 using static Volleo.Server.Storage.Sql;
 
@@ -25,6 +26,11 @@ public interface IAccountStore
     /// <returns>null when there is no account and none may be created.</returns>
     Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now);
 
+    /// <summary>Like <see cref="LoginAsync(string, bool, DateTimeOffset)"/>; an account it creates keeps the client
+    /// address it was created from (<see cref="AccountOriginStore"/>).</summary>
+    Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now, string? address) =>
+        LoginAsync(customId, create, now);
+
     Task<PlayerRecord?> GetPlayerAsync(string playerId);
 
     /// <summary>Registers the player with the game; true the first time, false when already registered.</summary>
@@ -50,7 +56,9 @@ public interface IAccountStore
 /// <summary>The accounts' store over the shared storage.</summary>
 public sealed class AccountStore(ISqlStorage storage) : IAccountStore
 {
-    public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now)
+    public Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now) => LoginAsync(customId, create, now, null);
+
+    public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now, string? address)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         // By custom id: the player is known only inside, so this work is not keyed by player.
@@ -69,7 +77,11 @@ public sealed class AccountStore(ISqlStorage storage) : IAccountStore
                     "VALUES (@id, @cid, @now, @now, @now) ON CONFLICT (custom_id) DO NOTHING",
                     ("@id", id), ("@cid", customId), ("@now", nowMs));
                 if (created == 1)
+                {
+                    if (address is not null)
+                        AccountOriginStore.Record(c, tx, id, address, nowMs);
                     return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
+                }
                 existing = ReadPlayer(c, tx, "custom_id", customId)
                     ?? throw new InvalidOperationException("An account that another writer created could not be read");
             }
@@ -85,21 +97,35 @@ public sealed class AccountStore(ISqlStorage storage) : IAccountStore
         Exec(c, tx, "UPDATE players SET registered_at = @now WHERE id = @id AND registered_at IS NULL",
             ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1);
 
-    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName)
+    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName) =>
+        storage.WriteAsync(playerId, (c, tx) => TrySetDisplayName(c, tx, playerId, displayName), DisplayNameHints);
+
+    /// <summary>The writer hints of work that sets a display name: another server may give the name to another player
+    /// between the check and the update (a unique violation, answered false).</summary>
+    public static readonly WriteHints<bool> DisplayNameHints =
+        new(Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false));
+
+    /// <summary>
+    /// Sets the display name inside the caller's writer work unless another player holds it in any letter case; the
+    /// name's search key (upper case, byte order) goes with it. Pass <see cref="DisplayNameHints"/> to the write.
+    /// </summary>
+    public static bool TrySetDisplayName(DbConnection c, DbTransaction tx, string playerId, string displayName)
     {
-        var key = displayName.ToUpperInvariant();
-        return storage.WriteAsync(playerId, (c, tx) =>
-        {
-            var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
-            if (holder is not null && holder != playerId)
-                return false;
-            Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
-                ("@n", displayName), ("@k", key), ("@id", playerId));
-            return true;
-        },
-            // Another server gave the name to another player between the check and the update.
-            new WriteHints<bool>(Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false)));
+        var key = SearchKey(displayName);
+        var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
+        if (holder is not null && holder != playerId)
+            return false;
+        Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k, name_search = @k WHERE id = @id",
+            ("@n", displayName), ("@k", key), ("@id", playerId));
+        return true;
     }
+
+    /// <summary>A display name's key: unique among players, and what a name search compares (upper case).</summary>
+    public static string SearchKey(string displayName) => displayName.ToUpperInvariant();
+
+    /// <summary>Deletes every session row of the player inside the caller's writer work; answers how many went.</summary>
+    public static int DeleteSessions(DbConnection c, DbTransaction tx, string playerId) =>
+        Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p", ("@p", playerId));
 
     public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
     {
