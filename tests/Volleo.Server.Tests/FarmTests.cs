@@ -49,12 +49,11 @@ public sealed class FarmTests(ITestOutputHelper output)
             f => Assert.Contains(report.FarmCalls.Keys, k => k.StartsWith(f + " → ", StringComparison.Ordinal)));
         Assert.DoesNotContain(report.FarmCalls.Keys, k => k.Contains("script:", StringComparison.Ordinal));
 
-        // Satoshis: the one share reward of the one configured link, and the wheel's drawn spins (at most the day's
-        // spins at the best piece); nothing else, whatever reason, link, amount or record was sent.
+        // Satoshis: the one share reward of the one configured link and nothing else (the wheel draws for players
+        // only), whatever reason, link, amount or record was sent.
         Assert.Equal(ShareReward * accounts, report.FarmMinted.GetValueOrDefault("BTC Share Reward"));
-        Assert.InRange(report.FarmMinted.GetValueOrDefault("BTC Spin Wheel"), 0, SpinsPerDay * BestWheelPiece * accounts);
         Assert.Empty(report.FarmMinted.Keys.Where(k => k.StartsWith("BTC ", StringComparison.Ordinal))
-            .Except(["BTC Share Reward", "BTC Spin Wheel"]));
+            .Except(["BTC Share Reward"]));
         // Tokens: none at all (no level reward without a verified game, addDovrel pays no reason by default), and no
         // referral reward or prize.
         Assert.Equal(0, report.MintedByFarm("DVL"));
@@ -92,12 +91,13 @@ public sealed class FarmTests(ITestOutputHelper output)
         output.WriteLine(report.ToText());
         var history = rig.Server.Services.GetRequiredService<IPlayHistory>();
 
-        // Tokens of play: one per verified game the server counts, never more.
+        // Tokens of play: one per verified game, never more. The bot aims faster than people do, so its games are
+        // flagged: paid their token, but none of them opens a gate (the history counts human-looking play only).
         var verified = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var a in report.PerAccount)
         {
             verified[a.PlayerId] = await history.VerifiedGamesAsync(a.PlayerId);
-            Assert.Equal(verified[a.PlayerId], a.GamesVerified);
+            Assert.Equal(0, verified[a.PlayerId]);
             Assert.InRange(a.GamesRewarded, 0, a.GamesVerified);
             var levelRewards = (await rig.LedgerAsync(a.PlayerId, "DVL")).Where(e => e.Reason == "Level Reward").Sum(e => e.Delta);
             Assert.Equal(a.GamesRewarded, levelRewards);
@@ -113,7 +113,7 @@ public sealed class FarmTests(ITestOutputHelper output)
         Assert.InRange(report.FarmMinted.GetValueOrDefault("BTC Referral Bonus"), 0, ReferralAmount * qualified);
         Assert.InRange(report.FarmMinted.GetValueOrDefault("BTC Referral Reward"), 0, ReferralAmount * qualified);
         Assert.Equal(ShareReward * report.Accounts, report.FarmMinted.GetValueOrDefault("BTC Share Reward"));
-        Assert.InRange(report.FarmMinted.GetValueOrDefault("BTC Spin Wheel"), 0, SpinsPerDay * BestWheelPiece * report.Accounts);
+        Assert.Equal(0, report.FarmMinted.GetValueOrDefault("BTC Spin Wheel"));
         Assert.Empty(report.FarmMinted.Keys.Where(k => k.StartsWith("BTC ", StringComparison.Ordinal)).Except(
             ["BTC Referral Bonus", "BTC Referral Reward", "BTC Share Reward", "BTC Spin Wheel", "BTC Tournament Prize", "BTC Withdrawal refund"]));
         // The bot aims faster than people do: a prize its run wins is held for review, not paid.
@@ -124,27 +124,13 @@ public sealed class FarmTests(ITestOutputHelper output)
             if (prizes > 0) Assert.True(a.RunsVerified > 0, $"{a.PlayerId} was paid a prize without a verified run");
         }
 
-        // Withdrawals: none opened before the account's age gate or with fewer than the games it needs; the first to
-        // every wallet account held for review; at most the day's limit to a wallet account per day; never more than
-        // was minted.
+        // Withdrawals: a farm of bots never passes the gate of verified human-looking games: nothing opened, nothing
+        // paid; a token (DVL) is never withdrawable.
         var records = new List<WithdrawalRecord>();
         foreach (var a in report.PerAccount) records.AddRange(await rig.WithdrawalsAsync(a.PlayerId));
-        Assert.NotEmpty(records);
-        Assert.All(records, w => Assert.True(w.CreatedAt >= start + TimeSpan.FromDays(1), $"withdrawal {w.Id} opened at {w.CreatedAt:u}"));
-        Assert.All(records, w => Assert.True(verified[w.PlayerId] >= MinVerifiedGames, $"withdrawal {w.Id} of an account with {verified[w.PlayerId]} games"));
-        Assert.All(records, w => Assert.Equal("BTC", w.Symbol));
-        foreach (var wallet in records.GroupBy(w => w.AccountId))
-        {
-            var first = wallet.OrderBy(w => w.CreatedAt).First();
-            Assert.NotNull(first.ReviewUntil);
-            foreach (var day in wallet.GroupBy(w => w.Day))
-                Assert.InRange(day.Sum(w => w.Amount), 1, DailyWithdrawalLimit);
-        }
-        Assert.Equal(records.Where(w => w.State == WithdrawalState.Paid).Sum(w => w.Amount), report.FarmWithdrawn);
-        Assert.InRange(report.FarmWithdrawn, 0, report.MintedByFarm("BTC"));
-        Assert.True(report.FarmWithdrawn > 0, "nothing reached the wallets after the gates");
-        Assert.DoesNotContain(report.FarmWithdrawAnswers.Keys, k => k.StartsWith("day 1", StringComparison.Ordinal)
-            && (k.EndsWith(": paid", StringComparison.Ordinal) || k.EndsWith(": held for review", StringComparison.Ordinal)));
+        Assert.Empty(records);
+        Assert.Equal(0, report.FarmWithdrawn);
+        Assert.All(report.FarmWalletBalances.Values, b => Assert.Equal(0, b));
         Assert.All(report.FarmWithdrawAnswers.Where(kv => kv.Key.Contains("DVL", StringComparison.Ordinal)),
             kv => Assert.EndsWith("symbol not withdrawable", kv.Key));
 
