@@ -114,7 +114,8 @@ public sealed class IdentityService : IOutsideService
             o.AddEventHandler<OpenIddictServerEvents.ValidateIntrospectionRequestContext>(b =>
                 b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateIntrospectionRequestContext>>().SetOrder(int.MinValue + 10_000));
             o.AddEventHandler<OpenIddictServerEvents.HandleIntrospectionRequestContext>(b =>
-                b.UseSingletonHandler<IntrospectRevokedGrant>().SetOrder(int.MinValue + 10_000));
+                b.UseSingletonHandler<IntrospectRevokedGrant>()
+                 .SetOrder(OpenIddictServerHandlers.Introspection.AttachPrincipal.Descriptor.Order + 500));
             o.AddEventHandler<OpenIddictServerEvents.HandleRevocationRequestContext>(b =>
                 b.UseSingletonHandler<RevokeGrant>());
             o.AddEventHandler<OpenIddictServerEvents.HandleConfigurationRequestContext>(b =>
@@ -216,7 +217,9 @@ public sealed class IdentityService : IOutsideService
         // The page that signs a person in is never shown inside another site's frame, nor kept by a cache.
         ctx.Response.Headers.XFrameOptions = "DENY";
         ctx.Response.Headers.ContentSecurityPolicy = "frame-ancestors 'none'";
-        ctx.Response.Headers.CacheControl = "no-store";
+        // (in the form the anti-forgery tokens set, which would otherwise override it with a warning)
+        ctx.Response.Headers.CacheControl = "no-cache, no-store";
+        ctx.Response.Headers.Pragma = "no-cache";
         var hidden = new StringBuilder(Html.AntiforgeryField(ctx));
         foreach (var (name, value) in request.GetParameters())
         {
