@@ -26,7 +26,14 @@ public sealed class WalletStandInTests : IAsyncLifetime
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
+    private const string Password = "correct horse";
+
     private WalletStore Store => _host.Host.Services.GetRequiredService<WalletStore>();
+
+    /// <summary>This install's service key, as the game server reads it from the wallet's file.</summary>
+    private string ServiceKey => File.ReadAllText(Path.Combine(_folder, WalletOptions.DefaultServiceKeyFileName)).Trim();
+
+    private async Task<WalletAccount> AccountAsync(string email) => (await Store.SignInAsync(email, Password)).Account!;
 
     private string LoginAddress(string apiKey = "yck", string redirect = Return) =>
         new Uri(_host.BaseAddress, "login?apiKey=" + Uri.EscapeDataString(apiKey) + "&redirectUrl=" + Uri.EscapeDataString(redirect)).ToString();
@@ -53,6 +60,7 @@ public sealed class WalletStandInTests : IAsyncLifetime
         Assert.Empty(back);
 
         await page.GetByLabel("E-mail").FillAsync("Player@Example.com");
+        await page.GetByLabel("Password").FillAsync(Password);
         await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
         Assert.Equal(SystemBrowser.BackToGameText, await page.Locator("#back-to-game").InnerTextAsync());
         var (method, reply) = ReadReturn(Assert.Single(back));
@@ -100,7 +108,7 @@ public sealed class WalletStandInTests : IAsyncLifetime
     [Fact]
     public async Task Unknown_or_expired_tokens_get_401()
     {
-        var (_, token) = await Store.SignInAsync("late@example.com");
+        var (_, token) = await Store.SignInAsync("late@example.com", Password);
         Assert.Equal(HttpStatusCode.OK, await SessionStatus(token));
         Assert.Equal(HttpStatusCode.Unauthorized, await SessionStatus("made-up"));
         _host.Time.Advance(new WalletOptions().TokenLifetime + TimeSpan.FromSeconds(1));
@@ -115,10 +123,11 @@ public sealed class WalletStandInTests : IAsyncLifetime
         return answer.StatusCode;
     }
 
-    private async Task<(HttpStatusCode Status, JsonElement Body)> Deposit(string? key, object body, string serviceKey = WalletApi.DefaultServiceKey)
+    private async Task<(HttpStatusCode Status, JsonElement Body)> Deposit(string? key, object body, string? serviceKey = null,
+        string scheme = "Bearer")
     {
         using var r = new HttpRequestMessage(HttpMethod.Post, "api/deposits") { Content = JsonContent.Create(body) };
-        r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", serviceKey);
+        r.Headers.Authorization = new AuthenticationHeaderValue(scheme, serviceKey ?? ServiceKey);
         if (key is not null) r.Headers.Add(WalletApi.IdempotencyHeader, key);
         using var answer = await _host.Http.SendAsync(r);
         return (answer.StatusCode, JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.Clone());
@@ -127,7 +136,7 @@ public sealed class WalletStandInTests : IAsyncLifetime
     [Fact]
     public async Task The_same_idempotency_key_answers_the_same_deposit_and_credits_once()
     {
-        var (account, _) = await Store.SignInAsync("payee@example.com");
+        var account = await AccountAsync("payee@example.com");
         var first = await Deposit("wd_1", new { accountId = account.Id, amount = 150, symbol = "BTC" });
         var again = await Deposit("wd_1", new { accountId = account.Id, amount = 150, symbol = "BTC" });
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (first.Status, again.Status));
@@ -158,9 +167,9 @@ public sealed class WalletStandInTests : IAsyncLifetime
     [MemberData(nameof(BadDeposits))]
     public async Task A_bad_deposit_is_refused_with_an_error_and_credits_nothing(string what, string? key, string body, HttpStatusCode expected)
     {
-        var (account, _) = await Store.SignInAsync("bad@example.com");
+        var account = await AccountAsync("bad@example.com");
         using var r = new HttpRequestMessage(HttpMethod.Post, "api/deposits") { Content = new StringContent(body.Replace("ACC", account.Id), System.Text.Encoding.UTF8, "application/json") };
-        r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", what == "wrong service key" ? "not-the-key" : WalletApi.DefaultServiceKey);
+        r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", what == "wrong service key" ? "not-the-key" : ServiceKey);
         if (key is not null) r.Headers.Add(WalletApi.IdempotencyHeader, key);
         using var answer = await _host.Http.SendAsync(r);
         Assert.Equal(expected, answer.StatusCode);
@@ -172,7 +181,7 @@ public sealed class WalletStandInTests : IAsyncLifetime
     [Fact]
     public async Task Accounts_and_balances_outlive_the_host()
     {
-        var (account, _) = await Store.SignInAsync("kept@example.com");
+        var account = await AccountAsync("kept@example.com");
         await Deposit("wd_k", new { accountId = account.Id, amount = 42, symbol = "BTC" });
         await _host.DisposeAsync();
         _host = await TestOutside.StartAsync(new Dictionary<string, string?> { ["Wallet:DataFolder"] = _folder });

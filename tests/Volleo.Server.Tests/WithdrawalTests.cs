@@ -30,6 +30,8 @@ public sealed class WithdrawalRig : IAsyncDisposable
         var all = new Dictionary<string, string?>
         {
             ["Withdrawals:WalletUrl"] = rig.Outside.BaseAddress.ToString(),
+            // The key the wallet stand-in made for this install, shared through its file.
+            ["Withdrawals:ServiceKeyFile"] = Path.Combine(rig._walletFolder, WalletOptions.DefaultServiceKeyFileName),
             ["Withdrawals:SettleInterval"] = "00:00:00",
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100000",
@@ -53,7 +55,7 @@ public sealed class WithdrawalRig : IAsyncDisposable
         var (ticket, id) = await Server.LoginAsync(name);
         if (satoshis > 0)
             Assert.Equal(HttpStatusCode.OK, (await Server.ExecuteAsync(ticket, "UpdateBalance", new { amount = (int)satoshis, type = "Test Credit", symbol = "BTC" })).Status);
-        var (_, token) = await Wallet.SignInAsync(email ?? name + "@example.com");
+        var (_, token) = await Wallet.SignInAsync(email ?? name + "@example.com", "wallet-password");
         return new Player(ticket, id, token, email ?? name + "@example.com");
     }
 
