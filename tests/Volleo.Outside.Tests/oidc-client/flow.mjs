@@ -8,6 +8,7 @@ import * as client from 'openid-client';
 const [issuer, clientId, redirectUri, email] = process.argv.slice(2);
 const scope = 'openid profile email offline_access';
 const seen = {};
+const formTokens = [];
 
 const config = await client.discovery(new URL(issuer), clientId, undefined, client.None(), {
   execute: [client.allowInsecureRequests],
@@ -58,6 +59,7 @@ async function signInOnThePage(url) {
   const fields = new URLSearchParams();
   for (const m of form[2].matchAll(/<input type="hidden" name="([^"]+)" value="([^"]*)">/g))
     fields.append(decode(m[1]), decode(m[2]));
+  formTokens.push(fields.get('__RequestVerificationToken'));
   if (listed) fields.append('ui_account', decode(listed[1][1]));
   else {
     fields.append('ui_email', email);
@@ -144,6 +146,6 @@ seen.reusedCode = {
 
 // What must never be logged, for the calling test to look for in the host's log.
 seen.secrets = [first.verifier, reuse.verifier, tokens.access_token, tokens.refresh_token, tokens.id_token,
-  new URL(back).searchParams.get('code'), once.access_token, once.refresh_token];
+  new URL(back).searchParams.get('code'), once.access_token, once.refresh_token, ...formTokens];
 
 process.stdout.write(JSON.stringify(seen));
