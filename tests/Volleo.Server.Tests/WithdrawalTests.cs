@@ -18,6 +18,9 @@ public sealed class WithdrawalRig : IAsyncDisposable
     public RunningOutside Outside { get; private set; } = null!;
     public WalletStore Wallet => Outside.Services.GetRequiredService<WalletStore>();
 
+    /// <summary>The key file the wallet stand-in made for this install; every server of the install reads it.</summary>
+    public string ServiceKeyFile => Path.Combine(_walletFolder, WalletOptions.DefaultServiceKeyFileName);
+
     public static async Task<WithdrawalRig> StartAsync(Action<IServiceCollection>? services = null, IDictionary<string, string?>? settings = null,
         string? postgres = null)
     {
@@ -31,7 +34,7 @@ public sealed class WithdrawalRig : IAsyncDisposable
         {
             ["Withdrawals:WalletUrl"] = rig.Outside.BaseAddress.ToString(),
             // The key the wallet stand-in made for this install, shared through its file.
-            ["Withdrawals:ServiceKeyFile"] = Path.Combine(rig._walletFolder, WalletOptions.DefaultServiceKeyFileName),
+            ["Withdrawals:ServiceKeyFile"] = rig.ServiceKeyFile,
             ["Withdrawals:SettleInterval"] = "00:00:00",
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100000",
