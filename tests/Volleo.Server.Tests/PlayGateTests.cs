@@ -391,6 +391,7 @@ public sealed class WithdrawalGateTests
         await using var other = await TestServer.StartAsync(new Dictionary<string, string?>
         {
             ["Withdrawals:WalletUrl"] = rig.Outside.BaseAddress.ToString(),
+            ["Withdrawals:ServiceKeyFile"] = rig.ServiceKeyFile,
             ["Withdrawals:SettleInterval"] = "00:00:00",
         }, history.Register, time: rig.Server.Time, postgres: db.Via(5432));
         var services = new[] { rig.Server.Server.Services, other.Server.Services }
