@@ -48,6 +48,9 @@ public static class StepBench
                         var rect = GameManager.Instance!.screenRect;
             var inside = bare.Inside(rect.XMin, rect.XMax, rect.YMin, rect.YMax);
             if (inside < 0.99) throw new InvalidOperationException($"only {inside:P0} of the bare board's balls are still on the board");
+            var oursBalls = ours.Runtime.Scene.FindAll<Ball>();
+            var oursInside = oursBalls.Count(bl => bl.Position.X >= rect.XMin && bl.Position.X <= rect.XMax && bl.Position.Y >= rect.YMin && bl.Position.Y <= rect.YMax) / (double)Math.Max(1, oursBalls.Count);
+            if (oursInside < 0.99) throw new InvalidOperationException($"only {oursInside:P0} of the game's balls are still on the board");
             var f = new Figures(n, Stats.Median(o), Stats.Median(b));
             Console.WriteLine($"step  {n,6} balls: ours {f.OursMs:0.000} ms  bare Aether {f.BareMs:0.000} ms  ratio {f.Ratio:0.00}x  (median of {rounds})");
             results.Add(f);
