@@ -21,7 +21,7 @@ var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } |
 if (command == "bare-api") { BareApi.Run(Opt("--port", 5890)); return 0; }
 Console.WriteLine($"load average at start: {Stats.Load()}  ({Environment.ProcessorCount} cores)");
 if (command is "step" or "all") StepBench.Run([1000, 10000], rounds, 1.0);
-if (command is "sim" or "all") SimBench.Run(Opt("--games", 100), Opt("--seed", 7), Opt("--runs", 4), Math.Min(rounds, 3));
+if (command is "sim" or "all") SimBench.Run(repo, Opt("--games", 100), Opt("--seed", 7), Opt("--runs", 4), Math.Min(rounds, 3));
 if (command is "server" or "all") ServerBench.Run(repo, rounds, Opt("--seconds", 5), 64);
 if (command is "frame" || (command == "all" && display)) FrameBench.Run(1000, rounds, Opt("--frames", 300));
 if (command is "window" || (command == "all" && display)) WindowBench.Run(repo, 1000, Opt("--periods", 5));
