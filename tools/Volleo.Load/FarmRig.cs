@@ -64,6 +64,8 @@ public sealed class FarmRig : IAsyncDisposable
             Configure = b => b.Logging.ClearProviders(),
         });
         var all = BaseSettings(outside.BaseAddress);
+        // The wallet stand-in makes its service key at first start; the server pays with it.
+        all["Withdrawals:ServiceKeyFile"] = Path.Combine(folder, "wallet", WalletOptions.DefaultServiceKeyFileName);
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
         RunningServer server;
         try
@@ -116,7 +118,10 @@ public sealed class FarmRig : IAsyncDisposable
     /// <summary>Signs in to the wallet stand-in as <paramref name="email"/> (the wallet's web login, done in process)
     /// and answers the token the game is given to withdraw to that wallet account.</summary>
     public async Task<string> WalletTokenAsync(string email) =>
-        (await Outside.Services.GetRequiredService<WalletStore>().SignInAsync(email)).Token;
+        (await Outside.Services.GetRequiredService<WalletStore>().SignInAsync(email, WalletPassword)).Token;
+
+    /// <summary>The password of every wallet account the farm signs in to.</summary>
+    public const string WalletPassword = "farm-wallet-password";
 
     public long WalletBalance(string email, string symbol) =>
         Outside.Services.GetRequiredService<WalletStore>().BalanceOf(email, symbol);
