@@ -94,7 +94,7 @@ public static class ServerApp
             await app.Services.GetRequiredService<SqlStorage>().MigrateAsync(ct);
             var storage = app.Services.GetRequiredService<ISqlStorage>();
             foreach (var feature in features.Features)
-                await storage.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, ct);
+                await storage.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, feature.AfterSchemaStep, ct);
         }
         catch
         {
