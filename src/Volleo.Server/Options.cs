@@ -49,6 +49,10 @@ public sealed class BackendOptions
     /// <summary>Session tickets kept in memory (most recently issued or checked); others are read from storage.</summary>
     public int SessionCacheSize { get; set; } = 100_000;
 
+    /// <summary>Live sessions one player may hold (zero: no cap). A login beyond it revokes the oldest ones, on every
+    /// server within <c>Players:AccessPollInterval</c>, so logins in a loop do not grow the sessions table.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 5;
+
     /// <summary>How often expired session rows are removed from storage; zero turns the removal off.</summary>
     public TimeSpan SessionCleanupInterval { get; set; } = TimeSpan.FromHours(1);
 

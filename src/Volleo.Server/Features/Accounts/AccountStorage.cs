@@ -50,8 +50,14 @@ public interface IAccountStore
 }
 
 /// <summary>The accounts' store over the shared storage.</summary>
-public sealed class AccountStore(ISqlStorage storage) : IAccountStore
+public sealed class AccountStore(ISqlStorage storage, Microsoft.Extensions.Options.IOptions<BackendOptions>? options = null,
+    TimeProvider? time = null) : IAccountStore
 {
+    /// <summary>The live sessions a player may hold (0: no cap; a store without settings has none).</summary>
+    private readonly int _maxSessions = Math.Max(0, options?.Value.MaxSessionsPerPlayer ?? 0);
+
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+
     public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
@@ -176,14 +182,42 @@ public sealed class AccountStore(ISqlStorage storage) : IAccountStore
     public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
     {
         var expiresMs = expiresAt.ToUnixTimeMilliseconds();
+        var max = _maxSessions;
+        var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
         return storage.WriteAsync(playerId, (c, tx) =>
         {
             // Expired sessions of the same player are dropped on the way.
             Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @e",
                 ("@p", playerId), ("@e", expiresMs - (long)TimeSpan.FromDays(30).TotalMilliseconds));
-            return Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
+            var saved = Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
                 ("@h", ticketHash), ("@p", playerId), ("@e", expiresMs));
+            if (max > 0)
+                KeepNewestSessions(c, tx, playerId, max, nowMs);
+            return saved;
         });
+    }
+
+    /// <summary>
+    /// Revokes the player's sessions older than the <paramref name="keep"/> newest (by expiry, so by login): their
+    /// rows go, and the cut-off (tickets expiring before it are revoked) is recorded in <c>session_cutoffs</c>, which
+    /// every server reads with the bans, so copies other servers hold in memory stop working too.
+    /// </summary>
+    internal static void KeepNewestSessions(DbConnection c, DbTransaction tx, string playerId, int keep, long nowMs)
+    {
+        var oldestKept = Scalar(c, tx,
+            "SELECT expires_at FROM sessions WHERE player_id = @p ORDER BY expires_at DESC LIMIT 1 OFFSET @k",
+            ("@p", playerId), ("@k", (long)(keep - 1)));
+        if (oldestKept is null)
+            return;
+        var cutoff = Convert.ToInt64(oldestKept);
+        if (Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @c", ("@p", playerId), ("@c", cutoff)) == 0)
+            return;
+        Exec(c, tx,
+            "INSERT INTO session_cutoffs (player_id, expires_before, changed_at) VALUES (@p, @c, @now) " +
+            "ON CONFLICT (player_id) DO UPDATE SET changed_at = excluded.changed_at, expires_before = CASE " +
+            "WHEN excluded.expires_before > session_cutoffs.expires_before THEN excluded.expires_before " +
+            "ELSE session_cutoffs.expires_before END",
+            ("@p", playerId), ("@c", cutoff), ("@now", nowMs));
     }
 
     public Task<SessionRecord?> FindSessionAsync(string ticketHash) => storage.ReadAsync(c =>

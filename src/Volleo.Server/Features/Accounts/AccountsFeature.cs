@@ -27,6 +27,15 @@ internal sealed class AccountsFeature : IServerFeature
         // Display names are unique by their look-alike skeleton; existing names get theirs after this step.
         "ALTER TABLE players ADD COLUMN name_skeleton {TEXT_C}",
         "CREATE UNIQUE INDEX players_name_skeleton ON players (name_skeleton)",
+        // Sessions revoked by the cap per player: tickets expiring before the cut-off (every server reads new rows).
+        """
+        CREATE TABLE session_cutoffs (
+            player_id TEXT PRIMARY KEY,
+            expires_before {BIGINT} NOT NULL,
+            changed_at {BIGINT} NOT NULL
+        );
+        CREATE INDEX session_cutoffs_changed ON session_cutoffs (changed_at);
+        """,
     ];
 
     /// <summary>The schema step after which existing names get their skeletons.</summary>
