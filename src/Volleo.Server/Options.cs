@@ -46,6 +46,10 @@ public sealed class BackendOptions
     /// could not take) is held back; zero answers at once.</summary>
     public TimeSpan RefusalDelay { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Log lines that repeat for one cause (requests refused while the storage is unavailable) are written
+    /// once and then as one count per this interval.</summary>
+    public TimeSpan RepeatedLogInterval { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Session tickets kept in memory (most recently issued or checked); others are read from storage.</summary>
     public int SessionCacheSize { get; set; } = 100_000;
 

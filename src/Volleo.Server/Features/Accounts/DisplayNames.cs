@@ -23,10 +23,12 @@ public static class DisplayNames
     {
         if (name is null || !TextRules.IsWellFormedUtf16(name))
             return $"must have {MinLength} to {MaxLength} characters, without leading or trailing spaces";
+        var typed = name;
         name = Normalize(name);
         if (name.Length < MinLength || name.Length > MaxLength || name.Trim().Length != name.Length || name.Any(char.IsControl))
             return $"must have {MinLength} to {MaxLength} characters, without leading or trailing spaces";
-        if (!TextRules.IsDisplayName(name))
+        // As typed and as stored: composing must not lift a letter's marks under the limit.
+        if (!TextRules.IsDisplayName(typed) || !TextRules.IsDisplayName(name))
             return $"may hold letters, digits, single spaces and {TextRules.NamePunctuation} only";
         return null;
     }
