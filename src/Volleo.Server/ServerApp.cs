@@ -103,6 +103,8 @@ public static class ServerApp
         }
 
         var limits = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
+        // The client's address from a configured proxy's forwarded headers (off by default), before anything reads it.
+        app.UseConfiguredForwardedHeaders();
         app.Use((ctx, next) => RefuseOversizedRequest(ctx, limits) ?? next(ctx));
         OperatorConsole.ConsoleListener.UsePortFilter(app);
         // Answers without a body of their own (no such path, wrong method) carry the error envelope too.

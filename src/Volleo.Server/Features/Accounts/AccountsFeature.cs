@@ -70,8 +70,9 @@ internal sealed class AccountsFeature : IServerFeature
         }));
     }
 
-    /// <summary>The client's address, the key of its login and account-creation limits.</summary>
-    public static string AddressOf(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    /// <summary>The key of the client's login and account-creation limits: its address (as the forwarded headers of a
+    /// configured proxy give it), an IPv6 client by its /64.</summary>
+    public static string AddressOf(HttpContext ctx) => ClientAddresses.LimitKey(ctx.Connection.RemoteIpAddress);
 
     public void MapOperations(IEndpointRouteBuilder client)
     {
