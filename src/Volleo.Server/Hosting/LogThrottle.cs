@@ -14,12 +14,14 @@ public sealed class LogThrottle : IDisposable
     private readonly Dictionary<string, Cause> _causes = new(StringComparer.Ordinal);
     private readonly ITimer _timer;
 
+    /// <summary>The shortest summary interval (a setting below it, or zero, gives this).</summary>
+    public static readonly TimeSpan MinInterval = TimeSpan.FromMilliseconds(100);
+
     public LogThrottle(ILogger logger, TimeSpan interval, TimeProvider? time = null)
     {
-        if (interval <= TimeSpan.Zero)
-            throw new ArgumentOutOfRangeException(nameof(interval), "The summary interval must be positive");
         _logger = logger;
-        _interval = interval;
+        _interval = interval < MinInterval ? MinInterval : interval;
+        interval = _interval;
         _time = time ?? TimeProvider.System;
         _timer = _time.CreateTimer(_ => Flush(), null, interval, interval);
     }
