@@ -46,8 +46,16 @@ public sealed class BackendOptions
     /// could not take) is held back; zero answers at once.</summary>
     public TimeSpan RefusalDelay { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Log lines that repeat for one cause (requests refused while the storage is unavailable) are written
+    /// once and then as one count per this interval.</summary>
+    public TimeSpan RepeatedLogInterval { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Session tickets kept in memory (most recently issued or checked); others are read from storage.</summary>
     public int SessionCacheSize { get; set; } = 100_000;
+
+    /// <summary>Live sessions one player may hold (zero: no cap). A login beyond it revokes the oldest ones, on every
+    /// server within <c>Players:AccessPollInterval</c>, so logins in a loop do not grow the sessions table.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 5;
 
     /// <summary>How often expired session rows are removed from storage; zero turns the removal off.</summary>
     public TimeSpan SessionCleanupInterval { get; set; } = TimeSpan.FromHours(1);

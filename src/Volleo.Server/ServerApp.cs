@@ -94,7 +94,7 @@ public static class ServerApp
             await app.Services.GetRequiredService<SqlStorage>().MigrateAsync(ct);
             var storage = app.Services.GetRequiredService<ISqlStorage>();
             foreach (var feature in features.Features)
-                await storage.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, ct);
+                await storage.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, feature.AfterSchemaStep, ct);
         }
         catch
         {
@@ -103,6 +103,8 @@ public static class ServerApp
         }
 
         var limits = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
+        // The client's address from a configured proxy's forwarded headers (off by default), before anything reads it.
+        app.UseConfiguredForwardedHeaders();
         app.Use((ctx, next) => RefuseOversizedRequest(ctx, limits) ?? next(ctx));
         OperatorConsole.ConsoleListener.UsePortFilter(app);
         // Answers without a body of their own (no such path, wrong method) carry the error envelope too.

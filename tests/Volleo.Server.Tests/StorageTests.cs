@@ -27,13 +27,15 @@ public sealed class StoreUnderTest : IAsyncDisposable
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
-    public static async Task<StoreUnderTest> CreateAsync(string provider)
+    /// <param name="migrate">false: the schema is left to the caller (to build an older one first).</param>
+    public static async Task<StoreUnderTest> CreateAsync(string provider, bool migrate = true)
     {
         if (provider == "sqlite")
         {
             var folder = Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
             var sqlite = StoreSet.Over(new SqliteStorage($"Data Source={Path.Combine(folder, "store.db")}", NullLogger.Instance));
-            await sqlite.MigrateAsync();
+            if (migrate)
+                await sqlite.MigrateAsync();
             return new StoreUnderTest(sqlite, () =>
             {
                 Directory.Delete(folder, recursive: true);
@@ -52,7 +54,8 @@ public sealed class StoreUnderTest : IAsyncDisposable
         }
         var connection = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
         var pg = StoreSet.Over(new PostgresStorage(connection, NullLogger.Instance));
-        await pg.MigrateAsync();
+        if (migrate)
+            await pg.MigrateAsync();
         return new StoreUnderTest(pg, async () =>
         {
             await using var c = new NpgsqlConnection(admin);

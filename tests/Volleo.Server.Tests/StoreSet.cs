@@ -45,6 +45,9 @@ public sealed class StoreSet : IAccountStore, IBalanceStore, ILeaderboardStore, 
         await owned.MigrateAsync(ct);
         // The tournaments' own steps on the first schema's tables (entries' runs, prizes' review), as a server applies them.
         await owned.MigrateFeatureAsync("tournaments", TournamentStore.SchemaSteps, ct);
+        // The accounts' steps (display-name skeletons, session cut-offs), with the code some of them run.
+        var accounts = new Volleo.Server.Accounts.AccountsFeature();
+        await owned.MigrateFeatureAsync(accounts.Name, accounts.SchemaSteps, accounts.AfterSchemaStep, ct);
     }
 
     public ValueTask DisposeAsync() => Owned?.DisposeAsync() ?? ValueTask.CompletedTask;

@@ -145,6 +145,30 @@ public sealed class WithdrawalTests
         Assert.True((await rig.Server.Store.AuditLedgerAsync()).Consistent);
     }
 
+    [Fact]
+    public async Task One_player_withdrawing_to_two_wallet_accounts_gets_the_players_daily_limit_once()
+    {
+        await using var rig = await WithdrawalRig.StartAsync();
+        var p = await rig.PlayerAsync("two-wallets", 600, "wallet-a@example.com");
+        var (_, otherToken) = await rig.Wallet.SignInAsync("wallet-b@example.com");
+
+        Assert.True((await rig.WithdrawAsync(p, "150")).Success);
+        // The second wallet's own day is untouched, but the player's day has 50 left.
+        var refused = await rig.WithdrawAsync(p, "100", token: otherToken);
+        Assert.False(refused.Success);
+        Assert.Contains("200 satoshis a day and 50 are left today", refused.Message);
+        Assert.Equal(450, await rig.Server.BalanceAsync(p.Ticket, "BTC"));
+        Assert.Equal(0, rig.Wallet.BalanceOf("wallet-b@example.com", "BTC"));
+
+        Assert.True((await rig.WithdrawAsync(p, "50", token: otherToken)).Success);
+        Assert.False((await rig.WithdrawAsync(p, "1", token: otherToken)).Success);
+        Assert.False((await rig.WithdrawAsync(p, "1")).Success);
+        Assert.Equal(150, rig.Wallet.BalanceOf("wallet-a@example.com", "BTC"));
+        Assert.Equal(50, rig.Wallet.BalanceOf("wallet-b@example.com", "BTC"));
+        Assert.Equal(400, await rig.Server.BalanceAsync(p.Ticket, "BTC"));
+        Assert.Equal(2, (await rig.WithdrawalsOf(p)).Count);
+    }
+
     public static TheoryData<string, string, string, string> Refusals => new()
     {
         // amount, symbol, token ("" = the player's own), what the player reads

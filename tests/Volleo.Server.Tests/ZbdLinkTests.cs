@@ -143,6 +143,32 @@ public sealed class ZbdLinkTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_client_secret_can_come_from_a_file(bool rightSecret)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "volleo-tests", "zbd-secret-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        await File.WriteAllTextAsync(file, (rightSecret ? Secret : "not-the-secret") + "\n");
+        try
+        {
+            var settings = ServerSettings(_zbd.BaseAddress.AbsoluteUri);
+            settings.Remove("Zbd:ClientSecret");
+            settings["Zbd:ClientSecretFile"] = file;
+            await using var server = await TestServer.StartAsync(settings);
+            var (ticket, player) = await server.LoginAsync("zbd-file");
+            var reply = await GetUserData(server, ticket, Args(IssueCode("fi@example.com", "fil")));
+            Assert.Equal(rightSecret, reply.Result.GetProperty("success").GetBoolean());
+            Assert.Equal(rightSecret, await LinkOf(server, player) is not null);
+            Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
     [InlineData("")]                              // not set up
     [InlineData("http://127.0.0.1:9/")]           // nobody listens
     public async Task Without_a_reachable_ZBD_the_answer_is_success_false_and_nothing_is_linked(string baseUrl)

@@ -49,7 +49,14 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
             });
     });
 
-    public void Dispose() => _rates.Dispose();
+    /// <summary>Refusals of one cause (the storage unavailable) are logged once, then as a count per interval.</summary>
+    private readonly LogThrottle _refusalLog = new(logger, options.Value.RepeatedLogInterval);
+
+    public void Dispose()
+    {
+        _rates.Dispose();
+        _refusalLog.Dispose();
+    }
 
     public async Task RunAsync<TRequest>(HttpContext ctx, JsonTypeInfo<TRequest> requestType, bool authenticated,
         Func<HttpContext, TRequest, string?, Task> handle)
@@ -101,8 +108,12 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
         {
             outcome = CallOutcome.Failed;
-            logger.LogWarning("Client operation {Path} refused: storage unavailable ({Reason})", ctx.Request.Path.Value,
-                ex.InnerException?.Message ?? ex.Message);
+            var path = ctx.Request.Path.Value;
+            var reason = ex.InnerException?.Message ?? ex.Message;
+            _refusalLog.Log("storage unavailable",
+                l => l.LogWarning("Client operation {Path} refused: storage unavailable ({Reason})", path, reason),
+                (l, count, span) => l.LogWarning("{Count} more client operations refused in the last {Seconds:0} s: storage unavailable ({Reason})",
+                    count, span.TotalSeconds, reason));
             await AnswerAsync(ctx, ApiErrors.ServiceUnavailable());
         }
         catch (Exception ex)

@@ -23,6 +23,14 @@ public interface IServerFeature
     /// </summary>
     IReadOnlyList<string> SchemaSteps => [];
 
+    /// <summary>
+    /// Code for data a SQL step cannot compute (a column filled from the existing rows): runs in the migration's
+    /// transaction right after step <paramref name="step"/> (0-based) was applied, and only then.
+    /// </summary>
+    void AfterSchemaStep(int step, System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx)
+    {
+    }
+
     /// <summary>Maps the feature's client operations on the /Client group.</summary>
     void MapOperations(IEndpointRouteBuilder client)
     {

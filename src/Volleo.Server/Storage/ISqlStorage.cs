@@ -40,6 +40,17 @@ public interface ISqlStorage
 
     /// <summary>Brings a feature's own tables to the last of its steps (see <c>IServerFeature.SchemaSteps</c>).</summary>
     Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, CancellationToken ct = default);
+
+    /// <summary>
+    /// As <see cref="MigrateFeatureAsync(string, IReadOnlyList{string}, CancellationToken)"/>, and after each step it
+    /// applies, <paramref name="afterStep"/> (the step's index) runs in the same transaction: data a SQL statement
+    /// cannot compute (a column filled from the rows by the feature's code).
+    /// </summary>
+    Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, Action<int, DbConnection, DbTransaction>? afterStep,
+        CancellationToken ct = default) =>
+        afterStep is null
+            ? MigrateFeatureAsync(feature, steps, ct)
+            : throw new NotSupportedException($"{GetType().Name} cannot run code inside schema steps");
 }
 
 /// <summary>What the writer may do with a player's work beyond running it.</summary>

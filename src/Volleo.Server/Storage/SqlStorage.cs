@@ -114,7 +114,11 @@ internal abstract class SqlStorage : ISqlStorage, IAsyncDisposable
         return read(c, tx);
     }
 
-    public Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, CancellationToken ct = default)
+    public Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, CancellationToken ct = default) =>
+        MigrateFeatureAsync(feature, steps, null, ct);
+
+    public Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, Action<int, DbConnection, DbTransaction>? afterStep,
+        CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(feature);
         if (steps.Count == 0)
@@ -127,7 +131,10 @@ internal abstract class SqlStorage : ISqlStorage, IAsyncDisposable
             var current = Convert.ToInt32(Sql.Scalar(c, tx, "SELECT version FROM feature_schema WHERE feature = @f",
                 ("@f", feature)) ?? 0);
             for (var v = current; v < steps.Count; v++)
+            {
                 Sql.Exec(c, tx, steps[v].Replace("{BIGINT}", bigint).Replace("{ID}", id).Replace("{TEXT_C}", textC));
+                afterStep?.Invoke(v, c, tx);
+            }
             if (steps.Count > current)
                 Sql.Exec(c, tx,
                     "INSERT INTO feature_schema (feature, version) VALUES (@f, @v) " +

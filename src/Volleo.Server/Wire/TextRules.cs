@@ -120,9 +120,21 @@ public static class TextRules
     }
 
     /// <summary>
+    /// Unicode's Default_Ignorable_Code_Point (DerivedCoreProperties.txt): code points that render as nothing when not
+    /// supported, such as the Hangul fillers U+115F, U+1160, U+3164 and U+FFA0 (letters by category), the combining
+    /// grapheme joiner, variation selectors, zero-width and direction characters, and the tags.
+    /// </summary>
+    public static bool IsDefaultIgnorable(int c) =>
+        c is 0x00AD or 0x034F or 0x061C or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F)
+            or (>= 0x200B and <= 0x200F) or (>= 0x202A and <= 0x202E) or (>= 0x2060 and <= 0x206F) or 0x3164
+            or (>= 0xFE00 and <= 0xFE0F) or 0xFEFF or 0xFFA0 or (>= 0xFFF0 and <= 0xFFF8) or (>= 0x1BCA0 and <= 0x1BCA3)
+            or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF);
+
+    /// <summary>
     /// A display name shown to other players: letters (with their combining marks), digits, the punctuation of
     /// <see cref="NamePunctuation"/> and single spaces between words. Control, format (zero-width, direction
-    /// override), markup and symbol characters are refused, so a name can neither hide nor inject anything.
+    /// override), markup, symbol and default-ignorable characters are refused, so a name can neither hide nor inject
+    /// anything, nor look blank.
     /// </summary>
     public static bool IsDisplayName(string text)
     {
@@ -133,6 +145,10 @@ public static class TextRules
         var afterLetter = false;
         foreach (var rune in text.EnumerateRunes())
         {
+            // Letters and marks that draw nothing (Hangul fillers, variation selectors, the grapheme joiner): a name
+            // of them would look blank, and among letters they would make two names look alike.
+            if (IsDefaultIgnorable(rune.Value))
+                return false;
             var category = Rune.GetUnicodeCategory(rune);
             switch (category)
             {

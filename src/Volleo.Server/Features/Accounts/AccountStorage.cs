@@ -1,6 +1,6 @@
 using System.Data.Common;
-using Volleo.Server.Accounts;
 using System.Security.Cryptography;
+using Volleo.Server.Accounts;
 using static Volleo.Server.Storage.Sql;
 
 namespace Volleo.Server.Storage;
@@ -36,7 +36,8 @@ public interface IAccountStore
     /// <summary>Registers the player with the game; true the first time, false when already registered.</summary>
     Task<bool> RegisterUserAsync(string playerId, DateTimeOffset now);
 
-    /// <summary>Sets the display name unless another player holds it in any letter case.</summary>
+    /// <summary>Sets the display name (in NFC) unless another player holds one that looks the same
+    /// (<see cref="DisplayNames.Skeleton"/>, or any letter case).</summary>
     Task<bool> TrySetDisplayNameAsync(string playerId, string displayName);
 
     Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt);
@@ -54,8 +55,14 @@ public interface IAccountStore
 }
 
 /// <summary>The accounts' store over the shared storage.</summary>
-public sealed class AccountStore(ISqlStorage storage) : IAccountStore
+public sealed class AccountStore(ISqlStorage storage, Microsoft.Extensions.Options.IOptions<BackendOptions>? options = null,
+    TimeProvider? time = null) : IAccountStore
 {
+    /// <summary>The live sessions a player may hold (0: no cap; a store without settings has none).</summary>
+    private readonly int _maxSessions = Math.Max(0, options?.Value.MaxSessionsPerPlayer ?? 0);
+
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+
     public Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now) => LoginAsync(customId, create, now, null);
 
     public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now, string? address)
@@ -106,18 +113,74 @@ public sealed class AccountStore(ISqlStorage storage) : IAccountStore
         new(Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false));
 
     /// <summary>
-    /// Sets the display name inside the caller's writer work unless another player holds it in any letter case; the
-    /// name's search key (upper case, byte order) goes with it. Pass <see cref="DisplayNameHints"/> to the write.
+    /// Sets the display name (in NFC) inside the caller's writer work unless another player holds a name that looks
+    /// the same (the same <see cref="DisplayNames.Skeleton"/>, or the same name in any letter case); the name's search
+    /// key (upper case, byte order) and skeleton go with it. Pass <see cref="DisplayNameHints"/> to the write: the
+    /// unique skeleton refuses a name another server gave away between the check and the update.
     /// </summary>
     public static bool TrySetDisplayName(DbConnection c, DbTransaction tx, string playerId, string displayName)
     {
+        displayName = DisplayNames.Normalize(displayName);
         var key = SearchKey(displayName);
-        var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
-        if (holder is not null && holder != playerId)
-            return false;
-        Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k, name_search = @k WHERE id = @id",
-            ("@n", displayName), ("@k", key), ("@id", playerId));
+        var skeleton = DisplayNames.Skeleton(displayName);
+        var (shared, sharedEnd) = SharedSkeletonRange(skeleton);
+        // A name kept from before skeletons were compared may share its skeleton with another (stored as
+        // "<skeleton>#<player id>"): it still holds that skeleton against new names.
+        using (var cmd = Command(c, tx,
+                   "SELECT id FROM players WHERE display_name_key = @k OR name_skeleton = @s " +
+                   "OR (name_skeleton >= @lo AND name_skeleton < @hi)",
+                   ("@k", key), ("@s", skeleton), ("@lo", shared), ("@hi", sharedEnd)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                if (r.GetString(0) != playerId)
+                    return false;
+            }
+        }
+        Exec(c, tx,
+            "UPDATE players SET display_name = @n, display_name_key = @k, name_search = @k, name_skeleton = @sk WHERE id = @id",
+            ("@n", displayName), ("@k", key), ("@sk", skeleton), ("@id", playerId));
         return true;
+    }
+
+    /// <summary>The range of stored skeletons "<paramref name="skeleton"/>#..." of names kept from before skeletons
+    /// were compared ('#' is no character of a skeleton; '$' follows it).</summary>
+    internal static (string From, string To) SharedSkeletonRange(string skeleton) => (skeleton + "#", skeleton + "$");
+
+    /// <summary>
+    /// Fills the skeleton of every existing name (a schema step): the oldest holder of a skeleton gets it; a later
+    /// name with the same skeleton keeps its name, stored as "<skeleton>#<player id>", and new names that look like
+    /// either are refused.
+    /// </summary>
+    internal static void FillSkeletons(DbConnection c, DbTransaction tx)
+    {
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        long lastCreated = long.MinValue;
+        var lastId = "";
+        const int Page = 5_000;
+        while (true)
+        {
+            var page = new List<(string Id, string Name, long Created)>(Page);
+            using (var cmd = Command(c, tx,
+                       "SELECT id, display_name, created_at FROM players WHERE display_name IS NOT NULL " +
+                       "AND (created_at > @c OR (created_at = @c AND id > @id)) ORDER BY created_at, id LIMIT @n",
+                       ("@c", lastCreated), ("@id", lastId), ("@n", (long)Page)))
+            using (var r = cmd.ExecuteReader())
+            {
+                while (r.Read())
+                    page.Add((r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))));
+            }
+            foreach (var (id, name, _) in page)
+            {
+                var skeleton = DisplayNames.Skeleton(name);
+                var stored = taken.Add(skeleton) ? skeleton : SharedSkeletonRange(skeleton).From + id;
+                Exec(c, tx, "UPDATE players SET name_skeleton = @s WHERE id = @id", ("@s", stored), ("@id", id));
+            }
+            if (page.Count < Page)
+                return;
+            (lastId, _, lastCreated) = page[^1];
+        }
     }
 
     /// <summary>A display name's key: unique among players, and what a name search compares (upper case).</summary>
@@ -130,14 +193,42 @@ public sealed class AccountStore(ISqlStorage storage) : IAccountStore
     public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
     {
         var expiresMs = expiresAt.ToUnixTimeMilliseconds();
+        var max = _maxSessions;
+        var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
         return storage.WriteAsync(playerId, (c, tx) =>
         {
             // Expired sessions of the same player are dropped on the way.
             Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @e",
                 ("@p", playerId), ("@e", expiresMs - (long)TimeSpan.FromDays(30).TotalMilliseconds));
-            return Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
+            var saved = Exec(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
                 ("@h", ticketHash), ("@p", playerId), ("@e", expiresMs));
+            if (max > 0)
+                KeepNewestSessions(c, tx, playerId, max, nowMs);
+            return saved;
         });
+    }
+
+    /// <summary>
+    /// Revokes the player's sessions older than the <paramref name="keep"/> newest (by expiry, so by login): their
+    /// rows go, and the cut-off (tickets expiring before it are revoked) is recorded in <c>session_cutoffs</c>, which
+    /// every server reads with the bans, so copies other servers hold in memory stop working too.
+    /// </summary>
+    internal static void KeepNewestSessions(DbConnection c, DbTransaction tx, string playerId, int keep, long nowMs)
+    {
+        var oldestKept = Scalar(c, tx,
+            "SELECT expires_at FROM sessions WHERE player_id = @p ORDER BY expires_at DESC LIMIT 1 OFFSET @k",
+            ("@p", playerId), ("@k", (long)(keep - 1)));
+        if (oldestKept is null)
+            return;
+        var cutoff = Convert.ToInt64(oldestKept);
+        if (Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at < @c", ("@p", playerId), ("@c", cutoff)) == 0)
+            return;
+        Exec(c, tx,
+            "INSERT INTO session_cutoffs (player_id, expires_before, changed_at) VALUES (@p, @c, @now) " +
+            "ON CONFLICT (player_id) DO UPDATE SET changed_at = excluded.changed_at, expires_before = CASE " +
+            "WHEN excluded.expires_before > session_cutoffs.expires_before THEN excluded.expires_before " +
+            "ELSE session_cutoffs.expires_before END",
+            ("@p", playerId), ("@c", cutoff), ("@now", nowMs));
     }
 
     public Task<SessionRecord?> FindSessionAsync(string ticketHash) => storage.ReadAsync(c =>

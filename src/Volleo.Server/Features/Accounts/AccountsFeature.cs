@@ -15,8 +15,6 @@ namespace Volleo.Server.Accounts;
 internal sealed class AccountsFeature : IServerFeature
 {
     private const int CustomIdMaxLength = 100;
-    private const int DisplayNameMin = 3;
-    private const int DisplayNameMax = 25;
 
     /// <summary>The rate-limiting policy of logins, per client address.</summary>
     public const string LoginPolicy = "logins";
@@ -27,7 +25,28 @@ internal sealed class AccountsFeature : IServerFeature
     [
         "CREATE INDEX sessions_expiry ON sessions (expires_at)",
         AccountOriginStore.SchemaStep,
+        // Display names are unique by their look-alike skeleton; existing names get theirs after this step.
+        "ALTER TABLE players ADD COLUMN name_skeleton {TEXT_C}",
+        "CREATE UNIQUE INDEX players_name_skeleton ON players (name_skeleton)",
+        // Sessions revoked by the cap per player: tickets expiring before the cut-off (every server reads new rows).
+        """
+        CREATE TABLE session_cutoffs (
+            player_id TEXT PRIMARY KEY,
+            expires_before {BIGINT} NOT NULL,
+            changed_at {BIGINT} NOT NULL
+        );
+        CREATE INDEX session_cutoffs_changed ON session_cutoffs (changed_at);
+        """,
     ];
+
+    /// <summary>The schema step after which existing names get their skeletons.</summary>
+    internal const int SkeletonColumnStep = 2;
+
+    public void AfterSchemaStep(int step, System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx)
+    {
+        if (step == SkeletonColumnStep)
+            AccountStore.FillSkeletons(c, tx);
+    }
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
@@ -53,8 +72,9 @@ internal sealed class AccountsFeature : IServerFeature
         }));
     }
 
-    /// <summary>The client's address, the key of its login and account-creation limits.</summary>
-    public static string AddressOf(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    /// <summary>The key of the client's login and account-creation limits: its address (as the forwarded headers of a
+    /// configured proxy give it), an IPv6 client by its /64.</summary>
+    public static string AddressOf(HttpContext ctx) => ClientAddresses.LimitKey(ctx.Connection.RemoteIpAddress);
 
     public void MapOperations(IEndpointRouteBuilder client)
     {
@@ -126,16 +146,9 @@ internal sealed class AccountsFeature : IServerFeature
             }, WireJson.Default.LoginResult);
         });
 
-    /// <summary>Why a display name is refused (the game's rules), or null when it may be set.</summary>
-    public static string? DisplayNameProblem(string? name)
-    {
-        if (name is null || name.Length < DisplayNameMin || name.Length > DisplayNameMax || name.Trim().Length != name.Length
-            || name.Any(char.IsControl))
-            return $"must have {DisplayNameMin} to {DisplayNameMax} characters, without leading or trailing spaces";
-        if (!TextRules.IsDisplayName(name))
-            return $"may hold letters, digits, single spaces and {TextRules.NamePunctuation} only";
-        return null;
-    }
+    /// <summary>Why a display name is refused (the game's rules, <see cref="DisplayNames.Problem"/>), or null when it
+    /// may be set.</summary>
+    public static string? DisplayNameProblem(string? name) => DisplayNames.Problem(name);
 
     private static Task GetAccountInfo(HttpContext ctx, ClientCall call, IAccountStore store) =>
         call.RunAsync(ctx, WireJson.Default.GetAccountInfoRequest, authenticated: true, async (c, req, playerId) =>
@@ -164,10 +177,10 @@ internal sealed class AccountsFeature : IServerFeature
     private static Task UpdateUserTitleDisplayName(HttpContext ctx, ClientCall call, IAccountStore store) =>
         call.RunAsync(ctx, WireJson.Default.UpdateUserTitleDisplayNameRequest, authenticated: true, async (c, req, playerId) =>
         {
-            var name = req.DisplayName;
-            if (DisplayNameProblem(name) is { } problem)
+            if (DisplayNameProblem(req.DisplayName) is { } problem)
                 throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName", problem);
-            if (!await store.TrySetDisplayNameAsync(playerId!, name!))
+            var name = DisplayNames.Normalize(req.DisplayName!);
+            if (!await store.TrySetDisplayNameAsync(playerId!, name))
                 throw ApiErrors.NameNotAvailable();
             await Envelope.WriteOkAsync(c, new UpdateUserTitleDisplayNameResult { DisplayName = name },
                 WireJson.Default.UpdateUserTitleDisplayNameResult);

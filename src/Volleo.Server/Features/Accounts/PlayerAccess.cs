@@ -12,9 +12,10 @@ public interface IPlayerAccess
 {
     /// <summary>
     /// Whether a ticket of the player that was checked when the player's revocations stood at
-    /// <paramref name="generation"/> still admits its holder.
+    /// <paramref name="generation"/>, and that expires at <paramref name="expiresAt"/>, still admits its holder (a
+    /// ticket older than the player's newest sessions under <c>Backend:MaxSessionsPerPlayer</c> is revoked).
     /// </summary>
-    PlayerAdmission Check(string playerId, long generation);
+    PlayerAdmission Check(string playerId, long generation, DateTimeOffset expiresAt);
 
     /// <summary>
     /// What this server knows of the players' revocations now (as the database held them at the last poll). A ticket
@@ -36,7 +37,7 @@ public interface IPlayerAccessView
 /// <summary>The access of a server without bans: every player is admitted.</summary>
 internal sealed class OpenPlayerAccess : IPlayerAccess, IPlayerAccessView
 {
-    public PlayerAdmission Check(string playerId, long generation) => PlayerAdmission.Admitted;
+    public PlayerAdmission Check(string playerId, long generation, DateTimeOffset expiresAt) => PlayerAdmission.Admitted;
 
     public IPlayerAccessView View => this;
 

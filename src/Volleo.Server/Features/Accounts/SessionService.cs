@@ -76,7 +76,7 @@ public sealed class SessionService : IDisposable
             _cache.Remove(ticket);
             throw ApiErrors.InvalidSessionTicket();
         }
-        switch (_access.Check(session.PlayerId, cached.Generation))
+        switch (_access.Check(session.PlayerId, cached.Generation, session.ExpiresAt))
         {
             case PlayerAdmission.Banned:
                 _cache.Remove(ticket);

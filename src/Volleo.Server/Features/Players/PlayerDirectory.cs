@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Volleo.Server.Accounts;
 using Volleo.Server.Storage;
 using static Volleo.Server.Storage.Sql;
 
@@ -80,12 +81,12 @@ public sealed partial class PlayerDirectory(ISqlStorage storage)
             case PlayerKey.CustomId:
                 return ("custom_id = @v", [("@v", text)]);
             case PlayerKey.Name:
-                var lo = AccountStore.SearchKey(text);
+                var lo = AccountStore.SearchKey(DisplayNames.Normalize(text));
                 return NextPrefix(lo) is { } hi
                     ? ("name_search >= @lo AND name_search < @hi", [("@lo", lo), ("@hi", hi)])
                     : ("name_search >= @lo", [("@lo", lo)]);
             case PlayerKey.NameContains:
-                var escaped = AccountStore.SearchKey(text).Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
+                var escaped = AccountStore.SearchKey(DisplayNames.Normalize(text)).Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
                 return ("name_search LIKE @v ESCAPE '\\'", [("@v", "%" + escaped + "%")]);
             case PlayerKey.Wallet:
                 return ("id IN (SELECT player_id FROM withdrawals WHERE account_id = @v)", [("@v", text)]);

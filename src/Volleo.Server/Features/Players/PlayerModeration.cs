@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Data.Common;
 using Microsoft.Extensions.Options;
@@ -117,13 +118,24 @@ public static class PlayerModeration
 internal sealed class PlayerAccessMonitor(ISqlStorage storage, TimeProvider time, IOptions<PlayersOptions> options,
     IOptions<BackendOptions> backend, ILogger<PlayerAccessMonitor> logger) : BackgroundService, IPlayerAccess
 {
+    /// <summary>How far back each poll reads the session cut-offs again (commits that land late, clocks of other
+    /// servers a little behind).</summary>
+    internal static readonly TimeSpan CutoffOverlap = TimeSpan.FromMinutes(1);
+
     private volatile AccessView _view = AccessView.Empty;
     private bool _failing;
 
+    /// <summary>Per player, the expiry before which the player's tickets were revoked by the session cap (unix ms);
+    /// read incrementally, an entry leaves once every ticket it revokes has expired anyway.</summary>
+    private readonly ConcurrentDictionary<string, long> _cutoffs = new(StringComparer.Ordinal);
+    private DateTimeOffset? _cutoffsReadAt;
+
     public IPlayerAccessView View => _view;
 
-    public PlayerAdmission Check(string playerId, long generation)
+    public PlayerAdmission Check(string playerId, long generation, DateTimeOffset expiresAt)
     {
+        if (!_cutoffs.IsEmpty && _cutoffs.TryGetValue(playerId, out var before) && expiresAt.ToUnixTimeMilliseconds() < before)
+            return PlayerAdmission.Revoked;
         var view = _view;
         if (view.Count == 0 || !view.TryGet(playerId, out var state))
             return PlayerAdmission.Admitted;
@@ -158,12 +170,35 @@ internal sealed class PlayerAccessMonitor(ISqlStorage storage, TimeProvider time
         }
     }
 
-    /// <summary>Reads the bans and recent revocations now.</summary>
+    /// <summary>Reads the bans, recent revocations and new session cut-offs now.</summary>
     public async Task RefreshAsync()
     {
-        var since = (time.GetUtcNow() - backend.Value.TicketLifetime - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
+        var now = time.GetUtcNow();
+        var since = (now - backend.Value.TicketLifetime - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
+        // Cut-offs: only those written since the last read (and the overlap); tickets cached before this server
+        // started do not exist, so the first read starts at the start.
+        var cutoffsSince = ((_cutoffsReadAt ?? now) - CutoffOverlap).ToUnixTimeMilliseconds();
         try
         {
+            var cutoffs = await storage.ReadAsync(c =>
+            {
+                using var cmd = Command(c, null,
+                    "SELECT player_id, expires_before FROM session_cutoffs WHERE changed_at >= @since", ("@since", cutoffsSince));
+                using var r = cmd.ExecuteReader();
+                var list = new List<(string, long)>();
+                while (r.Read())
+                    list.Add((r.GetString(0), Convert.ToInt64(r.GetValue(1))));
+                return list;
+            });
+            foreach (var (player, before) in cutoffs)
+                _cutoffs.AddOrUpdate(player, before, (_, old) => Math.Max(old, before));
+            var nowMs = now.ToUnixTimeMilliseconds();
+            foreach (var (player, before) in _cutoffs)
+            {
+                if (before <= nowMs)
+                    _cutoffs.TryRemove(new KeyValuePair<string, long>(player, before));
+            }
+            _cutoffsReadAt = now;
             var rows = await storage.ReadAsync(c =>
             {
                 using var cmd = Command(c, null,

@@ -299,9 +299,10 @@ internal sealed class PlayersPage(PlayerDirectory directory, ISqlStorage storage
     private async Task<IResult> RenameAsync(ConsoleRequest r)
     {
         var id = r.Route("id") ?? "";
-        var name = r.RawField("name");
-        if (AccountsFeature.DisplayNameProblem(name) is { } problem)
+        var raw = r.RawField("name");
+        if (AccountsFeature.DisplayNameProblem(raw) is { } problem)
             return r.Redirect(PlayerPath(id), $"The name {problem}.", FlashKind.Error);
+        var name = DisplayNames.Normalize(raw);
         var actor = r.Actor;
         using var label = CallLabel.Enter($"console player.rename ({actor.Name})");
         var outcome = await storage.WriteAsync(id, (c, tx) =>
@@ -318,7 +319,7 @@ internal sealed class PlayersPage(PlayerDirectory directory, ISqlStorage storage
         {
             null => r.Status(StatusCodes.Status404NotFound, "No such player", $"There is no player {id}."),
             true => r.Redirect(PlayerPath(id), $"Renamed to {name}."),
-            false => r.Redirect(PlayerPath(id), "Another player holds that name.", FlashKind.Error),
+            false => r.Redirect(PlayerPath(id), "Another player holds that name or one that looks the same.", FlashKind.Error),
         };
     }
 

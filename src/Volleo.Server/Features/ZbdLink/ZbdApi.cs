@@ -26,9 +26,19 @@ public sealed class ZbdApi(IOptionsMonitor<ZbdLinkOptions> options, ILogger<ZbdA
     public async Task<ZbdUserOutcome> ExchangeAsync(string code, string verifier, string redirectUri, CancellationToken ct = default)
     {
         var o = options.CurrentValue;
-        if (!Uri.TryCreate(o.BaseUrl, UriKind.Absolute, out var baseUrl) || string.IsNullOrEmpty(o.ClientSecret))
+        string secret;
+        try
         {
-            logger.LogWarning("A ZBD link was asked for, but Zbd:BaseUrl or Zbd:ClientSecret is not set");
+            secret = o.ResolveClientSecret();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning("A ZBD link was asked for, but Zbd:ClientSecretFile cannot be read ({Reason})", ex.GetType().Name);
+            return ZbdUserOutcome.Failed("ZBD accounts cannot be linked on this server.");
+        }
+        if (!Uri.TryCreate(o.BaseUrl, UriKind.Absolute, out var baseUrl) || string.IsNullOrEmpty(secret))
+        {
+            logger.LogWarning("A ZBD link was asked for, but Zbd:BaseUrl or Zbd:ClientSecret (or ClientSecretFile) is not set");
             return ZbdUserOutcome.Failed("ZBD accounts cannot be linked on this server.");
         }
         if (!baseUrl.AbsoluteUri.EndsWith('/')) baseUrl = new Uri(baseUrl.AbsoluteUri + "/");
@@ -39,7 +49,7 @@ public sealed class ZbdApi(IOptionsMonitor<ZbdLinkOptions> options, ILogger<ZbdA
             using var form = new FormUrlEncodedContent(new Dictionary<string, string>
             {
                 ["client_id"] = o.ClientId,
-                ["client_secret"] = o.ClientSecret,
+                ["client_secret"] = secret,
                 ["code"] = code,
                 ["code_verifier"] = verifier,
                 ["grant_type"] = "authorization_code",

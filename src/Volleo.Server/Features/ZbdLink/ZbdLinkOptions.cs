@@ -15,6 +15,21 @@ public sealed class ZbdLinkOptions
     /// <summary>The game's OAuth client secret at ZBD. Never sent to the game, never logged.</summary>
     public string ClientSecret { get; set; } = "";
 
+    /// <summary>A file whose first line is the client secret (used when <see cref="ClientSecret"/> is unset), so the
+    /// secret need not be on the command line or in the environment.</summary>
+    public string? ClientSecretFile { get; set; }
+
+    /// <summary>The secret from <see cref="ClientSecret"/> or, when that is unset, from the first line of
+    /// <see cref="ClientSecretFile"/> (read each time, so a replaced file takes effect); "" when neither holds one.</summary>
+    public string ResolveClientSecret()
+    {
+        if (!string.IsNullOrEmpty(ClientSecret))
+            return ClientSecret;
+        if (string.IsNullOrWhiteSpace(ClientSecretFile))
+            return "";
+        return File.ReadLines(ClientSecretFile).FirstOrDefault()?.Trim() ?? "";
+    }
+
     /// <summary>The redirect addresses the game may name; others are refused before ZBD is asked.</summary>
     public List<string> RedirectUris { get; set; } = [];
 
