@@ -150,7 +150,7 @@ public sealed class WithdrawalTests
     {
         await using var rig = await WithdrawalRig.StartAsync();
         var p = await rig.PlayerAsync("two-wallets", 600, "wallet-a@example.com");
-        var (_, otherToken) = await rig.Wallet.SignInAsync("wallet-b@example.com");
+        var (_, otherToken) = await rig.Wallet.SignInAsync("wallet-b@example.com", "wallet-password");
 
         Assert.True((await rig.WithdrawAsync(p, "150")).Success);
         // The second wallet's own day is untouched, but the player's day has 50 left.
