@@ -64,7 +64,7 @@ public class AwayNotices : Component
             {
                 _asking = false;
                 if (IsDestroyed) return;
-                if (CloudScript.FailureOf(result) is not null || !ReplyRecord.TryRead<AwayReply>(result, out var reply) || !reply.success)
+                if (CloudScript.FailureOf(result) is not null || !HistoryJson.TryRead(result, out AwayReply reply) || !reply.success)
                     return;
                 foreach (var e in reply.events)
                     if (e.text.Length > 0) _waiting.Enqueue(e.text);

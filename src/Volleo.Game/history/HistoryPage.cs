@@ -80,7 +80,7 @@ public class HistoryPage : Component
         {
             if (IsDestroyed || ask != _asked) return;
             Loading = false;
-            if (CloudScript.FailureOf(result) is not null || !ReplyRecord.TryRead<HistoryReply>(result, out var reply) || !reply.success)
+            if (CloudScript.FailureOf(result) is not null || !HistoryJson.TryRead(result, out HistoryReply reply) || !reply.success)
                 Failed();
             else
                 Fill(reply);
