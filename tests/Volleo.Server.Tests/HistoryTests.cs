@@ -272,4 +272,28 @@ public sealed class HistoryTests
         Assert.Equal([100L, 200L, 300L, 400L, 500L], seen);
         Assert.Empty(await AwayAsync(s, t));
     }
+    [PostgresFact]
+    public async Task Two_servers_on_one_PostgreSQL_database_answer_an_event_once_and_page_the_same_history()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        await using var a = await TestServer.StartAsync(null, postgres: db.Via(5432));
+        await using var b = await TestServer.StartAsync(null, time: a.Time, postgres: db.Via(5432));
+        var (ta, id) = await a.LoginAsync("pg-away");
+        var (tb, sameId) = await b.LoginAsync("pg-away");
+        Assert.Equal(id, sameId);
+        Assert.Empty(await AwayAsync(a, ta));
+        var storage = a.Server.Services.GetRequiredService<ISqlStorage>();
+        for (var i = 1; i <= 3; i++)
+        {
+            var amount = i * 1000L;
+            await storage.WriteAsync(id, (c, tx) => BalanceBook.Credit(c, tx, id, "BTC", amount, "Tournament Prize", a.Time.GetUtcNow()));
+        }
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => AwayAsync(i % 2 == 0 ? a : b, i % 2 == 0 ? ta : tb)));
+        Assert.Equal([1000L, 2000L, 3000L], answers.SelectMany(e => e).Select(e => e.Amount).Order());
+        Assert.Equal("Tournament prize paid: 3,000 SATS", answers.SelectMany(e => e).Single(e => e.Amount == 3000).Text);
+
+        var pages = await AllPagesAsync(b, tb, 2);
+        Assert.Equal((await LedgerAsync(a, id)).Select(e => e.Id), pages.Select(r => r.GetProperty("id").GetInt64()));
+        Assert.Equal([3000L, 2000L, 1000L], pages.Select(r => r.GetProperty("amount").GetInt64()));
+    }
 }
