@@ -22,7 +22,11 @@ public static class VolleoScene
         AdsParts.Add(rt, built);
         TournamentParts.Add(rt, built);
         BoardParts.Add(rt, built);
-        if (WalletScreenParts.Add(rt, built) is { } wallet) WithdrawParts.Add(rt, built, wallet);
+        if (WalletScreenParts.Add(rt, built) is { } wallet)
+        {
+            WithdrawParts.Add(rt, built, wallet);
+            HistoryParts.Add(rt, built, wallet);
+        }
         WheelParts.Add(rt, built);
         ReferralParts.Add(rt, built);
         SignInParts.Add(rt, built);
