@@ -15,6 +15,8 @@ public class LeaderboardUI : Component
     public GameObject selectedState = null!;
     public UiImage? badgeImage;
     public string[] badgeSprites = [];
+    /// <summary>Plays the verified run behind this row (set by the page for each row it fills).</summary>
+    public UiButton? watchButton;
 
     public string rank
     {
