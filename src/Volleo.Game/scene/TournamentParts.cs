@@ -192,7 +192,6 @@ public static class TournamentParts
         row.badgeSprites = ["coin", "ring"];
         row.rankText = b.Text(body.GameObject, "Rank", new Rect(40, 6, 60, 32), "", 24, White, TextAlign.Center, bold: true);
         row.nameText = b.Text(body.GameObject, "Name", new Rect(104, 6, 150, 32), "", 24, White, TextAlign.Left);
-        row.watchButton = b.Button(body.GameObject, "Watch", new Rect(258, 7, 70, 30), "WATCH", BoardScene.Slate, () => { }, 14);
         row.scoreText = b.Text(body.GameObject, "Score", new Rect(330, 6, 120, 32), "", 24, BoardScene.Gold, TextAlign.Right, bold: true);
         row.satsText = b.Text(body.GameObject, "Sats", new Rect(330, 6, 0, 32), "", 18, BackendParts.BtcColor, TextAlign.Right);
         return row;

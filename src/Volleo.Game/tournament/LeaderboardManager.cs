@@ -440,13 +440,14 @@ public class LeaderboardManager : Component
 
     private void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry, string board)
     {
-        if (row.watchButton is { } watch)
+        if (row.GameObject.Children.Count > 0 && row.watchButton is null)
         {
             // The row's own run: the board it is read from and its position there, in the running period.
             var position = entry.Position;
             var shown = string.IsNullOrEmpty(entry.DisplayName) ? NoNameText : entry.DisplayName;
-            watch.OnClick.RemoveAllListeners();
-            watch.OnClick.AddListener(() => RunWatchService.Of(Engine).Watch(board, position, shown));
+            row.watchButton = new Volleo.Board.Scene.UiBuilder(Engine.Scene).Button(row.GameObject.Children[0], "Watch",
+                new Rect(258, 7, 70, 30), "WATCH", Volleo.Board.Scene.BoardScene.Slate,
+                () => RunWatchService.Of(Engine).Watch(board, position, shown), 14);
         }
         // The name exactly as the player chose it.
         var name = string.IsNullOrEmpty(entry.DisplayName) ? NoNameText : entry.DisplayName;
