@@ -61,6 +61,7 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(WheelSpinData))]
     [JsonSerializable(typeof(RunTicketData))]
     [JsonSerializable(typeof(VerifiedRunData))]
+    [JsonSerializable(typeof(WatchRunArgs))]
     [JsonSerializable(typeof(GameTicketData))]
     [JsonSerializable(typeof(VerifiedGameData))]
     public sealed partial class FunctionJson : JsonSerializerContext

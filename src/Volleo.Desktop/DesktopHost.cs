@@ -96,7 +96,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Runtime.Urls = new SystemUrlOpener(Runtime.Log, message => Runtime.Post(() => Toast.Report(message)));
         Runtime.DrawsFrames = true;
         Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible, _options.VolleySeconds);
-        Router = new InputRouter(Runtime.Pointer, Overlay);
+        Router = new InputRouter(() => (Runtime.ShownInstead ?? Runtime).Pointer, Overlay);
         WindowInput = new WindowInput(Router, Overlay);
     }
 
@@ -234,10 +234,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private void DrawFrame()
     {
         GraphicsDevice.Clear(XnaColor.Black);
-        _scene!.Draw(Runtime, View);
-        _ui!.Sync(Runtime, View, _clock.Elapsed.TotalSeconds);
+        // A run watched inside the game is drawn in the game's place (its runtime is stepped by the game's).
+        var shown = Runtime.ShownInstead ?? Runtime;
+        _scene!.Draw(shown, View);
+        _ui!.Sync(shown, View, _clock.Elapsed.TotalSeconds);
         _ui.Draw();
-        _scene.DrawOverUi(Runtime, View);
+        _scene.DrawOverUi(shown, View);
         _overlayRenderer!.Draw(Overlay, View, _options.ShowFps ? _fpsText : null);
     }
 

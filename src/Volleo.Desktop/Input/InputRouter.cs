@@ -8,8 +8,13 @@ namespace Volleo.Desktop.Input;
 /// The host toolbar sees each press first; a press it takes is not forwarded, nor is its release. A press outside
 /// the game view is ignored; moves and the release of a forwarded press are passed on even outside the view.
 /// </summary>
-public sealed class InputRouter(Pointer pointer, HostOverlay overlay)
+public sealed class InputRouter(Func<Pointer> target, HostOverlay overlay)
 {
+    public InputRouter(Pointer pointer, HostOverlay overlay) : this(() => pointer, overlay) { }
+
+    /// <summary>The pointer of the runtime shown now (a watched run's while one is shown).</summary>
+    private Pointer pointer => target();
+
     private bool _engineDown;
     private bool _overlayDown;
     private Vector2 _last = new(float.NaN);

@@ -158,6 +158,9 @@ public sealed class EngineRuntime
     /// <summary>Set by a host that draws frames. Decoration (particles, flying pickups) is made only then, so the
     /// headless step and the simulation do none of its work.</summary>
     public bool DrawsFrames { get; set; }
+    /// <summary>A runtime the host draws and gives the pointer to in this one's place while it is set (a run watched
+    /// inside the game: its own board, stepped by this runtime's frame, leaving this runtime's state alone).</summary>
+    public EngineRuntime? ShownInstead { get; set; }
     public int MainThread { get; private set; }
     /// <summary>Number of scene loads so far (1 after the first build).</summary>
     public int SceneLoads { get; private set; }

@@ -191,7 +191,7 @@ public static class TournamentParts
         row.badgeImage = badge;
         row.badgeSprites = ["coin", "ring"];
         row.rankText = b.Text(body.GameObject, "Rank", new Rect(40, 6, 60, 32), "", 24, White, TextAlign.Center, bold: true);
-        row.nameText = b.Text(body.GameObject, "Name", new Rect(104, 6, 220, 32), "", 24, White, TextAlign.Left);
+        row.nameText = b.Text(body.GameObject, "Name", new Rect(104, 6, 150, 32), "", 24, White, TextAlign.Left);
         row.scoreText = b.Text(body.GameObject, "Score", new Rect(330, 6, 120, 32), "", 24, BoardScene.Gold, TextAlign.Right, bold: true);
         row.satsText = b.Text(body.GameObject, "Sats", new Rect(330, 6, 0, 32), "", 18, BackendParts.BtcColor, TextAlign.Right);
         return row;

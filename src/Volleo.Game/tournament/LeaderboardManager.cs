@@ -403,7 +403,7 @@ public class LeaderboardManager : Component
         {
             Log.LogError("inint" + entry.Position.ToString(CultureInfo.InvariantCulture));
             var row = Instantiate(leaderboardScoreUI, leaderboardContainer);
-            FillRow(row, entry);
+            FillRow(row, entry, ScoreStatistic);
             if (entry.Position <= 0)
             {
                 row.badge = entry.Position;
@@ -419,7 +419,7 @@ public class LeaderboardManager : Component
         {
             Instantiate(footerUI, leaderboardContainer);
             var own = Instantiate(leaderboardScoreUI, leaderboardContainer);
-            FillRow(own, player);
+            FillRow(own, player, StatisticOf(tournamentType));
             own.state = true;
             SetBodyScale(own, 1f);
         }
@@ -438,8 +438,17 @@ public class LeaderboardManager : Component
     /// <summary>A player without a display name is listed under this text.</summary>
     public const string NoNameText = "(no name)";
 
-    private static void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry)
+    private void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry, string board)
     {
+        if (row.GameObject.Children.Count > 0 && row.watchButton is null)
+        {
+            // The row's own run: the board it is read from and its position there, in the running period.
+            var position = entry.Position;
+            var shown = string.IsNullOrEmpty(entry.DisplayName) ? NoNameText : entry.DisplayName;
+            row.watchButton = new Volleo.Board.Scene.UiBuilder(Engine.Scene).Button(row.GameObject.Children[0], "Watch",
+                new Rect(258, 7, 70, 30), "WATCH", Volleo.Board.Scene.BoardScene.Slate,
+                () => RunWatchService.Of(Engine).Watch(board, position, shown), 14);
+        }
         // The name exactly as the player chose it.
         var name = string.IsNullOrEmpty(entry.DisplayName) ? NoNameText : entry.DisplayName;
         row.rank = Amounts.Whole(entry.Position + 1);

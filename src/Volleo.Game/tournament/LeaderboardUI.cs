@@ -15,6 +15,9 @@ public class LeaderboardUI : Component
     public GameObject selectedState = null!;
     public UiImage? badgeImage;
     public string[] badgeSprites = [];
+    /// <summary>Plays the verified run behind this row (made by the page for each row it fills: a copied button
+    /// would share the template's click handlers).</summary>
+    public UiButton? watchButton;
 
     public string rank
     {

@@ -94,6 +94,19 @@ public sealed class RunRecordStore(ISqlStorage storage)
             return map;
         });
 
+    /// <summary>The kept runs of a player that reached <paramref name="score"/>, the first kept first.</summary>
+    public Task<IReadOnlyList<long>> RunsWithScoreAsync(string playerId, int score) =>
+        storage.ReadAsync<IReadOnlyList<long>>(c =>
+        {
+            using var cmd = Command(c, null,
+                "SELECT run_id FROM run_records WHERE player_id = @p AND score = @s ORDER BY run_id",
+                ("@p", playerId), ("@s", (long)score));
+            using var r = cmd.ExecuteReader();
+            var list = new List<long>();
+            while (r.Read()) list.Add(Convert.ToInt64(r.GetValue(0)));
+            return list;
+        });
+
     internal static string Pack(string json)
     {
         using var buffer = new MemoryStream();

@@ -23,7 +23,7 @@ public sealed class RunRecordOptions
 
 /// <summary>
 /// Records of verified tournament runs, kept after their verification, and the console's run page that replays them
-/// in the browser.
+/// in the browser, and "watchRun", which gives the game the record behind a leaderboard row.
 /// </summary>
 internal sealed class RunRecordsFeature : IServerFeature
 {
@@ -37,8 +37,12 @@ internal sealed class RunRecordsFeature : IServerFeature
             .ValidateDataAnnotations().ValidateOnStart();
         services.AddSingleton<RunRecordStore>();
         services.AddSingleton<RunTimelines>();
+        services.AddSingleton<RunWatch>();
         if (configuration.GetSection(RunRecordOptions.Section).Get<RunRecordOptions>()?.Keep ?? true)
             services.AddSingleton<IVerifiedRunSink, RunRecordSink>();
         services.AddConsolePage<RunPages>();
     }
+
+    public void AddFunctions(FunctionRegistry functions, IServiceProvider services) =>
+        functions.Add<WatchRunArgs, ResponseData>(ServerFunctionNames.WatchRun, services.GetRequiredService<RunWatch>().WatchAsync);
 }

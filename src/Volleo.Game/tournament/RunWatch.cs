@@ -1,0 +1,174 @@
+using Corvane.Volleo;
+using Volleo.Board.Scene;
+using Volleo.Contracts;
+using Volleo.Engine;
+using Volleo.Engine.Ui;
+using Volleo.Game.Backend;
+using Volleo.Game.Backend.Wire;
+
+namespace Volleo.Game.Tournament;
+
+/// <summary>
+/// Watching the verified run behind a leaderboard row: "watchRun" gives the run's record (seed, shots, recalls,
+/// score) and the run is played again on a board of its own, in a runtime of its own that this runtime steps
+/// (<see cref="EngineRuntime.ShownInstead"/> makes the host draw it), so that the player's balances, settings, run
+/// keys and scene are never touched. Play/pause, x1/x2/x4 and close are on the watched board's own screen; closing
+/// returns to the page as it was.
+/// </summary>
+public sealed class RunWatchService(EngineRuntime rt)
+{
+    public static RunWatchService Of(EngineRuntime runtime)
+    {
+        var s = runtime.GetService<RunWatchService>();
+        if (s is null) runtime.AddService(s = new RunWatchService(runtime));
+        return s;
+    }
+
+    /// <summary>The run being watched, or null.</summary>
+    public WatchedRun? Current { get; private set; }
+    /// <summary>Whether a record is on its way.</summary>
+    public bool Fetching { get; private set; }
+
+    /// <summary>Asks for the run behind row <paramref name="position"/> of <paramref name="board"/> and plays it.</summary>
+    public void Watch(string board, int position, string name, string period = WatchPeriods.Current)
+    {
+        if (Fetching || Current is not null) return;
+        Fetching = true;
+        GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = ServerFunctionNames.WatchRun,
+            FunctionParameter = CloudScript.Arguments(new WatchRunArgs(board, position, period)),
+        }, result =>
+        {
+            Fetching = false;
+            if (CloudScript.FailureOf(result) is { } failure) { Toast.Report("This run cannot be watched: " + failure); return; }
+            RunRecord record;
+            try
+            {
+                if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || !reply.success) throw new RunRecordException(RunRefusal.InvalidRecord, "no record");
+                record = RunRecord.Parse(reply.data);
+                if (record.Seed is null) throw new RunRecordException(RunRefusal.InvalidRecord, "no seed");
+            }
+            catch (Exception e) when (e is RunRecordException or System.Text.Json.JsonException)
+            {
+                Toast.Report("The server's answer is not a run");
+                return;
+            }
+            Open(record, name);
+        }, error =>
+        {
+            Fetching = false;
+            Toast.Report("This run cannot be watched: " + error.ErrorMessage);
+        });
+    }
+
+    /// <summary>Plays <paramref name="record"/> (with its seed) on a board of its own.</summary>
+    public WatchedRun Open(RunRecord record, string name)
+    {
+        Close();
+        var host = rt.Scene.CreateObject("RunWatch");
+        var watched = host.AddComponent<WatchedRun>();
+        watched.Begin(rt, record, name, this);
+        Current = watched;
+        return watched;
+    }
+
+    /// <summary>Ends the watching and shows the page again.</summary>
+    public void Close()
+    {
+        if (Current is not { } w) return;
+        Current = null;
+        if (rt.ShownInstead == w.Guest) rt.ShownInstead = null;
+        if (!w.GameObject.IsDestroyed) rt.Scene.Destroy(w.GameObject);
+    }
+}
+
+/// <summary>The watched run: steps its own runtime once per frame of the game's (unless paused) at the chosen speed.</summary>
+public sealed class WatchedRun : Component
+{
+    public const string CanvasName = "RunWatchCanvas";
+
+    private EngineRuntime _main = null!;
+    private RunWatchService _service = null!;
+    private RunRecord _record = null!;
+    private UiText? _status;
+
+    public EngineRuntime Guest { get; private set; } = null!;
+    public TournamentRunDriver? Driver { get; private set; }
+    public bool Paused { get; private set; }
+    public float Speed { get; private set; } = 1f;
+    public string PlayerName { get; private set; } = "";
+    /// <summary>The score the record claims (the row's score).</summary>
+    public int RecordScore => _record.Score;
+
+    internal void Begin(EngineRuntime main, RunRecord record, string name, RunWatchService service)
+    {
+        _main = main;
+        _record = record;
+        _service = service;
+        PlayerName = name;
+        Guest = new EngineRuntime(new RuntimeOptions { Seed = record.Seed, Settings = new MemorySettingsStore(), Log = new DebugLog() });
+        Guest.Screen.Width = main.Screen.Width;
+        Guest.Screen.Height = main.Screen.Height;
+        Guest.LoadScene(g =>
+        {
+            BoardScene.Builder(new SceneOptions { BoardOnly = true })(g);
+            BuildControls(g);
+        });
+        main.ShownInstead = Guest;
+    }
+
+    public void TogglePause() => Paused = !Paused;
+
+    public void SetSpeed(float speed)
+    {
+        Speed = speed;
+        Guest.Time.TimeScale = speed;
+    }
+
+    public void Close() => _main.Post(_service.Close);
+
+    protected override void Update()
+    {
+        if (!Paused) Step();
+        if (_status is not null && Driver is not null)
+            _status.Text = PlayerName + "   " + Driver.Score.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                           + "  x" + ((int)Speed).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                           + (Paused ? "  paused" : "") + (Driver.HasEnded ? "  end" : "");
+    }
+
+    private void Step()
+    {
+        Guest.Screen.Width = _main.Screen.Width;
+        Guest.Screen.Height = _main.Screen.Height;
+        Guest.Frame(Time.UnscaledDeltaTime);
+        if (Driver is null)
+        {
+            using (Guest.Enter())
+            {
+                if (GameManager.Instance is not { gridContainer: not null } gm) return;
+                gm.uiManager.DisplayTitlecard(false);
+                Guest.Time.TimeScale = Speed;
+                Driver = TournamentRunDriver.Begin(gm, _record.Seed!.Value, TournamentRunDriver.RunSeconds, _record.Shots, _record.Recalls);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_main.ShownInstead == Guest) _main.ShownInstead = null;
+    }
+
+    private void BuildControls(EngineRuntime g)
+    {
+        var b = new UiBuilder(g.Scene);
+        var canvas = b.Canvas(CanvasName, 100);
+        var bar = b.Panel(canvas, "WatchBar", new Rect(0, 0, UiCanvas.Width, 64), Color.FromHex("#0F172A").WithAlpha(0.9f), 0).GameObject;
+        _status = b.Text(bar, "WatchStatus", new Rect(12, 14, 230, 36), PlayerName, 22, BoardScene.Gold, TextAlign.Left, bold: true);
+        b.Button(bar, "WatchPause", new Rect(246, 8, 64, 48), "II", BoardScene.Slate, TogglePause, 22);
+        b.Button(bar, "WatchSpeed1", new Rect(314, 8, 44, 48), "x1", BoardScene.Slate, () => SetSpeed(1), 18);
+        b.Button(bar, "WatchSpeed2", new Rect(360, 8, 44, 48), "x2", BoardScene.Slate, () => SetSpeed(2), 18);
+        b.Button(bar, "WatchSpeed4", new Rect(406, 8, 44, 48), "x4", BoardScene.Slate, () => SetSpeed(4), 18);
+        b.Button(bar, "WatchClose", new Rect(454, 8, 80, 48), "CLOSE", BoardScene.Accent, Close, 18);
+    }
+}
