@@ -113,6 +113,8 @@ public sealed class WatchedRun : Component
         Guest.LoadScene(g =>
         {
             BoardScene.Builder(new SceneOptions { BoardOnly = true })(g);
+            // The record plays the shots: the watched board takes no swipes of its own (its controls still take clicks).
+            g.Scene.Find("InputManager")?.SetActive(false);
             BuildControls(g);
         });
         main.ShownInstead = Guest;

@@ -72,7 +72,18 @@ public sealed class RunWatchTests
         watch.TogglePause();
         watch.SetSpeed(4);
         var guard = 0;
-        while (!driver.HasEnded && guard++ < 60 * 200) rig.Frame();
+        var pointer = watch.Guest.Pointer;
+        while (!driver.HasEnded && guard++ < 60 * 200)
+        {
+            // A viewer dragging across the watched board fires nothing: the record alone plays its shots.
+            switch (guard % 40)
+            {
+                case 1: pointer.OnDown(new System.Numerics.Vector2(270, 600)); break;
+                case 3: pointer.OnMove(new System.Numerics.Vector2(200, 800)); break;
+                case 5: pointer.OnUp(new System.Numerics.Vector2(200, 800)); break;
+            }
+            rig.Frame();
+        }
         Assert.True(driver.HasEnded);
         Assert.Null(driver.Refusal);
         Assert.Equal(bot.Score, driver.Score);
