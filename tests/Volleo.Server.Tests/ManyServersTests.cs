@@ -60,7 +60,8 @@ public sealed class ManyServersTests
                 foreach (var s in stores)
                     await s.DisposeAsync();
             }
-            Assert.Equal(2, await db.ScalarAsync($"SELECT COUNT(*) FROM {schema}.schema_version"));
+            // One row per step of the first schema (three steps), written once however many servers start.
+            Assert.Equal(3, await db.ScalarAsync($"SELECT COUNT(*) FROM {schema}.schema_version"));
             Assert.Equal(1, await db.ScalarAsync($"SELECT version FROM {schema}.feature_schema WHERE feature = 'probe'"));
             Assert.Equal(0, await db.ScalarAsync($"SELECT COUNT(*) FROM {schema}.probe_rows"));
         }

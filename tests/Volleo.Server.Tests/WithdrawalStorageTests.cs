@@ -14,6 +14,8 @@ public sealed class WithdrawalStorageTests
     {
         var sql = (ISqlStorage)store;
         await sql.MigrateFeatureAsync("withdrawals", WithdrawalStore.SchemaSteps);
+        // The withdrawal path reads the freeze of the players feature in its own transaction.
+        await sql.MigrateFeatureAsync("players", Volleo.Server.Players.PlayerModeration.SchemaSteps);
         return new WithdrawalStore(sql);
     }
 

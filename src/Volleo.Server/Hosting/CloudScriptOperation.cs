@@ -30,6 +30,8 @@ internal static class CloudScriptOperation
             string? failure = null;
             try
             {
+                // The ledger rows this call makes name it.
+                using var label = CallLabel.Enter(req.FunctionName);
                 reply = await function(req.FunctionParameter, fc);
                 outcome = CallOutcome.Ok;
             }

@@ -13,7 +13,7 @@ namespace Volleo.Server.Storage;
 internal sealed class PostgresStorage : SqlStorage
 {
     private static readonly IReadOnlyList<string> Steps =
-        Schema.For("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
+        Schema.For("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"");
 
     private readonly NpgsqlDataSource _readers;
     private readonly NpgsqlDataSource _writer;
@@ -53,7 +53,7 @@ internal sealed class PostgresStorage : SqlStorage
 
     protected override IReadOnlyList<string> Migrations => Steps;
 
-    protected override (string BigInt, string Id) ColumnTypes => ("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
+    protected override (string BigInt, string Id, string TextC) ColumnTypes => ("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"");
 
     // The idle read connections most likely went with the writer's: open new ones rather than fail a read on each.
     protected override void OnWriterConnectionLost() => _readers.Clear();

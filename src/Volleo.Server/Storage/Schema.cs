@@ -1,8 +1,9 @@
 namespace Volleo.Server.Storage;
 
 /// <summary>
-/// The schema steps, written once with two placeholders: {BIGINT} for 64-bit integer columns and {ID} for the
-/// ledger's generated key. Append new steps; never edit a step that has shipped.
+/// The schema steps, written once with three placeholders: {BIGINT} for 64-bit integer columns, {ID} for the
+/// ledger's generated key and {TEXT_C} for a text column that compares and sorts by its bytes (so a range over it
+/// is a prefix search on either provider). Append new steps; never edit a step that has shipped.
 /// </summary>
 internal static class Schema
 {
@@ -109,8 +110,16 @@ internal static class Schema
             PRIMARY KEY (tournament, version)
         );
         """,
+        // The call that made each ledger row (the server function, or the console action), and the display name's
+        // search key in byte order: a prefix search is a range walk of its index on SQLite and PostgreSQL alike.
+        """
+        ALTER TABLE ledger ADD COLUMN call_name TEXT;
+        ALTER TABLE players ADD COLUMN name_search {TEXT_C};
+        UPDATE players SET name_search = display_name_key;
+        CREATE INDEX players_name_search ON players (name_search);
+        """,
     ];
 
-    public static IReadOnlyList<string> For(string bigint, string id) =>
-        Steps.Select(s => s.Replace("{BIGINT}", bigint).Replace("{ID}", id)).ToArray();
+    public static IReadOnlyList<string> For(string bigint, string id, string textC) =>
+        Steps.Select(s => s.Replace("{BIGINT}", bigint).Replace("{ID}", id).Replace("{TEXT_C}", textC)).ToArray();
 }

@@ -42,8 +42,9 @@ internal abstract class SqlStorage : ISqlStorage, IAsyncDisposable
     /// <summary>The schema steps; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 
-    /// <summary>The provider's type of a 64-bit integer column and of a generated key, for feature schema steps.</summary>
-    protected abstract (string BigInt, string Id) ColumnTypes { get; }
+    /// <summary>The provider's type of a 64-bit integer column, of a generated key and of a text column in byte order,
+    /// for feature schema steps ({BIGINT}, {ID}, {TEXT_C}).</summary>
+    protected abstract (string BigInt, string Id, string TextC) ColumnTypes { get; }
 
     /// <summary>
     /// Makes the schema step transaction the only one of its kind on the database until it ends, so servers started
@@ -118,7 +119,7 @@ internal abstract class SqlStorage : ISqlStorage, IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(feature);
         if (steps.Count == 0)
             return Task.CompletedTask;
-        var (bigint, id) = ColumnTypes;
+        var (bigint, id, textC) = ColumnTypes;
         return Writer.EnqueueAsync((c, tx) =>
         {
             LockSchema(c, tx);
@@ -126,7 +127,7 @@ internal abstract class SqlStorage : ISqlStorage, IAsyncDisposable
             var current = Convert.ToInt32(Sql.Scalar(c, tx, "SELECT version FROM feature_schema WHERE feature = @f",
                 ("@f", feature)) ?? 0);
             for (var v = current; v < steps.Count; v++)
-                Sql.Exec(c, tx, steps[v].Replace("{BIGINT}", bigint).Replace("{ID}", id));
+                Sql.Exec(c, tx, steps[v].Replace("{BIGINT}", bigint).Replace("{ID}", id).Replace("{TEXT_C}", textC));
             if (steps.Count > current)
                 Sql.Exec(c, tx,
                     "INSERT INTO feature_schema (feature, version) VALUES (@f, @v) " +

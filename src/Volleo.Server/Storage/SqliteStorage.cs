@@ -17,7 +17,7 @@ namespace Volleo.Server.Storage;
 internal sealed class SqliteStorage : SqlStorage
 {
     private static readonly IReadOnlyList<string> Steps =
-        Schema.For("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
+        Schema.For("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT", "TEXT");
 
     /// <summary>Log pages after which the writer checkpoints itself (about 64 MB).</summary>
     private const int WriterCheckpointPages = 16_384;
@@ -60,7 +60,7 @@ internal sealed class SqliteStorage : SqlStorage
 
     protected override IReadOnlyList<string> Migrations => Steps;
 
-    protected override (string BigInt, string Id) ColumnTypes => ("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
+    protected override (string BigInt, string Id, string TextC) ColumnTypes => ("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT", "TEXT");
 
     protected override DbConnection OpenWriter()
     {

@@ -498,11 +498,15 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public override string? LockKey => work.LockKey;
 
+        // The call that queued the work, seen by the work on the writer's thread (CallLabel.Current).
+        private readonly string? _call = CallLabel.Flowing;
+
         public override void Run(DbConnection connection, DbTransaction tx)
         {
             t_running = this;
             try
             {
+                using var _ = CallLabel.OnWriter(_call);
                 _result = work.Run(connection, tx);
             }
             finally

@@ -21,6 +21,7 @@ public static class ApiErrors
 {
     public const int InvalidParamsCode = 1000;
     public const int AccountNotFoundCode = 1001;
+    public const int AccountBannedCode = 1002;
     public const int InvalidTitleIdCode = 1004;
     public const int NameNotAvailableCode = 1058;
     public const int NotAuthenticatedCode = 1074;
@@ -52,6 +53,9 @@ public static class ApiErrors
 
     public static ApiException AccountNotFound() =>
         new(400, "AccountNotFound", AccountNotFoundCode, "User not found");
+
+    public static ApiException AccountBanned() =>
+        new(403, "AccountBanned", AccountBannedCode, "This account is banned");
 
     public static ApiException InvalidTitleId() =>
         new(400, "InvalidTitleId", InvalidTitleIdCode, "Invalid title id");

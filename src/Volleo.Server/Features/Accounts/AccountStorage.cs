@@ -85,21 +85,35 @@ public sealed class AccountStore(ISqlStorage storage) : IAccountStore
         Exec(c, tx, "UPDATE players SET registered_at = @now WHERE id = @id AND registered_at IS NULL",
             ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId)) == 1);
 
-    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName)
+    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName) =>
+        storage.WriteAsync(playerId, (c, tx) => TrySetDisplayName(c, tx, playerId, displayName), DisplayNameHints);
+
+    /// <summary>The writer hints of work that sets a display name: another server may give the name to another player
+    /// between the check and the update (a unique violation, answered false).</summary>
+    public static readonly WriteHints<bool> DisplayNameHints =
+        new(Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false));
+
+    /// <summary>
+    /// Sets the display name inside the caller's writer work unless another player holds it in any letter case; the
+    /// name's search key (upper case, byte order) goes with it. Pass <see cref="DisplayNameHints"/> to the write.
+    /// </summary>
+    public static bool TrySetDisplayName(DbConnection c, DbTransaction tx, string playerId, string displayName)
     {
-        var key = displayName.ToUpperInvariant();
-        return storage.WriteAsync(playerId, (c, tx) =>
-        {
-            var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
-            if (holder is not null && holder != playerId)
-                return false;
-            Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id",
-                ("@n", displayName), ("@k", key), ("@id", playerId));
-            return true;
-        },
-            // Another server gave the name to another player between the check and the update.
-            new WriteHints<bool>(Recover: new Recovery<bool>(StorageFaults.IsUniqueViolation, false)));
+        var key = SearchKey(displayName);
+        var holder = Scalar(c, tx, "SELECT id FROM players WHERE display_name_key = @k", ("@k", key)) as string;
+        if (holder is not null && holder != playerId)
+            return false;
+        Exec(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k, name_search = @k WHERE id = @id",
+            ("@n", displayName), ("@k", key), ("@id", playerId));
+        return true;
     }
+
+    /// <summary>A display name's key: unique among players, and what a name search compares (upper case).</summary>
+    public static string SearchKey(string displayName) => displayName.ToUpperInvariant();
+
+    /// <summary>Deletes every session row of the player inside the caller's writer work; answers how many went.</summary>
+    public static int DeleteSessions(DbConnection c, DbTransaction tx, string playerId) =>
+        Exec(c, tx, "DELETE FROM sessions WHERE player_id = @p", ("@p", playerId));
 
     public Task SaveSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt)
     {

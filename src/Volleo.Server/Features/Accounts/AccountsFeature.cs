@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Storage;
 using Volleo.Server.Wire;
@@ -30,6 +31,8 @@ internal sealed class AccountsFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<IAccountStore, AccountStore>();
+        // A feature that bans players registers its own access (the last registration is the one used).
+        services.TryAddSingleton<IPlayerAccess, OpenPlayerAccess>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<SessionCleanupService>();
         services.AddHostedService(sp => sp.GetRequiredService<SessionCleanupService>());
@@ -90,7 +93,7 @@ internal sealed class AccountsFeature : IServerFeature
     }
 
     private static Task LoginWithCustomId(HttpContext ctx, ClientCall call, IAccountStore store, SessionService sessions,
-        IOptions<BackendOptions> options, TimeProvider time, AccountCreationLimiter creations) =>
+        IOptions<BackendOptions> options, TimeProvider time, AccountCreationLimiter creations, IPlayerAccess access) =>
         call.RunAsync(ctx, WireJson.Default.LoginWithCustomIdRequest, authenticated: false, async (c, req, _) =>
         {
             if (string.IsNullOrEmpty(req.TitleId))
@@ -108,7 +111,10 @@ internal sealed class AccountsFeature : IServerFeature
 
             var login = await store.LoginAsync(req.CustomId, req.CreateAccount == true, time.GetUtcNow())
                 ?? throw ApiErrors.AccountNotFound();
-            var ticket = await sessions.IssueAsync(login.Player.Id);
+            var standing = login.NewlyCreated ? (Banned: false, Generation: 0L) : await access.ReadAtLoginAsync(login.Player.Id);
+            if (standing.Banned)
+                throw ApiErrors.AccountBanned();
+            var ticket = await sessions.IssueAsync(login.Player.Id, standing.Generation);
             await Envelope.WriteOkAsync(c, new LoginResult
             {
                 SessionTicket = ticket,
@@ -117,6 +123,17 @@ internal sealed class AccountsFeature : IServerFeature
                 LastLoginTime = login.PreviousLoginAt?.UtcDateTime,
             }, WireJson.Default.LoginResult);
         });
+
+    /// <summary>Why a display name is refused (the game's rules), or null when it may be set.</summary>
+    public static string? DisplayNameProblem(string? name)
+    {
+        if (name is null || name.Length < DisplayNameMin || name.Length > DisplayNameMax || name.Trim().Length != name.Length
+            || name.Any(char.IsControl))
+            return $"must have {DisplayNameMin} to {DisplayNameMax} characters, without leading or trailing spaces";
+        if (!TextRules.IsDisplayName(name))
+            return $"may hold letters, digits, single spaces and {TextRules.NamePunctuation} only";
+        return null;
+    }
 
     private static Task GetAccountInfo(HttpContext ctx, ClientCall call, IAccountStore store) =>
         call.RunAsync(ctx, WireJson.Default.GetAccountInfoRequest, authenticated: true, async (c, req, playerId) =>
@@ -146,14 +163,9 @@ internal sealed class AccountsFeature : IServerFeature
         call.RunAsync(ctx, WireJson.Default.UpdateUserTitleDisplayNameRequest, authenticated: true, async (c, req, playerId) =>
         {
             var name = req.DisplayName;
-            if (name is null || name.Length < DisplayNameMin || name.Length > DisplayNameMax || name.Trim().Length != name.Length
-                || name.Any(char.IsControl))
-                throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName",
-                    $"must have {DisplayNameMin} to {DisplayNameMax} characters, without leading or trailing spaces");
-            if (!TextRules.IsDisplayName(name))
-                throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName",
-                    $"may hold letters, digits, single spaces and {TextRules.NamePunctuation} only");
-            if (!await store.TrySetDisplayNameAsync(playerId!, name))
+            if (DisplayNameProblem(name) is { } problem)
+                throw ApiErrors.InvalidParams("Invalid input parameters", "DisplayName", problem);
+            if (!await store.TrySetDisplayNameAsync(playerId!, name!))
                 throw ApiErrors.NameNotAvailable();
             await Envelope.WriteOkAsync(c, new UpdateUserTitleDisplayNameResult { DisplayName = name },
                 WireJson.Default.UpdateUserTitleDisplayNameResult);

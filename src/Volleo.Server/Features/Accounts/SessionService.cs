@@ -11,7 +11,9 @@ namespace Volleo.Server.Accounts;
 /// Session tickets: 256 random bits, handed to the client once and stored only as their SHA-256 hash. Issued and
 /// checked tickets are kept in a bounded memory cache (<see cref="BackendOptions.SessionCacheSize"/> entries; when it
 /// is full a share of the least recently used entries is dropped in the background) so a call costs no database
-/// read; a ticket unknown to the cache is looked up by its hash. Tickets never reach a log line.
+/// read; a ticket unknown to the cache is looked up by its hash. Tickets never reach a log line. Every check also
+/// asks <see cref="IPlayerAccess"/> (from memory) whether the player was banned or had tickets revoked since the
+/// ticket was last checked, so a ban reaches the tickets this server has cached.
 /// </summary>
 public sealed class SessionService : IDisposable
 {
@@ -21,9 +23,11 @@ public sealed class SessionService : IDisposable
     private readonly TimeProvider _time;
     private readonly IOptions<BackendOptions> _options;
     private readonly MemoryCache _cache;
+    private readonly IPlayerAccess _access;
 
-    public SessionService(IAccountStore store, TimeProvider time, IOptions<BackendOptions> options)
+    public SessionService(IAccountStore store, TimeProvider time, IOptions<BackendOptions> options, IPlayerAccess? access = null)
     {
+        _access = access ?? new OpenPlayerAccess();
         _store = store;
         _time = time;
         _options = options;
@@ -37,12 +41,15 @@ public sealed class SessionService : IDisposable
     /// <summary>Tickets held in memory now.</summary>
     public long CachedCount => _cache.Count;
 
-    public async Task<string> IssueAsync(string playerId)
+    /// <summary>Issues a ticket; <paramref name="generation"/> is the player's revocation count read at the login
+    /// (none: this server's view now).</summary>
+    public async Task<string> IssueAsync(string playerId, long? generation = null)
     {
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var session = new SessionRecord(playerId, _time.GetUtcNow() + _options.Value.TicketLifetime);
+        var kept = generation ?? _access.View.Generation(playerId);
         await _store.SaveSessionAsync(Hash(ticket), playerId, session.ExpiresAt);
-        Remember(ticket, session);
+        Remember(ticket, new CachedSession(session, kept));
         return ticket;
     }
 
@@ -55,26 +62,42 @@ public sealed class SessionService : IDisposable
             throw ApiErrors.InvalidSessionTicket();
 
         var now = _time.GetUtcNow();
-        if (!_cache.TryGetValue(ticket, out SessionRecord? session) || session is null)
+        if (!_cache.TryGetValue(ticket, out CachedSession? cached) || cached is null)
         {
-            session = await _store.FindSessionAsync(Hash(ticket)) ?? throw ApiErrors.InvalidSessionTicket();
-            Remember(ticket, session);
+            // The view before the row: a ban committed after it deleted the row or raises the count past the kept one.
+            var view = _access.View;
+            var found = await _store.FindSessionAsync(Hash(ticket)) ?? throw ApiErrors.InvalidSessionTicket();
+            cached = new CachedSession(found, view.Generation(found.PlayerId));
+            Remember(ticket, cached);
         }
+        var session = cached.Session;
         if (session.ExpiresAt <= now)
         {
             _cache.Remove(ticket);
             throw ApiErrors.InvalidSessionTicket();
         }
+        switch (_access.Check(session.PlayerId, cached.Generation))
+        {
+            case PlayerAdmission.Banned:
+                _cache.Remove(ticket);
+                throw ApiErrors.AccountBanned();
+            case PlayerAdmission.Revoked:
+                _cache.Remove(ticket);
+                throw ApiErrors.InvalidSessionTicket();
+        }
         return session.PlayerId;
     }
 
-    private void Remember(string ticket, SessionRecord session)
+    private void Remember(string ticket, CachedSession cached)
     {
-        var left = session.ExpiresAt - _time.GetUtcNow();
+        var left = cached.Session.ExpiresAt - _time.GetUtcNow();
         if (left <= TimeSpan.Zero)
             return;
-        _cache.Set(ticket, session, new MemoryCacheEntryOptions { Size = 1, SlidingExpiration = Min(left, TimeSpan.FromHours(1)) });
+        _cache.Set(ticket, cached, new MemoryCacheEntryOptions { Size = 1, SlidingExpiration = Min(left, TimeSpan.FromHours(1)) });
     }
+
+    /// <summary>A checked ticket: its session and the player's revocation count when it was checked.</summary>
+    private sealed record CachedSession(SessionRecord Session, long Generation);
 
     private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 

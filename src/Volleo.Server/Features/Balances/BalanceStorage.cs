@@ -41,7 +41,10 @@ public sealed record InventoryRecord(string InstanceId, string ItemId, string? I
     };
 }
 
-public sealed record LedgerEntry(string Symbol, long Delta, long BalanceAfter, string Reason, DateTimeOffset CreatedAt);
+/// <summary>One ledger row; <paramref name="Call"/> names the call that made it (a server function, a console action;
+/// null for background work such as settlements and payouts, and for rows older than the column).</summary>
+public sealed record LedgerEntry(string Symbol, long Delta, long BalanceAfter, string Reason, DateTimeOffset CreatedAt,
+    string? Call = null, long Id = 0);
 
 public sealed record BalanceMismatch(string PlayerId, string Symbol, long Balance, long LedgerSum);
 
@@ -179,8 +182,8 @@ public static class BalanceBook
     private const string CreditStatementSql =
         "WITH b AS (INSERT INTO balances (player_id, symbol, amount) VALUES ($1, $2, $3) " +
         "ON CONFLICT (player_id, symbol) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount), " +
-        "l AS (INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
-        "SELECT $1, $2, $3, amount, $4, $5 FROM b) " +
+        "l AS (INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at, call_name) " +
+        "SELECT $1, $2, $3, amount, $4, $5, $6 FROM b) " +
         "SELECT amount FROM b";
 
     // PostgreSQL, one statement per debit: the guarded update and its ledger row; the balance as it stands when it is
@@ -188,15 +191,15 @@ public static class BalanceBook
     private const string DebitStatementSql =
         "WITH u AS (UPDATE balances SET amount = amount - $3 WHERE player_id = $1 AND symbol = $2 AND amount >= $3 " +
         "RETURNING amount), " +
-        "l AS (INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
-        "SELECT $1, $2, -$3, amount, $4, $5 FROM u) " +
+        "l AS (INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at, call_name) " +
+        "SELECT $1, $2, -$3, amount, $4, $5, $6 FROM u) " +
         "SELECT amount, TRUE FROM u UNION ALL " +
         "SELECT amount, FALSE FROM balances WHERE player_id = $1 AND symbol = $2 AND NOT EXISTS (SELECT 1 FROM u)";
 
     /// <summary>A credit without claim limit as one batched statement (what the writer sends where it batches).</summary>
     internal static BatchedStatement<CreditOutcome> CreditStatement(string playerId, string symbol, long amount,
         string reason, long nowMs) =>
-        new(CreditStatementSql, [playerId, symbol, amount, reason, nowMs], r =>
+        new(CreditStatementSql, [playerId, symbol, amount, reason, nowMs, CallLabel.Current], r =>
         {
             if (!r.Read())
                 throw new InvalidOperationException("A credit returned no balance");
@@ -207,7 +210,7 @@ public static class BalanceBook
     /// <summary>A debit as one batched statement.</summary>
     internal static BatchedStatement<DebitOutcome> DebitStatement(string playerId, string symbol, long amount,
         string reason, long nowMs) =>
-        new(DebitStatementSql, [playerId, symbol, amount, reason, nowMs], r =>
+        new(DebitStatementSql, [playerId, symbol, amount, reason, nowMs, CallLabel.Current], r =>
         {
             if (!r.Read())
                 return new DebitOutcome(DebitStatus.Insufficient, 0);
@@ -218,13 +221,15 @@ public static class BalanceBook
             return new DebitOutcome(DebitStatus.Debited, balance);
         });
 
-    /// <summary>The ledger row of one balance change (written in the change's own transaction).</summary>
+    /// <summary>The ledger row of one balance change (written in the change's own transaction), with the call that
+    /// made it (<see cref="CallLabel.Current"/>: the server function or console action the work was queued by).</summary>
     private static void AppendLedger(DbConnection c, DbTransaction tx, string playerId, string symbol, long delta,
         long balanceAfter, string reason, long nowMs) =>
         Sql.Exec(c, tx,
-            "INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at) " +
-            "VALUES (@p, @s, @d, @b, @r, @now)",
-            ("@p", playerId), ("@s", symbol), ("@d", delta), ("@b", balanceAfter), ("@r", reason), ("@now", nowMs));
+            "INSERT INTO ledger (player_id, symbol, delta, balance_after, reason, created_at, call_name) " +
+            "VALUES (@p, @s, @d, @b, @r, @now, @call)",
+            ("@p", playerId), ("@s", symbol), ("@d", delta), ("@b", balanceAfter), ("@r", reason), ("@now", nowMs),
+            ("@call", CallLabel.Current));
 
     /// <summary>Why the day's claims of a reason leave no room for this credit, or null when they do.</summary>
     private static CreditStatus? DailyRefusal(DbConnection c, DbTransaction tx, string playerId, string reason,
@@ -342,13 +347,13 @@ public sealed class BalanceStore(ISqlStorage storage) : IBalanceStore
         storage.ReadAsync<IReadOnlyList<LedgerEntry>>(c =>
         {
             using var cmd = Sql.Command(c, null,
-                "SELECT symbol, delta, balance_after, reason, created_at FROM ledger WHERE player_id = @p AND symbol = @s ORDER BY id",
+                "SELECT symbol, delta, balance_after, reason, created_at, call_name, id FROM ledger WHERE player_id = @p AND symbol = @s ORDER BY id",
                 ("@p", playerId), ("@s", symbol));
             using var r = cmd.ExecuteReader();
             var result = new List<LedgerEntry>();
             while (r.Read())
                 result.Add(new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3),
-                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)), Text(r, 5), r.GetInt64(6)));
             return result;
         });
 

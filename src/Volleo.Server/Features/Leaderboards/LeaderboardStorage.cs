@@ -104,6 +104,25 @@ public sealed class LeaderboardStore(ISqlStorage storage) : ILeaderboardStore
         throw new InvalidOperationException($"The statistic '{w.Name}' of a player kept changing under its update");
     }
 
+    /// <summary>
+    /// Removes every statistic entry of the player inside the caller's writer work, taking each out of its version's
+    /// counts (an account's deletion); answers how many entries went.
+    /// </summary>
+    public static int RemovePlayer(DbConnection c, DbTransaction tx, string playerId)
+    {
+        var entries = new List<(string Name, int Version, int Value)>();
+        using (var cmd = Command(c, tx, "SELECT name, version, value FROM statistics WHERE player_id = @p", ("@p", playerId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                entries.Add((r.GetString(0), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
+        }
+        foreach (var (name, version, value) in entries)
+            ApplyCounts(c, tx, name, version, value, null);
+        Exec(c, tx, "DELETE FROM statistics WHERE player_id = @p", ("@p", playerId));
+        return entries.Count;
+    }
+
     /// <summary>Moves one entry from <paramref name="from"/> to <paramref name="to"/> in the three count levels.</summary>
     private static void ApplyCounts(DbConnection c, DbTransaction tx, string name, int version, int? from, int? to)
     {

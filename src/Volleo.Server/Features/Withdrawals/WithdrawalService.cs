@@ -35,6 +35,7 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
     public const string NotConnected = "Your wallet is not connected or its sign-in has expired. Connect your wallet again.";
     public const string WalletUnreachable = "The wallet cannot be reached right now. Nothing was withdrawn; please try again later.";
     public const string NotAvailable = "Withdrawals are not available right now: no wallet service is set up.";
+    public const string Frozen = "Withdrawals from this account are on hold. Please contact support.";
 
     /// <summary>"satoshis" for BTC, the symbol otherwise.</summary>
     public static string UnitOf(string symbol) => symbol == CurrencySymbols.Satoshi ? "satoshis" : symbol;
@@ -88,6 +89,8 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
             case OpenStatus.WalletOverDailyLimit:
                 return new WithdrawAnswer(false,
                     $"Daily limit reached for this wallet: it can receive {limit} {unit} a day from the game. The next day starts at 00:00 UTC.");
+            case OpenStatus.Frozen:
+                return new WithdrawAnswer(false, Frozen);
             case OpenStatus.Insufficient:
                 return new WithdrawAnswer(false, $"Not enough balance: you have {opened.Balance} {unit}.");
         }

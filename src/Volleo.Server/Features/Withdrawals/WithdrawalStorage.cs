@@ -20,7 +20,7 @@ public sealed record ReviewRule(bool First, long Above, DateTimeOffset? Until)
     public static readonly ReviewRule None = new(false, 0, null);
 }
 
-public enum OpenStatus { Opened, Insufficient, OverDailyLimit, WalletOverDailyLimit }
+public enum OpenStatus { Opened, Insufficient, OverDailyLimit, WalletOverDailyLimit, Frozen }
 
 /// <summary>The answer of opening a withdrawal: the new record, or why nothing was taken (and the balance now).</summary>
 public sealed record OpenOutcome(OpenStatus Status, long Balance, long TakenToday, WithdrawalRecord? Withdrawal = null);
@@ -71,7 +71,7 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         );
         """,
         // Withdrawals held for review: until when (null: until the operator decides), whether something flagged it,
-        // the operator's note.
+        // the operator's note. The account index also finds the players who withdrew to a wallet account (the console).
         """
         ALTER TABLE withdrawals ADD COLUMN review_until {BIGINT};
         ALTER TABLE withdrawals ADD COLUMN flagged {BIGINT} NOT NULL DEFAULT 0;
@@ -108,6 +108,9 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         {
             return await storage.WriteAsync(playerId, (c, tx) =>
             {
+                // A player whose withdrawals an operator froze withdraws nothing (read in this transaction, so a
+                // freeze on any server sharing the database holds at once).
+                if (Players.PlayerModeration.WithdrawalsFrozen(c, tx, playerId)) throw new Refused(OpenStatus.Frozen);
                 // The day's total first: a concurrent withdrawal on another server cannot slip past the limit either.
                 var today = Scalar(c, tx,
                     "INSERT INTO withdrawal_days (player_id, symbol, day, amount) VALUES (@p, @s, @d, @a) " +

@@ -14,6 +14,8 @@ public sealed class ZbdLinkStore(ISqlStorage storage)
     [
         "CREATE TABLE zbd_links (player_id TEXT PRIMARY KEY, zbd_user_id TEXT NOT NULL UNIQUE, email TEXT NOT NULL, " +
         "gamertag TEXT NOT NULL, linked_at {BIGINT} NOT NULL)",
+        // The console finds players by their gamertag in any letter case.
+        "CREATE INDEX zbd_links_gamertag ON zbd_links (lower(gamertag))",
     ];
 
     /// <summary>Links (or re-links) the player; refused when the ZBD account is linked to another player.</summary>

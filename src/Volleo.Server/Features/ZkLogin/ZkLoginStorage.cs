@@ -41,6 +41,8 @@ internal sealed class ZkLoginStorage(ISqlStorage storage) : IZkLoginStore
             seed TEXT NOT NULL
         );
         """,
+        // The console finds players by their zkLogin address.
+        "CREATE INDEX zk_links_address ON zk_links (address)",
     ];
 
     private const string MaterialColumns =
