@@ -130,8 +130,8 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
 
     private void WritePlayers()
     {
-        var players = db.Table("players", "id", "custom_id", "display_name", "display_name_key", "created_at", "last_login_at",
-            "registered_at", "day_anchor_at")!;
+        var players = db.Table("players", "id", "custom_id", "display_name", "display_name_key", "name_search", "created_at",
+            "last_login_at", "registered_at", "day_anchor_at")!;
         var zbd = db.Table("zbd_links", "player_id", "zbd_user_id", "email", "gamertag", "linked_at");
         var zk = db.Table("zk_links", "player_id", "issuer", "subject", "audience", "address", "email", "email_verified",
             "given_name", "family_name", "created_at", "updated_at");
@@ -141,8 +141,9 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
             var created = CreatedAt(k);
             var named = k % 5 != 4;
             var name = named ? DisplayName(k) : null;
+            var key = name is null ? null : Volleo.Server.Storage.AccountStore.SearchKey(name);
             var lastLogin = created + (long)(_rng.NextDouble() * (_nowMs - created));
-            players.Row(Id(k), CustomId(k, s.Seed), name, name?.ToUpperInvariant(), created, lastLogin,
+            players.Row(Id(k), CustomId(k, s.Seed), name, key, key, created, lastLogin,
                 k % 7 == 0 ? created + 60_000 : null, created);
             if (k % 20 == 3)
                 zbd?.Row(Id(k), "zbd-" + Hex(Mix((ulong)k + 5), 12).ToLowerInvariant(), $"p{k}@mail.example",
@@ -298,10 +299,14 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
         return true;
     }
 
-    private bool Referral(int p, long t)
+    private bool Referral(int picked, long t)
     {
-        if (p < 20 || (_flags[p] & 2) != 0 || t - CreatedAt(p) > 2 * DayMs)
+        // Codes are redeemed by players in their first days.
+        var newest = JoinedBy(t);
+        var p = Math.Max(JoinedBy(t - 2 * DayMs), 20) + (int)(_rng.NextDouble() * (newest - Math.Max(JoinedBy(t - 2 * DayMs), 20)));
+        if (p >= newest || CreatedAt(p) >= t || (_flags[p] & 2) != 0)
             return false;
+        _ = picked;
         _flags[p] |= 2;
         // A fifth of the codes come from fifty players (rings), the rest from any older player.
         var referrer = _rng.Next(5) == 0 ? 100 + _rng.Next(50) : _rng.Next(p);

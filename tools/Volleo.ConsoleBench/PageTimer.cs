@@ -107,5 +107,23 @@ public static class ConsolePages
         yield return ("audit by target", $"audit?target={Q(d.SamplePlayerId[..8])}");
         yield return ("audit by who and days", $"audit?actor=bob&from={weekAgo}&to={today}");
         yield return ("settings", "settings");
+        yield return ("players search page", "players");
+        yield return ("players by id", $"players?by=id&q={Q(d.SamplePlayerId)}");
+        yield return ("players by name prefix", $"players?by=name&q={Q(d.SampleNamePrefix)}");
+        yield return ("players by short prefix", "players?by=name&q=Ace");
+        yield return ("players by prefix, page 50", "players?by=name&q=Ace&page=50");
+        yield return ("players name contains", $"players?by=name-contains&q={Q(d.SampleNamePrefix[^6..])}");
+        yield return ("players by custom id", $"players?by=custom&q={Q(d.SampleCustomId)}");
+        if (d.SampleWalletAccount is { } wallet)
+            yield return ("players by wallet", $"players?by=wallet&q={Q(wallet)}");
+        if (d.FarmWalletAccount is { } farm)
+            yield return ("players by farm wallet", $"players?by=wallet&q={Q(farm)}");
+        if (d.SampleGamertag is { } tag)
+            yield return ("players by gamertag", $"players?by=zbd&q={Q(tag)}");
+        if (d.SampleZkAddress is { } zk)
+            yield return ("players by zk address", $"players?by=zk&q={Q(zk)}");
+        yield return ("player page", $"players/{d.SamplePlayerId}");
+        yield return ($"heavy player ({d.HeavyPlayerLedgerRows:N0} rows)", $"players/{d.HeavyPlayerId}");
+        yield return ("heavy player, older page", $"players/{d.HeavyPlayerId}?before={d.Rows["ledger"] / 2}");
     }
 }
