@@ -85,6 +85,33 @@ public static class RunReplay
         return Result(rt, driver, (float)driver.PlayedSeconds, threadStart);
     }
 
+    /// <summary>
+    /// Replays a run like <see cref="Replay"/> and samples the board every <paramref name="stepStride"/> fixed steps
+    /// (and at the step the run ends) for drawing it again: balls, bricks with their numbers and shapes, the launcher,
+    /// the count. Sampling only reads the board, so the result is the replay's own (at most
+    /// <paramref name="maxFrames"/> frames are kept).
+    /// </summary>
+    public static RunTimeline Timeline(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double>? recalls, int stepStride,
+        float durationSeconds = TournamentRunDriver.RunSeconds, int maxFrames = 20_000)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(stepStride, 1);
+        var threadStart = ThreadCpu();
+        var (rt, gm) = Board(seed);
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);
+        var recorder = rt.Scene.CreateObject("TimelineRecorder").AddComponent<TimelineRecorder>();
+        recorder.Driver = driver;
+        recorder.Game = gm;
+        recorder.Stride = stepStride;
+        recorder.MaxFrames = Math.Max(2, maxFrames);
+        driver.Ended += d => recorder.Sample(d.Elapsed);
+        Play(rt, driver, durationSeconds, "The replay did not reach the end of the run");
+        var ballScale = gm.player.balls.Count > 0 ? gm.player.balls[0].GameObject.LocalScale.X : gm.player.BallScale;
+        var board = new TimelineBoard(gm.leftWall.Position.X + gm.leftWall.Size.X / 2f, gm.rightWall.Position.X - gm.rightWall.Size.X / 2f,
+            gm.topWall.Position.Y - gm.topWall.Size.Y / 2f, gm.bottomLimit.Y, gm.stepX, BoardScene.BallRadius * ballScale);
+        return new RunTimeline(seed, rt.Time.FixedDeltaTime, stepStride, board, recorder.Frames.ToArray(),
+            Result(rt, driver, durationSeconds, threadStart));
+    }
+
     private static (EngineRuntime Rt, GameManager Game) Board(int seed)
     {
         var rt = new EngineRuntime(new RuntimeOptions { Seed = seed, Settings = new MemorySettingsStore() });

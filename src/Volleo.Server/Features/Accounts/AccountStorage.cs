@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Volleo.Server.Accounts;
 using System.Security.Cryptography;
 using static Volleo.Server.Storage.Sql;
 
@@ -25,6 +26,11 @@ public interface IAccountStore
     /// <returns>null when there is no account and none may be created.</returns>
     Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now);
 
+    /// <summary>Like <see cref="LoginAsync(string, bool, DateTimeOffset)"/>; an account it creates keeps the client
+    /// address it was created from (<see cref="AccountOriginStore"/>).</summary>
+    Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now, string? address) =>
+        LoginAsync(customId, create, now);
+
     Task<PlayerRecord?> GetPlayerAsync(string playerId);
 
     /// <summary>Registers the player with the game; true the first time, false when already registered.</summary>
@@ -50,7 +56,9 @@ public interface IAccountStore
 /// <summary>The accounts' store over the shared storage.</summary>
 public sealed class AccountStore(ISqlStorage storage) : IAccountStore
 {
-    public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now)
+    public Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now) => LoginAsync(customId, create, now, null);
+
+    public async Task<LoginRecord?> LoginAsync(string customId, bool create, DateTimeOffset now, string? address)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         // By custom id: the player is known only inside, so this work is not keyed by player.
@@ -69,7 +77,11 @@ public sealed class AccountStore(ISqlStorage storage) : IAccountStore
                     "VALUES (@id, @cid, @now, @now, @now) ON CONFLICT (custom_id) DO NOTHING",
                     ("@id", id), ("@cid", customId), ("@now", nowMs));
                 if (created == 1)
+                {
+                    if (address is not null)
+                        AccountOriginStore.Record(c, tx, id, address, nowMs);
                     return new LoginRecord(new PlayerRecord(id, customId, null, now, now), true, null);
+                }
                 existing = ReadPlayer(c, tx, "custom_id", customId)
                     ?? throw new InvalidOperationException("An account that another writer created could not be read");
             }

@@ -26,11 +26,13 @@ internal sealed class AccountsFeature : IServerFeature
     public IReadOnlyList<string> SchemaSteps =>
     [
         "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+        AccountOriginStore.SchemaStep,
     ];
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<IAccountStore, AccountStore>();
+        services.AddSingleton<AccountOriginStore>();
         // A feature that bans players registers its own access (the last registration is the one used).
         services.TryAddSingleton<IPlayerAccess, OpenPlayerAccess>();
         services.AddSingleton<SessionService>();
@@ -109,7 +111,7 @@ internal sealed class AccountsFeature : IServerFeature
             if (req.CreateAccount == true && !await store.CustomIdExistsAsync(req.CustomId))
                 creations.Take(AddressOf(c));
 
-            var login = await store.LoginAsync(req.CustomId, req.CreateAccount == true, time.GetUtcNow())
+            var login = await store.LoginAsync(req.CustomId, req.CreateAccount == true, time.GetUtcNow(), AddressOf(c))
                 ?? throw ApiErrors.AccountNotFound();
             var standing = login.NewlyCreated ? (Banned: false, Generation: 0L) : await access.ReadAtLoginAsync(login.Player.Id);
             if (standing.Banned)

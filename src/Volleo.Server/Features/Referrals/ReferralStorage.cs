@@ -57,6 +57,8 @@ public sealed class ReferralStore(ISqlStorage storage)
         ALTER TABLE referrals ADD COLUMN referrer_paid {BIGINT} NOT NULL DEFAULT 0;
         CREATE INDEX referrals_pending ON referrals (state, due_at);
         """,
+        // The operator's look at recent redemptions (rings and bursts of invitees).
+        "CREATE INDEX referrals_redeemed ON referrals (redeemed_at)",
     ];
 
     /// <summary>

@@ -33,6 +33,7 @@ internal sealed class ReferralsFeature : IServerFeature
             .Validate(o => o.Problem() is null, "Referrals: invalid settings (see Referrals:RequiredGames, QualifyWithin, SweepInterval, SweepBatch)")
             .ValidateOnStart();
         services.AddSingleton<ReferralStore>();
+        services.AddSingleton<ReferralClusterStore>();
         services.AddSingleton<ReferralPayouts>();
         services.AddSingleton<IPlayObserver>(sp => sp.GetRequiredService<ReferralPayouts>());
         services.AddHostedService<ReferralSweeper>();

@@ -62,7 +62,8 @@ internal sealed record RunSubmission(RunRecord? Record, long? RunId, ApiExceptio
 
 /// <summary>The runs' functions and the score limit they set on the tournament's statistics.</summary>
 internal sealed class RunService(RunStorage store, RunVerifier verifier, TournamentService tournaments, StatisticCatalog catalog,
-    IOptions<RunOptions> options, IOptions<HumanPlayRanges> humanPlay, ILogger<RunService> logger, RunSeeds seeds) : IScoreLimit
+    IOptions<RunOptions> options, IOptions<HumanPlayRanges> humanPlay, ILogger<RunService> logger, RunSeeds seeds,
+    IEnumerable<IVerifiedRunSink> sinks) : IScoreLimit
 {
     private RunOptions O => options.Value;
 
@@ -194,6 +195,7 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
         }
         logger.LogInformation("Run {Run} of {Player} verified at {Score} ({Cpu:0.0} ms of replay; {Figures}{Flag})", run.Id,
             call.PlayerId, result.Score, result.CpuMilliseconds, figures, verdict.Flag is null ? "" : "; flagged: " + verdict.Flag);
+        await VerifiedRunSinks.TellAsync(sinks, run, record, result.Score, call.Now, logger);
         var current = tournaments.CurrentPeriod(call.Now).Version;
         var verified = new VerifiedRunData { runId = run.Id, score = result.Score, period = run.Version, current = run.Version == current };
         return Ok(ServerFunctionNames.SubmitTournamentRun, JsonSerializer.Serialize(verified, FunctionJson.Default.VerifiedRunData));

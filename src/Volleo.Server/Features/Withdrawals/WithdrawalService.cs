@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Options;
 using Volleo.Server.Balances;
+using Volleo.Server.OperatorConsole;
 using Volleo.Server.Storage;
 
 namespace Volleo.Server.Withdrawals;
@@ -164,15 +165,28 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
     public async Task<IReadOnlyList<WithdrawalRecord>> HeldOfAsync(string playerId) =>
         (await store.ListAsync(playerId)).Where(w => w.State == WithdrawalState.Review).ToList();
 
+    /// <summary>Withdrawals of one state, the newest first, one page after the cursor of the last.</summary>
+    public Task<IReadOnlyList<WithdrawalRecord>> ListAsync(WithdrawalListState state, int max, long? beforeAt = null,
+        string? beforeId = null, string? symbol = null, string? playerId = null) =>
+        store.ListByStateAsync(state, Math.Clamp(max, 1, 500), beforeAt, beforeId, symbol, playerId);
+
+    /// <summary>Wallet accounts fed by at least <paramref name="minPlayers"/> game accounts.</summary>
+    public Task<IReadOnlyList<WalletCluster>> WalletClustersAsync(int minPlayers, int max = 50) =>
+        store.WalletClustersAsync(Math.Max(2, minPlayers), Math.Clamp(max, 1, 500));
+
+    /// <summary>One withdrawal, or null.</summary>
+    public Task<WithdrawalRecord?> GetAsync(string id) => store.GetAsync(id);
+
     /// <summary>Withdrawals held for review (the operator's list), the oldest first.</summary>
     public Task<IReadOnlyList<WithdrawalRecord>> HeldAsync(int max = 200) => store.HeldAsync(Math.Clamp(max, 1, 1000));
 
     /// <summary>Approves a held withdrawal: pays it to the wallet as a withdrawal that was not held (once, however
-    /// many operators or servers approve it at the same time).</summary>
-    public async Task<ReviewOutcome> ApproveAsync(string id, string? note = null, CancellationToken ct = default)
+    /// many operators or servers approve it at the same time). With <paramref name="actor"/> the audit row is written
+    /// in the transaction that takes it out of review.</summary>
+    public async Task<ReviewOutcome> ApproveAsync(string id, string? note = null, CancellationToken ct = default, ConsoleActor? actor = null)
     {
         var now = time.GetUtcNow();
-        if (await store.ApproveAsync(id, now + options.Value.AttemptLease, note) is not { } w)
+        if (await store.ApproveAsync(id, now + options.Value.AttemptLease, note, actor) is not { } w)
             return new ReviewOutcome(ReviewStatus.NotHeld, "This withdrawal is not held for review.");
         logger.LogInformation("Withdrawal {Id} approved", w.Id);
         var settled = await SettleAsync(w, ct);
@@ -186,19 +200,20 @@ public sealed class WithdrawalService(WithdrawalStore store, IWalletService wall
     }
 
     /// <summary>Refuses a held withdrawal: puts the amount back (ledger row "Withdrawal refund") once.</summary>
-    public async Task<ReviewOutcome> RefuseAsync(string id, string? note = null)
+    /// With <paramref name="actor"/> the audit row is written in the refund's transaction.
+    public async Task<ReviewOutcome> RefuseAsync(string id, string? note = null, ConsoleActor? actor = null)
     {
         var message = string.IsNullOrWhiteSpace(note) ? "refused in review" : "refused in review: " + note.Trim();
-        if (!await store.RefundAsync(id, message, time.GetUtcNow(), held: true))
+        if (!await store.RefundAsync(id, message, time.GetUtcNow(), held: true, actor))
             return new ReviewOutcome(ReviewStatus.NotHeld, "This withdrawal is not held for review.");
         logger.LogInformation("Withdrawal {Id} refused in review and refunded", id);
         return new ReviewOutcome(ReviewStatus.Refunded, "Refused; the amount was put back.");
     }
 
     /// <summary>Flags a held withdrawal so it waits for the operator instead of its automatic release.</summary>
-    public async Task<bool> FlagAsync(string id, string? note = null)
+    public async Task<bool> FlagAsync(string id, string? note = null, ConsoleActor? actor = null)
     {
-        var flagged = await store.FlagAsync(id, note);
+        var flagged = await store.FlagAsync(id, note, actor);
         if (flagged) logger.LogInformation("Withdrawal {Id} flagged for the operator", id);
         return flagged;
     }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Volleo.Server.OperatorConsole;
 using Volleo.Server.Storage;
 using static Volleo.Server.Storage.Sql;
 
@@ -18,6 +19,22 @@ public sealed record WithdrawalRecord(string Id, string PlayerId, string Account
 public sealed record ReviewRule(bool First, long Above, DateTimeOffset? Until)
 {
     public static readonly ReviewRule None = new(false, 0, null);
+}
+
+/// <summary>The states the operator lists withdrawals by: "refused" are held ones an operator refused, "refunded"
+/// the others that were put back (the wallet refused the deposit).</summary>
+public enum WithdrawalListState { Pending, UnderReview, Paid, Refunded, Refused }
+
+/// <summary>A wallet account fed by several game accounts: how many, the latest first withdrawal to it, the first
+/// of those accounts.</summary>
+public sealed record WalletCluster(string AccountId, int PlayerCount, DateTimeOffset LastAt, IReadOnlyList<string> Players);
+
+/// <summary>The audit actions of decisions on held withdrawals.</summary>
+public static class AuditActions
+{
+    public const string Approve = "money.withdrawal.approve";
+    public const string Refuse = "money.withdrawal.refuse";
+    public const string Flag = "money.withdrawal.flag";
 }
 
 public enum OpenStatus { Opened, Insufficient, OverDailyLimit, WalletOverDailyLimit, Frozen }
@@ -77,6 +94,27 @@ public sealed class WithdrawalStore(ISqlStorage storage)
         ALTER TABLE withdrawals ADD COLUMN flagged {BIGINT} NOT NULL DEFAULT 0;
         ALTER TABLE withdrawals ADD COLUMN note TEXT;
         CREATE INDEX withdrawals_account ON withdrawals (account_id, state);
+        """,
+        // The operator's lists: withdrawals of one state, the newest first, and which game accounts feed each wallet
+        // account (one row per pair, the pairs counted per wallet account, so that clusters are read off an index).
+        """
+        CREATE INDEX withdrawals_state_created ON withdrawals (state, created_at, id);
+        CREATE TABLE wallet_feeders (
+            account_id TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            first_at {BIGINT} NOT NULL,
+            PRIMARY KEY (account_id, player_id)
+        );
+        CREATE TABLE wallet_feeder_counts (
+            account_id TEXT PRIMARY KEY,
+            players {BIGINT} NOT NULL,
+            last_at {BIGINT} NOT NULL
+        );
+        CREATE INDEX wallet_feeder_counts_players ON wallet_feeder_counts (players, last_at);
+        INSERT INTO wallet_feeders (account_id, player_id, first_at)
+            SELECT account_id, player_id, MIN(created_at) FROM withdrawals GROUP BY account_id, player_id;
+        INSERT INTO wallet_feeder_counts (account_id, players, last_at)
+            SELECT account_id, COUNT(*), MAX(first_at) FROM wallet_feeders GROUP BY account_id;
         """,
     ];
 
@@ -139,6 +177,7 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                     ("@id", id), ("@p", playerId), ("@acc", accountId), ("@s", symbol), ("@a", amount), ("@d", day),
                     ("@state", held ? "review" : "pending"), ("@now", nowMs), ("@lease", leaseUntil.ToUnixTimeMilliseconds()),
                     ("@until", held && review.Until is { } u ? (object)u.ToUnixTimeMilliseconds() : DBNull.Value));
+                NoteFeeder(c, tx, accountId, playerId, nowMs);
                 var record = new WithdrawalRecord(id, playerId, accountId, symbol, amount, day,
                     held ? WithdrawalState.Review : WithdrawalState.Pending, null, null, now, held ? review.Until : null);
                 return new OpenOutcome(OpenStatus.Opened, balance, Convert.ToInt64(today), record);
@@ -163,7 +202,8 @@ public sealed class WithdrawalStore(ISqlStorage storage)
 
     /// <summary>Marks a pending withdrawal (or, with <paramref name="held"/>, one held for review) failed and puts its
     /// amount back (ledger row, day total); false when it was not in that state, in which case nothing changes.</summary>
-    public async Task<bool> RefundAsync(string id, string message, DateTimeOffset now, bool held = false) =>
+    /// With <paramref name="actor"/> (an operator's decision) the audit row is written in the same transaction.
+    public async Task<bool> RefundAsync(string id, string message, DateTimeOffset now, bool held = false, ConsoleActor? actor = null) =>
         await PlayerOfAsync(id) is { } playerId
         && await storage.WriteAsync(playerId, (c, tx) =>
         {
@@ -186,6 +226,9 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                 ("@p", player), ("@s", symbol), ("@d", day), ("@a", amount));
             Exec(c, tx, "UPDATE withdrawal_account_days SET amount = amount - @a WHERE account_id = @acc AND symbol = @s AND day = @d AND amount >= @a",
                 ("@acc", account), ("@s", symbol), ("@d", day), ("@a", amount));
+            if (actor is not null)
+                ConsoleAudit.Write(c, tx, actor, AuditActions.Refuse, id, $"review: {amount} {symbol} of {player} to {account}",
+                    $"refused, {amount} {symbol} put back: {message}");
             return true;
         });
 
@@ -212,7 +255,7 @@ public sealed class WithdrawalStore(ISqlStorage storage)
     /// <paramref name="leaseUntil"/>; null when it is not held (decided already, or no such withdrawal). The
     /// conditional update lets one caller win however many servers race.
     /// </summary>
-    public async Task<WithdrawalRecord?> ApproveAsync(string id, DateTimeOffset leaseUntil, string? note = null) =>
+    public async Task<WithdrawalRecord?> ApproveAsync(string id, DateTimeOffset leaseUntil, string? note = null, ConsoleActor? actor = null) =>
         await PlayerOfAsync(id) is { } playerId
             ? await storage.WriteAsync(playerId, (c, tx) =>
             {
@@ -220,17 +263,30 @@ public sealed class WithdrawalStore(ISqlStorage storage)
                     "UPDATE withdrawals SET state = 'pending', lease_until = @lease, note = CASE WHEN @note = '' THEN note ELSE @note END " +
                     "WHERE id = @id AND state = 'review' RETURNING " + Columns,
                     ("@id", id), ("@lease", leaseUntil.ToUnixTimeMilliseconds()), ("@note", Clip(note) ?? ""));
-                using var r = cmd.ExecuteReader();
-                return r.Read() ? ReadRecord(r) : null;
+                WithdrawalRecord? w;
+                using (var r = cmd.ExecuteReader())
+                    w = r.Read() ? ReadRecord(r) : null;
+                if (w is not null && actor is not null)
+                    ConsoleAudit.Write(c, tx, actor, AuditActions.Approve, id, $"review: {w.Amount} {w.Symbol} of {w.PlayerId} to {w.AccountId}",
+                        "approved, paying" + (string.IsNullOrWhiteSpace(note) ? "" : ": " + note));
+                return w;
             })
             : null;
 
     /// <summary>Flags a held withdrawal: it is no longer released automatically; false when it is not held.</summary>
-    public async Task<bool> FlagAsync(string id, string? note) =>
+    public async Task<bool> FlagAsync(string id, string? note, ConsoleActor? actor = null) =>
         await PlayerOfAsync(id) is { } playerId
-        && await storage.WriteAsync(playerId, (c, tx) => Exec(c, tx,
-            "UPDATE withdrawals SET flagged = 1, note = CASE WHEN @note = '' THEN note ELSE @note END WHERE id = @id AND state = 'review'",
-            ("@id", id), ("@note", Clip(note) ?? "")) == 1);
+        && await storage.WriteAsync(playerId, (c, tx) =>
+        {
+            var flagged = Exec(c, tx,
+                "UPDATE withdrawals SET flagged = 1, note = CASE WHEN @note = '' THEN note ELSE @note END " +
+                "WHERE id = @id AND state = 'review'",
+                ("@id", id), ("@note", Clip(note) ?? "")) == 1;
+            if (flagged && actor is not null)
+                ConsoleAudit.Write(c, tx, actor, AuditActions.Flag, id, "review, released automatically",
+                    "flagged: waits for a decision" + (string.IsNullOrWhiteSpace(note) ? "" : ": " + note));
+            return flagged;
+        });
 
     /// <summary>
     /// Moves every held withdrawal whose review time has run out and that nothing flagged to pending, due at once for
@@ -276,6 +332,72 @@ public sealed class WithdrawalStore(ISqlStorage storage)
             using var r = cmd.ExecuteReader();
             var list = new List<WithdrawalRecord>();
             while (r.Read()) list.Add(ReadRecord(r));
+            return list;
+        });
+
+    /// <summary>Notes inside a withdrawal's transaction that the player's game account sent money to the wallet account
+    /// (once per pair), counting the pair into the wallet account's number of feeding players.</summary>
+    private static void NoteFeeder(DbConnection c, DbTransaction tx, string accountId, string playerId, long nowMs)
+    {
+        if (Exec(c, tx, "INSERT INTO wallet_feeders (account_id, player_id, first_at) VALUES (@acc, @p, @now) " +
+                        "ON CONFLICT (account_id, player_id) DO NOTHING", ("@acc", accountId), ("@p", playerId), ("@now", nowMs)) == 0)
+            return;
+        Exec(c, tx, "INSERT INTO wallet_feeder_counts (account_id, players, last_at) VALUES (@acc, 1, @now) " +
+                    "ON CONFLICT (account_id) DO UPDATE SET players = wallet_feeder_counts.players + 1, last_at = excluded.last_at",
+            ("@acc", accountId), ("@now", nowMs));
+    }
+
+    /// <summary>
+    /// Withdrawals of one state (<see cref="WithdrawalListState"/>), the newest first, a page after the cursor
+    /// (<paramref name="beforeAt"/>, <paramref name="beforeId"/>) of the last page, optionally of one symbol or
+    /// player. Reads the index (state, created_at, id) from the cursor on.
+    /// </summary>
+    public Task<IReadOnlyList<WithdrawalRecord>> ListByStateAsync(WithdrawalListState state, int max, long? beforeAt = null,
+        string? beforeId = null, string? symbol = null, string? playerId = null) =>
+        storage.ReadAsync<IReadOnlyList<WithdrawalRecord>>(c =>
+        {
+            var (stored, extra) = state switch
+            {
+                WithdrawalListState.Pending => ("pending", ""),
+                WithdrawalListState.UnderReview => ("review", ""),
+                WithdrawalListState.Paid => ("paid", ""),
+                WithdrawalListState.Refused => ("failed", " AND message LIKE 'refused in review%'"),
+                _ => ("failed", " AND (message IS NULL OR message NOT LIKE 'refused in review%')"),
+            };
+            var sql = "SELECT " + Columns + " FROM withdrawals WHERE state = @state" + extra +
+                      (beforeAt is null ? "" : " AND (created_at < @at OR (created_at = @at AND id < @id))") +
+                      (symbol is null ? "" : " AND symbol = @s") + (playerId is null ? "" : " AND player_id = @p") +
+                      " ORDER BY created_at DESC, id DESC LIMIT @max";
+            using var cmd = Command(c, null, sql, ("@state", stored), ("@at", beforeAt ?? 0L), ("@id", beforeId ?? ""),
+                ("@s", symbol ?? ""), ("@p", playerId ?? ""), ("@max", (long)max));
+            using var r = cmd.ExecuteReader();
+            var list = new List<WithdrawalRecord>();
+            while (r.Read()) list.Add(ReadRecord(r));
+            return list;
+        });
+
+    /// <summary>Wallet accounts that <paramref name="minPlayers"/> or more game accounts sent money to, the most fed
+    /// first (read off the index of the counts).</summary>
+    public Task<IReadOnlyList<WalletCluster>> WalletClustersAsync(int minPlayers, int max) =>
+        storage.ReadAsync<IReadOnlyList<WalletCluster>>(c =>
+        {
+            using var cmd = Command(c, null,
+                "SELECT account_id, players, last_at FROM wallet_feeder_counts WHERE players >= @min " +
+                "ORDER BY players DESC, last_at DESC LIMIT @max", ("@min", (long)minPlayers), ("@max", (long)max));
+            var list = new List<WalletCluster>();
+            using (var r = cmd.ExecuteReader())
+                while (r.Read())
+                    list.Add(new WalletCluster(r.GetString(0), Convert.ToInt32(r.GetValue(1)),
+                        DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(2))), []));
+            for (var i = 0; i < list.Count; i++)
+            {
+                using var players = Command(c, null,
+                    "SELECT player_id FROM wallet_feeders WHERE account_id = @acc ORDER BY first_at LIMIT 20", ("@acc", list[i].AccountId));
+                var ids = new List<string>();
+                using var pr = players.ExecuteReader();
+                while (pr.Read()) ids.Add(pr.GetString(0));
+                list[i] = list[i] with { Players = ids };
+            }
             return list;
         });
 
