@@ -65,6 +65,7 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
     private readonly Dictionary<(int Player, long Day), long> _withdrawnDay = [];
     private readonly Dictionary<(string Account, long Day), long> _accountDay = [];
     private readonly Dictionary<(string Reason, long Day), long> _budget = [];
+    private readonly Dictionary<(string Account, int Player), long> _feeders = [];
     private readonly SortedSet<int> _unsettledPeriods = [];
     private readonly Dictionary<int, DateTimeOffset> _periodEnds = [];
     private long _withdrawalSeq;
@@ -136,6 +137,10 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
         var zk = db.Table("zk_links", "player_id", "issuer", "subject", "audience", "address", "email", "email_verified",
             "given_name", "family_name", "created_at", "updated_at");
         var sessions = db.Table("sessions", "ticket_hash", "player_id", "expires_at");
+        // The address each account was created from, for the accounts of the window (kept since the origins were
+        // added); a few addresses made many accounts in the last week (farms).
+        var origins = db.Table("account_origins", "player_id", "address", "created_at");
+        var originDays = new Dictionary<(long Day, string Address), long>();
         for (var k = 0; k < s.Players; k++)
         {
             var created = CreatedAt(k);
@@ -155,9 +160,21 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
             if (lastLogin > _nowMs - DayMs && k % 4 == 0)
                 sessions?.Row(Hex(Mix((ulong)k + 991), 16) + Hex(Mix((ulong)k + 992), 16) + Hex(Mix((ulong)k + 993), 16) + Hex(Mix((ulong)k + 994), 16),
                     Id(k), lastLogin + DayMs);
+            if (created >= _windowStart && origins is not null)
+            {
+                var recent = created > _nowMs - 7 * DayMs;
+                var address = recent && k % 50 == 0
+                    ? "203.0.113." + (k / 50 % 30).ToString(CultureInfo.InvariantCulture)
+                    : $"{10 + (int)(Mix((ulong)k + 3) % 200)}.{Mix((ulong)k + 4) % 256}.{Mix((ulong)k + 5) % 256}.{Mix((ulong)k + 6) % 256}";
+                origins.Row(Id(k), address, created);
+                originDays[(created / DayMs, address)] = originDays.GetValueOrDefault((created / DayMs, address)) + 1;
+            }
             if (k % 200_000 == 0)
                 progress?.Invoke($"players {k:N0}");
         }
+        var days = db.Table("account_origin_days", "day", "address", "accounts");
+        foreach (var ((day, address), n) in originDays)
+            days?.Row(day, address, n);
     }
 
     private static string ZkAddress(int k) =>
@@ -345,6 +362,7 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
         if (_btc[p] < amount || _withdrawnDay.GetValueOrDefault((p, day)) + amount > 200 ||
             _accountDay.GetValueOrDefault((account, day)) + amount > 200)
             return false;
+        _feeders.TryAdd((account, p), t);
         _withdrawnDay[(p, day)] = _withdrawnDay.GetValueOrDefault((p, day)) + amount;
         _accountDay[(account, day)] = _accountDay.GetValueOrDefault((account, day)) + amount;
         Debit(p, "BTC", amount, "Withdrawal", t, "UserWithdraw");
@@ -360,7 +378,7 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
             _withdrawals?.Row(id, Id(p), account, "BTC", amount, day, "pending", null, null, t, null, _nowMs + 6 * 3_600_000, null, 0L, null);
         else if (roll < 6)
         {
-            _withdrawals?.Row(id, Id(p), account, "BTC", amount, day, "failed", null, "The wallet refused the deposit", t, t + 30_000, t, null, 0L, null);
+            _withdrawals?.Row(id, Id(p), account, "BTC", amount, day, "failed", null, roll == 5 ? "refused in review: wallet fed by many accounts" : "The wallet refused the deposit", t, t + 30_000, t, null, 0L, null);
             _withdrawnDay[(p, day)] -= amount;
             _accountDay[(account, day)] -= amount;
             Credit(p, "BTC", amount, "Withdrawal refund", t + 30_000, null, reward: false);
@@ -402,6 +420,17 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
         var accDays = db.Table("withdrawal_account_days", "account_id", "symbol", "day", "amount");
         foreach (var ((account, day), amount) in _accountDay)
             accDays?.Row(account, "BTC", day, amount);
+        var feeders = db.Table("wallet_feeders", "account_id", "player_id", "first_at");
+        var feederCounts = new Dictionary<string, (long Players, long Last)>(StringComparer.Ordinal);
+        foreach (var ((account, p), first) in _feeders)
+        {
+            feeders?.Row(account, Id(p), first);
+            var (n, last) = feederCounts.GetValueOrDefault(account);
+            feederCounts[account] = (n + 1, Math.Max(last, first));
+        }
+        var counts = db.Table("wallet_feeder_counts", "account_id", "players", "last_at");
+        foreach (var (account, (n, last)) in feederCounts)
+            counts?.Row(account, n, last);
         var audit = db.Table("console_audit", "at", "actor", "action", "target", "before_value", "after_value", "address");
         string[] actors = ["alice", "bob", "carol", "dave"];
         string[] actions = ["withdrawal.approve", "withdrawal.refuse", "player.ban", "player.rename", "prize.approve", "settings.change", "sign-in"];
@@ -419,7 +448,8 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
         var zbd = Enumerable.Range(sample, 40).First(k => k % 20 == 3);
         var zk = Enumerable.Range(sample, 40).First(k => k % 20 == 7);
         var rows = new[] { "players", "ledger", "balances", "normal_games", "tournament_entries", "tournament_runs", "tournament_payouts",
-                "withdrawals", "referrals", "inventory_items", "zbd_links", "zk_links", "sessions", "statistics", "console_audit" }
+                "withdrawals", "referrals", "inventory_items", "zbd_links", "zk_links", "sessions", "statistics", "console_audit",
+                "account_origins", "wallet_feeders" }
             .ToDictionary(t => t, db.Rows);
         var name = DisplayName(sample);
         return new GeneratedData(Id(0), _ledgerCount[0], Id(sample), CustomId(sample, s.Seed), name[..^3], WalletAccount(sample),

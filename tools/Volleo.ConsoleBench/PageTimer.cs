@@ -125,5 +125,21 @@ public static class ConsolePages
         yield return ("player page", $"players/{d.SamplePlayerId}");
         yield return ($"heavy player ({d.HeavyPlayerLedgerRows:N0} rows)", $"players/{d.HeavyPlayerId}");
         yield return ("heavy player, older page", $"players/{d.HeavyPlayerId}?before={d.Rows["ledger"] / 2}");
+        var monthAgo = DateTimeOffset.UtcNow.AddDays(-30).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        yield return ("money: held", "money");
+        yield return ("money: withdrawals under review", "money/withdrawals");
+        yield return ("money: paid withdrawals", "money/withdrawals?state=paid");
+        yield return ("money: paid, a month back", $"money/withdrawals?state=paid&before={monthAgo}_wd_z");
+        yield return ("money: refunded", "money/withdrawals?state=refunded");
+        yield return ("money: paid to one player", $"money/withdrawals?state=paid&player={d.HeavyPlayerId}");
+        yield return ("money: figures", "money/figures");
+        yield return ("money: figures, 60 days", "money/figures?days=60");
+        yield return ("money: figures, BTC", "money/figures?symbol=BTC&days=30");
+        yield return ("money: farms", "money/farms");
+        yield return ("tournaments", "tournaments");
+        if (d.TournamentVersions.Count > 1)
+            yield return ("tournaments, past period", $"tournaments?board=PlayerScore&version={d.TournamentVersions[^2]}");
+        yield return ("tournaments, daily board", "tournaments?board=PlayerScoreDaily");
+        yield return ("run page", $"runs/{Math.Max(1, d.Rows["tournament_runs"] / 2)}");
     }
 }

@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using Volleo.ConsoleBench;
 using Volleo.Server;
+using Volleo.Server.Balances;
 using Volleo.Server.Leaderboards;
 using Volleo.Server.OperatorConsole;
 using Volleo.Server.Storage;
@@ -125,6 +126,13 @@ try
         var leaderboards = app.Services.GetRequiredService<ILeaderboardStore>();
         foreach (var version in data.TournamentVersions)
             await leaderboards.RebuildLeaderboardCountsAsync("PlayerScore", version);
+
+        // The ledger's daily figures are brought on from the ledger by a roll-up (at start and then every minute);
+        // a database that grew with the game had them all along, so the timing starts once they have caught up.
+        var rollupClock = Stopwatch.StartNew();
+        var rolled = await app.Services.GetRequiredService<LedgerFigureStore>().CatchUpAsync();
+        figures["ledgerRollup"] = new { rows = rolled, seconds = Math.Round(rollupClock.Elapsed.TotalSeconds, 1) };
+        Console.WriteLine($"Ledger figures caught up: {rolled:N0} rows in {rollupClock.Elapsed.TotalSeconds:F1} s");
 
         var auditClock = Stopwatch.StartNew();
         var audit = await app.Services.GetRequiredService<IBalanceStore>().AuditLedgerAsync();
