@@ -27,6 +27,8 @@ internal sealed class AccountsFeature : IServerFeature
     [
         "CREATE INDEX sessions_expiry ON sessions (expires_at)",
         AccountOriginStore.SchemaStep,
+        // The farms page sums a week of addresses' daily counts: from the index alone, without a table row per count.
+        "CREATE INDEX account_origin_days_counts ON account_origin_days (day, address, accounts)",
     ];
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
