@@ -130,12 +130,22 @@ try
         // The ledger's daily figures are brought on from the ledger by a roll-up (at start and then every minute);
         // a database that grew with the game had them all along, so the timing starts once they have caught up.
         var rollupClock = Stopwatch.StartNew();
-        var rolled = await app.Services.GetRequiredService<LedgerFigureStore>().CatchUpAsync();
+        var ledgerFigures = app.Services.GetRequiredService<LedgerFigureStore>();
+        long rolled = 0;
+        // The server's own roll-up runs beside this one (each batch is summed once); wait until the last row is in.
+        while ((await ledgerFigures.StateAsync()).LastId < data.Rows["ledger"])
+        {
+            var n = await ledgerFigures.CatchUpAsync();
+            rolled += n;
+            if (n == 0)
+                await Task.Delay(200);
+        }
         figures["ledgerRollup"] = new { rows = rolled, seconds = Math.Round(rollupClock.Elapsed.TotalSeconds, 1) };
         Console.WriteLine($"Ledger figures caught up: {rolled:N0} rows in {rollupClock.Elapsed.TotalSeconds:F1} s");
 
         var auditClock = Stopwatch.StartNew();
-        var audit = await app.Services.GetRequiredService<IBalanceStore>().AuditLedgerAsync();
+        var audit = options.ContainsKey("no-audit") ? new LedgerAudit(0, 0, [])
+            : await app.Services.GetRequiredService<IBalanceStore>().AuditLedgerAsync();
         figures["ledgerAudit"] = new
         {
             consistent = audit.Consistent,
@@ -149,7 +159,8 @@ try
 
         var timer = await PageTimer.SignInAsync(app, new Uri(app.Urls.First()));
         var results = new List<PageTiming>();
-        foreach (var (label, path) in ConsolePages.For(data))
+        var only = options.GetValueOrDefault("only");
+        foreach (var (label, path) in ConsolePages.For(data).Where(p => only is null || p.Label.Contains(only, StringComparison.OrdinalIgnoreCase)))
             results.Add(await timer.TimeAsync(label, path, samples));
         PageTimer.PrintTable(results);
         figures["pages"] = results.Select(r => new { page = r.Label, path = r.Path, status = r.Status, bytes = r.Bytes, p50Ms = r.P50, p95Ms = r.P95, maxMs = r.Max });
@@ -210,7 +221,7 @@ static Dictionary<string, string> ParseArgs(string[] args)
     {
         if (!args[i].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"Unexpected argument '{args[i]}'");
-        var flag = args[i] == "--keep";
+        var flag = args[i] is "--keep" or "--no-audit";
         result[args[i][2..]] = flag ? "true" : (i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value"));
     }
     return result;
