@@ -34,10 +34,6 @@ namespace Volleo.Contracts.Wallet
 
         /// <summary>The longest idempotency key the service takes.</summary>
         public const int MaxIdempotencyKeyLength = 100;
-
-        /// <summary>The service key a local game server and the local wallet stand-in share when none is configured;
-        /// configure another for any shared wallet service.</summary>
-        public const string DefaultServiceKey = "volleo-local-wallet-service-key";
     }
 
     /// <summary>The answer of <c>GET /api/session</c>: whose token it is.</summary>

@@ -153,7 +153,12 @@ public static class OutsideStartup
         {
             Args = File.Exists(paths.OutsideSettingsFile) ? [OutsideApp.SettingsFileFlag, paths.OutsideSettingsFile] : [],
             // The stand-ins keep their files (the identity provider's keys and test accounts) with the profile.
-            Settings = new Dictionary<string, string?> { ["DataFolder"] = Path.Combine(paths.DataFolder, "outside") },
+            Settings = new Dictionary<string, string?>
+            {
+                ["DataFolder"] = Path.Combine(paths.DataFolder, "outside"),
+                // The wallet's key for the game server of this install, shared with it through the profile.
+                ["Wallet:ServiceKeyFile"] = WalletStartup.ServiceKeyFile(paths.DataFolder),
+            },
             Port = port,
             Configure = b =>
             {

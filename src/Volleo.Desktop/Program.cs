@@ -74,7 +74,13 @@ try { runtime.AddService(WalletStartup.Load(paths.DataFolder, Environment.GetEnv
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 await using var backend = cl.Stress > 0 || replay != null ? null
     : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services,
-        moreSettings: () => ZbdStartup.ServerSettingsAsync(platform.Outside, zbd, log));
+        moreSettings: async () =>
+        {
+            var more = await ZbdStartup.ServerSettingsAsync(platform.Outside, zbd, log);
+            foreach (var (key, value) in await WalletStartup.ServerSettingsAsync(platform.Outside, paths.DataFolder, log))
+                more[key] = value;
+            return more;
+        });
 backend?.Install(runtime);
 
 // The daily timers ask the world-time service of the outside services.

@@ -1,4 +1,8 @@
 using Microsoft.Extensions.Configuration;
+using Volleo.Engine;
+using Volleo.Game.Platform;
+using Volleo.Outside;
+using Volleo.Outside.Wallet;
 
 namespace Volleo.Desktop;
 
@@ -10,6 +14,41 @@ namespace Volleo.Desktop;
 public static class WalletStartup
 {
     public const string SettingsFileName = "wallet.json";
+
+    /// <summary>The file in the profile's folder with this install's key at the local wallet stand-in: made at the
+    /// first start (readable by the owner only), given to the stand-in and to the embedded game server, nowhere else.</summary>
+    public const string ServiceKeyFileName = "wallet-service-key";
+
+    public static string ServiceKeyFile(string profileDataFolder) => Path.Combine(profileDataFolder, ServiceKeyFileName);
+
+    /// <summary>
+    /// The embedded server's wallet settings for this run: when the wallet is the stand-in this process started, the
+    /// profile's key file (made here when missing); a wallet configured elsewhere needs the server's own
+    /// <c>Withdrawals__ServiceKey</c> or <c>Withdrawals__ServiceKeyFile</c>.
+    /// </summary>
+    public static async Task<Dictionary<string, string?>> ServerSettingsAsync(OutsideSession? outside, string profileDataFolder, DebugLog log)
+    {
+        var settings = new Dictionary<string, string?>();
+        if (outside is null) return settings;
+        RunningOutside? host;
+        Uri address;
+        try
+        {
+            address = await outside.Services.AddressOf(OutsideServices.Wallet).ConfigureAwait(false);
+            host = await outside.EmbeddedHost.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
+        {
+            log.LogWarning("Withdrawals cannot reach the wallet in this run: " + e.Message);
+            return settings;
+        }
+        if (host is null || host.BaseAddress != address) return settings;
+        var file = ServiceKeyFile(profileDataFolder);
+        WalletServiceKeys.LoadOrCreate(file);
+        settings["Withdrawals:ServiceKey"] = "";
+        settings["Withdrawals:ServiceKeyFile"] = file;
+        return settings;
+    }
 
     /// <exception cref="ArgumentException">A setting is not usable.</exception>
     public static WithdrawSettings Load(string profileDataFolder, Func<string, string?> environment)

@@ -44,6 +44,9 @@ public static class OutsideApp
         new Wallet.WalletStandIn(),
     ];
 
+    /// <summary>Log categories that write requests, forms or tokens below Warning.</summary>
+    internal static readonly string[] QuietCategories = ["Microsoft.AspNetCore", "OpenIddict"];
+
     /// <summary>Settings file flag: a JSON file of settings, read again whenever it changes.</summary>
     public const string SettingsFileFlag = "--settings";
 
@@ -57,7 +60,11 @@ public static class OutsideApp
         if (builder.Configuration[SettingsFileFlag.TrimStart('-')] is { Length: > 0 } file)
             builder.Configuration.AddJsonFile(Path.GetFullPath(file), optional: false, reloadOnChange: true);
 
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Nothing secret or personal in the log: OpenIddict writes whole requests and responses (verifiers, codes,
+        // tokens, the sign-in form's fields) at Information and below, ASP.NET Core request addresses and form
+        // failures; both write only warnings and errors here.
+        foreach (var category in QuietCategories)
+            builder.Logging.AddFilter(category, LogLevel.Warning);
         builder.Services.AddSingleton(TimeProvider.System);
         // Keys for the forms' anti-forgery tokens only: nothing the host protects outlives the process.
         builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();

@@ -59,8 +59,10 @@ public sealed class IdentityProviderTests(IdentityProviderTests.BrowserFixture c
         return new Pkce(verifier, Base64UrlEncoder.Encode(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))));
     }
 
-    private string AuthorizeUrl(Pkce pkce, string nonce = "nonce-1", string clientId = ClientId, string redirect = Redirect) =>
-        new Uri(_host.BaseAddress, "connect/authorize").AbsoluteUri + "?" + string.Join("&", new Dictionary<string, string>
+    private string AuthorizeUrl(Pkce pkce, string nonce = "nonce-1", string clientId = ClientId, string redirect = Redirect,
+        Action<Dictionary<string, string>>? change = null)
+    {
+        var query = new Dictionary<string, string>
         {
             ["client_id"] = clientId,
             ["redirect_uri"] = redirect,
@@ -70,7 +72,11 @@ public sealed class IdentityProviderTests(IdentityProviderTests.BrowserFixture c
             ["nonce"] = nonce,
             ["code_challenge"] = pkce.Challenge,
             ["code_challenge_method"] = "S256",
-        }.Select(kv => kv.Key + "=" + Uri.EscapeDataString(kv.Value)));
+        };
+        change?.Invoke(query);
+        return new Uri(_host.BaseAddress, "connect/authorize").AbsoluteUri + "?" +
+               string.Join("&", query.Select(kv => kv.Key + "=" + Uri.EscapeDataString(kv.Value)));
+    }
 
     /// <summary>Opens the sign-in page with scripts off, lets <paramref name="person"/> act, and answers the address the
     /// provider sent the browser back to.</summary>
@@ -300,5 +306,169 @@ public sealed class IdentityProviderTests(IdentityProviderTests.BrowserFixture c
         var jwt = new JsonWebToken(refreshed.GetProperty("id_token").GetString());
         Assert.Equal(kid, jwt.Kid);
         Assert.Contains("kept@example.test", await _host.Http.GetStringAsync("identity"));
+    }
+
+    private static Pkce PkceOf(string verifier) =>
+        new(verifier, Base64UrlEncoder.Encode(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))));
+
+    private HttpClient NoRedirects() => new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = _host.BaseAddress };
+
+    public static TheoryData<string, string> FaultsOfAKnownClient => new()
+    {
+        { "no code_challenge", "invalid_request" },
+        { "response_type=token", "unsupported_response_type" },
+        { "an unknown scope", "invalid_scope" },
+        { "code_challenge_method=plain", "invalid_request" },
+        { "prompt=none without a session", "login_required" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultsOfAKnownClient))]
+    public async Task A_known_client_with_a_loopback_redirect_gets_its_errors_at_the_redirect_with_the_state(string fault, string error)
+    {
+        var url = AuthorizeUrl(NewPkce(), change: q =>
+        {
+            switch (fault)
+            {
+                case "no code_challenge": q.Remove("code_challenge"); break;
+                case "response_type=token": q["response_type"] = "token"; break;
+                case "an unknown scope": q["scope"] = "openid wallet:admin"; break;
+                case "code_challenge_method=plain": q["code_challenge_method"] = "plain"; break;
+                case "prompt=none without a session": q["prompt"] = "none"; break;
+            }
+        });
+        using var http = NoRedirects();
+        using var response = await http.GetAsync(url);
+
+        // RFC 6749 4.1.2.1, RFC 7636 4.4.1, OIDC Core 3.1.2.6: back to the client, never a page of the provider.
+        Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+        var location = response.Headers.Location!;
+        Assert.StartsWith(Redirect + "?", location.AbsoluteUri);
+        Assert.Equal((error, "state-1", ""), (Query(location, "error"), Query(location, "state"), Query(location, "code")));
+    }
+
+    [Fact]
+    public async Task Discovery_offers_s256_only_and_public_clients()
+    {
+        var d = JsonDocument.Parse(await _host.Http.GetStringAsync(".well-known/openid-configuration")).RootElement;
+        Assert.Equal(["S256"], d.GetProperty("code_challenge_methods_supported").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("none", d.GetProperty("token_endpoint_auth_methods_supported").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_unknown_client_at_the_token_endpoint_gets_invalid_client_401_with_a_challenge(bool basic)
+    {
+        var pkce = NewPkce();
+        var back = await SignInAsync(AuthorizeUrl(pkce), page => CreateAccount(page, "client@example.test", null));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "connect/token")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["grant_type"] = "authorization_code", ["code"] = Query(back, "code"), ["redirect_uri"] = Redirect,
+                ["code_verifier"] = pkce.Verifier, ["client_id"] = "someone-else",
+            }),
+        };
+        if (basic) request.Headers.Authorization = new("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("someone-else:guess")));
+        using var response = await _host.Http.SendAsync(request);
+
+        // RFC 6749 5.2.
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.NotEmpty(response.Headers.WwwAuthenticate);
+        var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal("invalid_client", body.GetProperty("error").GetString());
+    }
+
+    [Theory]
+    [InlineData("short-verifier-of-20c")]                                         // shorter than 43
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123456789ABCDEF+/=")]                 // '+', '/', '=' are not unreserved
+    [InlineData("this verifier has spaces in it and is long enough")]
+    public async Task A_code_verifier_outside_rfc_7636_is_refused_even_when_its_challenge_matches(string verifier)
+    {
+        var pkce = PkceOf(verifier);
+        var back = await SignInAsync(AuthorizeUrl(pkce), page => CreateAccount(page, "verifier@example.test", null));
+
+        var refused = await TokenAsync(("grant_type", "authorization_code"), ("code", Query(back, "code")),
+            ("redirect_uri", Redirect), ("client_id", ClientId), ("code_verifier", pkce.Verifier));
+
+        Assert.Equal("invalid_request", refused.GetProperty("error").GetString());
+        Assert.False(refused.TryGetProperty("access_token", out _));
+    }
+
+    [Fact]
+    public async Task A_code_used_twice_is_refused_and_the_tokens_of_its_first_use_stop_working()
+    {
+        var pkce = NewPkce();
+        var back = await SignInAsync(AuthorizeUrl(pkce), page => CreateAccount(page, "twice@example.test", null));
+        (string, string)[] exchange = [("grant_type", "authorization_code"), ("code", Query(back, "code")),
+            ("redirect_uri", Redirect), ("client_id", ClientId), ("code_verifier", pkce.Verifier)];
+        var first = await TokenAsync(exchange);
+        var access = first.GetProperty("access_token").GetString()!;
+        Assert.Equal(HttpStatusCode.OK, await UserInfoStatusAsync(access));
+
+        var second = await TokenAsync(exchange);
+
+        Assert.Equal("invalid_grant", second.GetProperty("error").GetString());
+        Assert.False(second.TryGetProperty("access_token", out _));
+        Assert.Equal(HttpStatusCode.Unauthorized, await UserInfoStatusAsync(access));
+        var refresh = await TokenAsync(("grant_type", "refresh_token"), ("refresh_token", first.GetProperty("refresh_token").GetString()!),
+            ("client_id", ClientId));
+        Assert.Equal("invalid_grant", refresh.GetProperty("error").GetString());
+    }
+
+    private async Task<HttpStatusCode> UserInfoStatusAsync(string accessToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "connect/userinfo");
+        request.Headers.Authorization = new("Bearer", accessToken);
+        using var response = await _host.Http.SendAsync(request);
+        if (response.StatusCode == HttpStatusCode.Unauthorized) Assert.NotEmpty(response.Headers.WwwAuthenticate);
+        return response.StatusCode;
+    }
+
+    [Fact]
+    public async Task Prompt_none_signs_the_person_of_the_session_in_silently_with_auth_time_until_max_age_has_passed()
+    {
+        await using var context = await Browser.NewContextAsync(new BrowserNewContextOptions { JavaScriptEnabled = false });
+        var backs = new System.Collections.Concurrent.ConcurrentQueue<Uri>();
+        await context.RouteAsync(Redirect + "**", async route =>
+        {
+            backs.Enqueue(new Uri(route.Request.Url));
+            await route.FulfillAsync(new RouteFulfillOptions { Status = 200, Body = "back in the game" });
+        });
+        var page = await context.NewPageAsync();
+        var pkce = NewPkce();
+        await page.GotoAsync(AuthorizeUrl(pkce));
+        await CreateAccount(page, "session@example.test", null);
+        await page.GetByText("back in the game").WaitForAsync();
+        var first = await TokenAsync(("grant_type", "authorization_code"), ("code", Query(backs.Last(), "code")),
+            ("redirect_uri", Redirect), ("client_id", ClientId), ("code_verifier", pkce.Verifier));
+        var signedInAt = new JsonWebToken(first.GetProperty("id_token").GetString()).GetPayloadValue<long>("auth_time");
+        Assert.Equal(_host.Time.GetUtcNow().ToUnixTimeSeconds(), signedInAt);
+
+        // The browser comes back later with the provider's cookies and prompt=none.
+        var cookies = string.Join("; ", (await context.CookiesAsync([_host.BaseAddress.AbsoluteUri + "connect/authorize"]))
+            .Select(c => c.Name + "=" + c.Value));
+        using var browserLater = NoRedirects();
+        async Task<Uri> SilentlyAsync(string url)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Add("Cookie", cookies);
+            using var response = await browserLater.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+            return response.Headers.Location!;
+        }
+        _host.Time.Advance(TimeSpan.FromMinutes(2));
+        var silent = NewPkce();
+        var silentBack = await SilentlyAsync(AuthorizeUrl(silent, nonce: "nonce-silent", change: q => { q["prompt"] = "none"; q["max_age"] = "300"; }));
+        var quiet = await TokenAsync(("grant_type", "authorization_code"), ("code", Query(silentBack, "code")),
+            ("redirect_uri", Redirect), ("client_id", ClientId), ("code_verifier", silent.Verifier));
+        var jwt = new JsonWebToken(quiet.GetProperty("id_token").GetString());
+        Assert.True((await ValidateAsync(jwt.EncodedToken)).IsValid);
+        // OIDC Core 2: auth_time is when the person signed in, not when the silent request came.
+        Assert.Equal((signedInAt, "nonce-silent"), (jwt.GetPayloadValue<long>("auth_time"), jwt.GetPayloadValue<string>("nonce")));
+
+        var tooOld = await SilentlyAsync(AuthorizeUrl(NewPkce(), change: q => { q["prompt"] = "none"; q["max_age"] = "60"; }));
+        Assert.Equal(("login_required", ""), (Query(tooOld, "error"), Query(tooOld, "code")));
     }
 }

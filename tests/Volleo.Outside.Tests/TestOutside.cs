@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Time.Testing;
@@ -20,7 +21,7 @@ public sealed class TestOutside : IAsyncDisposable
     public Uri BaseAddress => Host.BaseAddress;
 
     public static async Task<TestOutside> StartAsync(IDictionary<string, string?>? settings = null, DateTimeOffset? now = null,
-        string[]? args = null, int port = 0)
+        string[]? args = null, int port = 0, Action<WebApplicationBuilder>? configure = null)
     {
         var time = new FakeTimeProvider(now ?? new DateTimeOffset(2026, 12, 24, 10, 30, 15, TimeSpan.Zero));
         var host = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
@@ -28,7 +29,11 @@ public sealed class TestOutside : IAsyncDisposable
             Settings = settings ?? new Dictionary<string, string?>(),
             Args = args ?? [],
             Port = port,
-            Configure = b => b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time)),
+            Configure = b =>
+            {
+                b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time));
+                configure?.Invoke(b);
+            },
         });
         return new TestOutside(host, time);
     }

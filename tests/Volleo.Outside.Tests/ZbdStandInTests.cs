@@ -200,6 +200,34 @@ public class ZbdStandInTests
         Assert.NotEqual(client.ClientSecret, second.Host.Services.GetRequiredService<ZbdClients>().Find("volleo")!.ClientSecret);
     }
 
+    [Theory]
+    [InlineData(true, "guess")]
+    [InlineData(false, "guess")]
+    [InlineData(true, null)]
+    public async Task A_refused_client_gets_401_invalid_client_with_a_basic_challenge(bool basic, string? secret)
+    {
+        await using var host = await TestOutside.StartAsync(Settings);
+        var form = new Dictionary<string, string>
+        {
+            ["code"] = IssueCode(host, Redirect), ["code_verifier"] = Verifier, ["grant_type"] = "authorization_code",
+            ["redirect_uri"] = Redirect,
+        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v0/oauth2/token");
+        if (basic)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
+                Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("volleo:" + (secret ?? ""))));
+        else
+            (form["client_id"], form["client_secret"]) = ("volleo", secret ?? "");
+        request.Content = new FormUrlEncodedContent(form);
+        using var response = await host.Http.SendAsync(request);
+
+        // RFC 6749 5.2: invalid_client with 401 carries WWW-Authenticate naming the scheme.
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal("Basic", Assert.Single(response.Headers.WwwAuthenticate).Scheme);
+        var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal("invalid_client", json.GetProperty("error").GetString());
+    }
+
     private static string IssueCode(TestOutside host, string redirect)
     {
         var accounts = host.Host.Services.GetRequiredService<ZbdAccounts>();

@@ -56,8 +56,17 @@ public sealed class GameTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _s = await StartAsync();
 
-    private Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null) =>
-        TestServer.StartAsync(settings, services =>
+    /// <summary>The bots aim faster than people, so every game of theirs would be flagged: these tests judge no game's
+    /// pace unless they say so (the flagged case below turns the ranges back on).</summary>
+    private static Dictionary<string, string?> Judging(IDictionary<string, string?>? settings, bool judgePace)
+    {
+        var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
+        if (!judgePace) all.TryAdd("HumanPlay:MinShotsToJudge", "1000000");
+        return all;
+    }
+
+    private Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null, bool judgePace = false) =>
+        TestServer.StartAsync(Judging(settings, judgePace), services =>
         {
             services.AddSingleton<RunSeeds>(new SeedSequence(Seeds));
             // The failing one first: it must not keep the other from being told.
@@ -129,11 +138,9 @@ public sealed class GameTests : IAsyncLifetime
         Assert.Equal([(1L, 1L)], (await _s.Store.GetLedgerAsync(id, "DVL")).Select(e => (e.Delta, e.BalanceAfter)));
         Assert.Equal(1, await LevelRewardRowsAsync(id));
 
-        // The game's row keeps the verified score and the figures: the bot aims faster than people do, so the game is
-        // flagged, and paid all the same.
+        // The game's row keeps the verified score and the figures (this class judges no pace: see the flagged case).
         var row = (await Games().GetAsync(gameId))!;
         Assert.Equal((GameStatus.Verified, record.Score, 1), (row.Status, row.Score, row.Reward));
-        Assert.NotNull(row.Flag);
         Assert.Equal(record.Score, await Games().BestAsync(id));
         Assert.Equal(1, await History().VerifiedGamesAsync(id));
         Assert.Equal([(id, 1)], _observer.Told);
@@ -339,5 +346,22 @@ public sealed class GameTests : IAsyncLifetime
         Assert.Equal((2, 0), (await History().VerifiedGamesAsync(aId), await History().VerifiedGamesAsync(bId)));
         Assert.Equal(Math.Max(BotGame(2).Record.Score, BotGame(3).Record.Score), await Games().BestAsync(aId));
         Assert.Equal([(aId, 1), (aId, 2)], _observer.Told);
+    }
+
+    [Fact]
+    public async Task A_flagged_game_is_paid_its_token_but_opens_no_gate()
+    {
+        await using var s = await StartAsync(judgePace: true);
+        var history = s.Server.Services.GetRequiredService<IPlayHistory>();
+        var (t, id) = await s.LoginAsync("device-flagged");
+        var (gameId, seed, _) = await StartGameAsync(s, t);
+        PlayTime(s, seed);
+
+        Verified(await FinishAsync(s, t, Record(seed, gameId)));
+
+        // The bot aims faster than people do: its game is flagged, paid all the same, and counted for no gate.
+        Assert.NotNull((await s.Server.Services.GetRequiredService<GameStorage>().GetAsync(gameId))!.Flag);
+        Assert.Equal(1, await s.BalanceAsync(t, "DVL"));
+        Assert.Equal(0, await history.VerifiedGamesAsync(id));
     }
 }

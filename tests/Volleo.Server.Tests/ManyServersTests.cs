@@ -329,8 +329,9 @@ public sealed class ManyServersTests
             s.PostAsync("GetLeaderboard", new { StatisticName = "PlayerScore", MaxResultsCount = 100 }, ticket))));
         Assert.All(replies, r => Assert.True(r.Status == HttpStatusCode.OK, r.Text));
         // The pool keeps what it opened: at most two readers and the writer.
+        // Client backends only: an autovacuum worker of the database shows in pg_stat_activity too.
         var open = await db.ScalarAsync(
-            $"SELECT COUNT(*) FROM pg_stat_activity WHERE datname = '{db.Name}' AND pid <> pg_backend_pid()");
+            $"SELECT COUNT(*) FROM pg_stat_activity WHERE datname = '{db.Name}' AND pid <> pg_backend_pid() AND backend_type = 'client backend'");
         Assert.InRange(open, 1, 3);
     }
 

@@ -67,28 +67,17 @@ public sealed class MoneyLimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_wheel_pays_a_fresh_account_only_its_drawn_spins_at_most_three_of_the_largest_piece_a_day()
+    public async Task The_wheel_pays_a_fresh_account_nothing_before_it_has_played()
     {
         var (t, id) = await _s.LoginAsync("claimer-wheel");
         // Asking for the wheel's prize without a spin pays nothing, whatever the amount.
         foreach (var amount in new[] { 50, 25, 5 })
             Assert.Equal("RewardPolicyRefused", (await ClaimAsync(t, "UpdateBalance", "Spin Wheel", "BTC", amount)).Error);
-        long paid = 0;
-        for (var i = 0; i < 3; i++)
-        {
-            var spin = await _s.ExecuteAsync(t, "SpinWheel");
-            Assert.True(spin.Status == HttpStatusCode.OK, spin.Text);
-            using var drawn = JsonDocument.Parse(spin.Result.GetProperty("data").GetString()!);
-            var amount = drawn.RootElement.GetProperty("amount").GetInt64();
-            Assert.Contains(amount, new long[] { 0, 5, 10, 25, 50 });
-            var claim = await _s.ExecuteAsync(t, "ClaimWheelSpin", new { spinId = drawn.RootElement.GetProperty("spinId").GetInt64(), amount });
-            Assert.True(claim.Status == HttpStatusCode.OK, claim.Text);
-            paid += amount;
-        }
-        Assert.Equal("NoSpinsLeft", (await _s.ExecuteAsync(t, "SpinWheel")).Error);
-        Assert.InRange(await _s.BalanceAsync(t, "BTC"), 0, 150);
-        Assert.Equal(paid, await _s.BalanceAsync(t, "BTC"));
-        Assert.Equal(paid, (await _s.Store.GetLedgerAsync(id, "BTC")).Sum(e => e.Delta));
+        // And an account that never played draws no spin to claim.
+        for (var i = 0; i < 4; i++)
+            Assert.Equal("PlayFirst", (await _s.ExecuteAsync(t, "SpinWheel")).Error);
+        Assert.Equal(0, await _s.BalanceAsync(t, "BTC"));
+        Assert.Empty(await _s.Store.GetLedgerAsync(id, "BTC"));
     }
 
     [Fact]

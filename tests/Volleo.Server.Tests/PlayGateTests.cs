@@ -378,6 +378,8 @@ public sealed class WithdrawalGateTests
             ["Withdrawals:MinVerifiedGames"] = "10",
             ["Withdrawals:ReviewFirstWithdrawal"] = "true",
             ["Backend:TicketLifetime"] = PendingReferralTests.LongTickets,
+            // Only the releases below: the background settler, woken by the clock's advance, would race them.
+            ["Withdrawals:SettleInterval"] = "00:00:00",
         }, postgres: db.Via(5432));
         var players = new List<WithdrawalRig.Player>();
         for (var i = 0; i < 8; i++)
@@ -389,6 +391,7 @@ public sealed class WithdrawalGateTests
         await using var other = await TestServer.StartAsync(new Dictionary<string, string?>
         {
             ["Withdrawals:WalletUrl"] = rig.Outside.BaseAddress.ToString(),
+            ["Withdrawals:ServiceKeyFile"] = rig.ServiceKeyFile,
             ["Withdrawals:SettleInterval"] = "00:00:00",
         }, history.Register, time: rig.Server.Time, postgres: db.Via(5432));
         var services = new[] { rig.Server.Server.Services, other.Server.Services }

@@ -68,7 +68,20 @@ public sealed class PostgresDatabase : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         NpgsqlConnection.ClearAllPools();
-        await ExecAsync(_admin, $"DROP DATABASE IF EXISTS {Name} WITH (FORCE)");
+        // FORCE ends the database's sessions; an autovacuum worker on it belongs to the superuser, which a test role
+        // may not end (42501): it finishes in a moment, so try again.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await ExecAsync(_admin, $"DROP DATABASE IF EXISTS {Name} WITH (FORCE)");
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && attempt < 20)
+            {
+                await Task.Delay(250);
+            }
+        }
     }
 }
 

@@ -26,8 +26,38 @@ public class WheelTests
         public override int Next(int maxExclusive) { lock (_random) return _random.Next(maxExclusive); }
     }
 
+    /// <summary>The draws and claims themselves: these players need no game before they spin (the gate has a test of
+    /// its own below).</summary>
+    private static Dictionary<string, string?> NoPlayGate(Dictionary<string, string?>? settings = null)
+    {
+        var all = new Dictionary<string, string?>(settings ?? []);
+        all.TryAdd("Wheel:MinVerifiedGames", "0");
+        return all;
+    }
+
     private static Task<TestServer> StartAsync(WheelDraws draws, Dictionary<string, string?>? settings = null) =>
-        TestServer.StartAsync(settings, services => services.AddSingleton(draws));
+        TestServer.StartAsync(NoPlayGate(settings), services => services.AddSingleton(draws));
+
+    [Fact]
+    public async Task The_wheel_draws_for_a_player_only_after_a_played_game()
+    {
+        var history = new FakePlayHistory();
+        await using var s = await TestServer.StartAsync(null, services =>
+        {
+            services.AddSingleton<WheelDraws>(new FixedDraws(7));
+            history.Register(services);
+        });
+        var (t, id) = await s.LoginAsync("wheel-newcomer");
+
+        WireTests.AssertError(await s.ExecuteAsync(t, "SpinWheel"), HttpStatusCode.BadRequest, "PlayFirst", 2185);
+        Assert.Equal(3, (await TableAsync(s, t)).Left);
+        Assert.Equal(0, await s.BalanceAsync(t, "BTC"));
+
+        history.Set(id, 1);
+        var spin = await s.ExecuteAsync(t, "SpinWheel");
+        Assert.Equal(HttpStatusCode.OK, spin.Status);
+        Assert.Equal(2, (await TableAsync(s, t)).Left);
+    }
 
     private static async Task<(int Left, int PerDay, long[] Money)> TableAsync(TestServer s, string ticket)
     {
@@ -205,8 +235,8 @@ public class WheelTests
     public async Task Two_servers_on_one_database_draw_the_days_spins_and_pay_a_spin_once()
     {
         await using var db = await PostgresDatabase.CreateAsync();
-        var a = TestServer.StartAsync(null, services => services.AddSingleton<WheelDraws>(new FixedDraws(7)), postgres: db.Via(5432));
-        var b = TestServer.StartAsync(null, services => services.AddSingleton<WheelDraws>(new FixedDraws(7)), postgres: db.Via(5432));
+        var a = TestServer.StartAsync(NoPlayGate(), services => services.AddSingleton<WheelDraws>(new FixedDraws(7)), postgres: db.Via(5432));
+        var b = TestServer.StartAsync(NoPlayGate(), services => services.AddSingleton<WheelDraws>(new FixedDraws(7)), postgres: db.Via(5432));
         await using var serverA = await a;
         await using var serverB = await b;
         var (t, _) = await serverA.LoginAsync("wheel-two-servers");

@@ -7,7 +7,8 @@ public sealed class WireTests : IAsyncLifetime
 {
     private TestServer _s = null!;
 
-    public async Task InitializeAsync() => _s = await TestServer.StartAsync();
+    // The reply records of every function: its players spin the wheel without a game first.
+    public async Task InitializeAsync() => _s = await TestServer.StartAsync(new Dictionary<string, string?> { ["Wheel:MinVerifiedGames"] = "0" });
 
     public async Task DisposeAsync() => await _s.DisposeAsync();
 

@@ -68,7 +68,8 @@ public sealed class WithdrawalCrashTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "volleo-tests", Guid.NewGuid().ToString("N"));
         await using var wallet = await HoldingWallet.StartAsync();
-        string[] walletArgs = ["--Withdrawals:WalletUrl", wallet.BaseAddress.ToString(), "--Withdrawals:AttemptLease", "00:00:01",
+        string[] walletArgs = ["--Withdrawals:WalletUrl", wallet.BaseAddress.ToString(), "--Withdrawals:ServiceKey", "crash-test-service-key",
+            "--Withdrawals:AttemptLease", "00:00:01",
             "--Withdrawals:SettleInterval", "00:00:00.500",
             // The payout path alone: no play gate and no review.
             "--Withdrawals:MinAccountAge", "00:00:00", "--Withdrawals:MinVerifiedGames", "0",

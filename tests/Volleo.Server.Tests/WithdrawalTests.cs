@@ -18,6 +18,9 @@ public sealed class WithdrawalRig : IAsyncDisposable
     public RunningOutside Outside { get; private set; } = null!;
     public WalletStore Wallet => Outside.Services.GetRequiredService<WalletStore>();
 
+    /// <summary>The key file the wallet stand-in made for this install; every server of the install reads it.</summary>
+    public string ServiceKeyFile => Path.Combine(_walletFolder, WalletOptions.DefaultServiceKeyFileName);
+
     public static async Task<WithdrawalRig> StartAsync(Action<IServiceCollection>? services = null, IDictionary<string, string?>? settings = null,
         string? postgres = null)
     {
@@ -30,6 +33,8 @@ public sealed class WithdrawalRig : IAsyncDisposable
         var all = new Dictionary<string, string?>
         {
             ["Withdrawals:WalletUrl"] = rig.Outside.BaseAddress.ToString(),
+            // The key the wallet stand-in made for this install, shared through its file.
+            ["Withdrawals:ServiceKeyFile"] = rig.ServiceKeyFile,
             ["Withdrawals:SettleInterval"] = "00:00:00",
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "100000",
@@ -53,7 +58,7 @@ public sealed class WithdrawalRig : IAsyncDisposable
         var (ticket, id) = await Server.LoginAsync(name);
         if (satoshis > 0)
             Assert.Equal(HttpStatusCode.OK, (await Server.ExecuteAsync(ticket, "UpdateBalance", new { amount = (int)satoshis, type = "Test Credit", symbol = "BTC" })).Status);
-        var (_, token) = await Wallet.SignInAsync(email ?? name + "@example.com");
+        var (_, token) = await Wallet.SignInAsync(email ?? name + "@example.com", "wallet-password");
         return new Player(ticket, id, token, email ?? name + "@example.com");
     }
 

@@ -34,6 +34,9 @@ using Volleo.Contracts.Requests;
 //
 // Requests are the records the game and the server share (Volleo.Contracts), written by System.Text.Json (LoadJson).
 
+if (args is ["farm", ..])
+    return await Volleo.Load.Farm.FarmMode.MainAsync(args[1..]);
+
 var options = LoadOptions.Parse(args);
 if (options is null)
 {

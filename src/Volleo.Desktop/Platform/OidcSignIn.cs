@@ -86,14 +86,18 @@ public sealed class OidcSignIn : IGoogleSignIn
         if (problem is not null) return problem;
 
         using var browser = LoopbackBrowser.Start(_browser());
-        var client = new OidcClient(Options(authority, clientId, browser.RedirectUri, browser));
+        // OidcClient sends no nonce of its own (PKCE binds the code to this client). The game's nonce, when it asks
+        // for one, goes in the authorization request, and the identity token must carry it back.
+        var nonce = Configuration.Nonce;
+        var client = new OidcClient(Options(authority, clientId, browser.RedirectUri, browser, nonce));
         using var cancel = new CancellationTokenSource();
         lock (_lock) _pending.Add(cancel);
         LoginResult result;
         try
         {
-            result = await client.LoginAsync(new LoginRequest { BrowserTimeout = (int)SignInTimeout.TotalSeconds }, cancel.Token)
-                .ConfigureAwait(false);
+            var request = new LoginRequest { BrowserTimeout = (int)SignInTimeout.TotalSeconds };
+            if (nonce.Length > 0) request.FrontChannelExtraParameters = new Parameters { { "nonce", nonce } };
+            result = await client.LoginAsync(request, cancel.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
@@ -211,7 +215,8 @@ public sealed class OidcSignIn : IGoogleSignIn
         }
     }
 
-    private OidcClientOptions Options(Uri authority, string clientId, string redirectUri, IBrowser? browser) => new()
+    private OidcClientOptions Options(Uri authority, string clientId, string redirectUri, IBrowser? browser,
+        string expectedNonce = "") => new()
     {
         Authority = authority.ToString(),
         ClientId = clientId,
@@ -220,7 +225,7 @@ public sealed class OidcSignIn : IGoogleSignIn
         Browser = browser,
         LoadProfile = true,
         DisablePushedAuthorization = true,
-        IdentityTokenValidator = new JwksTokenValidator(),
+        IdentityTokenValidator = new JwksTokenValidator(expectedNonce),
         Policy = new Policy { Discovery = DiscoveryPolicy(authority), RequireIdentityTokenOnRefreshTokenResponse = true },
         HttpClientFactory = _ => _http,
     };
@@ -256,8 +261,8 @@ public sealed class OidcSignIn : IGoogleSignIn
         new([new GoogleSignInError(status, message)], message);
 
     /// <summary>Checks an identity token's RS256 signature with the provider's published keys, its issuer, its
-    /// audience and its lifetime.</summary>
-    private sealed class JwksTokenValidator : IIdentityTokenValidator
+    /// audience, its lifetime and, when a nonce was sent, that the token carries exactly that nonce.</summary>
+    private sealed class JwksTokenValidator(string expectedNonce = "") : IIdentityTokenValidator
     {
         public async Task<IdentityTokenValidationResult> ValidateAsync(string identityToken, OidcClientOptions options,
             CancellationToken cancellationToken)
@@ -281,6 +286,14 @@ public sealed class OidcSignIn : IGoogleSignIn
             }).ConfigureAwait(false);
             if (!result.IsValid)
                 return new IdentityTokenValidationResult { Error = "invalid_id_token", ErrorDescription = result.Exception?.Message };
+            if (expectedNonce.Length > 0
+                && !(result.Claims.TryGetValue("nonce", out var nonce) && nonce is string carried
+                    && string.Equals(carried, expectedNonce, StringComparison.Ordinal)))
+                return new IdentityTokenValidationResult
+                {
+                    Error = "invalid_nonce",
+                    ErrorDescription = "The identity token does not carry the nonce of this sign-in",
+                };
             return new IdentityTokenValidationResult
             {
                 User = new ClaimsPrincipal(result.ClaimsIdentity),

@@ -28,6 +28,8 @@ public abstract class Collider2D : Component
     internal bool InWorld;
     internal List<Collider2D>? Touching;
     internal int DetectorIndex = -1;
+    /// <summary>Place in the physics world's list of the tree's shapes (-1: not in the tree).</summary>
+    internal int WorldIndex = -1;
     internal bool InDirtyList;
 
     /// <summary>A trigger is a shape that things pass into (a sensor); a solid shape is one they bounce off. Nothing
@@ -71,6 +73,7 @@ public abstract class Collider2D : Component
         InWorld = false;
         Touching = null;
         DetectorIndex = -1;
+        WorldIndex = -1;
         InDirtyList = false;
     }
 

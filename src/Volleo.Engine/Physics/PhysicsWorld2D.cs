@@ -40,6 +40,16 @@ public sealed class PhysicsWorld2D
         public float Radius;      // circles without offset: the radius; otherwise 0
         public bool HasContacts;
     }
+    /// <summary>The shapes in the tree, in no particular order (for the contact queries' short lists).</summary>
+    private readonly List<Collider2D> _inWorld = new();
+    /// <summary>The fixtures of the tree's shapes on the layers of <see cref="_shortMask"/>, made once per step.</summary>
+    private readonly List<Fixture> _short = new();
+    /// <summary>The boxes of <see cref="_short"/>'s shapes where they are now.</summary>
+    private AABB[] _shortBoxes = new AABB[ShortListLimit];
+    private int _shortMask;
+    private bool _shortValid;
+    /// <summary>Up to this many shapes on a detector's contact layers are tested one by one instead of through the tree.</summary>
+    private const int ShortListLimit = 16;
     private List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
     private List<(Collider2D A, Collider2D B, bool Enter)> _delivering = new();
     private readonly List<Collider2D> _scratch = new();
@@ -109,6 +119,8 @@ public sealed class PhysicsWorld2D
             c.Body.Enabled = true;
             c.InWorld = true;
             c.GameObject.WorldColliders++;
+            c.WorldIndex = _inWorld.Count;
+            _inWorld.Add(c);
         }
         if (c.DetectsContacts && c.DetectorIndex < 0)
         {
@@ -127,13 +139,18 @@ public sealed class PhysicsWorld2D
             c.Body.Enabled = false;
             c.InWorld = false;
             c.GameObject.WorldColliders--;
+            var last = _inWorld[^1];
+            _inWorld[c.WorldIndex] = last;
+            last.WorldIndex = c.WorldIndex;
+            _inWorld.RemoveAt(_inWorld.Count - 1);
+            c.WorldIndex = -1;
         }
         if (c.DetectorIndex >= 0)
         {
             var i = c.DetectorIndex;
-            var last = _detectors[--_detectorCount];
-            _detectors[i] = last;
-            last.Collider.DetectorIndex = i;
+            var lastDetector = _detectors[--_detectorCount];
+            _detectors[i] = lastDetector;
+            lastDetector.Collider.DetectorIndex = i;
             _detectors[_detectorCount] = default;
             c.DetectorIndex = -1;
             // Contacts of a shape that leaves end now.
@@ -271,6 +288,7 @@ public sealed class PhysicsWorld2D
     internal void Step()
     {
         SyncTransforms();
+        _shortValid = false;
         var n = _detectorCount;
         var next = _scratch;
         var detectors = _detectors;
@@ -300,7 +318,7 @@ public sealed class PhysicsWorld2D
                 _queryCircle = false;
             }
             _queryFrom = d.Collider;
-            _world.QueryAABB(_queryCallback, ref aabb);
+            Query(d.Collider.ContactLayers, ref aabb);
             // Most shapes touch nothing most of the time: their contact lists are only read when needed.
             if (next.Count == 0 && !d.HasContacts) continue;
             var c = d.Collider;
@@ -317,6 +335,42 @@ public sealed class PhysicsWorld2D
         }
         _queryFrom = null;
         Deliver();
+    }
+
+    /// <summary>The contact query of one detector: the shapes on its contact layers whose boxes overlap
+    /// <paramref name="aabb"/> go through <see cref="QueryCallback"/>. When few shapes are on those layers (a ball
+    /// looks for the floor, the walls and pick-ups, not the bricks) they are tested one by one; a query that finds
+    /// more than one contact is asked of the tree again, so contacts always come in the tree's order.</summary>
+    private void Query(int layers, ref AABB aabb)
+    {
+        if (!_shortValid || _shortMask != layers)
+        {
+            _short.Clear();
+            _shortMask = layers;
+            _shortValid = true;
+            foreach (var c in _inWorld)
+            {
+                if (((1 << c.GameObject.Layer) & layers) == 0) continue;
+                if (_short.Count == ShortListLimit) { _short.Clear(); _short.Add(null!); break; } // too many: the tree
+                var f = c.Body!.FixtureList[0];
+                var xf = c.Body.GetTransform();
+                f.Shape.ComputeAABB(out _shortBoxes[_short.Count], ref xf, 0);
+                _short.Add(f);
+            }
+        }
+        if (_short.Count > 0 && _short[0] == null)
+        {
+            _world.QueryAABB(_queryCallback, ref aabb);
+            return;
+        }
+        for (var i = 0; i < _short.Count; i++)
+        {
+            // A shape that overlaps the query's circle or polygon overlaps its box too: the exact test decides.
+            if (AABB.TestOverlap(ref _shortBoxes[i], ref aabb)) QueryCallback(_short[i]);
+        }
+        if (_scratch.Count < 2) return;
+        _scratch.Clear();
+        _world.QueryAABB(_queryCallback, ref aabb);
     }
 
     private bool QueryCallback(Fixture fixture)

@@ -67,12 +67,27 @@ public class GoogleLoginManager : Component
 
     // ---------- operations for buttons ----------
 
+    /// <summary>
+    /// The interactive sign-in. The key material of the zkLogin step is made first ("PrepareZkLogin"), so the
+    /// identity token the provider issues carries its nonce: only such a token links the account.
+    /// </summary>
     public void OnSignIn()
     {
         LoadingPanel?.SetActive(true);
         Install(useGameSignIn: false, requestIdToken: true);
         AddStatusText("Calling SignIn");
-        Await(SignIn.SignInAsync());
+        if (PlayfabGameController.Instance is not { IsDestroyed: false } controller)
+        {
+            Await(SignIn.SignInAsync());
+            return;
+        }
+        var installed = configuration;
+        controller.PrepareZKLoginForSignIn(nonce =>
+        {
+            installed.Nonce = nonce;
+            SignIn.Configuration = installed;
+            Await(SignIn.SignInAsync());
+        }, HideLoading);
     }
 
     public void OnSignInSilently()
@@ -120,6 +135,7 @@ public class GoogleLoginManager : Component
         {
             case GoogleSignInOutcome.Failed failed:
                 user = null;
+                PlayfabGameController.Instance?.ForgetSignInMaterial();
                 AddStatusText(failed.Errors.Count > 0
                     ? "Got Error: " + failed.Errors[0].Status + " " + failed.Errors[0].Message
                     : "Got Unexpected Exception?!?" + failed.Text);
@@ -127,6 +143,7 @@ public class GoogleLoginManager : Component
                 return;
             case GoogleSignInOutcome.Cancelled:
                 user = null;
+                PlayfabGameController.Instance?.ForgetSignInMaterial();
                 AddStatusText("Canceled");
                 HideLoading();
                 return;
@@ -182,6 +199,9 @@ public class GoogleLoginManager : Component
         configuration.UseGameSignIn = useGameSignIn;
         configuration.RequestIdToken = requestIdToken;
         configuration.RequestEmail = true;
+        configuration.Nonce = "";
+        // Material of an earlier sign-in that did not finish is not used for this one.
+        PlayfabGameController.Instance?.ForgetSignInMaterial();
         SignIn.Configuration = configuration;
     }
 

@@ -10,6 +10,12 @@ public sealed class GoogleSignInConfiguration
     public bool RequestEmail { get; set; }
     public bool RequestIdToken { get; set; }
     public bool UseGameSignIn { get; set; }
+
+    /// <summary>
+    /// The nonce the identity token must carry (the zkLogin nonce of the key material made for this sign-in); empty
+    /// when the sign-in asks for none.
+    /// </summary>
+    public string Nonce { get; set; } = "";
 }
 
 /// <summary>Why a sign-in failed, by name.</summary>

@@ -78,7 +78,7 @@ public partial class PlayfabGameController : Component
         loginLumoraServer();
         if (Settings.GetInt(ZkLoginKey) == 1)
         {
-            PrepareZKLogin();
+            StartZkLogin();
             Settings.SetInt(ZkLoginKey, 0);
             Settings.Save();
             FeedReferralPanel(result);

@@ -27,10 +27,16 @@ public sealed class IdentityService : IOutsideService
     public const string TokenPath = "/connect/token";
     public const string UserInfoPath = "/connect/userinfo";
     public const string RevocationPath = "/connect/revoke";
+    public const string IntrospectionPath = "/connect/introspect";
     public const string KeysPath = "/.well-known/jwks";
 
-    /// <summary>The private claim naming one sign-in; kept in codes and refresh tokens only.</summary>
+    /// <summary>The private claim naming one sign-in (one authorization code); kept in codes, refresh tokens and access
+    /// tokens, never in identity tokens.</summary>
     internal const string GrantClaim = "volleo_grant";
+
+    /// <summary>The cookie scheme of the provider's own session: who signed in on its page, and when.</summary>
+    internal const string SessionScheme = "VolleoIdentitySession";
+    private const string SessionCookie = "volleo_identity_session";
 
     // Fields of the sign-in page; prefixed so they never meet a protocol parameter.
     private const string AccountField = "ui_account";
@@ -53,6 +59,17 @@ public sealed class IdentityService : IOutsideService
         services.AddSingleton(sp => new TestAccounts(sp.GetRequiredService<IdentityFolder>(),
             sp.GetRequiredService<IOptions<IdentityOptions>>().Value.MaxAccounts));
         services.AddSingleton<RevokedGrants>();
+        services.AddSingleton<RedeemedCodes>();
+        // The provider's session: lets prompt=none sign in without the page, and tells auth_time.
+        services.AddAuthentication().AddCookie(SessionScheme, c =>
+        {
+            c.Cookie.Name = SessionCookie;
+            c.Cookie.HttpOnly = true;
+            c.Cookie.SameSite = SameSiteMode.Lax;
+            c.Cookie.Path = AuthorizePath;
+            c.ExpireTimeSpan = TimeSpan.FromHours(12);
+            c.SlidingExpiration = false;
+        });
         services.AddSingleton<IConfigureOptions<OpenIddictServerOptions>, ConfigureKeys>();
 
         services.AddOpenIddict().AddServer(o =>
@@ -61,9 +78,17 @@ public sealed class IdentityService : IOutsideService
              .SetTokenEndpointUris(TokenPath.TrimStart('/'))
              .SetUserInfoEndpointUris(UserInfoPath.TrimStart('/'))
              .SetRevocationEndpointUris(RevocationPath.TrimStart('/'))
+             .SetIntrospectionEndpointUris(IntrospectionPath.TrimStart('/'))
              .SetJsonWebKeySetEndpointUris(KeysPath.TrimStart('/'));
             o.AllowAuthorizationCodeFlow().AllowRefreshTokenFlow();
             o.RequireProofKeyForCodeExchange();
+            o.Configure(options =>
+            {
+                // S256 only: "plain" puts the verifier itself in the browser's address.
+                options.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain);
+                // The game is a public client (RFC 8252): it authenticates with its client id alone.
+                options.ClientAuthenticationMethods.Add(NoClientAuthentication);
+            });
             o.RegisterScopes(Scopes.OpenId, Scopes.Email, Scopes.Profile, Scopes.OfflineAccess);
             o.RegisterClaims(Claims.Subject, Claims.Email, Claims.EmailVerified, Claims.Name, Claims.GivenName,
                 Claims.FamilyName, Claims.Picture);
@@ -76,12 +101,25 @@ public sealed class IdentityService : IOutsideService
 
             o.AddEventHandler<OpenIddictServerEvents.ValidateAuthorizationRequestContext>(b =>
                 b.UseSingletonHandler<ValidateAuthorizationRequest>());
+            o.AddEventHandler<OpenIddictServerEvents.ApplyAuthorizationResponseContext>(b =>
+                b.UseSingletonHandler<RedirectErrorsOfKnownClients>()
+                 .SetOrder(OpenIddictServerHandlers.Authentication.InferResponseMode.Descriptor.Order + 500));
+            // The client is checked before anything else, so an unknown one gets invalid_client, never invalid_grant.
             o.AddEventHandler<OpenIddictServerEvents.ValidateTokenRequestContext>(b =>
-                b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateTokenRequestContext>>());
+                b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateTokenRequestContext>>().SetOrder(int.MinValue + 10_000));
+            o.AddEventHandler<OpenIddictServerEvents.ValidateTokenRequestContext>(b =>
+                b.UseSingletonHandler<ValidateCodeVerifier>().SetOrder(int.MinValue + 20_000));
             o.AddEventHandler<OpenIddictServerEvents.ValidateRevocationRequestContext>(b =>
-                b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateRevocationRequestContext>>());
+                b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateRevocationRequestContext>>().SetOrder(int.MinValue + 10_000));
+            o.AddEventHandler<OpenIddictServerEvents.ValidateIntrospectionRequestContext>(b =>
+                b.UseSingletonHandler<ValidateClient<OpenIddictServerEvents.ValidateIntrospectionRequestContext>>().SetOrder(int.MinValue + 10_000));
+            o.AddEventHandler<OpenIddictServerEvents.HandleIntrospectionRequestContext>(b =>
+                b.UseSingletonHandler<IntrospectRevokedGrant>()
+                 .SetOrder(OpenIddictServerHandlers.Introspection.AttachPrincipal.Descriptor.Order + 500));
             o.AddEventHandler<OpenIddictServerEvents.HandleRevocationRequestContext>(b =>
                 b.UseSingletonHandler<RevokeGrant>());
+            o.AddEventHandler<OpenIddictServerEvents.HandleConfigurationRequestContext>(b =>
+                b.UseSingletonHandler<DescribePublicClients>().SetOrder(int.MaxValue - 10_000));
 
             o.UseAspNetCore()
              // The stand-in listens on this machine over plain http.
@@ -112,10 +150,13 @@ public sealed class IdentityService : IOutsideService
 
     // ---------- authorization: the sign-in page ----------
 
-    private static async Task<IResult> AuthorizeAsync(HttpContext ctx, TestAccounts accounts, IAntiforgery antiforgery)
+    private static async Task<IResult> AuthorizeAsync(HttpContext ctx, TestAccounts accounts, IAntiforgery antiforgery,
+        TimeProvider time)
     {
         var request = ctx.GetOpenIddictServerRequest()
             ?? throw new InvalidOperationException("The OpenID Connect request is missing");
+        if (request.HasPromptValue(PromptValues.None))
+            return await SilentAsync(ctx, request, accounts, time);
         if (!HttpMethods.IsPost(ctx.Request.Method))
             return SignInPage(ctx, request, accounts, null);
 
@@ -142,8 +183,29 @@ public sealed class IdentityService : IOutsideService
                     StatusCodes.Status400BadRequest);
         }
 
-        var grant = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        return Results.SignIn(Principal(account, request.GetScopes(), grant), null,
+        // The person signed in just now: the provider's session remembers who and when.
+        var authTime = time.GetUtcNow().ToUnixTimeSeconds();
+        var session = new ClaimsIdentity(SessionScheme);
+        session.SetClaim(Claims.Subject, account.Subject).SetClaim(Claims.AuthenticationTime, authTime);
+        await ctx.SignInAsync(SessionScheme, new ClaimsPrincipal(session));
+        return Results.SignIn(Principal(account, request.GetScopes(), NewGrant(), authTime), null,
+            OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
+    }
+
+    private static string NewGrant() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>prompt=none: a code for the person of the provider's session when there is one (and it is recent enough
+    /// for max_age), otherwise login_required back to the client; the page is never shown.</summary>
+    private static async Task<IResult> SilentAsync(HttpContext ctx, OpenIddictRequest request, TestAccounts accounts, TimeProvider time)
+    {
+        var session = await ctx.AuthenticateAsync(SessionScheme);
+        var account = accounts.Find(session.Principal?.GetClaim(Claims.Subject));
+        if (account is null
+            || !long.TryParse(session.Principal!.GetClaim(Claims.AuthenticationTime), out var authTime))
+            return Refuse(Errors.LoginRequired, "Nobody is signed in at the provider.");
+        if (request.MaxAge is { } maxAge && time.GetUtcNow().ToUnixTimeSeconds() - authTime > maxAge)
+            return Refuse(Errors.LoginRequired, "The sign-in at the provider is older than max_age.");
+        return Results.SignIn(Principal(account, request.GetScopes(), NewGrant(), authTime), null,
             OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
     }
 
@@ -155,7 +217,9 @@ public sealed class IdentityService : IOutsideService
         // The page that signs a person in is never shown inside another site's frame, nor kept by a cache.
         ctx.Response.Headers.XFrameOptions = "DENY";
         ctx.Response.Headers.ContentSecurityPolicy = "frame-ancestors 'none'";
-        ctx.Response.Headers.CacheControl = "no-store";
+        // (in the form the anti-forgery tokens set, which would otherwise override it with a warning)
+        ctx.Response.Headers.CacheControl = "no-cache, no-store";
+        ctx.Response.Headers.Pragma = "no-cache";
         var hidden = new StringBuilder(Html.AntiforgeryField(ctx));
         foreach (var (name, value) in request.GetParameters())
         {
@@ -213,7 +277,8 @@ public sealed class IdentityService : IOutsideService
 
     // ---------- token and userinfo ----------
 
-    private static async Task<IResult> TokenAsync(HttpContext ctx, TestAccounts accounts, RevokedGrants revoked)
+    private static async Task<IResult> TokenAsync(HttpContext ctx, TestAccounts accounts, RevokedGrants revoked,
+        RedeemedCodes redeemed, IOptionsMonitor<IdentityOptions> options)
     {
         var request = ctx.GetOpenIddictServerRequest()
             ?? throw new InvalidOperationException("The OpenID Connect request is missing");
@@ -227,25 +292,31 @@ public sealed class IdentityService : IOutsideService
         var grant = principal.GetClaim(GrantClaim);
         if (revoked.IsRevoked(grant))
             return Refuse(Errors.InvalidGrant, "The sign-in was revoked.");
+        // A code is good once; its second use also ends what the first gave (tokens of the same grant).
+        if (request.IsAuthorizationCodeGrantType()
+            && !redeemed.TryRedeem(grant!, options.CurrentValue.AuthorizationCodeLifetime + TimeSpan.FromHours(1)))
+        {
+            revoked.Revoke(grant!);
+            return Refuse(Errors.InvalidGrant, "The code was used before; the sign-in it gave is revoked.");
+        }
         var account = accounts.Find(principal.GetClaim(Claims.Subject));
         if (account is null)
             return Refuse(Errors.InvalidGrant, "The account no longer exists.");
+        long? authTime = long.TryParse(principal.GetClaim(Claims.AuthenticationTime), out var t) ? t : null;
 
-        // Fresh claims from the account, the scopes granted at sign-in.
-        return Results.SignIn(Principal(account, principal.GetScopes(), grant!), null,
+        // Fresh claims from the account, the scopes granted at sign-in, the time of that sign-in.
+        return Results.SignIn(Principal(account, principal.GetScopes(), grant!, authTime), null,
             OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
     }
 
-    private static async Task<IResult> UserInfoAsync(HttpContext ctx, TestAccounts accounts)
+    private static async Task<IResult> UserInfoAsync(HttpContext ctx, TestAccounts accounts, RevokedGrants revoked)
     {
         var result = await ctx.AuthenticateAsync(OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
+        if (revoked.IsRevoked(result.Principal?.GetClaim(GrantClaim)))
+            return InvalidToken("The sign-in of this token was revoked.");
         var account = accounts.Find(result.Principal?.GetClaim(Claims.Subject));
         if (account is null)
-            return Results.Challenge(new AuthenticationProperties(new Dictionary<string, string?>
-            {
-                [OpenIddictServerAspNetCoreConstants.Properties.Error] = Errors.InvalidToken,
-                [OpenIddictServerAspNetCoreConstants.Properties.ErrorDescription] = "The account no longer exists.",
-            }), [OpenIddictServerAspNetCoreDefaults.AuthenticationScheme]);
+            return InvalidToken("The account no longer exists.");
 
         var claims = new Dictionary<string, object>(StringComparer.Ordinal) { [Claims.Subject] = account.Subject };
         var scopes = result.Principal!.GetScopes();
@@ -264,7 +335,14 @@ public sealed class IdentityService : IOutsideService
         return Results.Json(claims);
     }
 
-    private static ClaimsPrincipal Principal(TestAccount account, IEnumerable<string> scopes, string grant)
+    private static IResult InvalidToken(string description) =>
+        Results.Challenge(new AuthenticationProperties(new Dictionary<string, string?>
+        {
+            [OpenIddictServerAspNetCoreConstants.Properties.Error] = Errors.InvalidToken,
+            [OpenIddictServerAspNetCoreConstants.Properties.ErrorDescription] = description,
+        }), [OpenIddictServerAspNetCoreDefaults.AuthenticationScheme]);
+
+    private static ClaimsPrincipal Principal(TestAccount account, IEnumerable<string> scopes, string grant, long? authTime)
     {
         var identity = new ClaimsIdentity(TokenValidationParameters.DefaultAuthenticationType, Claims.Name, Claims.Role);
         identity.SetClaim(Claims.Subject, account.Subject)
@@ -275,10 +353,12 @@ public sealed class IdentityService : IOutsideService
                 .SetClaim(Claims.FamilyName, account.FamilyName)
                 .SetClaim(GrantClaim, grant);
         if (account.Picture is not null) identity.SetClaim(Claims.Picture, account.Picture);
+        if (authTime is not null) identity.SetClaim(Claims.AuthenticationTime, authTime);
         identity.SetScopes(scopes.Where(s => s is Scopes.OpenId or Scopes.Email or Scopes.Profile or Scopes.OfflineAccess));
         identity.SetDestinations(claim => claim.Type switch
         {
-            GrantClaim => [],
+            // The grant lets userinfo and introspection refuse the access tokens of a revoked sign-in.
+            GrantClaim => [Destinations.AccessToken],
             _ => [Destinations.AccessToken, Destinations.IdentityToken],
         });
         return new ClaimsPrincipal(identity);
@@ -320,6 +400,80 @@ public sealed class IdentityService : IOutsideService
         {
             if (!options.CurrentValue.ClientIds.Contains(context.ClientId ?? "", StringComparer.Ordinal))
                 context.Reject(Errors.InvalidClient, "This client is not known here.");
+            // A secret or assertion could not be checked here: a public client sends neither.
+            else if (!string.IsNullOrEmpty(context.ClientSecret) || !string.IsNullOrEmpty(context.Transaction.Request?.ClientAssertion))
+                context.Reject(Errors.InvalidClient, "The game is a public client; it authenticates with its client id alone.");
+            return default;
+        }
+    }
+
+    /// <summary>The token endpoint's way for a public client: its client id and no secret (RFC 8252 8.5).</summary>
+    private const string NoClientAuthentication = "none";
+
+    /// <summary>
+    /// Errors of an authorization request go back to the client's redirect address (RFC 6749 4.1.2.1) once the client
+    /// is known and the address is a loopback one; only a bad client or redirect address is answered on the provider's
+    /// own page.
+    /// </summary>
+    private sealed class RedirectErrorsOfKnownClients(IOptionsMonitor<IdentityOptions> options)
+        : IOpenIddictServerHandler<OpenIddictServerEvents.ApplyAuthorizationResponseContext>
+    {
+        public ValueTask HandleAsync(OpenIddictServerEvents.ApplyAuthorizationResponseContext context)
+        {
+            if (!string.IsNullOrEmpty(context.RedirectUri) || context.Request is not { } request
+                || string.IsNullOrEmpty(context.Response.Error)
+                || !options.CurrentValue.ClientIds.Contains(request.ClientId ?? "", StringComparer.Ordinal)
+                || !IsLoopbackRedirect(request.RedirectUri))
+                return default;
+            context.RedirectUri = request.RedirectUri;
+            context.ResponseMode = request.ResponseMode is ResponseModes.Query or ResponseModes.Fragment or ResponseModes.FormPost
+                ? request.ResponseMode
+                : ResponseModes.Query;
+            return default;
+        }
+    }
+
+    /// <summary>A code verifier is 43 to 128 unreserved characters (RFC 7636 4.1); anything else is refused before
+    /// it is compared with the challenge.</summary>
+    private sealed class ValidateCodeVerifier : IOpenIddictServerHandler<OpenIddictServerEvents.ValidateTokenRequestContext>
+    {
+        public ValueTask HandleAsync(OpenIddictServerEvents.ValidateTokenRequestContext context)
+        {
+            if (context.Request.IsAuthorizationCodeGrantType() && context.Request.CodeVerifier is { } verifier
+                && !IsCodeVerifier(verifier))
+                context.Reject(Errors.InvalidRequest, "The code_verifier must be 43 to 128 characters of A-Z, a-z, 0-9, '-', '.', '_' and '~'.");
+            return default;
+        }
+    }
+
+    /// <summary>The code_verifier of RFC 7636 4.1: 43 to 128 characters of the unreserved set.</summary>
+    internal static bool IsCodeVerifier(string text) =>
+        text.Length is >= 43 and <= 128 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~');
+
+    /// <summary>Introspection tells a token of a revoked sign-in as inactive.</summary>
+    private sealed class IntrospectRevokedGrant(RevokedGrants revoked)
+        : IOpenIddictServerHandler<OpenIddictServerEvents.HandleIntrospectionRequestContext>
+    {
+        public ValueTask HandleAsync(OpenIddictServerEvents.HandleIntrospectionRequestContext context)
+        {
+            if (revoked.IsRevoked(context.GenericTokenPrincipal?.GetClaim(GrantClaim)))
+                context.Reject(Errors.InvalidToken, "The sign-in of this token was revoked.");
+            return default;
+        }
+    }
+
+    /// <summary>Discovery names "none" as the only client authentication of the token, revocation and introspection
+    /// endpoints: the game is a public client, and this provider keeps no client secrets it could check.</summary>
+    private sealed class DescribePublicClients : IOpenIddictServerHandler<OpenIddictServerEvents.HandleConfigurationRequestContext>
+    {
+        public ValueTask HandleAsync(OpenIddictServerEvents.HandleConfigurationRequestContext context)
+        {
+            foreach (var methods in new[] { context.TokenEndpointAuthenticationMethods,
+                         context.RevocationEndpointAuthenticationMethods, context.IntrospectionEndpointAuthenticationMethods })
+            {
+                methods.Clear();
+                methods.Add(NoClientAuthentication);
+            }
             return default;
         }
     }

@@ -106,3 +106,41 @@ public sealed class RevokedGrants
         }
     }
 }
+
+/// <summary>
+/// The sign-ins whose authorization code was exchanged. A code is good once: a second exchange is refused and revokes
+/// what the first gave (RFC 6749 4.1.2). Entries are kept past the codes' lifetime, then dropped (the code itself has
+/// expired by then).
+/// </summary>
+public sealed class RedeemedCodes
+{
+    private const string FileName = "redeemed-codes.json";
+    private readonly IdentityFolder _folder;
+    private readonly TimeProvider _time;
+    private readonly Lock _lock = new();
+    private Dictionary<string, DateTimeOffset> _redeemed;
+
+    public RedeemedCodes(IdentityFolder folder, TimeProvider time)
+    {
+        _folder = folder;
+        _time = time;
+        _redeemed = new Dictionary<string, DateTimeOffset>(
+            folder.ReadJson<Dictionary<string, DateTimeOffset>>(FileName) ?? [], StringComparer.Ordinal);
+    }
+
+    /// <summary>Marks the code of <paramref name="grant"/> as exchanged; false when it was exchanged before.</summary>
+    /// <param name="keep">How long the mark must be kept (at least the codes' lifetime).</param>
+    public bool TryRedeem(string grant, TimeSpan keep)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+        {
+            if (_redeemed.ContainsKey(grant)) return false;
+            var next = _redeemed.Where(kv => kv.Value > now).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+            next[grant] = now + keep;
+            _folder.WriteJson(FileName, next);
+            _redeemed = next;
+            return true;
+        }
+    }
+}

@@ -75,7 +75,11 @@ public sealed class ZbdService : IOutsideService
             var (id, secret) = ClientCredentials(ctx, F("client_id"), F("client_secret"));
             var client = clients.Find(id);
             if (client is null || !client.SecretMatches(secret))
+            {
+                // RFC 6749 5.2: a 401 names the scheme the client may authenticate with.
+                ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"ZBD\", charset=\"UTF-8\"";
                 return TokenError("invalid_client", "The client is unknown or its secret is wrong.", StatusCodes.Status401Unauthorized);
+            }
             if (F("grant_type") != "authorization_code")
                 return TokenError("unsupported_grant_type", "Only authorization_code is granted here.");
             var outcome = tokens.Exchange(client, F("code"), F("redirect_uri"), F("code_verifier"));

@@ -57,7 +57,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     /// One start of the game as the desktop makes it: the game server started in-process on the profile's database,
     /// accepting the identity provider the game signs in with; the desktop's sign-in; the real clients.
     /// </summary>
-    private async Task<(EngineRuntime Rt, LogRecorder Log)> StartGameAsync()
+    private async Task<(EngineRuntime Rt, LogRecorder Log)> StartGameAsync(Func<string, string>? rewriteStartUrl = null)
     {
         if (_backend is not null) await _backend.DisposeAsync();
         var debug = new DebugLog();
@@ -75,7 +75,8 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         await _backend.Connection;
         _backend.Install(rt);
         rt.AddService<IProtectedStore>(_protected);
-        rt.AddService<IGoogleSignIn>(new OidcSignIn(outside, _protected, () => rt.Urls) { SignInTimeout = TimeSpan.FromSeconds(30) });
+        IUrlOpener Browser() => rewriteStartUrl is null ? rt.Urls : new RewritingOpener(rt.Urls, rewriteStartUrl);
+        rt.AddService<IGoogleSignIn>(new OidcSignIn(outside, _protected, Browser) { SignInTimeout = TimeSpan.FromSeconds(30) });
         rt.LoadScene(VolleoScene.Builder());
         return (rt, log);
     }
@@ -153,6 +154,11 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.StartsWith("eyJ", jwt);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("eyJ", StringComparison.Ordinal));
         Assert.DoesNotContain(_settings.AllText, t => t.Contains("eyJ", StringComparison.Ordinal));
+        // The identity token carries the nonce of the key material the server made for this sign-in, asked for in the
+        // authorization request, and that material is the one the link used.
+        var tokenNonce = new Microsoft.IdentityModel.JsonWebTokens.JsonWebToken(jwt).GetPayloadValue<string>("nonce");
+        Assert.Equal([(tokenNonce, true)], Materials());
+        Assert.Contains("nonce=" + Uri.EscapeDataString(tokenNonce), opened.Query);
 
         // A second start of the game, with its stand-ins started again at their address: no browser, the same address.
         _browser.Person = _ => throw new InvalidOperationException("a silent sign-in must not open the browser");
@@ -248,6 +254,37 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         Assert.Empty(StoredLinks());
     }
 
+    [Theory]
+    [InlineData("another nonce")]
+    [InlineData("no nonce")]
+    public async Task A_token_without_the_sign_ins_nonce_is_refused_by_the_game_and_links_nothing(string change)
+    {
+        _browser.Person = CreateAccount;
+        // The authorization request reaches the provider with its nonce changed or dropped on the way.
+        var (rt, log) = InTestFlow(await StartGameAsync(url => Regex.Replace(url, "&nonce=[^&]*",
+            change == "no nonce" ? "" : "&nonce=AAAAAAAAAAAAAAAAAAAAAAAAAAA")));
+        RunUntil(rt, () => PlayfabGameController.isDisable, "the start-up login");
+        Click(rt, "LinkAccount");
+        Click(rt, "zkLogin");
+
+        RunUntil(rt, () => GoogleLoginManager.Inst!.messages.LastOrDefault()?.StartsWith("Got Error: ", StringComparison.Ordinal) == true,
+            "the refused sign-in");
+        await _browser.WhenIdleAsync();
+
+        Assert.Contains("nonce", GoogleLoginManager.Inst!.messages[^1]);
+        Assert.Null(GoogleLoginManager.Inst.user);
+        Assert.Null(SuiAddress(log));
+        Assert.Empty(StoredLinks());
+        Assert.Equal([false], Materials().Select(m => m.Used));
+        Assert.True(Shown(rt, "SigninPanel"));
+        Assert.False(Shown(rt, "LoadingPanel"));
+    }
+
+    private sealed class RewritingOpener(IUrlOpener inner, Func<string, string> rewrite) : IUrlOpener
+    {
+        public void Open(string url) => inner.Open(rewrite(url));
+    }
+
     private async Task<string> RefreshAsync(string refreshToken)
     {
         using var response = await _http.PostAsync(new Uri(_outside.BaseAddress, "connect/token"), new FormUrlEncodedContent(
@@ -256,6 +293,20 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
                 ["grant_type"] = "refresh_token", ["refresh_token"] = refreshToken, ["client_id"] = SignInParts.DefaultClientId,
             }));
         return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>The key materials the game server made, with whether each was used.</summary>
+    private List<(string Nonce, bool Used)> Materials()
+    {
+        var file = ProfilePaths.OfFolder(_folder).EmbeddedDatabaseFile;
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT nonce, used_at IS NOT NULL FROM zk_materials ORDER BY created_at";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, bool)>();
+        while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1) != 0));
+        return rows;
     }
 
     private List<(string Address, string Email, string Issuer)> StoredLinks()

@@ -78,12 +78,14 @@ public sealed class GoogleLoginTests
         Assert.Equal(["SignIn games=False idToken=True email=True"], game.SignIn.Calls);
         Assert.Equal(["Calling SignIn", "Welcome: Ada Lovelace!"], game.Manager.messages);
         var after = game.G.Fake.Calls.Skip(before).Select(c => c.ToString()).ToList();
-        Assert.Equal("LoginWithCustomID", after[0]);
-        // "createUser" and "PrepareZkLogin" go out together, then "ZKLogin" with the material in the wire order.
-        Assert.Equal(["createUser", "PrepareZkLogin"], after.Skip(1).Take(2).Order());
-        Assert.Contains(
-            $$"""ZKLogin {"jwt":"{{Jwt}}","randomness":"12345","nonce":"the-nonce","publicKey":"the-public-key","privateKey":"{{PrivateKey}}","platform":"android"}""",
-            after);
+        // The key material comes first, and the sign-in asks for a token carrying its nonce; then the login, with
+        // "createUser" and "ZKLogin" (the token with that same material, in the wire order) going out together.
+        Assert.Equal(["PrepareZkLogin", "LoginWithCustomID"], after.Take(2));
+        Assert.Equal("the-nonce", game.SignIn.Configuration.Nonce);
+        Assert.Equal(
+            ["createUser", $$"""ZKLogin {"jwt":"{{Jwt}}","randomness":"12345","nonce":"the-nonce","publicKey":"the-public-key","privateKey":"{{PrivateKey}}","platform":"android"}"""],
+            after.Skip(2).Take(2).Order());
+        Assert.Single(after, c => c == "PrepareZkLogin");
         Assert.Contains("Sui Address" + Address, game.G.Lines);
         Assert.False(game.Shown("SigninPanel"));
         Assert.False(game.Shown("LoadingPanel"));
@@ -189,7 +191,8 @@ public sealed class GoogleLoginTests
 
         Assert.True(game.Manager.messages[^1] == status, why);
         Assert.Null(game.Manager.user);
-        Assert.Equal(calls, game.G.Fake.Calls.Count);
+        // Only the key material made before the sign-in; no login and no link.
+        Assert.Equal(["PrepareZkLogin"], game.G.Fake.Calls.Skip(calls).Select(c => c.ToString()));
         Assert.False(game.Shown("LoadingPanel"));
         Assert.True(game.Shown("SigninPanel"));
     }
@@ -215,6 +218,8 @@ public sealed class GoogleLoginTests
         SignIn(game, User());
 
         Assert.Equal(linkSent, game.G.Fake.Functions.Any(f => f.StartsWith("ZKLogin", StringComparison.Ordinal)));
+        // Without material the sign-in does not start: its token could link nothing.
+        Assert.Equal(linkSent, game.SignIn.Calls.Count > 0);
         if (error is not null) Assert.Contains(game.G.Log.Lines, l => l is { Level: LogLevel.Error } && l.Message == error);
         Assert.Equal(panelStays, game.Shown("SigninPanel"));
         Assert.Equal(!panelStays, PlayfabGameController.isDisable);
@@ -255,6 +260,10 @@ public sealed class GoogleLoginTests
 
         Assert.StartsWith("SignInSilently", Assert.Single(signIn.Calls));
         Assert.Contains("Sui Address" + Address, g.Lines);
+        // A refreshed token cannot carry a fresh nonce: none is asked for, and the material is made after the login.
+        Assert.Equal("", signIn.Configuration.Nonce);
+        var calls = g.Fake.Calls.Select(c => c.ToString()).ToList();
+        Assert.True(calls.LastIndexOf("LoginWithCustomID") < calls.IndexOf("PrepareZkLogin"));
     }
 
     [Fact]

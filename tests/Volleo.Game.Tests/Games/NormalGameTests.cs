@@ -31,8 +31,10 @@ public sealed class NormalGameTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _loop = await LoopbackServer.StartAsync(new Dictionary<string, string?>
     {
-        // The test plays its game's game time in a moment of real time.
+        // The test plays its game's game time in a moment of real time, with a bot that aims faster than people
+        // (whose games would count for no gate).
         ["Games:MinDurationTolerance"] = "01:00:00",
+        ["HumanPlay:MinShotsToJudge"] = "1000000",
     }, services => services.AddSingleton<RunSeeds>(new FixedSeeds(3)));
 
     public async Task DisposeAsync() => await _loop.DisposeAsync();

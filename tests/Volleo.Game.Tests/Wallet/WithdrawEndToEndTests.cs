@@ -34,6 +34,7 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
         _server = await LoopbackServer.StartAsync(new Dictionary<string, string?>
         {
             ["Withdrawals:WalletUrl"] = _outside.BaseAddress.ToString(),
+            ["Withdrawals:ServiceKeyFile"] = Path.Combine(_walletFolder, WalletOptions.DefaultServiceKeyFileName),
             ["RewardPolicy:Reasons:Test Credit:Symbol"] = "BTC",
             ["RewardPolicy:Reasons:Test Credit:MaxAmount"] = "1000",
             // The payout path: no play gate and no review.
@@ -68,6 +69,7 @@ public sealed class WithdrawEndToEndTests : IAsyncLifetime
         browser.Person = async page =>
         {
             await page.GetByLabel("E-mail").FillAsync("saver@example.com");
+            await page.GetByLabel("Password").FillAsync("saver-password");
             await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
         };
         rt.Urls = browser;

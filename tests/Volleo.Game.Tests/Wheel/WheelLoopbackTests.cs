@@ -25,7 +25,9 @@ public sealed class WheelLoopbackTests : IAsyncLifetime
     private LoopbackServer _loop = null!;
 
     public async Task InitializeAsync() =>
-        _loop = await LoopbackServer.StartAsync(services: services => services.AddSingleton<WheelDraws>(new FixedDraws(7, 4)));
+        // The player spins without a finished game first (the server's gate has tests of its own).
+        _loop = await LoopbackServer.StartAsync(new Dictionary<string, string?> { ["Wheel:MinVerifiedGames"] = "0" },
+            services => services.AddSingleton<WheelDraws>(new FixedDraws(7, 4)));
 
     public async Task DisposeAsync() => await _loop.DisposeAsync();
 

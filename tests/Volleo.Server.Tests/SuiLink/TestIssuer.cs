@@ -61,9 +61,11 @@ public sealed class TestIssuer : IAsyncDisposable
         return key;
     }
 
-    /// <summary>An identity token; every claim can be changed for the refusal being tried.</summary>
+    /// <summary>An identity token (with a "nonce" only when one is given); every claim can be changed for the refusal
+    /// being tried.</summary>
     public string Token(DateTimeOffset now, string subject = "110169484474386276334", string audience = "volleo-game.apps.example.test",
-        string? issuer = null, TimeSpan? lifetime = null, TimeSpan? issuedAgo = null, RsaSecurityKey? signWith = null)
+        string? issuer = null, TimeSpan? lifetime = null, TimeSpan? issuedAgo = null, RsaSecurityKey? signWith = null,
+        string? nonce = null)
     {
         var iat = now - (issuedAgo ?? TimeSpan.FromSeconds(10));
         var claims = new Dictionary<string, object>
@@ -73,8 +75,8 @@ public sealed class TestIssuer : IAsyncDisposable
             ["email_verified"] = true,
             ["given_name"] = "Ada",
             ["family_name"] = "Lovelace",
-            ["nonce"] = "n",
         };
+        if (nonce is not null) claims["nonce"] = nonce;
         return new JsonWebTokenHandler().CreateToken(new SecurityTokenDescriptor
         {
             Issuer = issuer ?? Issuer,

@@ -93,7 +93,7 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
         var (t, id) = await _server.LoginAsync("link");
         var m = await PrepareAsync(t);
 
-        var reply = await LinkAsync(t, _issuer.Token(Now), m);
+        var reply = await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(m)), m);
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         var data = reply.Result.GetProperty("data");
@@ -102,6 +102,8 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
             isUnsigned: true, isBigEndian: true);
         var expected = ZkLoginMath.Address(ZkLoginMath.AddressSeed(salt, "sub", Subject, Audience), Issuer);
         Assert.Equal(expected, data.GetProperty("suiAddress").GetString());
+        // The same address by Sui's reference library (tests/zklogin-reference/vectors.mjs).
+        Assert.Equal("0xa05c8c01f0f43543542afcbe79dab8d0093a87043854f80928fd025f813e4a8d", data.GetProperty("suiAddress").GetString());
         Assert.Matches("^0x[0-9a-f]{64}$", data.GetProperty("suiAddress").GetString());
         Assert.Equal("ada@example.test", data.GetProperty("user").GetProperty("email").GetString());
         Assert.True(data.GetProperty("user").GetProperty("emailVerified").GetBoolean());
@@ -133,13 +135,13 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
         string? privateKey = null;
         var jwt = refusal switch
         {
-            Refusal.OtherIssuer => _issuer.Token(Now, issuer: "https://other.example.test"),
-            Refusal.Expired => _issuer.Token(Now, issuedAgo: TimeSpan.FromMinutes(40), lifetime: TimeSpan.FromMinutes(30)),
-            Refusal.BadSignature => _issuer.Token(Now, signWith: TestIssuer.NewKey()),
-            Refusal.OtherAudience => _issuer.Token(Now, audience: "someone-else.apps.example.test"),
-            Refusal.IssuedInFuture => _issuer.Token(Now, issuedAgo: TimeSpan.FromMinutes(-10)),
+            Refusal.OtherIssuer => _issuer.Token(Now, nonce: NonceOf(m), issuer: "https://other.example.test"),
+            Refusal.Expired => _issuer.Token(Now, nonce: NonceOf(m), issuedAgo: TimeSpan.FromMinutes(40), lifetime: TimeSpan.FromMinutes(30)),
+            Refusal.BadSignature => _issuer.Token(Now, nonce: NonceOf(m), signWith: TestIssuer.NewKey()),
+            Refusal.OtherAudience => _issuer.Token(Now, nonce: NonceOf(m), audience: "someone-else.apps.example.test"),
+            Refusal.IssuedInFuture => _issuer.Token(Now, nonce: NonceOf(m), issuedAgo: TimeSpan.FromMinutes(-10)),
             Refusal.NotAToken => "not-a-token",
-            _ => _issuer.Token(Now),
+            _ => _issuer.Token(Now, nonce: NonceOf(m)),
         };
         if (refusal == Refusal.WrongPrivateKey)
             privateKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -159,7 +161,7 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
         Assert.Empty(await Links.GetLinksAsync(id));
 
         // The refusal used nothing up: the same material still links with a good token.
-        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now), m)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(m)), m)).Status);
         Assert.Single(await Links.GetLinksAsync(id));
     }
 
@@ -168,11 +170,11 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
     {
         var (t, id) = await _server.LoginAsync("once");
         var m = await PrepareAsync(t);
-        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now), m)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(m)), m)).Status);
         var before = Assert.Single(await Links.GetLinksAsync(id));
 
         _server.Time.Advance(TimeSpan.FromSeconds(5));
-        var again = await LinkAsync(t, _issuer.Token(Now, subject: "999"), m);
+        var again = await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(m), subject: "999"), m);
 
         Assert.Equal("ZkLoginRefused", again.Error);
         Assert.Contains("already been used", again.Root.GetProperty("errorMessage").GetString());
@@ -186,12 +188,12 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
         var (thief, thiefId) = await _server.LoginAsync("thief");
         var m = await PrepareAsync(owner);
 
-        var stolen = await LinkAsync(thief, _issuer.Token(Now), m);
+        var stolen = await LinkAsync(thief, _issuer.Token(Now, nonce: NonceOf(m)), m);
 
         Assert.Equal("ZkLoginRefused", stolen.Error);
         Assert.Contains("not issued to this player", stolen.Root.GetProperty("errorMessage").GetString());
         Assert.Empty(await Links.GetLinksAsync(thiefId));
-        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(owner, _issuer.Token(Now), m)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(owner, _issuer.Token(Now, nonce: NonceOf(m)), m)).Status);
         Assert.Single(await Links.GetLinksAsync(ownerId));
     }
 
@@ -202,7 +204,7 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
         var m = await PrepareAsync(t);
         _server.Time.Advance(TimeSpan.FromMinutes(11));
 
-        var late = await LinkAsync(t, _issuer.Token(Now), m);
+        var late = await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(m)), m);
 
         Assert.Contains("expired", late.Root.GetProperty("errorMessage").GetString());
         Assert.Empty(await Links.GetLinksAsync(id));
@@ -240,7 +242,7 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
             {
                 var (t, _) = await s.LoginAsync("seeded");
                 var m = (await s.ExecuteAsync(t, "PrepareZkLogin")).Result.GetProperty("data");
-                var reply = await s.ExecuteAsync(t, "ZKLogin", Args(_issuer.Token(s.Time.GetUtcNow()), m));
+                var reply = await s.ExecuteAsync(t, "ZKLogin", Args(_issuer.Token(s.Time.GetUtcNow(), nonce: NonceOf(m)), m));
                 first = reply.Result.GetProperty("data").GetProperty("suiAddress").GetString()!;
             }
             var seedFile = Path.Combine(folder, MasterSeed.FileName);
@@ -253,7 +255,7 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
             {
                 var (t, _) = await s.LoginAsync("seeded");
                 var m = (await s.ExecuteAsync(t, "PrepareZkLogin")).Result.GetProperty("data");
-                var reply = await s.ExecuteAsync(t, "ZKLogin", Args(_issuer.Token(s.Time.GetUtcNow()), m));
+                var reply = await s.ExecuteAsync(t, "ZKLogin", Args(_issuer.Token(s.Time.GetUtcNow(), nonce: NonceOf(m)), m));
                 Assert.Equal(first, reply.Result.GetProperty("data").GetProperty("suiAddress").GetString());
             }
         }
@@ -276,7 +278,7 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
             $"\"{new string('a', 20_000)}\"", "\"\\u0000\"", "\"😀\"",
             $"\"{m.GetProperty("publicKey").GetString()}\"", $"\"{m.GetProperty("privateKey").GetString()}\"",
             $"\"{m.GetProperty("nonce").GetString()}\"", $"\"{m.GetProperty("randomness").GetString()}\"",
-            $"\"{_issuer.Token(Now, signWith: TestIssuer.NewKey())}\"",
+            $"\"{_issuer.Token(Now, nonce: NonceOf(m), signWith: TestIssuer.NewKey())}\"",
         ];
         for (var i = 0; i < 300; i++)
         {
@@ -287,7 +289,134 @@ public sealed class ZkLoginFunctionTests : IAsyncLifetime
             Assert.True(reply.Status == HttpStatusCode.BadRequest, $"{reply.Status} for {body[..Math.Min(body.Length, 300)]}: {reply.Text}");
         }
         Assert.Empty(await Links.GetLinksAsync(id));
-        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now), m)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(m)), m)).Status);
+    }
+
+    private static string NonceOf(JsonElement m) => m.GetProperty("nonce").GetString()!;
+
+    public enum NonceCase { OtherNonce, NoNonce, OtherPlayersMaterial, NonceOfUsedMaterial, TokenLinkedByAnotherPlayer }
+
+    [Theory]
+    [InlineData(NonceCase.OtherNonce)]
+    [InlineData(NonceCase.NoNonce)]
+    [InlineData(NonceCase.OtherPlayersMaterial)]
+    [InlineData(NonceCase.NonceOfUsedMaterial)]
+    [InlineData(NonceCase.TokenLinkedByAnotherPlayer)]
+    public async Task A_token_not_issued_for_the_callers_material_links_nothing(NonceCase nonceCase)
+    {
+        var (t, id) = await _server.LoginAsync("nonce-" + nonceCase);
+        var (other, otherId) = await _server.LoginAsync("nonce-other-" + nonceCase);
+        var otherMaterial = await PrepareAsync(other);
+        string jwt;
+        switch (nonceCase)
+        {
+            case NonceCase.OtherNonce:
+                jwt = _issuer.Token(Now, nonce: "AAAAAAAAAAAAAAAAAAAAAAAAAAA");
+                break;
+            case NonceCase.NoNonce:
+                jwt = _issuer.Token(Now);
+                break;
+            case NonceCase.OtherPlayersMaterial:
+                jwt = _issuer.Token(Now, nonce: NonceOf(otherMaterial));
+                break;
+            case NonceCase.NonceOfUsedMaterial:
+            {
+                // The caller's material already linked another identity; its nonce cannot link this one.
+                var used = await PrepareAsync(t);
+                Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now, subject: "777", nonce: NonceOf(used)), used)).Status);
+                jwt = _issuer.Token(Now, nonce: NonceOf(used));
+                break;
+            }
+            default:
+            {
+                // One token, used by its owner first, then by another player with material of his own.
+                jwt = _issuer.Token(Now, nonce: NonceOf(otherMaterial));
+                Assert.Equal(HttpStatusCode.OK, (await LinkAsync(other, jwt, otherMaterial)).Status);
+                break;
+            }
+        }
+        var m = await PrepareAsync(t);
+        var linksBefore = await Links.GetLinksAsync(id);
+        var otherLinksBefore = await Links.GetLinksAsync(otherId);
+
+        var refused = await LinkAsync(t, jwt, m);
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Equal("ZkLoginRefused", refused.Error);
+        Assert.Contains("nonce", refused.Root.GetProperty("errorMessage").GetString());
+        Assert.Equal(linksBefore, await Links.GetLinksAsync(id));
+        Assert.Equal(otherLinksBefore, await Links.GetLinksAsync(otherId));
+        Assert.DoesNotContain(await Links.GetLinksAsync(id), l => l.Subject == Subject);
+        // Nothing was used up: the material still links with a token issued for it.
+        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(m)), m)).Status);
+        Assert.Contains(await Links.GetLinksAsync(id), l => l.Subject == Subject);
+    }
+
+    [Fact]
+    public async Task A_token_without_the_materials_nonce_answers_a_link_the_player_already_holds_and_changes_it_not()
+    {
+        var (t, id) = await _server.LoginAsync("silent");
+        var first = await PrepareAsync(t);
+        var linked = await LinkAsync(t, _issuer.Token(Now, nonce: NonceOf(first)), first);
+        var before = Assert.Single(await Links.GetLinksAsync(id));
+
+        // A silent sign-in's refreshed token carries no fresh nonce.
+        _server.Time.Advance(TimeSpan.FromMinutes(2));
+        var m = await PrepareAsync(t);
+        var again = await LinkAsync(t, _issuer.Token(Now), m);
+
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        Assert.Equal(linked.Result.GetProperty("data").GetProperty("suiAddress").GetString(),
+            again.Result.GetProperty("data").GetProperty("suiAddress").GetString());
+        Assert.Equal(before, Assert.Single(await Links.GetLinksAsync(id)));
+        // The material answered once.
+        Assert.Contains("already been used", (await LinkAsync(t, _issuer.Token(Now), m)).Root.GetProperty("errorMessage").GetString());
+    }
+
+    [Fact]
+    public async Task Both_forms_of_googles_issuer_give_one_identity_one_address()
+    {
+        await using var bare = await TestIssuer.StartAsync("accounts.google.com");
+        await using var https = await TestIssuer.StartAsync("https://accounts.google.com");
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["ZkLogin:MasterSeed"] = Convert.ToBase64String(Seed),
+            ["Backend:PlayerRequestsPerSecond"] = "0",
+            ["ZkLogin:Issuers:0:Issuer"] = bare.Issuer,
+            ["ZkLogin:Issuers:0:ClientIds:0"] = Audience,
+            ["ZkLogin:Issuers:0:DiscoveryAddress"] = bare.Discovery,
+            ["ZkLogin:Issuers:1:Issuer"] = https.Issuer,
+            ["ZkLogin:Issuers:1:ClientIds:0"] = Audience,
+            ["ZkLogin:Issuers:1:DiscoveryAddress"] = https.Discovery,
+        });
+
+        var addresses = new List<string?>();
+        foreach (var provider in new[] { bare, https })
+        {
+            var (t, _) = await s.LoginAsync("google-" + provider.Issuer.Length);
+            var m = (await s.ExecuteAsync(t, "PrepareZkLogin")).Result.GetProperty("data");
+            var reply = await s.ExecuteAsync(t, "ZKLogin", Args(provider.Token(s.Time.GetUtcNow(), nonce: NonceOf(m)), m));
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            addresses.Add(reply.Result.GetProperty("data").GetProperty("suiAddress").GetString());
+        }
+
+        // Sui's reference library with the salt HMAC(seed, "https://accounts.google.com\naud\nsub").
+        Assert.Equal(["0xe1ac3f12527c07107dd717a1a2cc8228d37e2b300dd607b3b61477d10413af79",
+            "0xe1ac3f12527c07107dd717a1a2cc8228d37e2b300dd607b3b61477d10413af79"], addresses);
+    }
+
+    [Fact]
+    public async Task A_subject_no_proof_can_be_made_for_is_refused_and_links_nothing()
+    {
+        var (t, id) = await _server.LoginAsync("escaped");
+        var m = await PrepareAsync(t);
+
+        var refused = await LinkAsync(t, _issuer.Token(Now, subject: "a\"b", nonce: NonceOf(m)), m);
+
+        Assert.Equal("ZkLoginRefused", refused.Error);
+        Assert.Contains("escape", refused.Root.GetProperty("errorMessage").GetString());
+        Assert.Empty(await Links.GetLinksAsync(id));
+        Assert.Equal(HttpStatusCode.OK, (await LinkAsync(t, _issuer.Token(Now, subject: "日本", nonce: NonceOf(m)), m)).Status);
     }
 
     private static object Args(string jwt, JsonElement m) => new

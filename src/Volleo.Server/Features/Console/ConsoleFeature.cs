@@ -59,6 +59,9 @@ internal sealed class ConsoleFeature : IServerFeature
     {
         if (!services.GetRequiredService<IOptions<ConsoleOptions>>().Value.Enabled)
             return;
+        // Load the key ring now (and make its first key on a new database): data protection asks its repository
+        // synchronously, so the first form of a page would otherwise hold a request thread while it waits on the database.
+        services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Volleo.Console.KeyRing").Protect([1]);
         var pages = services.GetServices<IConsolePage>().ToList();
         var nav = pages.Select(p => p.Nav).OfType<ConsoleNavItem>().OrderBy(n => n.Order).ThenBy(n => n.Title, StringComparer.Ordinal).ToList();
         var routes = new ConsoleRoutes(app, nav);

@@ -146,16 +146,17 @@ public sealed class GameStorage(ISqlStorage storage)
                 "ON CONFLICT (player_id) DO UPDATE SET verified_games = normal_game_players.verified_games + 1, " +
                 "best_score = CASE WHEN excluded.best_score > normal_game_players.best_score THEN excluded.best_score ELSE normal_game_players.best_score END, " +
                 "flagged_games = normal_game_players.flagged_games + excluded.flagged_games " +
-                "RETURNING verified_games, best_score",
+                "RETURNING verified_games - flagged_games, best_score",
                 ("@p", playerId), ("@score", (long)game.Score), ("@f", game.Flag is null ? 0L : 1L));
             using var r = cmd.ExecuteReader();
             r.Read();
             return new GameCompletion(true, reward, Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), balance);
         });
 
-    /// <summary>The player's verified games (0 for a player who has none).</summary>
+    /// <summary>The player's verified games whose play looked human (flagged ones are verified and paid their token, but
+    /// open no gate); 0 for a player who has none.</summary>
     public Task<int> VerifiedGamesAsync(string playerId) => storage.ReadAsync(c =>
-        Convert.ToInt32(Sql.Scalar(c, null, "SELECT verified_games FROM normal_game_players WHERE player_id = @p",
+        Convert.ToInt32(Sql.Scalar(c, null, "SELECT verified_games - flagged_games FROM normal_game_players WHERE player_id = @p",
             ("@p", playerId)) ?? 0));
 
     /// <summary>The player's best verified score, or null without a verified game.</summary>

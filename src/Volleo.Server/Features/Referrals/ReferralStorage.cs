@@ -92,7 +92,7 @@ public sealed class ReferralStore(ISqlStorage storage)
         if (string.Equals(referrer.Value.Id, playerId, StringComparison.Ordinal)) return RedeemOutcome.Refused(RedeemStatus.OwnCode);
         var player = ReadPlayer(c, tx, playerId)!.Value;
         if (HasBadge(c, tx, playerId)) return RedeemOutcome.Refused(RedeemStatus.AlreadyReferred);
-        if (options.RequireReferrerOlder && referrer.Value.CreatedAt > player.CreatedAt)
+        if (options.RequireReferrerOlder && referrer.Value.CreatedAt >= player.CreatedAt)
             return RedeemOutcome.Refused(RedeemStatus.ReferrerYounger);
 
         var referrerName = string.IsNullOrEmpty(referrer.Value.DisplayName) ? referrer.Value.Id : referrer.Value.DisplayName!;

@@ -10,6 +10,12 @@ public static class WheelErrors
     public const int NotYourSpinCode = 2182;
     public const int SpinAlreadyClaimedCode = 2183;
     public const int SpinAmountMismatchCode = 2184;
+    public const int PlayFirstCode = 2185;
+
+    public static ApiException PlayFirst(int games) =>
+        new(400, "PlayFirst", PlayFirstCode, games == 1
+            ? "Finish a game first: the wheel opens after your first game"
+            : $"Finish {games} games first: the wheel opens after them");
 
     public static ApiException NoSpinsLeft(int perDay) =>
         new(400, "NoSpinsLeft", NoSpinsLeftCode, perDay == 0

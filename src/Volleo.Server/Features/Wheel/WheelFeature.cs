@@ -71,7 +71,7 @@ internal sealed class WheelFeature : IServerFeature
 
 /// <summary>The wheel's functions.</summary>
 internal sealed class WheelService(WheelStorage store, WheelDraws draws, RewardPolicy policy, IOptions<WheelOptions> options,
-    ILogger<WheelService> logger)
+    ILogger<WheelService> logger, IPlayHistory history)
 {
     private WheelOptions O => options.Value;
 
@@ -93,6 +93,8 @@ internal sealed class WheelService(WheelStorage store, WheelDraws draws, RewardP
         var o = O;
         if (o.SpinsPerDay <= 0)
             throw WheelErrors.NoSpinsLeft(0);
+        if (o.MinVerifiedGames > 0 && await history.VerifiedGamesAsync(call.PlayerId) < o.MinVerifiedGames)
+            throw WheelErrors.PlayFirst(o.MinVerifiedGames);
         var piece = o.PieceAt(draws.Next(checked((int)o.TotalWeight)));
         var amount = o.PieceSatoshis[piece];
         var day = RewardPolicy.DayOf(call.Now);

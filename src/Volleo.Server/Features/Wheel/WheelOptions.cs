@@ -31,6 +31,10 @@ public sealed class WheelOptions
     /// <summary>How many spins one player may draw per UTC day (0: none).</summary>
     public int SpinsPerDay { get; set; } = 3;
 
+    /// <summary>Verified games (whose play looked human) a player needs before the wheel draws for them (0: none): the
+    /// wheel pays players, not accounts that never played.</summary>
+    public int MinVerifiedGames { get; set; } = 1;
+
     public long[] PieceSatoshis => Satoshis is { Length: > 0 } a ? a : DefaultSatoshis;
 
     public int[] PieceWeights => Weights is { Length: > 0 } w ? w : DefaultWeights;
@@ -72,6 +76,8 @@ internal sealed class WheelOptionsValidation : IValidateOptions<WheelOptions>
             errors.Add("Wheel:Weights must add up to 1 to 2147483647");
         if (o.SpinsPerDay is < 0 or > 1000)
             errors.Add("Wheel:SpinsPerDay must be 0 to 1000");
+        if (o.MinVerifiedGames is < 0 or > 1000)
+            errors.Add("Wheel:MinVerifiedGames must be 0 to 1000");
         return errors.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(errors);
     }
 }

@@ -87,11 +87,20 @@ internal sealed class WalletServiceClient(HttpClient http, IWalletAddress addres
     {
         if (await address.GetAsync(ct) is not { } baseUri)
             return new DepositOutcome(DepositStatus.Unknown, Message: "no wallet service is configured");
+        string? serviceKey;
+        try { serviceKey = options.Value.ResolveServiceKey(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning("The wallet service key file cannot be read: {Reason}", e.Message);
+            serviceKey = null;
+        }
+        if (serviceKey is null)
+            return new DepositOutcome(DepositStatus.Unknown, Message: "no wallet service key is configured");
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(baseUri, WalletApi.DepositsPath))
         {
             Content = JsonContent.Create(new DepositRequest { accountId = accountId, amount = amount, symbol = symbol }),
         };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", options.Value.ResolveServiceKey() ?? "");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", serviceKey);
         request.Headers.Add(WalletApi.IdempotencyHeader, idempotencyKey);
         try
         {

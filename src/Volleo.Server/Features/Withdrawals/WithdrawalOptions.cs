@@ -13,8 +13,9 @@ public sealed class WithdrawalOptions
     public string? WalletUrl { get; set; }
 
     /// <summary>The game's key at the wallet service, sent as the bearer of its deposits. Prefer the environment
-    /// (Withdrawals__ServiceKey) or <see cref="ServiceKeyFile"/> over the command line.</summary>
-    public string? ServiceKey { get; set; } = Volleo.Contracts.Wallet.WalletApi.DefaultServiceKey;
+    /// (Withdrawals__ServiceKey) or <see cref="ServiceKeyFile"/> over the command line. There is no built-in key:
+    /// without one, deposits wait (the desktop hands its embedded server the local wallet's key file).</summary>
+    public string? ServiceKey { get; set; }
 
     /// <summary>A file whose first line is the service key (used when <see cref="ServiceKey"/> is empty).</summary>
     public string? ServiceKeyFile { get; set; }

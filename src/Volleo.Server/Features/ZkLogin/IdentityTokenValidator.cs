@@ -11,7 +11,7 @@ namespace Volleo.Server.SuiLink;
 /// <summary>The claims of an identity token that passed every check.</summary>
 public sealed record IdentityClaims(
     string Issuer, string Audience, string Subject, string Email, bool EmailVerified, string GivenName,
-    string FamilyName, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt);
+    string FamilyName, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt, string Nonce = "");
 
 /// <summary>Why an identity token was refused; the message is meant for the caller.</summary>
 public sealed class IdentityTokenRejectedException(string message) : Exception(message);
@@ -130,7 +130,7 @@ public sealed class IdentityTokenValidator
         var verified = jwt.TryGetPayloadValue<bool>("email_verified", out var b) ? b
             : string.Equals(Text("email_verified"), "true", StringComparison.OrdinalIgnoreCase);
         return new IdentityClaims(jwt.Issuer, audiences[0], subject, Text("email"), verified, Text("given_name"),
-            Text("family_name"), DateTimeOffset.FromUnixTimeSeconds(iat), DateTimeOffset.FromUnixTimeSeconds(exp));
+            Text("family_name"), DateTimeOffset.FromUnixTimeSeconds(iat), DateTimeOffset.FromUnixTimeSeconds(exp), Text("nonce"));
     }
 
     private ConfigurationManager<OpenIdConnectConfiguration> CreateManager(ZkLoginIssuer issuer)

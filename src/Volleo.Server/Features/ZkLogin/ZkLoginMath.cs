@@ -34,22 +34,24 @@ public static class ZkLoginMath
     private static readonly BigInteger Two128 = BigInteger.One << 128;
 
     /// <summary>
-    /// Packs an ASCII string, padded with zero bytes to <paramref name="maxLength"/>, into 31-byte big-endian chunks
-    /// (the shorter chunk first) and hashes them with Poseidon.
+    /// Hashes a claim value to one field element as Sui's zkLogin does: the string, padded with zero characters to
+    /// <paramref name="maxLength"/> UTF-16 code units, is cut from its end into chunks of 31 code units (the shorter
+    /// chunk first); each chunk is the number whose hexadecimal digits are those of its code units in order, each
+    /// code unit written with at least two digits; the chunks are hashed with Poseidon. For ASCII text this packs the
+    /// bytes of the text, big-endian, 31 to a field element.
     /// </summary>
+    /// <exception cref="ArgumentException">The text is longer than <paramref name="maxLength"/> code units, holds a
+    /// character an identity token must escape (no proof can be made for it), or packs to a number outside the field
+    /// (possible with characters above U+00FF).</exception>
     public static BigInteger HashAsciiToField(string text, int maxLength)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length > maxLength)
             throw new ArgumentException($"The text is longer than {maxLength} characters", nameof(text));
-        var bytes = new byte[maxLength];
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c is < (char)1 or > (char)127)
-                throw new ArgumentException("Only ASCII characters other than NUL can be hashed", nameof(text));
-            bytes[i] = (byte)c;
-        }
+        if (EscapedCharacter(text) is { } escaped)
+            throw new ArgumentException(
+                $"The text holds a character that identity tokens escape (code {(int)escaped}); zkLogin proofs hash the token's raw bytes, so it cannot be proven",
+                nameof(text));
 
         const int chunk = PackWidthBits / 8;
         var count = (maxLength + chunk - 1) / chunk;
@@ -59,9 +61,32 @@ public static class ZkLoginMath
         {
             var end = maxLength - (count - 1 - k) * chunk;
             var start = Math.Max(0, end - chunk);
-            packed[k] = new BigInteger(bytes.AsSpan(start, end - start), isUnsigned: true, isBigEndian: true);
+            var value = BigInteger.Zero;
+            for (var i = start; i < end; i++)
+            {
+                int unit = i < text.Length ? text[i] : 0;
+                value = (value << (HexDigits(unit) * 4)) | unit;
+            }
+            if (value >= Poseidon.FieldModulus)
+                throw new ArgumentException("The text packs to a number outside the field and cannot be hashed", nameof(text));
+            packed[k] = value;
         }
         return Poseidon.HashMany(packed);
+    }
+
+    /// <summary>Hexadecimal digits of a code unit, at least two.</summary>
+    private static int HexDigits(int unit) => unit > 0xFFF ? 4 : unit > 0xFF ? 3 : 2;
+
+    /// <summary>
+    /// The first character of <paramref name="text"/> that JSON writes escaped: a quotation mark, a backslash or a
+    /// control character below U+0020; null when there is none.
+    /// </summary>
+    public static char? EscapedCharacter(string text)
+    {
+        foreach (var c in text)
+            if (c < ' ' || c == '"' || c == '\\')
+                return c;
+        return null;
     }
 
     /// <summary>
@@ -81,21 +106,19 @@ public static class ZkLoginMath
     }
 
     /// <summary>
-    /// The Sui address of an address seed under an issuer, as 0x-prefixed lowercase hex. Google's bare issuer
-    /// "accounts.google.com" is taken as "https://accounts.google.com", as Sui does.
+    /// The Sui address of an address seed under an issuer, as 0x-prefixed lowercase hex: BLAKE2b-256 of the zkLogin
+    /// flag, the length of the issuer's UTF-8 bytes as one byte (the length modulo 256, as Sui computes it), those
+    /// bytes and the 32-byte address seed. The issuer is normalised first (<see cref="NormalizeIssuer"/>).
     /// </summary>
     public static string Address(BigInteger addressSeed, string issuer)
     {
-        if (issuer == "accounts.google.com") issuer = "https://accounts.google.com";
-        var iss = Encoding.UTF8.GetBytes(issuer);
-        if (iss.Length > byte.MaxValue)
-            throw new ArgumentException("The issuer is longer than 255 bytes", nameof(issuer));
+        var iss = Encoding.UTF8.GetBytes(NormalizeIssuer(issuer));
         if (addressSeed.Sign < 0 || addressSeed >= Poseidon.FieldModulus)
             throw new ArgumentOutOfRangeException(nameof(addressSeed), "The address seed must be a field element");
 
         var input = new byte[2 + iss.Length + 32];
         input[0] = ZkLoginFlag;
-        input[1] = (byte)iss.Length;
+        input[1] = unchecked((byte)iss.Length);
         iss.CopyTo(input, 2);
         WriteBigEndian(addressSeed, input.AsSpan(2 + iss.Length, 32));
         var hash = NSec.Cryptography.HashAlgorithm.Blake2b_256.Hash(input);
@@ -127,12 +150,24 @@ public static class ZkLoginMath
     }
 
     /// <summary>
+    /// The issuer as zkLogin addresses use it: Google's bare issuer "accounts.google.com" is taken as
+    /// "https://accounts.google.com", as Sui does; every other issuer stays as it is.
+    /// </summary>
+    public static string NormalizeIssuer(string issuer) =>
+        issuer == GoogleBareIssuer ? "https://" + GoogleBareIssuer : issuer;
+
+    /// <summary>The form of Google's issuer without a scheme, which Google's tokens may carry.</summary>
+    public const string GoogleBareIssuer = "accounts.google.com";
+
+    /// <summary>
     /// The user salt of an identity: the first 16 bytes, big-endian unsigned, of HMAC-SHA256 keyed with the master
-    /// seed over issuer, audience and subject joined by line breaks.
+    /// seed over the normalised issuer (<see cref="NormalizeIssuer"/>), audience and subject joined by line breaks,
+    /// so both forms of Google's issuer give one identity one salt.
     /// </summary>
     public static BigInteger Salt(ReadOnlySpan<byte> masterSeed, string issuer, string audience, string subject)
     {
-        var mac = HMACSHA256.HashData(masterSeed, Encoding.UTF8.GetBytes(issuer + "\n" + audience + "\n" + subject));
+        var mac = HMACSHA256.HashData(masterSeed,
+            Encoding.UTF8.GetBytes(NormalizeIssuer(issuer) + "\n" + audience + "\n" + subject));
         return new BigInteger(mac.AsSpan(0, 16), isUnsigned: true, isBigEndian: true);
     }
 

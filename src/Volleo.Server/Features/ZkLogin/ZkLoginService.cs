@@ -26,7 +26,7 @@ public sealed record ZkLink(
 public sealed record ZkLoginRequest(string Jwt, string Randomness, string Nonce, string PublicKey, string PrivateKey, string Platform);
 
 /// <summary>Outcome of consuming material and storing the link in one write.</summary>
-public enum ZkLinkStatus { Linked, UnknownMaterial, OtherPlayer, AlreadyUsed, Expired, Mismatch }
+public enum ZkLinkStatus { Linked, UnknownMaterial, OtherPlayer, AlreadyUsed, Expired, Mismatch, NotLinked }
 
 /// <summary>Storage of issued material and of links, over the server's single writer.</summary>
 public interface IZkLoginStore
@@ -38,10 +38,14 @@ public interface IZkLoginStore
 
     /// <summary>
     /// In one write: runs <paramref name="check"/> on the material of <paramref name="publicKey"/>; when it passes,
-    /// marks the material used and stores or refreshes the link. Any other outcome changes nothing.
+    /// marks the material used and stores or refreshes the link (a stored link of the same audience keeps its
+    /// address). With <paramref name="existingOnly"/> nothing is stored: the material is used only when the player
+    /// already holds a link to the identity of <paramref name="link"/> (issuer, subject and audience), which is then
+    /// answered as stored; otherwise the answer is <see cref="ZkLinkStatus.NotLinked"/>. Any outcome but
+    /// <see cref="ZkLinkStatus.Linked"/> changes nothing.
     /// </summary>
     Task<(ZkLinkStatus Status, ZkLink? Link)> ConsumeAndLinkAsync(string playerId, string publicKey,
-        Func<ZkMaterial, ZkLinkStatus> check, ZkLink link, DateTimeOffset now);
+        Func<ZkMaterial, ZkLinkStatus> check, ZkLink link, DateTimeOffset now, bool existingOnly = false);
 
     Task<IReadOnlyList<ZkLink>> GetLinksAsync(string playerId);
 
@@ -104,23 +108,28 @@ public sealed class ZkLoginService(
         }
 
         var seed = await seeds.GetAsync();
-        BigInteger addressSeed, salt;
         string address;
         try
         {
-            salt = ZkLoginMath.Salt(seed.Bytes, claims.Issuer, claims.Audience, claims.Subject);
-            addressSeed = ZkLoginMath.AddressSeed(salt, "sub", claims.Subject, claims.Audience);
+            var salt = ZkLoginMath.Salt(seed.Bytes, claims.Issuer, claims.Audience, claims.Subject);
+            var addressSeed = ZkLoginMath.AddressSeed(salt, "sub", claims.Subject, claims.Audience);
             address = ZkLoginMath.Address(addressSeed, claims.Issuer);
         }
-        catch (ArgumentException)
+        catch (ArgumentException e)
         {
-            throw new ZkLoginRefusedException("The identity token's subject or client cannot be used with zkLogin", "jwt");
+            throw new ZkLoginRefusedException(
+                "The identity token's subject or client cannot be used with zkLogin: " + e.Message.Split(" (Parameter")[0], "jwt");
         }
 
+        // The token must have been issued for this material: its nonce commits to the ephemeral key, which is what
+        // a zkLogin proof checks. A token of another sign-in (another nonce, none, one already used) cannot link an
+        // identity; it can only answer a link this player already holds to that identity (a silent sign-in, whose
+        // refreshed token carries no fresh nonce).
+        var committed = claims.Nonce.Length > 0 && string.Equals(claims.Nonce, material!.Nonce, StringComparison.Ordinal);
         var link = new ZkLink(0, playerId, claims.Issuer, claims.Subject, claims.Audience, address, claims.Email,
             claims.EmailVerified, claims.GivenName, claims.FamilyName, now, now);
         var (outcome, stored) = await store.ConsumeAndLinkAsync(playerId, request.PublicKey,
-            m => Check(m, playerId, request, now), link, now);
+            m => Check(m, playerId, request, now), link, now, existingOnly: !committed);
         if (outcome != ZkLinkStatus.Linked || stored is null)
             throw Refusal(outcome);
         return stored;
@@ -147,6 +156,9 @@ public sealed class ZkLoginService(
             new("The key material was not issued to this player; call PrepareZkLogin first", "publicKey"),
         ZkLinkStatus.AlreadyUsed => new("The key material has already been used; call PrepareZkLogin again", "publicKey"),
         ZkLinkStatus.Expired => new("The key material has expired; call PrepareZkLogin again", "publicKey"),
+        ZkLinkStatus.NotLinked => new(
+            "The identity token was not issued for this key material (its nonce is not the material's); sign in again with the nonce of PrepareZkLogin",
+            "jwt"),
         _ => new("The key, nonce or randomness does not match the key material issued", "privateKey"),
     };
 

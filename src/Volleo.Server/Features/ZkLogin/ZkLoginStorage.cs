@@ -69,24 +69,38 @@ internal sealed class ZkLoginStorage(ISqlStorage storage) : IZkLoginStore
         storage.ReadAsync(c => ReadMaterial(c, null, publicKey));
 
     public Task<(ZkLinkStatus Status, ZkLink? Link)> ConsumeAndLinkAsync(string playerId, string publicKey,
-        Func<ZkMaterial, ZkLinkStatus> check, ZkLink link, DateTimeOffset now) => storage.WriteAsync<(ZkLinkStatus, ZkLink?)>(playerId, (c, tx) =>
+        Func<ZkMaterial, ZkLinkStatus> check, ZkLink link, DateTimeOffset now, bool existingOnly = false) =>
+        storage.WriteAsync<(ZkLinkStatus, ZkLink?)>(playerId, (c, tx) =>
     {
         var material = ReadMaterial(c, tx, publicKey);
         var status = material is null ? ZkLinkStatus.UnknownMaterial : check(material);
         if (status != ZkLinkStatus.Linked)
             return (status, null);
+        ZkLink? existing = null;
+        if (existingOnly)
+        {
+            existing = ReadLinks(c, tx, "player_id = @p AND issuer = @i AND subject = @s AND audience = @a",
+                ("@p", playerId), ("@i", link.Issuer), ("@s", link.Subject), ("@a", link.Audience)).FirstOrDefault();
+            if (existing is null)
+                return (ZkLinkStatus.NotLinked, null);
+        }
         var nowMs = now.ToUnixTimeMilliseconds();
         if (Sql.Exec(c, tx, "UPDATE zk_materials SET used_at = @now WHERE public_key = @k AND used_at IS NULL",
                 ("@now", nowMs), ("@k", publicKey)) != 1)
             return (ZkLinkStatus.AlreadyUsed, null);
+        if (existing is not null)
+            return (ZkLinkStatus.Linked, existing);
 
         using var cmd = Sql.Command(c, tx,
             "INSERT INTO zk_links (player_id, issuer, subject, audience, address, email, email_verified, given_name, " +
             "family_name, created_at, updated_at) VALUES (@p, @i, @s, @a, @addr, @e, @v, @g, @f, @now, @now) " +
-            "ON CONFLICT (player_id, issuer, subject) DO UPDATE SET audience = excluded.audience, " +
-            "address = excluded.address, email = excluded.email, email_verified = excluded.email_verified, " +
+            // A stored link keeps its address while its audience stays: the address of one identity under one
+            // client never changes once answered.
+            "ON CONFLICT (player_id, issuer, subject) DO UPDATE SET " +
+            "address = CASE WHEN zk_links.audience = excluded.audience THEN zk_links.address ELSE excluded.address END, " +
+            "audience = excluded.audience, email = excluded.email, email_verified = excluded.email_verified, " +
             "given_name = excluded.given_name, family_name = excluded.family_name, updated_at = excluded.updated_at " +
-            "RETURNING id, created_at",
+            "RETURNING id, created_at, address",
             ("@p", playerId), ("@i", link.Issuer), ("@s", link.Subject), ("@a", link.Audience), ("@addr", link.Address),
             ("@e", link.Email), ("@v", link.EmailVerified ? 1 : 0), ("@g", link.GivenName), ("@f", link.FamilyName),
             ("@now", nowMs));
@@ -96,15 +110,19 @@ internal sealed class ZkLoginStorage(ISqlStorage storage) : IZkLoginStore
         {
             Id = r.GetInt64(0),
             CreatedAt = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)),
+            Address = r.GetString(2),
             UpdatedAt = now,
         });
     });
 
-    public Task<IReadOnlyList<ZkLink>> GetLinksAsync(string playerId) => storage.ReadAsync<IReadOnlyList<ZkLink>>(c =>
+    public Task<IReadOnlyList<ZkLink>> GetLinksAsync(string playerId) =>
+        storage.ReadAsync<IReadOnlyList<ZkLink>>(c => ReadLinks(c, null, "player_id = @p", ("@p", playerId)));
+
+    private static List<ZkLink> ReadLinks(DbConnection c, DbTransaction? tx, string where, params (string Name, object? Value)[] args)
     {
-        using var cmd = Sql.Command(c, null,
+        using var cmd = Sql.Command(c, tx,
             "SELECT id, player_id, issuer, subject, audience, address, email, email_verified, given_name, family_name, " +
-            "created_at, updated_at FROM zk_links WHERE player_id = @p ORDER BY id", ("@p", playerId));
+            $"created_at, updated_at FROM zk_links WHERE {where} ORDER BY id", args);
         using var r = cmd.ExecuteReader();
         var links = new List<ZkLink>();
         while (r.Read())
@@ -112,7 +130,7 @@ internal sealed class ZkLoginStorage(ISqlStorage storage) : IZkLoginStore
                 r.GetString(5), r.GetString(6), Convert.ToInt64(r.GetValue(7)) != 0, r.GetString(8), r.GetString(9),
                 DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(10)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11))));
         return links;
-    });
+    }
 
     /// <summary>The seed kept in the database (servers sharing one database share it); made by the first caller.</summary>
     public Task<string> GetOrCreateSeedAsync(string fresh) => storage.WriteAsync((c, tx) =>
