@@ -231,4 +231,33 @@ public sealed class MoneyConsoleTests(ChromiumFixture chromium) : IClassFixture<
         Assert.Equal("4", (await bossRow.Locator("td").Nth(1).TextContentAsync())!.Trim());
         Assert.Equal(1, await page.Locator("[data-referrer]").CountAsync());
     }
+
+    [Fact]
+    public async Task A_ring_is_found_when_one_of_its_redemptions_is_older_than_the_window()
+    {
+        await using var rig = await HeldRigAsync(null, ("Referrals:RequireReferrerOlder", "false"), ("Referrals:RequiredGames", "0"));
+        var server = rig.Server;
+        // a redeemed b's code long ago; ten days later b redeems c's and c redeems a's: a → b → c → a. Only the last
+        // two redemptions are in the window, so the chain goes through a referrer outside it. e's chain never comes back.
+        var a = await server.LoginAsync("old-ring-a");
+        var b = await server.LoginAsync("old-ring-b");
+        var c = await server.LoginAsync("old-ring-c");
+        var e = await server.LoginAsync("old-ring-e");
+        Assert.Equal(HttpStatusCode.OK, (await server.ExecuteAsync(a.Ticket, "RedeemReferral", new { referralCode = b.PlayFabId })).Status);
+        server.Time.Advance(TimeSpan.FromDays(10));
+        b = await server.LoginAsync("old-ring-b");
+        c = await server.LoginAsync("old-ring-c");
+        e = await server.LoginAsync("old-ring-e");
+        Assert.Equal(HttpStatusCode.OK, (await server.ExecuteAsync(b.Ticket, "RedeemReferral", new { referralCode = c.PlayFabId })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.ExecuteAsync(c.Ticket, "RedeemReferral", new { referralCode = a.PlayFabId })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.ExecuteAsync(e.Ticket, "RedeemReferral", new { referralCode = b.PlayFabId })).Status);
+
+        await using var context = await Browser.NewContextAsync();
+        var page = await SignedInAsync(context, server, "vic", ConsoleRole.Viewer);
+        await page.GotoAsync(Url(server, "money/farms"));
+        Assert.Equal(1, await page.Locator("[data-ring]").CountAsync());
+        var ring = (await page.Locator("[data-ring]").TextContentAsync())!;
+        Assert.All([a.PlayFabId, b.PlayFabId, c.PlayFabId], id => Assert.Contains(id, ring));
+        Assert.DoesNotContain(e.PlayFabId, ring);
+    }
 }

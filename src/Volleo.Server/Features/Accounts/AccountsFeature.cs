@@ -37,6 +37,8 @@ internal sealed class AccountsFeature : IServerFeature
         );
         CREATE INDEX session_cutoffs_changed ON session_cutoffs (changed_at);
         """,
+        // The farms page sums a week of addresses' daily counts: from the index alone, without a table row per count.
+        "CREATE INDEX account_origin_days_counts ON account_origin_days (day, address, accounts)",
     ];
 
     /// <summary>The schema step after which existing names get their skeletons.</summary>

@@ -55,6 +55,8 @@ public sealed class GameStorage(ISqlStorage storage)
             flagged_games {BIGINT} NOT NULL
         );
         """,
+        // A player's newest games first (the console's player page) without sorting all of a busy player's games.
+        "CREATE INDEX normal_games_player_order ON normal_games (player_id, id)",
     ];
 
     private static string Text(GameStatus s) => s switch

@@ -67,7 +67,13 @@ public sealed partial class PlayerDirectory(ISqlStorage storage)
     {
         var (where, args) = Filter(key, text);
         var all = args.Append(("@limit", (object?)(long)(size + 1))).Append(("@offset", (long)page * size)).ToArray();
-        var order = key is PlayerKey.Name or PlayerKey.NameContains ? "name_search, id" : "id";
+        // The contains search reads every name whatever the plan: its matches are found first and then sorted, so the
+        // plan cannot become a walk of the whole name index in order that filters as it goes (what PostgreSQL's generic
+        // plan of the prepared statement chose at a million players: 450 ms instead of 60).
+        if (key is PlayerKey.NameContains)
+            return ($"WITH found AS MATERIALIZED (SELECT {PlayerColumns}, name_search FROM players WHERE {where}) " +
+                    $"SELECT {PlayerColumns} FROM found ORDER BY name_search, id LIMIT @limit OFFSET @offset", all);
+        var order = key is PlayerKey.Name ? "name_search, id" : "id";
         return ($"SELECT {PlayerColumns} FROM players WHERE {where} ORDER BY {order} LIMIT @limit OFFSET @offset", all);
     }
 

@@ -15,7 +15,8 @@ public sealed record ReferralBurst(string ReferrerId, int Invitees, TimeSpan Wit
 /// Looks at recent redemptions for farms: rings in the referral graph (every player redeems one code, so following
 /// "whose code did this player redeem" from a recent redemption either ends or comes back round) and referrers with
 /// many invitees whose accounts were created within a short time. Reads the redemptions of the window through the
-/// index on <c>redeemed_at</c>, at most <c>maxRows</c> of them, and follows chains by primary key.
+/// index on <c>redeemed_at</c>, at most <c>maxRows</c> of them, follows their chains in one recursive statement and
+/// reads account times only for the invitees of referrers with enough invitees in the window.
 /// </summary>
 public sealed class ReferralClusterStore(ISqlStorage storage)
 {
@@ -26,27 +27,31 @@ public sealed class ReferralClusterStore(ISqlStorage storage)
         int minInvitees, TimeSpan within, int maxRows = 20_000) =>
         storage.ReadAsync<(IReadOnlyList<ReferralRing>, IReadOnlyList<ReferralBurst>)>(c =>
         {
-            var recent = new List<(string Player, string Referrer, long CreatedAt)>();
-            using (var cmd = Command(c, null,
-                       "SELECT r.player_id, r.referrer_id, p.created_at FROM referrals r JOIN players p ON p.id = r.player_id " +
-                       "WHERE r.redeemed_at >= @since ORDER BY r.redeemed_at DESC LIMIT @n",
-                       ("@since", since.ToUnixTimeMilliseconds()), ("@n", (long)maxRows)))
+            // The window's redemptions (the index on redeemed_at), and every referrer their chains reach, found by one
+            // recursive statement rather than one statement per referrer (thousands of recent redemptions reach
+            // thousands of older referrers).
+            var window = new (string, object?)[] { ("@since", since.ToUnixTimeMilliseconds()), ("@n", (long)maxRows), ("@min", (long)minInvitees), ("@depth", (long)MaxRingLength + 1) };
+            const string Recent = "recent AS (SELECT player_id, referrer_id FROM referrals WHERE redeemed_at >= @since ORDER BY redeemed_at DESC, player_id DESC LIMIT @n)";
+            var recent = new List<(string Player, string Referrer)>();
+            using (var cmd = Command(c, null, $"WITH {Recent} SELECT player_id, referrer_id FROM recent", window))
             using (var r = cmd.ExecuteReader())
                 while (r.Read())
-                    recent.Add((r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))));
-
-            // Rings: follow each recent redemption's chain of referrers.
+                    recent.Add((r.GetString(0), r.GetString(1)));
             var referrerOf = recent.ToDictionary(x => x.Player, x => x.Referrer, StringComparer.Ordinal);
-            string? ReferrerOf(string player)
-            {
-                if (referrerOf.TryGetValue(player, out var known)) return known;
-                var found = Scalar(c, null, "SELECT referrer_id FROM referrals WHERE player_id = @p", ("@p", player)) as string;
-                referrerOf[player] = found!;
-                return found;
-            }
+            using (var cmd = Command(c, null,
+                       $"WITH RECURSIVE {Recent}, chain (player_id, referrer_id, depth) AS (" +
+                       "SELECT r.player_id, r.referrer_id, 1 FROM referrals r WHERE r.player_id IN (SELECT referrer_id FROM recent) " +
+                       "UNION SELECT r.player_id, r.referrer_id, chain.depth + 1 FROM chain JOIN referrals r ON r.player_id = chain.referrer_id " +
+                       "WHERE chain.depth < @depth) SELECT DISTINCT player_id, referrer_id FROM chain", window))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read())
+                    referrerOf.TryAdd(r.GetString(0), r.GetString(1));
+
+            // Rings: follow each recent redemption's chain of referrers (a player not in the map redeemed no code).
+            string? ReferrerOf(string player) => referrerOf.GetValueOrDefault(player);
             var rings = new List<ReferralRing>();
             var inRing = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var (player, _, _) in recent)
+            foreach (var (player, _) in recent)
             {
                 if (inRing.Contains(player)) continue;
                 var chain = new List<string> { player };
@@ -67,7 +72,16 @@ public sealed class ReferralClusterStore(ISqlStorage storage)
             // Bursts: per referrer, the most invitees whose accounts were made within the window of each other.
             var bursts = new List<ReferralBurst>();
             var windowMs = (long)within.TotalMilliseconds;
-            foreach (var group in recent.GroupBy(x => x.Referrer, StringComparer.Ordinal))
+            // Only the invitees of referrers with enough of them in the window can make a burst: their accounts' times.
+            var candidates = new List<(string Player, string Referrer, long CreatedAt)>();
+            using (var cmd = Command(c, null,
+                       $"WITH {Recent}, busy AS (SELECT referrer_id FROM recent GROUP BY referrer_id HAVING COUNT(*) >= @min) " +
+                       "SELECT r.player_id, r.referrer_id, p.created_at FROM recent r JOIN busy b ON b.referrer_id = r.referrer_id " +
+                       "JOIN players p ON p.id = r.player_id", window))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read())
+                    candidates.Add((r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))));
+            foreach (var group in candidates.GroupBy(x => x.Referrer, StringComparer.Ordinal))
             {
                 var made = group.OrderBy(x => x.CreatedAt).ToList();
                 if (made.Count < minInvitees) continue;
