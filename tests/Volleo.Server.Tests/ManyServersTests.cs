@@ -319,6 +319,15 @@ public sealed class ManyServersTests
     }
 
     [PostgresFact]
+    public async Task The_servers_reads_run_without_the_planners_jit()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        await using var s = await TestServer.StartAsync(postgres: db.Via(5432));
+        var jit = await s.Server.Services.GetRequiredService<ISqlStorage>().ReadAsync(c => Sql.Scalar(c, null, "SHOW jit"));
+        Assert.Equal("off", jit);
+    }
+
+    [PostgresFact]
     public async Task A_server_opens_no_more_read_connections_than_its_pool_setting_and_waits_for_a_free_one()
     {
         await using var db = await PostgresDatabase.CreateAsync();

@@ -33,6 +33,10 @@ internal sealed class PostgresStorage : SqlStorage
         };
         if (read.MinPoolSize > read.MaxPoolSize)
             read.MinPoolSize = read.MaxPoolSize;
+        // The server's reads are short: PostgreSQL's JIT compiles a plan whose estimate is high (an operator page over
+        // a large ledger) for longer than the query runs. A connection string that sets its own options keeps them.
+        if (string.IsNullOrEmpty(read.Options))
+            read.Options = "-c jit=off";
         AutoPrepare(read);
         _readers = NpgsqlDataSource.Create(read.ConnectionString);
 
