@@ -362,15 +362,7 @@ public sealed partial class PlayerDirectory(ISqlStorage storage)
             ? "SELECT m.name FROM sqlite_master m, pragma_table_info(m.name) p WHERE m.type = 'table' AND p.name = @c ORDER BY m.name"
             : "SELECT table_name FROM information_schema.columns WHERE table_schema = current_schema() AND column_name = @c ORDER BY table_name";
         using var cmd = Command(c, tx, sql, ("@c", column));
-        using var r = cmd.ExecuteReader();
-        var list = new List<string>();
-        while (r.Read())
-        {
-            var name = r.GetString(0);
-            if (Identifier().IsMatch(name))
-                list.Add(name);
-        }
-        return list;
+        return PlainNames(cmd);
     }
 
     private static IReadOnlyList<string> ColumnsOf(DbConnection c, DbTransaction? tx, string table)
@@ -379,6 +371,12 @@ public sealed partial class PlayerDirectory(ISqlStorage storage)
             ? "SELECT name FROM pragma_table_info(@t) ORDER BY cid"
             : "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t ORDER BY ordinal_position";
         using var cmd = Command(c, tx, sql, ("@t", table));
+        return PlainNames(cmd);
+    }
+
+    /// <summary>The names a catalogue query answers that are plain identifiers (safe to put into a statement).</summary>
+    private static List<string> PlainNames(DbCommand cmd)
+    {
         using var r = cmd.ExecuteReader();
         var list = new List<string>();
         while (r.Read())
