@@ -62,6 +62,7 @@ namespace Volleo.Contracts
     [JsonSerializable(typeof(RunTicketData))]
     [JsonSerializable(typeof(VerifiedRunData))]
     [JsonSerializable(typeof(WatchRunArgs))]
+    [JsonSerializable(typeof(WatchSharedRunArgs))]
     [JsonSerializable(typeof(GameTicketData))]
     [JsonSerializable(typeof(VerifiedGameData))]
     public sealed partial class FunctionJson : JsonSerializerContext

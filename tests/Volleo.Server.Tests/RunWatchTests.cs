@@ -121,6 +121,54 @@ public sealed class RunWatchTests : IAsyncLifetime
         Assert.Equal(aliceRun, RunRecord.Parse(last.Result.GetProperty("data").GetString()!).RunId);
     }
 
+    private Task<WireReply> WatchSharedAsync(string ticket, long runId) =>
+        _s.ExecuteAsync(ticket, ServerFunctionNames.WatchSharedRun, new { runId });
+
+    private static void AssertRefused(WireReply reply)
+    {
+        Assert.Equal(HttpStatusCode.NotFound, reply.Status);
+        Assert.Equal("RunNotWatchable", reply.Error);
+        Assert.DoesNotContain("shots", reply.Text);
+        Assert.DoesNotContain("seed", reply.Text);
+    }
+
+    [Fact]
+    public async Task A_shared_run_id_answers_the_record_only_while_the_run_stands_behind_a_row()
+    {
+        var alice = await EnrolledAsync("alice");
+        var bob = await EnrolledAsync("bob");
+        var (aliceRun, aliceScore) = await PlayAsync(alice);
+        var (bobLow, bobLowScore) = await PlayAsync(bob, shots: 2);
+        var (bobBest, bobScore) = await PlayAsync(bob);
+        Assert.True(bobLowScore < bobScore, $"{bobLowScore} / {bobScore}");
+        var (watcher, _) = await _s.LoginAsync("device-watcher");
+
+        foreach (var (runId, score) in new[] { (aliceRun, aliceScore), (bobBest, bobScore) })
+        {
+            var reply = await WatchSharedAsync(watcher, runId);
+            Assert.True(reply.Status == HttpStatusCode.OK, reply.Text);
+            Assert.Equal(ServerFunctionNames.WatchSharedRun, reply.Result.GetProperty("type").GetString());
+            var record = RunRecord.Parse(reply.Result.GetProperty("data").GetString()!);
+            Assert.Equal(runId, record.RunId);
+            Assert.Equal(score, record.Score);
+            Assert.Equal(score, RunReplay.Replay(record.Seed!.Value, record.Shots, recalls: record.Recalls).Score);
+        }
+
+        // Bob's lower run is verified and kept, but no row stands on it; unknown and impossible ids are refused alike.
+        var unknown = Math.Max(aliceRun, bobBest) + 1000;
+        foreach (var refused in new[] { bobLow, unknown, 0, -1 })
+            AssertRefused(await WatchSharedAsync(watcher, refused));
+
+        // After the weekly reset the run stands behind a row of the last period (and of the month's) and still answers;
+        // once every board's last period has passed it no longer does.
+        _s.Time.Advance(TimeSpan.FromDays(7));
+        (watcher, _) = await _s.LoginAsync("device-watcher");
+        Assert.Equal(aliceRun, RunRecord.Parse((await WatchSharedAsync(watcher, aliceRun)).Result.GetProperty("data").GetString()!).RunId);
+        _s.Time.Advance(TimeSpan.FromDays(62));
+        (watcher, _) = await _s.LoginAsync("device-watcher");
+        AssertRefused(await WatchSharedAsync(watcher, aliceRun));
+    }
+
     [Theory]
     [InlineData("PlayerLevel", 0, null, "is not a tournament board")]
     [InlineData("NoSuchBoard", 0, null, "is not a tournament board")]

@@ -43,6 +43,10 @@ internal sealed class RunRecordsFeature : IServerFeature
         services.AddConsolePage<RunPages>();
     }
 
-    public void AddFunctions(FunctionRegistry functions, IServiceProvider services) =>
-        functions.Add<WatchRunArgs, ResponseData>(ServerFunctionNames.WatchRun, services.GetRequiredService<RunWatch>().WatchAsync);
+    public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
+    {
+        var watch = services.GetRequiredService<RunWatch>();
+        functions.Add<WatchRunArgs, ResponseData>(ServerFunctionNames.WatchRun, watch.WatchAsync);
+        functions.Add<WatchSharedRunArgs, ResponseData>(ServerFunctionNames.WatchSharedRun, watch.WatchSharedAsync);
+    }
 }

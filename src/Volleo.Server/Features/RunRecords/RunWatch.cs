@@ -10,6 +10,7 @@ namespace Volleo.Server.RunRecords;
 /// a standing was reached. Only ranked runs are answered: the row is read from the board itself (board, period,
 /// position), and the run is the row's player's first kept run that reached the row's score and was started in the
 /// row's period. Nothing else of that player is answered: no other run, no unranked run, no other data.
+/// "watchSharedRun" answers the same records by run id (a shared link), and only those.
 /// </summary>
 public sealed class RunWatch(RunRecordStore records, RunStorage runs, ILeaderboardStore leaderboards, StatisticCatalog catalog,
     TournamentService tournaments)
@@ -43,7 +44,45 @@ public sealed class RunWatch(RunRecordStore records, RunStorage runs, ILeaderboa
         };
         var rows = await leaderboards.GetLeaderboardAsync(board, version, position, 1);
         if (rows.Count == 0 || rows[0].Position != position) return null;
-        var row = rows[0];
+        return await RunOfRowAsync(board, version, rows[0]);
+    }
+
+    /// <summary>
+    /// "watchSharedRun": the record of the run a player shared, by its id, answered only while that run is the run
+    /// behind a row (the one <see cref="WatchAsync"/> answers for it) of the current or the last period of a
+    /// tournament board; any other id is refused as an unwatchable row is, saying nothing of the run or its player.
+    /// </summary>
+    public async Task<ResponseData> WatchSharedAsync(WatchSharedRunArgs args, FunctionCall call)
+    {
+        var record = await FindRankedAsync(args.runId, call.Now)
+                     ?? throw NotWatchable($"Run {args.runId} stands behind no row of a tournament board");
+        return new ResponseData { type = ServerFunctionNames.WatchSharedRun, success = true, data = record.ToJson(withSeed: true) };
+    }
+
+    /// <summary>The record of run <paramref name="runId"/> when it is the run behind its player's row of a tournament
+    /// board in the current or the last period; null otherwise.</summary>
+    public async Task<RunRecord?> FindRankedAsync(long runId, DateTimeOffset now)
+    {
+        if (runId <= 0) return null;
+        var run = await runs.GetAsync(runId);
+        if (run is not { Status: RunStatus.Verified }) return null;
+        foreach (var board in TournamentBoards())
+        {
+            var current = catalog.PeriodAt(board, now);
+            if (current.Start is null) continue;
+            foreach (var version in new[] { current.Version, current.Version - 1 })
+            {
+                var own = await leaderboards.GetLeaderboardAroundPlayerAsync(board, version, run.PlayerId, 1);
+                if (own.Count == 0 || own[0].PlayerId != run.PlayerId || own[0].Value != run.Score) continue;
+                // The same run the row answers to "watchRun": the player's first kept run of that score in that period.
+                if (await RunOfRowAsync(board, version, own[0]) is { } behind && behind.RunId == runId) return behind;
+            }
+        }
+        return null;
+    }
+
+    private async Task<RunRecord?> RunOfRowAsync(string board, int version, LeaderboardRow row)
+    {
         var span = catalog.PeriodOf(board, version);
         foreach (var id in await records.RunsWithScoreAsync(row.PlayerId, row.Value))
         {
@@ -56,6 +95,15 @@ public sealed class RunWatch(RunRecordStore records, RunStorage runs, ILeaderboa
             return new RunRecord { RunId = kept.RunId, Seed = kept.Seed, Score = kept.Score, Shots = r.Shots, Recalls = r.Recalls };
         }
         return null;
+    }
+
+    /// <summary>The tournament's statistic and the configured statistics its runs feed.</summary>
+    private IEnumerable<string> TournamentBoards()
+    {
+        var tournament = tournaments.Options.Statistic;
+        yield return tournament;
+        foreach (var board in catalog.Rule(tournament).AlsoUpdates)
+            if (catalog.IsConfigured(board)) yield return board;
     }
 
     /// <summary>The tournament's statistic and the statistics its runs feed.</summary>
