@@ -105,6 +105,8 @@ public static class TournamentParts
 
         lm.leaderboardScoreUI = RowTemplate(scene, b);
         lm.footerUI = FooterTemplate(scene, b);
+        // volleo://run?id= links play the shared run.
+        scene.CreateObject("RunLinks").AddComponent<Volleo.Game.Tournament.RunLink>();
 
         view.SetActive(false);
         missing.SetActive(false);

@@ -403,7 +403,7 @@ public class LeaderboardManager : Component
         {
             Log.LogError("inint" + entry.Position.ToString(CultureInfo.InvariantCulture));
             var row = Instantiate(leaderboardScoreUI, leaderboardContainer);
-            FillRow(row, entry, ScoreStatistic);
+            FillRow(row, entry, ScoreStatistic, own: player is not null && entry.Position == player.Position);
             if (entry.Position <= 0)
             {
                 row.badge = entry.Position;
@@ -419,7 +419,7 @@ public class LeaderboardManager : Component
         {
             Instantiate(footerUI, leaderboardContainer);
             var own = Instantiate(leaderboardScoreUI, leaderboardContainer);
-            FillRow(own, player, StatisticOf(tournamentType));
+            FillRow(own, player, StatisticOf(tournamentType), own: true);
             own.state = true;
             SetBodyScale(own, 1f);
         }
@@ -438,7 +438,7 @@ public class LeaderboardManager : Component
     /// <summary>A player without a display name is listed under this text.</summary>
     public const string NoNameText = "(no name)";
 
-    private void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry, string board)
+    private void FillRow(LeaderboardUI row, PlayerLeaderboardEntry entry, string board, bool own)
     {
         if (row.GameObject.Children.Count > 0 && row.watchButton is null)
         {
@@ -448,6 +448,14 @@ public class LeaderboardManager : Component
             row.watchButton = new Volleo.Board.Scene.UiBuilder(Engine.Scene).Button(row.GameObject.Children[0], "Watch",
                 new Rect(258, 7, 70, 30), "WATCH", Volleo.Board.Scene.BoardScene.Slate,
                 () => RunWatchService.Of(Engine).Watch(board, position, shown), 14);
+            if (own)
+            {
+                // The player's own run can be shared: the link names the run behind this row.
+                row.nameText.Rect = row.nameText.Rect with { Width = 80 };
+                row.shareButton = new Volleo.Board.Scene.UiBuilder(Engine.Scene).Button(row.GameObject.Children[0], "Share",
+                    new Rect(186, 7, 68, 30), "SHARE", Volleo.Board.Scene.BoardScene.Slate,
+                    () => RunWatchService.Of(Engine).ShareOwn(board, position), 14);
+            }
         }
         // The name exactly as the player chose it.
         var name = string.IsNullOrEmpty(entry.DisplayName) ? NoNameText : entry.DisplayName;

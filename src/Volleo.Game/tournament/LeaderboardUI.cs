@@ -18,6 +18,8 @@ public class LeaderboardUI : Component
     /// <summary>Plays the verified run behind this row (made by the page for each row it fills: a copied button
     /// would share the template's click handlers).</summary>
     public UiButton? watchButton;
+    /// <summary>On the player's own row: shares a link to the run behind it.</summary>
+    public UiButton? shareButton;
 
     public string rank
     {

@@ -29,19 +29,52 @@ public sealed class RunWatchService(EngineRuntime rt)
     /// <summary>Whether a record is on its way.</summary>
     public bool Fetching { get; private set; }
 
+    /// <summary>The name shown over a run opened from a shared link (the record names no player).</summary>
+    public const string SharedRunName = "Shared run";
+
     /// <summary>Asks for the run behind row <paramref name="position"/> of <paramref name="board"/> and plays it.</summary>
     public void Watch(string board, int position, string name, string period = WatchPeriods.Current)
     {
-        if (Fetching || Current is not null) return;
+        if (Current is not null) return;
+        Fetch(ServerFunctionNames.WatchRun, CloudScript.Arguments(new WatchRunArgs(board, position, period)),
+            "This run cannot be watched: ", record => Open(record, name));
+    }
+
+    /// <summary>Asks for the shared run <paramref name="runId"/> ("watchSharedRun") and plays it.</summary>
+    public void WatchShared(long runId)
+    {
+        if (Current is not null) return;
+        Fetch(ServerFunctionNames.WatchSharedRun, CloudScript.Arguments(new WatchSharedRunArgs(runId)),
+            "This run cannot be watched: ", record => Open(record, SharedRunName));
+    }
+
+    /// <summary>Shares a link to the player's own run behind row <paramref name="position"/> of <paramref name="board"/>:
+    /// the row's run is asked for as a watch would ask, and its id goes out through the share chooser.</summary>
+    public void ShareOwn(string board, int position, string period = WatchPeriods.Current) =>
+        Fetch(ServerFunctionNames.WatchRun, CloudScript.Arguments(new WatchRunArgs(board, position, period)),
+            "This run cannot be shared: ", record =>
+            {
+                var links = Volleo.Game.Platform.PlatformServices.DeepLinks(rt);
+                var settings = Volleo.Game.Platform.PlatformServices.Settings(rt);
+                Volleo.Game.Platform.PlatformServices.ShareSheet(rt).Share(ShareText(settings.ProductName, RunLink.For(links.Scheme, record.RunId)),
+                    ShareManager.ChooserTitle);
+            });
+
+    /// <summary>The shared text around the run's <paramref name="link"/>.</summary>
+    public static string ShareText(string product, string link) => "Watch my tournament run in " + product + ":\n" + link;
+
+    private void Fetch(string function, System.Text.Json.JsonElement? arguments, string refusal, Action<RunRecord> done)
+    {
+        if (Fetching) return;
         Fetching = true;
         GameBackend.Of(rt).ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
-            FunctionName = ServerFunctionNames.WatchRun,
-            FunctionParameter = CloudScript.Arguments(new WatchRunArgs(board, position, period)),
+            FunctionName = function,
+            FunctionParameter = arguments,
         }, result =>
         {
             Fetching = false;
-            if (CloudScript.FailureOf(result) is { } failure) { Toast.Report("This run cannot be watched: " + failure); return; }
+            if (CloudScript.FailureOf(result) is { } failure) { Toast.Report(refusal + failure); return; }
             RunRecord record;
             try
             {
@@ -54,11 +87,11 @@ public sealed class RunWatchService(EngineRuntime rt)
                 Toast.Report("The server's answer is not a run");
                 return;
             }
-            Open(record, name);
+            done(record);
         }, error =>
         {
             Fetching = false;
-            Toast.Report("This run cannot be watched: " + error.ErrorMessage);
+            Toast.Report(refusal + error.ErrorMessage);
         });
     }
 
