@@ -62,6 +62,8 @@ internal sealed class PostgresStorage : SqlStorage
     // The idle read connections most likely went with the writer's: open new ones rather than fail a read on each.
     protected override void OnWriterConnectionLost() => _readers.Clear();
 
+    protected override void OnReadConnectionLost() => _readers.Clear();
+
     protected override DbConnection OpenWriter() => _writer.OpenConnection();
 
     protected override async ValueTask<DbConnection> OpenReadAsync() => await _readers.OpenConnectionAsync();

@@ -103,15 +103,37 @@ internal abstract class SqlStorage : ISqlStorage, IAsyncDisposable
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, T> read)
     {
-        await using var c = await OpenReadAsync();
-        return read(c);
+        try
+        {
+            await using var c = await OpenReadAsync();
+            return read(c);
+        }
+        catch (Exception e) when (StorageFaults.IsUnavailable(e))
+        {
+            OnReadConnectionLost();
+            throw;
+        }
     }
 
     public async Task<T> ReadSnapshotAsync<T>(Func<DbConnection, DbTransaction, T> read)
     {
-        await using var c = await OpenReadAsync();
-        await using var tx = BeginReadSnapshot(c);
-        return read(c, tx);
+        try
+        {
+            await using var c = await OpenReadAsync();
+            await using var tx = BeginReadSnapshot(c);
+            return read(c, tx);
+        }
+        catch (Exception e) when (StorageFaults.IsUnavailable(e))
+        {
+            OnReadConnectionLost();
+            throw;
+        }
+    }
+
+    /// <summary>A read found the database gone (a pooled connection cut, the server restarted): the pool's other idle
+    /// connections are most likely cut too, so they are let go rather than handed to the next reads.</summary>
+    protected virtual void OnReadConnectionLost()
+    {
     }
 
     public Task MigrateFeatureAsync(string feature, IReadOnlyList<string> steps, CancellationToken ct = default) =>
