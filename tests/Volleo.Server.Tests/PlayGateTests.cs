@@ -401,6 +401,9 @@ public sealed class WithdrawalGateTests
         var released = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => services[i % 2].ReleaseDueAsync()));
 
         Assert.Equal(8, released.Sum());
+        // One more pass of each server's settler, as their background loops make: whatever one server left pending
+        // while the other was settling is paid now, and nothing twice.
+        await Task.WhenAll(services.Select(sv => sv.SettleDueAsync()));
         foreach (var p in players)
         {
             var w = Assert.Single(await rig.WithdrawalsOf(p));
