@@ -12,41 +12,17 @@ namespace Volleo.Server.Admin;
 /// </summary>
 internal sealed class AdminFeature : IServerFeature
 {
-    public const string KeyHeader = "X-Admin-Key";
+    public const string KeyHeader = AdminKeyGuard.KeyHeader;
 
     public string Name => "admin";
 
     public void MapEndpoints(IEndpointRouteBuilder app, IServiceProvider services)
     {
-        var adminKey = services.GetRequiredService<IOptions<BackendOptions>>().Value.ResolveAdminKey();
-        if (string.IsNullOrEmpty(adminKey))
+        if (AdminKeyGuard.For(services) is not { } guard)
             return;
-        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
-
-        bool Allowed(HttpContext ctx) => CryptographicOperations.FixedTimeEquals(
-            SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers[KeyHeader].ToString())), expected);
-
+        bool Allowed(HttpContext ctx) => guard.Allowed(ctx);
         // The held prizes: the key first, then the call; a refusal or an unreachable storage answers the envelope.
-        async Task Guarded(HttpContext ctx, Func<Task> work)
-        {
-            if (!Allowed(ctx))
-            {
-                await Envelope.WriteErrorAsync(ctx, ApiErrors.NotAllowed("A valid admin key is required"));
-                return;
-            }
-            try
-            {
-                await work();
-            }
-            catch (ApiException e)
-            {
-                await Envelope.WriteErrorAsync(ctx, e);
-            }
-            catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
-            {
-                await Envelope.WriteErrorAsync(ctx, ApiErrors.ServiceUnavailable());
-            }
-        }
+        Task Guarded(HttpContext ctx, Func<Task> work) => guard.Guarded(ctx, work);
         app.MapPost("/Admin/HeldPrizes", (HttpContext ctx, Leaderboards.TournamentService t) =>
             Guarded(ctx, () => HeldPrizeEndpoints.ListAsync(ctx, t)));
         app.MapPost("/Admin/HeldPrizes/Approve", (HttpContext ctx, Leaderboards.TournamentService t) =>

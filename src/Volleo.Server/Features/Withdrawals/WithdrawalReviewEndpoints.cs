@@ -59,18 +59,15 @@ internal sealed partial class WithdrawalAdminJson : JsonSerializerContext
 /// </summary>
 internal static class WithdrawalReviewEndpoints
 {
-    private const string KeyHeader = "X-Admin-Key";
     private const int MaxNote = 500;
 
     public static void Map(IEndpointRouteBuilder app, IServiceProvider services)
     {
-        var adminKey = services.GetRequiredService<IOptions<BackendOptions>>().Value.ResolveAdminKey();
-        if (string.IsNullOrEmpty(adminKey))
+        if (AdminKeyGuard.For(services) is not { } expected)
             return;
-        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
         var service = services.GetRequiredService<WithdrawalService>();
 
-        app.MapPost("/Admin/Withdrawals/Held", (HttpContext ctx) => Guarded(ctx, expected, async () =>
+        app.MapPost("/Admin/Withdrawals/Held", (HttpContext ctx) => expected.Guarded(ctx, async () =>
         {
             var held = await service.HeldAsync();
             await Envelope.WriteOkAsync(ctx, new HeldWithdrawalsResult
@@ -99,8 +96,8 @@ internal static class WithdrawalReviewEndpoints
                 : (nameof(ReviewStatus.NotHeld), "This withdrawal is not held for review.")));
     }
 
-    private static Task Decide(HttpContext ctx, byte[] expected, Func<ReviewRequest, Task<(string Outcome, string Message)>> decide) =>
-        Guarded(ctx, expected, async () =>
+    private static Task Decide(HttpContext ctx, AdminKeyGuard expected, Func<ReviewRequest, Task<(string Outcome, string Message)>> decide) =>
+        expected.Guarded(ctx, async () =>
         {
             ReviewRequest? request;
             try
@@ -127,22 +124,4 @@ internal static class WithdrawalReviewEndpoints
                 WithdrawalAdminJson.Default.ReviewResult);
         });
 
-    /// <summary>Runs <paramref name="work"/> for a caller holding the admin key (compared in constant time).</summary>
-    private static async Task Guarded(HttpContext ctx, byte[] expected, Func<Task> work)
-    {
-        var given = SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers[KeyHeader].ToString()));
-        if (!CryptographicOperations.FixedTimeEquals(given, expected))
-        {
-            await Envelope.WriteErrorAsync(ctx, ApiErrors.NotAllowed("A valid admin key is required"));
-            return;
-        }
-        try
-        {
-            await work();
-        }
-        catch (Exception ex) when (StorageFaults.IsUnavailable(ex))
-        {
-            await Envelope.WriteErrorAsync(ctx, ApiErrors.ServiceUnavailable());
-        }
-    }
 }
