@@ -215,6 +215,8 @@ public sealed class MoneyConsoleTests(ChromiumFixture chromium) : IClassFixture<
         await using var context = await Browser.NewContextAsync();
         var page = await SignedInAsync(context, server, "vic", ConsoleRole.Viewer);
         await page.GotoAsync(Url(server, "money/farms"));
+        // The page shows the latest report; the accounts above may be newer than the refresher's last look.
+        await page.GetByRole(AriaRole.Button, new() { Name = "Look again now" }).ClickAsync();
 
         var addressRow = page.Locator("tr").Filter(new() { Has = page.Locator("[data-address='127.0.0.1']") });
         Assert.Equal("11", (await addressRow.Locator("td").Nth(1).TextContentAsync())!.Trim());
@@ -255,6 +257,8 @@ public sealed class MoneyConsoleTests(ChromiumFixture chromium) : IClassFixture<
         await using var context = await Browser.NewContextAsync();
         var page = await SignedInAsync(context, server, "vic", ConsoleRole.Viewer);
         await page.GotoAsync(Url(server, "money/farms"));
+        // The page shows the latest report; the accounts above may be newer than the refresher's last look.
+        await page.GetByRole(AriaRole.Button, new() { Name = "Look again now" }).ClickAsync();
         Assert.Equal(1, await page.Locator("[data-ring]").CountAsync());
         var ring = (await page.Locator("[data-ring]").TextContentAsync())!;
         Assert.All([a.PlayFabId, b.PlayFabId, c.PlayFabId], id => Assert.Contains(id, ring));

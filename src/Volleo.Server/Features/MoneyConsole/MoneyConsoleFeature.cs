@@ -38,6 +38,10 @@ public sealed class MoneyConsoleOptions
     public int MinReferralBurst { get; set; } = 5;
 
     public TimeSpan ReferralBurstWithin { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How often the farm clusters are looked for again (by one of the servers sharing the database); 0:
+    /// only when the page has none or an operator asks.</summary>
+    public TimeSpan FarmReportInterval { get; set; } = TimeSpan.FromMinutes(1);
 }
 
 /// <summary>
@@ -49,13 +53,18 @@ internal sealed class MoneyConsoleFeature : IServerFeature
 {
     public string Name => "money-console";
 
+    public IReadOnlyList<string> SchemaSteps => FarmReportStore.SchemaSteps;
+
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<MoneyConsoleOptions>().Bind(configuration.GetSection(MoneyConsoleOptions.Section))
             .ValidateDataAnnotations()
             .Validate(o => o.FarmWindow > TimeSpan.Zero && o.ReferralBurstWithin > TimeSpan.Zero,
                 "MoneyConsole: FarmWindow and ReferralBurstWithin must be positive")
+            .Validate(o => o.FarmReportInterval >= TimeSpan.Zero, "MoneyConsole:FarmReportInterval must not be negative")
             .ValidateOnStart();
+        services.AddSingleton<FarmReportStore>();
+        services.AddHostedService<FarmReportRefresher>();
         services.AddSingleton<IHeldPrizeDesk, TournamentPrizeDesk>();
         services.AddConsolePage<MoneyPages>();
         services.AddConsolePage<TournamentPages>();

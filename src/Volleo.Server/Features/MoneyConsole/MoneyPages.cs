@@ -17,7 +17,7 @@ namespace Volleo.Server.MoneyConsole;
 /// already.
 /// </summary>
 internal sealed class MoneyPages(WithdrawalService withdrawals, IHeldPrizeDesk prizes, LedgerFigureStore figures,
-    AccountOriginStore origins, ReferralClusterStore referrals, IOptions<MoneyConsoleOptions> options) : IConsolePage
+    FarmReportStore farms, IOptions<MoneyConsoleOptions> options) : IConsolePage
 {
     private const int MaxNote = 500;
     private MoneyConsoleOptions O => options.Value;
@@ -30,6 +30,7 @@ internal sealed class MoneyPages(WithdrawalService withdrawals, IHeldPrizeDesk p
         routes.Get("money/withdrawals", ConsoleRole.Viewer, WithdrawalsAsync);
         routes.Get("money/figures", ConsoleRole.Viewer, FiguresAsync);
         routes.Get("money/farms", ConsoleRole.Viewer, FarmsAsync);
+        routes.Post("money/farms/refresh", ConsoleRole.Viewer, RefreshFarmsAsync);
         routes.Post("money/withdrawals/approve", ConsoleRole.Admin, ApproveAsync);
         routes.Post("money/withdrawals/refuse", ConsoleRole.Admin, RefuseAsync);
         routes.Post("money/withdrawals/flag", ConsoleRole.Support, FlagAsync);
@@ -253,43 +254,55 @@ internal sealed class MoneyPages(WithdrawalService withdrawals, IHeldPrizeDesk p
 
     // ---------- farms ----------
 
+    private static string Duration(TimeSpan t) =>
+        t.TotalDays >= 1 ? $"{(int)t.TotalDays} d {t.Hours} h"
+        : t.TotalHours >= 1 ? $"{(int)t.TotalHours} h {t.Minutes} min"
+        : t.TotalMinutes >= 1 ? $"{(int)t.TotalMinutes} min"
+        : $"{Math.Max(0, (int)t.TotalSeconds)} s";
+
+    private async Task<IResult> RefreshFarmsAsync(ConsoleRequest r)
+    {
+        var report = await farms.RefreshAsync();
+        var found = report.Addresses.Count + report.Wallets.Count + report.Rings.Count + report.Bursts.Count;
+        return r.Redirect("money/farms", $"Looked again in {report.Seconds:0.00} s: {found} cluster(s).");
+    }
+
     private async Task<IResult> FarmsAsync(ConsoleRequest r)
     {
         var o = O;
-        var since = r.Now - o.FarmWindow;
-        var addresses = await origins.ClustersAsync(LedgerFigureStore.DayOf(since), o.MinAccountsPerAddress, 50);
-        var addressRows = new List<IEnumerable<Html>>();
-        foreach (var a in addresses)
-        {
-            var accounts = await origins.AccountsOfAsync(a.Address, 10);
-            addressRows.Add(
-            [
-                H.Html($"<span class=\"mono\" data-address=\"{a.Address}\">{a.Address}</span>"), H.Text(a.Accounts.ToString(CultureInfo.InvariantCulture)),
-                H.Text(a.LastDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)),
-                H.Html($"<span class=\"mono\">{string.Join(", ", accounts.Select(x => x.PlayerId))}{(a.Accounts > accounts.Count ? ", …" : "")}</span>"),
-            ]);
-        }
-        var wallets = await withdrawals.WalletClustersAsync(o.MinPlayersPerWallet);
+        // Kept by the servers' refresher; only a database that never had a report is searched while the page waits.
+        var report = await farms.LatestAsync() ?? await farms.RefreshAsync();
+        var addressRows = report.Addresses.Select(a => (IEnumerable<Html>)
+        [
+            H.Html($"<span class=\"mono\" data-address=\"{a.Address}\">{a.Address}</span>"), H.Text(a.Accounts.ToString(CultureInfo.InvariantCulture)),
+            H.Text(a.LastDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)),
+            H.Html($"<span class=\"mono\">{string.Join(", ", a.Newest)}{(a.Accounts > a.Newest.Count ? ", …" : "")}</span>"),
+        ]);
+        var wallets = report.Wallets;
         var walletRows = wallets.Select(w => (IEnumerable<Html>)
         [
             H.Html($"<span class=\"mono\" data-wallet=\"{w.AccountId}\">{w.AccountId}</span>"), H.Text(w.PlayerCount.ToString(CultureInfo.InvariantCulture)),
             H.Text(H.Time(w.LastAt.ToUnixTimeMilliseconds())),
             H.Html($"<span class=\"mono\">{string.Join(", ", w.Players)}{(w.PlayerCount > w.Players.Count ? ", …" : "")}</span>"),
         ]);
-        var (rings, bursts) = await referrals.FindAsync(since, o.MinReferralBurst, o.ReferralBurstWithin);
-        var ringRows = rings.Select(x => (IEnumerable<Html>)
+        var ringRows = report.Rings.Select(x => (IEnumerable<Html>)
         [
             H.Text(x.Players.Count.ToString(CultureInfo.InvariantCulture)), H.Html($"<span class=\"mono\" data-ring>{string.Join(" → ", x.Players.Append(x.Players[0]))}</span>"),
         ]);
-        var burstRows = bursts.Select(b => (IEnumerable<Html>)
+        var burstRows = report.Bursts.Select(b => (IEnumerable<Html>)
         [
             H.Html($"<span class=\"mono\" data-referrer=\"{b.ReferrerId}\">{b.ReferrerId}</span>"), H.Text(b.Invitees.ToString(CultureInfo.InvariantCulture)),
             H.Text($"{Math.Max(1, (int)Math.Ceiling(b.Within.TotalMinutes))} min"), H.Text(H.Time(b.FirstCreatedAt.ToUnixTimeMilliseconds())),
             H.Html($"<span class=\"mono\">{string.Join(", ", b.InviteeIds)}</span>"),
         ]);
         var days = Math.Max(1, (int)Math.Round(o.FarmWindow.TotalDays));
+        var every = o.FarmReportInterval > TimeSpan.Zero
+            ? $"looked for again every {Duration(o.FarmReportInterval)}"
+            : "looked for again only when asked";
+        var age = r.Now - report.FoundAt;
         return r.Page("Farms", H.Html($"""
             {Tabs("money/farms")}
+            <div class="actions"><p class="muted" data-found-at="{report.FoundAt.ToUnixTimeMilliseconds()}">Found {H.Time(report.FoundAt.ToUnixTimeMilliseconds())} ({Duration(age < TimeSpan.Zero ? TimeSpan.Zero : age)} ago, in {report.Seconds.ToString("0.00", CultureInfo.InvariantCulture)} s); {every}.</p>{r.Button("money/farms/refresh", "Look again now", "secondary")}</div>
             {H.Card($"Many accounts from one client address (last {days} days, {o.MinAccountsPerAddress} or more)", H.Table(["Address", "Accounts", "Last day", "Accounts (newest first)"], addressRows, "No address created that many accounts."), "The address each account was created from (the connection's address, kept since this was added).")}
             {H.Card($"Many game accounts feeding one wallet account ({o.MinPlayersPerWallet} or more)", H.Table(["Wallet account", "Game accounts", "Latest new feeder", "Game accounts (first first)"], walletRows, "No wallet account is fed by that many game accounts."))}
             {H.Card($"Referral rings (last {days} days)", H.Table(["Players", "Ring"], ringRows, "No ring among recent referrals."))}
