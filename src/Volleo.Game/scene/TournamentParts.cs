@@ -68,7 +68,7 @@ public static class TournamentParts
         lm.leaderboardContainer = rows.GameObject;
         b.Button(view, "ScrollUp", new Rect(40, 802, 70, 60), "UP", BoardScene.Slate, () => layout.Scroll(-1), 20);
         b.Button(view, "ScrollDown", new Rect(430, 802, 70, 60), "DOWN", BoardScene.Slate, () => layout.Scroll(1), 20);
-        b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", BoardScene.Green, menu.PlayRun, 36);
+        lm.playButton = b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", BoardScene.Green, menu.PlayRun, 36);
 
         var missing = b.Panel(page, "MissingBalancePanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
         b.Text(missing, "Title", new Rect(0, 28, 420, 44), "NOT ENOUGH " + Amounts.DvlName, 32, Color.FromHex("#F87171"), TextAlign.Center, bold: true);
@@ -84,7 +84,8 @@ public static class TournamentParts
         menu.enterButton = b.Button(entry, "EnterTournament", new Rect(40, 212, 340, 80),
             "ENTER FOR " + Amounts.Whole(lm.AmountRequiredToJoinTournament) + " " + Amounts.DvlName,
             BoardScene.Green, menu.Enter, 28);
-        b.Button(entry, "CloseEntry", new Rect(110, 308, 200, 64), "NOT NOW", BoardScene.Slate, menu.Close, 24);
+        b.Button(entry, "CloseEntry", new Rect(40, 308, 162, 64), "NOT NOW", BoardScene.Slate, menu.Close, 24);
+        b.Button(entry, "EntryStandings", new Rect(218, 308, 162, 64), "STANDINGS", BoardScene.Slate, menu.ShowStandings, 24);
 
         var loading = b.Panel(page, "TournamentLoading", new Rect(170, 440, 200, 80), Card, 20);
         loading.RaycastTarget = false;

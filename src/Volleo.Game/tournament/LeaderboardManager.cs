@@ -57,6 +57,8 @@ public class LeaderboardManager : Component
     public GameObject? tutorial;
     /// <summary>The page's line about the runs left on the entry ("1 run left").</summary>
     public UiText? RunsLeftText;
+    /// <summary>The page's PLAY button: ENTER while the standings are shown to a player without an entry.</summary>
+    public UiButton? playButton;
     /// <summary>Runs left on the entry as the last enrolment check reported them (null: not reported).</summary>
     public int? runsLeft;
 
@@ -146,8 +148,28 @@ public class LeaderboardManager : Component
         SetChild(tutorial, 3, false);
     }
 
+    /// <summary>True while the page shows the standings to a player who has no entry (no runs to play).</summary>
+    public bool ShowingStandingsOnly { get; private set; }
+
+    /// <summary>
+    /// Shows the page's standings (with their Watch controls) without an entry: the entry and missing-balance panels
+    /// offer it, so a player whose runs are used up, or who has not entered, still sees the board and its runs.
+    /// </summary>
+    public void ShowStandings()
+    {
+        ShowingStandingsOnly = true;
+        SetChild(GameObject, 1, false);
+        SetChild(GameObject, 2, false);
+        SetChild(GameObject, 0, true);
+        RunsLeftText?.GameObject.SetActive(false);
+        if (playButton is not null) playButton.Label = "ENTER";
+        GetPlayerLeaderboardData();
+    }
+
     public void EnrolledInTournament()
     {
+        ShowingStandingsOnly = false;
+        if (playButton is not null) playButton.Label = "PLAY";
         loading?.SetActive(true);
         var opening = _opening;
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest

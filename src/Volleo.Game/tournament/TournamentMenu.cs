@@ -65,7 +65,15 @@ public class TournamentMenu : Component
     public void Enter() => manager.EnrollTournamentViaDovrel();
 
     /// <summary>Starts a run; the menus are left once the server has issued it (see <see cref="LeaveForRun"/>).</summary>
-    public void PlayRun() => manager.StartTournament();
+    public void PlayRun()
+    {
+        // The standings shown without an entry: the button leads back to entering (or to what is missing for it).
+        if (manager.ShowingStandingsOnly) manager.EnrolledInTournament();
+        else manager.StartTournament();
+    }
+
+    /// <summary>Shows the page's standings without entering.</summary>
+    public void ShowStandings() => manager.ShowStandings();
 
     /// <summary>Leaves the menus for the run that has just started.</summary>
     public void LeaveForRun()
