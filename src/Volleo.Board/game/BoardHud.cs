@@ -16,6 +16,8 @@ public class BoardHud : Component
     public GameManager game = null!;
     public UiText ballCount = null!;
     public UiButton recallButton = null!;
+    /// <summary>Whether the band offers RECALL at all (not on a board that plays a record).</summary>
+    public bool RecallOffered { get; set; } = true;
     public UiElement? newBestBadge;
     /// <summary>Faint square drawn in every cell of the grid.</summary>
     public GameObject cellPrefab = null!;
@@ -74,7 +76,7 @@ public class BoardHud : Component
             _shownCount = n;
             ballCount.Text = n.ToString(CultureInfo.InvariantCulture);
         }
-        var canRecall = player.CanRecall;
+        var canRecall = RecallOffered && player.CanRecall;
         if (recallButton.GameObject.ActiveSelf != canRecall) recallButton.GameObject.SetActive(canRecall);
 
         if (newBestBadge is { } badge && badge.GameObject.ActiveInHierarchy)

@@ -125,6 +125,9 @@ public sealed class WatchedRun : Component
     private RunWatchService _service = null!;
     private RunRecord _record = null!;
     private UiText? _status;
+    private UiButton? _pause;
+    private readonly UiButton?[] _speeds = new UiButton?[3];
+    private string _shown = "";
 
     public EngineRuntime Guest { get; private set; } = null!;
     public TournamentRunDriver? Driver { get; private set; }
@@ -145,7 +148,13 @@ public sealed class WatchedRun : Component
         Guest.Screen.Height = main.Screen.Height;
         Guest.LoadScene(g =>
         {
-            BoardScene.Builder(new SceneOptions { BoardOnly = true })(g);
+            var built = BoardScene.Build(g, new SceneOptions { BoardOnly = true });
+            // The board's finish (cells, edges, bursts) as the player's own board has it; the record plays its own
+            // recalls, so the band offers none, and the watched player's best is not this machine's.
+            BoardParts.Add(g, built);
+            if (g.Scene.Find("BoardHud")?.GetComponent<BoardHud>() is { } hud) hud.RecallOffered = false;
+            g.Scene.Find("BestCaption")?.SetActive(false);
+            g.Scene.Find("Best")?.SetActive(false);
             // The record plays the shots: the watched board takes no swipes of its own (its controls still take clicks).
             g.Scene.Find("InputManager")?.SetActive(false);
             BuildControls(g);
@@ -167,9 +176,21 @@ public sealed class WatchedRun : Component
     {
         if (!Paused) Step();
         if (_status is not null && Driver is not null)
-            _status.Text = PlayerName + "   " + Driver.Score.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                           + "  x" + ((int)Speed).ToString(System.Globalization.CultureInfo.InvariantCulture)
-                           + (Paused ? "  paused" : "") + (Driver.HasEnded ? "  end" : "");
+        {
+            var score = Driver.Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+            var text = Driver.HasEnded ? PlayerName + " scored " + score
+                : "WATCHING " + PlayerName + "  ·  " + score + (Paused ? "  ·  paused" : "");
+            // The text changes with the score, not every frame.
+            if (text != _shown) _status.Text = _shown = text;
+        }
+        if (_pause is not null) _pause.Label = Paused ? "PLAY" : "PAUSE";
+        for (var i = 0; i < _speeds.Length; i++)
+            if (_speeds[i] is { } speed)
+            {
+                var selected = (int)Speed == 1 << i;
+                speed.Background = selected ? BoardScene.Accent : BoardScene.Slate;
+                speed.TextColor = selected ? Color.FromHex("#0B1020") : Color.White;
+            }
     }
 
     private void Step()
@@ -198,12 +219,13 @@ public sealed class WatchedRun : Component
     {
         var b = new UiBuilder(g.Scene);
         var canvas = b.Canvas(CanvasName, 100);
-        var bar = b.Panel(canvas, "WatchBar", new Rect(0, 0, UiCanvas.Width, 64), Color.FromHex("#0F172A").WithAlpha(0.9f), 0).GameObject;
-        _status = b.Text(bar, "WatchStatus", new Rect(12, 14, 230, 36), PlayerName, 22, BoardScene.Gold, TextAlign.Left, bold: true);
-        b.Button(bar, "WatchPause", new Rect(246, 8, 64, 48), "II", BoardScene.Slate, TogglePause, 22);
-        b.Button(bar, "WatchSpeed1", new Rect(314, 8, 44, 48), "x1", BoardScene.Slate, () => SetSpeed(1), 18);
-        b.Button(bar, "WatchSpeed2", new Rect(360, 8, 44, 48), "x2", BoardScene.Slate, () => SetSpeed(2), 18);
-        b.Button(bar, "WatchSpeed4", new Rect(406, 8, 44, 48), "x4", BoardScene.Slate, () => SetSpeed(4), 18);
-        b.Button(bar, "WatchClose", new Rect(454, 8, 80, 48), "CLOSE", BoardScene.Accent, Close, 18);
+        // Along the bottom edge, under the board: the window's own sound and pause buttons keep the top right corner.
+        var bar = b.Panel(canvas, "WatchBar", new Rect(0, UiCanvas.Height - 104, UiCanvas.Width, 104), Color.FromHex("#0F172A").WithAlpha(0.94f), 0).GameObject;
+        _status = b.Text(bar, "WatchStatus", new Rect(16, 6, UiCanvas.Width - 32, 34), "WATCHING " + PlayerName, 22, BoardScene.Gold, TextAlign.Center, bold: true);
+        _pause = b.Button(bar, "WatchPause", new Rect(16, 46, 108, 50), "PAUSE", BoardScene.Slate, TogglePause, 20);
+        _speeds[0] = b.Button(bar, "WatchSpeed1", new Rect(136, 46, 72, 50), "x1", BoardScene.Slate, () => SetSpeed(1), 20);
+        _speeds[1] = b.Button(bar, "WatchSpeed2", new Rect(216, 46, 72, 50), "x2", BoardScene.Slate, () => SetSpeed(2), 20);
+        _speeds[2] = b.Button(bar, "WatchSpeed4", new Rect(296, 46, 72, 50), "x4", BoardScene.Slate, () => SetSpeed(4), 20);
+        b.Button(bar, "WatchClose", new Rect(396, 46, 128, 50), "CLOSE", BoardScene.Accent, Close, 20).TextColor = Color.FromHex("#0B1020");
     }
 }

@@ -83,6 +83,8 @@ public sealed class RunWatchTests
                 case 5: pointer.OnUp(new System.Numerics.Vector2(200, 800)); break;
             }
             rig.Frame();
+            // The record plays its recalls: the watched board's band never offers one to the viewer.
+            Assert.False(watch.Guest.Scene.Find("RecallButton")!.ActiveSelf);
         }
         Assert.True(driver.HasEnded);
         Assert.Null(driver.Refusal);
