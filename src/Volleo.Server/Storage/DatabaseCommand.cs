@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 using NpgsqlTypes;
 using Volleo.Server.Hosting;
@@ -35,6 +34,11 @@ public static class DatabaseCommand
 
     /// <summary>The tables that record the schema itself: made by the target's own migration, compared, not copied.</summary>
     private static readonly HashSet<string> SchemaTables = new(StringComparer.Ordinal) { "schema_version", "feature_schema" };
+
+    /// <summary>Tables whose rows a server makes by itself when it starts on an empty database (the console's key ring,
+    /// the ledger figures' cursor): they do not make a target "not empty", and the move replaces their rows with the
+    /// source's (its keys still open what the source's servers protected).</summary>
+    private static readonly HashSet<string> StartTables = new(StringComparer.Ordinal) { "console_keys", "ledger_rollup" };
 
     /// <summary>Runs a command; answers the exit code (0 done, 1 refused or failed, 2 usage).</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
@@ -415,12 +419,18 @@ public static class DatabaseCommand
                 throw new CommandRefusal($"The target database is not empty (rows in {string.Join(", ", filled)}): move into an empty database.");
         }
 
-        // The target's schema is this server's own, made as a server starting on it makes it.
-        await using (var schema = new PostgresStorage(target.ConnectionString, NullLogger.Instance))
+        // The target's schema is this server's own, made as a server starting on it makes it (some steps differ
+        // between the providers, and a feature reads the provider from the settings).
+        await using (await ServerApp.BuildAsync([], b =>
         {
-            await schema.MigrateAsync(ct);
-            foreach (var feature in ServerFeatureSet.BuiltIn())
-                await schema.MigrateFeatureAsync(feature.Name, feature.SchemaSteps, feature.AfterSchemaStep, ct);
+            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Storage:Provider"] = "Postgres",
+                ["Storage:ConnectionString"] = target.ConnectionString,
+            });
+            b.Logging.ClearProviders();
+        }, ct))
+        {
         }
 
         await using var db = new NpgsqlConnection(target.ConnectionString);
@@ -434,6 +444,11 @@ public static class DatabaseCommand
         var filledNow = await FilledTablesAsync(db, ct);
         if (filledNow.Count > 0)
             throw new CommandRefusal($"The target database is not empty (rows in {string.Join(", ", filledNow)}).");
+        foreach (var table in StartTables.Where(columns.ContainsKey))
+        {
+            await using var clear = new NpgsqlCommand($"DELETE FROM {Quote(table)}", db, tx);
+            await clear.ExecuteNonQueryAsync(ct);
+        }
         var moved = new SortedDictionary<string, long>(StringComparer.Ordinal);
         foreach (var table in sourceTables.Where(t => !SchemaTables.Contains(t)).Order(StringComparer.Ordinal))
         {
@@ -494,7 +509,7 @@ public static class DatabaseCommand
                 tables.Add(r.GetString(0));
         }
         var filled = new List<string>();
-        foreach (var t in tables.Where(t => !SchemaTables.Contains(t)))
+        foreach (var t in tables.Where(t => !SchemaTables.Contains(t) && !StartTables.Contains(t)))
         {
             await using var cmd = new NpgsqlCommand($"SELECT EXISTS (SELECT 1 FROM {Quote(t)})", db);
             if (await cmd.ExecuteScalarAsync(ct) is true)
