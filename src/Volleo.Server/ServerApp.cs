@@ -163,14 +163,7 @@ public static class ServerApp
         switch (options.Provider.ToLowerInvariant())
         {
             case "sqlite":
-                var connection = options.ConnectionString;
-                if (string.IsNullOrWhiteSpace(connection))
-                {
-                    var folder = string.IsNullOrWhiteSpace(options.DataFolder)
-                        ? Path.Combine(contentRoot, "data")
-                        : options.DataFolder;
-                    connection = $"Data Source={Path.Combine(folder, "volleo.db")}";
-                }
+                var connection = StorageLocation.SqliteConnectionString(options, contentRoot);
                 return new SqliteStorage(connection, logger, options.SqliteSynchronous) { WriteQueueCapacity = options.WriteQueueCapacity };
             case "postgres":
             case "postgresql":

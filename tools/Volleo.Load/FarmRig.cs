@@ -40,6 +40,9 @@ public sealed class FarmRig : IAsyncDisposable
     public RunningOutside Outside { get; }
     public Uri BaseAddress => Server.BaseAddress;
 
+    /// <summary>The server's SQLite file (its zkLogin master seed is beside it).</summary>
+    public string DatabasePath => Path.Combine(_folder, "volleo.db");
+
     /// <summary>The settings the farm rig gives the server (each can be overridden by the caller's).</summary>
     public static Dictionary<string, string?> BaseSettings(Uri wallet) => new()
     {

@@ -32,6 +32,7 @@ internal sealed class SqliteStorage : SqlStorage
     private readonly ILogger _logger;
     private readonly CancellationTokenSource _stop = new();
     private Task? _checkpointer;
+    private readonly DatabaseLock? _lock;
 
     public SqliteStorage(string connectionString, ILogger logger, SqliteSynchronous synchronous = SqliteSynchronous.Full)
         : base(logger)
@@ -56,7 +57,18 @@ internal sealed class SqliteStorage : SqlStorage
         var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        // The shared lock says "a server uses this file" to a restore, for as long as this storage is open.
+        if (DatabaseFile(builder) is { } file)
+            _lock = DatabaseLock.TryShared(file) ?? throw new InvalidOperationException(
+                $"The database {file} is being restored or moved (its lock file {DatabaseLock.PathFor(file)} is held); start the server when that is done");
     }
+
+    /// <summary>The database's file, or null for an in-memory database.</summary>
+    internal static string? DatabaseFile(SqliteConnectionStringBuilder builder) =>
+        builder.Mode == SqliteOpenMode.Memory || string.IsNullOrEmpty(builder.DataSource) || builder.DataSource == ":memory:"
+            || builder.DataSource.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
+            ? null
+            : Path.GetFullPath(builder.DataSource);
 
     protected override IReadOnlyList<string> Migrations => Steps;
 
@@ -149,5 +161,6 @@ internal sealed class SqliteStorage : SqlStorage
         // about to take from theirs (a read then fails with ObjectDisposedException).
         using var pooled = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(pooled);
+        _lock?.Dispose();
     }
 }

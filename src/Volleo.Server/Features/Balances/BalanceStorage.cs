@@ -373,14 +373,25 @@ public sealed class BalanceStore(ISqlStorage storage) : IBalanceStore
             return result;
         });
 
-    public Task<LedgerAudit> AuditLedgerAsync() => storage.ReadAsync(c =>
+    public Task<LedgerAudit> AuditLedgerAsync() => storage.ReadAsync(c => LedgerAuditor.Run(c, null));
+
+    private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+}
+
+/// <summary>
+/// The ledger audit on a connection of the caller's: every balance compared with the sum of its ledger rows (the
+/// operator's <c>/Admin/AuditLedger</c>, and the checks of a backup, a restore and a move to PostgreSQL).
+/// </summary>
+public static class LedgerAuditor
+{
+    public static LedgerAudit Run(DbConnection c, DbTransaction? tx)
     {
-        var balances = Convert.ToInt64(Sql.Scalar(c, null, "SELECT COUNT(*) FROM balances"));
-        var rows = Convert.ToInt64(Sql.Scalar(c, null, "SELECT COUNT(*) FROM ledger"));
+        var balances = Convert.ToInt64(Sql.Scalar(c, tx, "SELECT COUNT(*) FROM balances"));
+        var rows = Convert.ToInt64(Sql.Scalar(c, tx, "SELECT COUNT(*) FROM ledger"));
         var mismatches = new List<BalanceMismatch>();
         // The comparison is one statement, so it sees balances and ledger at the same instant.
         const string sums = "SELECT player_id, symbol, CAST(SUM(delta) AS BIGINT) AS total FROM ledger GROUP BY player_id, symbol";
-        using (var cmd = Sql.Command(c, null,
+        using (var cmd = Sql.Command(c, tx,
             "SELECT b.player_id, b.symbol, b.amount, COALESCE(l.total, 0) FROM balances b " +
             $"LEFT JOIN ({sums}) l ON l.player_id = b.player_id AND l.symbol = b.symbol " +
             "WHERE b.amount < 0 OR b.amount <> COALESCE(l.total, 0) " +
@@ -394,7 +405,5 @@ public sealed class BalanceStore(ISqlStorage storage) : IBalanceStore
                 mismatches.Add(new BalanceMismatch(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3))));
         }
         return new LedgerAudit(balances, rows, mismatches);
-    });
-
-    private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    }
 }
