@@ -181,4 +181,18 @@ public class DesktopLaunchTests(ITestOutputHelper output)
         Assert.Contains("no writable mimeapps.list", log);
         Assert.False(File.Exists(Path.Combine(desktop.ConfigHome, "mimeapps.list")));
     }
+
+    [Fact]
+    public void VersionPrintsTheVersionFilesVersionWithItsBuildAndExits()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "VERSION"))) root = root.Parent!;
+        var expected = File.ReadAllText(Path.Combine(root.FullName, "VERSION")).Trim();
+        using var desktop = new Desktop();
+        var run = desktop.Run(Desktop.Game, ["--version"], TimeSpan.FromSeconds(30));
+        Assert.Equal(0, run.Code);
+        // A release tag names the version itself; otherwise it is the file's, with the commit after a "+".
+        Assert.Matches(@"^Volleo (" + System.Text.RegularExpressions.Regex.Escape(expected) + @"(\+g[0-9a-f]{7,}(-dirty)?)?|\d+\.\d+\.\d+\S*)$", run.Output.Trim());
+        Assert.False(Directory.Exists(desktop.ProfileFolder("default")), "--version starts nothing");
+    }
 }
