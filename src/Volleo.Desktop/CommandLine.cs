@@ -16,6 +16,8 @@ public sealed class CommandLine
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; private set; }
     /// <summary>Run without a window: simulated games (<see cref="Simulate"/>) or the step benchmark (<see cref="BenchStep"/>).</summary>
     public bool Headless { get; private set; }
     public int Simulate { get; private set; }
@@ -64,6 +66,7 @@ public sealed class CommandLine
         "Usage: Volleo [--profile NAME] [--backend-url URL] [--outside-url URL] [--bot NAME] [--start-balls B] [--seed S] [--screenshot PATH] [--frames N] [--fps] [--uncapped] [--size WxH]\n" +
         "       Volleo [--profile NAME] LINK      (a link of the game's scheme, for example volleo://...)\n" +
         "       Volleo [--profile NAME] --install | --uninstall\n" +
+        "       Volleo --version\n" +
         "       Volleo --headless --simulate N [--seed S] [--start-balls B] [--bot NAME]\n" +
         "       Volleo --headless --bench-step N [--seed S]\n" +
         "       Volleo --headless --run --seed S [--bot NAME] [--run-id ID] [--record FILE]\n" +
@@ -119,6 +122,7 @@ public sealed class CommandLine
                     c.Height = ParsePositive(a, parts[1]);
                     break;
                 case "-h" or "--help": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--simulate": c.Simulate = ParsePositive(a, Next()); break;
                 case "--bench-step": c.BenchStep = ParsePositive(a, Next()); break;

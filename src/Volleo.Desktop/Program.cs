@@ -12,6 +12,7 @@ Volleo.Desktop.CommandLine cl;
 try { cl = Volleo.Desktop.CommandLine.Parse(args); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); Console.Error.WriteLine(Volleo.Desktop.CommandLine.Usage); return 2; }
 if (cl.Help) { Console.WriteLine(Volleo.Desktop.CommandLine.Usage); return 0; }
+if (cl.Version) { Console.WriteLine("Volleo " + GameVersion.Text); return 0; }
 if (cl.Unknown.Count > 0) Console.Error.WriteLine("Ignored: " + string.Join(" ", cl.Unknown));
 
 if (cl.Headless)
@@ -41,7 +42,7 @@ if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
 using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
 var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
-log.Log($"Volleo starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
+log.Log($"Volleo {GameVersion.Text} starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
 var settings = new FileSettingsStore(paths.SettingsFile);
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
 WindowReplay? replay = null;
@@ -97,7 +98,7 @@ if (cl.Bot != null)
     try { bot = Bot.Create(cl.Bot, cl.Seed); }
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
-runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency }));
+runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency, VersionText = GameVersion.Text }));
 
 // Stress mode: a full board with N balls in flight once the scene has set itself up.
 var stressed = cl.Stress == 0;

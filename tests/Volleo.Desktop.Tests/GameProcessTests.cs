@@ -37,6 +37,7 @@ public sealed partial class GameProcessTests : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["HOME"] = _home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment.Remove("Backend__Url");
         info.Environment.Remove(Logging.GameLogging.LevelVariable);

@@ -25,6 +25,7 @@ public sealed class RunInWindowTests : IDisposable
             info.ArgumentList.Add(a);
         info.Environment["HOME"] = _home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["SDL_VIDEODRIVER"] = "offscreen";
         using var p = Process.Start(info)!;

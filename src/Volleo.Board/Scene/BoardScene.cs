@@ -22,6 +22,8 @@ public sealed class SceneOptions
     public string PrivacyUrl { get; init; } = "https://volleo.example/privacy";
     /// <summary>Address of the studio's catalogue of games.</summary>
     public string MoreGamesUrl { get; init; } = "https://volleo.example/games";
+    /// <summary>The game's version, shown small at the foot of the title card; nothing when null.</summary>
+    public string? VersionText { get; init; }
 }
 
 /// <summary>
@@ -298,6 +300,8 @@ public static class BoardScene
         more.url = options.MoreGamesUrl;
         b.Button(t, "MoreGames", new Rect(70, 860, 190, 50), "More games", Slate, more.OnClicked, 22);
         b.Button(t, "Privacy", new Rect(280, 860, 190, 50), "Privacy", Slate, () => um.PrivacyLink(options.PrivacyUrl), 22);
+        if (options.VersionText is { Length: > 0 } version)
+            b.Text(t, "Version", new Rect(20, 922, 500, 24), "v" + version, 16, muted);
 
         // Game-over panel.
         var over = b.Panel(canvas, "GameOver", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#0B1020").WithAlpha(0.75f), 0);

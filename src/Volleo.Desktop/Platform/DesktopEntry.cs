@@ -126,10 +126,20 @@ public static class DesktopEntry
         return changed;
     }
 
-    private static (int, string) RunProgram(string program, IReadOnlyList<string> args)
+    private static (int, string) RunProgram(string program, IReadOnlyList<string> args) => RunProgram(program, args, null);
+
+    /// <summary>Runs <paramref name="program"/>; with <paramref name="environment"/>, in that environment, and found
+    /// on its PATH.</summary>
+    internal static (int, string) RunProgram(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var path = program;
+        if (environment?.GetValueOrDefault("PATH") is { } searched && !program.Contains('/'))
+            path = searched.Split(':', StringSplitOptions.RemoveEmptyEntries).Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists) ?? "";
+        if (path.Length == 0) return (-1, $"{program} is not installed (it comes with xdg-utils)");
+        var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+            if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         try
         {
             using var p = Process.Start(psi)!;

@@ -14,14 +14,20 @@ public sealed class PlatformSession : IAsyncDisposable
     private readonly DeepLinkListener? _listener;
     private readonly ProtectedFileStore _protected;
 
-    internal PlatformSession(EngineRuntime rt, DeepLinkHub links, DeepLinkListener? listener, ProtectedFileStore store, OutsideSession outside)
+    internal PlatformSession(EngineRuntime rt, DeepLinkHub links, DeepLinkListener? listener, ProtectedFileStore store, OutsideSession outside,
+        Task<LinkRegistrationResult>? registration)
     {
         Runtime = rt;
         Links = links;
         _listener = listener;
         _protected = store;
         Outside = outside;
+        Registration = registration;
     }
+
+    /// <summary>The registration as the handler of the game's links, running in the background since start; null
+    /// when the profile's settings turn it off.</summary>
+    public Task<LinkRegistrationResult>? Registration { get; }
 
     public EngineRuntime Runtime { get; }
     public DeepLinkHub Links { get; }
@@ -40,6 +46,12 @@ public sealed class PlatformSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // A short run does not cut a registration off halfway.
+        if (Registration is { IsCompleted: false } running)
+        {
+            try { await running.WaitAsync(LinkRegistration.FinishTimeout).ConfigureAwait(false); }
+            catch (TimeoutException) { }
+        }
         _listener?.Dispose();
         _protected.Dispose();
         await Outside.DisposeAsync().ConfigureAwait(false);
@@ -71,11 +83,10 @@ public static class DesktopPlatform
         }
         if (cl.Install || cl.Uninstall)
         {
-            var dirs = XdgDirs.FromEnvironment();
-            var result = cl.Install
-                ? DesktopEntry.Install(settings, dirs, DesktopEntry.LaunchCommand(paths.Profile))
-                : DesktopEntry.Uninstall(settings, dirs);
+            var registrar = LinkRegistration.ForThisSystem(settings, DesktopEntry.LaunchCommand(paths.Profile));
+            var result = cl.Install ? registrar.Install() : registrar.Uninstall();
             foreach (var line in result.Lines) (result.Ok ? Console.Out : Console.Error).WriteLine(line);
+            if (result.Problem is { } problem) Console.Error.WriteLine("Links cannot come back into the game: " + problem);
             return result.Ok ? 0 : 1;
         }
         if (cl.Link is { } link)
@@ -118,6 +129,14 @@ public static class DesktopPlatform
             log.LogWarning($"Links from later launches cannot reach this game: {e.Message}");
         }
 
+        // The game registers itself as the handler of its links (or repairs a registration of another build) off the
+        // game thread; flows that return through a link ask the outcome before they open their page.
+        var linkReturn = new LinkReturn();
+        rt.AddService(linkReturn);
+        var registration = settings.RegisterLinksAtStart
+            ? LinkRegistration.StartInBackground(() => LinkRegistration.ForThisSystem(settings, DesktopEntry.LaunchCommand(paths.Profile)), linkReturn, log)
+            : null;
+
         var clipboard = new TextCopyClipboard();
         rt.AddService<IClipboard>(clipboard);
         // The browser opens web pages, e-mail (the share chooser) and the game's own links.
@@ -136,6 +155,6 @@ public static class DesktopPlatform
         // Sign-in with the identity provider in the system browser; its refresh token lives in protected storage.
         rt.AddService<IGoogleSignIn>(new OidcSignIn(outside.Services, store, () => rt.Urls));
         rt.AddService(new Volleo.Game.Scene.SignInSettings(OidcSignIn.ClientId(paths)));
-        return new PlatformSession(rt, links, listener, store, outside);
+        return new PlatformSession(rt, links, listener, store, outside, registration);
     }
 }

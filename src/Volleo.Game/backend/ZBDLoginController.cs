@@ -83,6 +83,13 @@ public class ZBDLoginController : Component
             Toast.Report("ZBD cannot be reached right now. Please try again in a moment.");
             return;
         }
+        // The login returns through the game's own link: without a handler the player would be left on a blank tab.
+        if (LinkReturn.ProblemOf(Engine) is { } noReturn)
+        {
+            Log.LogWarning("ZBD login not opened: " + noReturn);
+            Toast.Report(LinkReturn.Explain(noReturn));
+            return;
+        }
         var (verifier, challenge) = GeneratePKCE();
         var state = Guid.NewGuid().ToString("D");
         Protected.SetString(VerifierKey, verifier);

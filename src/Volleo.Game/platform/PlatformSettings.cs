@@ -39,6 +39,10 @@ public sealed class PlatformSettings
     /// <summary>Every scheme the game takes links of, its own first.</summary>
     public IReadOnlyList<string> AllSchemes => [Scheme, .. AlsoSchemes.Where(s => !string.Equals(s, Scheme, StringComparison.OrdinalIgnoreCase))];
 
+    /// <summary>Whether the desktop game registers itself at start as the handler of its schemes (and repairs a
+    /// registration that starts another program). Off: only <c>--install</c> registers it.</summary>
+    public bool RegisterLinksAtStart { get; set; } = true;
+
     /// <summary>The game's package identifier: reverse-DNS, also the file id of its desktop entry.</summary>
     public string PackageId { get; set; } = DefaultPackageId;
 

@@ -35,6 +35,7 @@ public class WalletLinkReceiver : LinkReceiver
     protected override void OnLink(string link)
     {
         if (IsDestroyed || !TryParse(link, appName, out var method, out var response)) return;
+        Links?.MarkHandled();
         showPage?.Invoke();
         switch (method)
         {

@@ -4,6 +4,7 @@ using Volleo.Engine;
 using Volleo.Engine.Ui;
 using Volleo.Game.Backend;
 using Volleo.Game.Backend.Wire;
+using Volleo.Game.Platform;
 
 /// <summary>
 /// Withdraws through the game server: connects the player's wallet account through the wallet's web login (its reply
@@ -62,6 +63,13 @@ public class mithdraw : Component
         if (p is null || p.dovrelUrl.Length == 0)
         {
             Show(FailedHeader, "The wallet cannot be reached right now. Please try again in a moment.");
+            return;
+        }
+        // The login returns through an app:// link: without a handler the player would be left on a blank tab.
+        if (LinkReturn.ProblemOf(Engine) is { } noReturn)
+        {
+            Log.LogWarning("Wallet login not opened: " + noReturn);
+            Show(FailedHeader, LinkReturn.Explain(noReturn));
             return;
         }
         Engine.Urls.Open(LoginAddress(p.dovrelUrl, p.clientId, p.appName));

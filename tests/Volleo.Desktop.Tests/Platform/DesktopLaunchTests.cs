@@ -140,4 +140,59 @@ public class DesktopLaunchTests(ITestOutputHelper output)
         Assert.Contains("Not a link of this game", run.Output);
         Assert.DoesNotContain("SECRETCODE", run.Output);
     }
+
+    private static string QueryDefault(Desktop desktop, string scheme) =>
+        desktop.Run("xdg-mime", ["query", "default", "x-scheme-handler/" + scheme], TimeSpan.FromSeconds(30)).Output.Trim();
+
+    [Fact]
+    public void AFirstStartWithoutInstallMakesTheGameTheHandlerOfItsLinksAndUninstallTakesItBack()
+    {
+        using var desktop = new Desktop();
+        Assert.Equal("", QueryDefault(desktop, "volleo"));
+        var run = desktop.Run(Desktop.Game, ["--profile", "fresh", "--frames", "5"], TimeSpan.FromSeconds(120),
+            new() { ["SDL_VIDEODRIVER"] = "offscreen" });
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.Code);
+        Assert.Equal("com.corvane.volleo.desktop", QueryDefault(desktop, "volleo"));
+        Assert.Equal("com.corvane.volleo.desktop", QueryDefault(desktop, "app"));
+        var exec = DesktopEntryFile.Read(Path.Combine(desktop.DataHome, "applications", "com.corvane.volleo.desktop"))!["Exec"]!;
+        Assert.Equal([Desktop.Game, "--profile", "fresh", "LINK"], DesktopExec.Split(exec, "LINK"));
+
+        var uninstall = desktop.Run(Desktop.Game, ["--uninstall", "--profile", "fresh"], TimeSpan.FromSeconds(60));
+        Assert.Equal(0, uninstall.Code);
+        Assert.Equal("", QueryDefault(desktop, "volleo"));
+        Assert.Equal("", QueryDefault(desktop, "app"));
+    }
+
+    [Fact]
+    public void AStartWhereXdgMimeFailsLogsWhyLinksCannotComeBack()
+    {
+        using var desktop = new Desktop();
+        using var tools = new TempFolder();
+        var fake = Path.Combine(tools.Path, "xdg-mime");
+        File.WriteAllText(fake, "#!/bin/sh\necho 'xdg-mime: no writable mimeapps.list' >&2\nexit 4\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var run = desktop.Run(Desktop.Game, ["--profile", "nolinks", "--frames", "5"], TimeSpan.FromSeconds(120),
+            new() { ["SDL_VIDEODRIVER"] = "offscreen", ["PATH"] = tools.Path + ":" + Environment.GetEnvironmentVariable("PATH") });
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.Code);
+        var log = File.ReadAllText(Path.Combine(desktop.ProfileFolder("nolinks"), "logs", "volleo.log"));
+        Assert.Contains("Links cannot come back into the game: ", log);
+        Assert.Contains("no writable mimeapps.list", log);
+        Assert.False(File.Exists(Path.Combine(desktop.ConfigHome, "mimeapps.list")));
+    }
+
+    [Fact]
+    public void VersionPrintsTheVersionFilesVersionWithItsBuildAndExits()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "VERSION"))) root = root.Parent!;
+        var expected = File.ReadAllText(Path.Combine(root.FullName, "VERSION")).Trim();
+        using var desktop = new Desktop();
+        var run = desktop.Run(Desktop.Game, ["--version"], TimeSpan.FromSeconds(30));
+        Assert.Equal(0, run.Code);
+        // A release tag names the version itself; otherwise it is the file's, with the commit after a "+".
+        Assert.Matches(@"^Volleo (" + System.Text.RegularExpressions.Regex.Escape(expected) + @"(\+g[0-9a-f]{7,}(-dirty)?)?|\d+\.\d+\.\d+\S*)$", run.Output.Trim());
+        Assert.False(Directory.Exists(desktop.ProfileFolder("default")), "--version starts nothing");
+    }
 }

@@ -150,8 +150,11 @@ public class DesktopPlatformTests
         var paths = ProfilePaths.OfFolder(dir.Sub("profile"));
         var rt = new EngineRuntime();
         var cl = CommandLine.Parse(["volleo://start/here?x=1"]);
-        await using (var platform = Volleo.Desktop.Platform.DesktopPlatform.Install(rt, cl, [], paths, new PlatformSettings(), rt.Log))
+        // Registering the links would write the desktop of the user running the tests: off here (see LinkRegistrationTests).
+        await using (var platform = Volleo.Desktop.Platform.DesktopPlatform.Install(rt, cl, [], paths, new PlatformSettings { RegisterLinksAtStart = false }, rt.Log))
         {
+            Assert.Null(platform.Registration);
+            Assert.NotNull(rt.GetService<LinkReturn>());
             Assert.Same(platform.Links, rt.GetService<IDeepLinks>());
             Assert.Equal("volleo://start/here?x=1", platform.Links.LaunchUrl);
             Assert.True(platform.ListensForLinks);

@@ -141,6 +141,29 @@ public sealed class ZbdLoginTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("xdg-mime is not installed (it comes with xdg-utils)")]
+    public void Without_a_handler_of_the_games_links_the_login_is_not_opened_and_the_player_is_told_why(string? problem)
+    {
+        var rig = new Rig(before: rt =>
+        {
+            var state = new LinkReturn();
+            state.Report(problem);
+            rt.AddService(state);
+        });
+        rig.StartLogin();
+        if (problem is null)
+        {
+            Assert.Single(rig.Opened);
+            return;
+        }
+        Assert.Empty(rig.Opened);
+        var toast = rig.Rt.Scene.Find("ToastStrip")!.FindChild("Message")!.GetComponent<UiText>()!.Text;
+        Assert.Equal(LinkReturn.Explain(problem), toast);
+        Assert.Contains("xdg-utils", toast);
+    }
+
+    [Theory]
     [InlineData("volleo://wallet/connected?code=abc&state={state}")]
     [InlineData("volleo://zbd/callback?code=abc&state=not-the-state")]
     [InlineData("volleo://zbd/callback?code=abc")]

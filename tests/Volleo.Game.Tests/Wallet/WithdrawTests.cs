@@ -184,6 +184,31 @@ public sealed class WithdrawAccountTests
         Assert.Equal(connected, rig.Shown("AccountWithdrawPanel"));
         Assert.Equal(!connected, rig.Shown("MessagePanel"));
         Assert.DoesNotContain(rig.Game.Log.Lines, l => l.Message.Contains("tk"));
+        // The login's own return is taken; the other game's is left over as one that nothing handles.
+        Assert.DoesNotContain(rig.Game.Log.Lines, l => l.Message == "A link arrived that nothing handles: app://volleo/connect");
+        Assert.Contains(rig.Game.Log.Lines, l => l.Message == "A link arrived that nothing handles: app://OtherGame/connect");
+    }
+
+    [Fact]
+    public void Without_a_handler_of_the_return_link_connect_opens_no_page_and_says_why()
+    {
+        var rig = new WithdrawRig(settings: new WithdrawSettings { DovrelUrl = "wallet.example", ClientId = "k1", AppName = "Volleo" });
+        var state = new LinkReturn();
+        rig.Rt.AddService(state);
+        state.Report("xdg-mime is not installed (it comes with xdg-utils)");
+        rig.OpenPage();
+        rig.Game.Frame(0);
+        rig.C<UiButton>("ConnectWallet").Click();
+        Assert.Empty(rig.Browser.Opened);
+        Assert.True(rig.Shown("MessagePanel"));
+        Assert.Equal((mithdraw.FailedHeader, LinkReturn.Explain("xdg-mime is not installed (it comes with xdg-utils)")),
+            (rig.C<UiText>("MessageHeader").Text, rig.C<UiText>("MessageBody").Text));
+
+        // Once the registration is repaired (a later --install), the same button opens the login.
+        state.Report(null);
+        rig.C<UiButton>("MessageOk").Click();
+        rig.C<UiButton>("ConnectWallet").Click();
+        Assert.Single(rig.Browser.Opened);
     }
 
     [Fact]
