@@ -150,22 +150,30 @@ public sealed class DatabaseCommandTests(ITestOutputHelper output)
         var db = Path.Combine(folder, "volleo.db");
         var port = FreePort();
         using var server = StartProgram("--urls", $"http://127.0.0.1:{port}", At(folder), "--Metrics:SampleInterval=00:00:00");
-        _ = server.StandardOutput.ReadToEndAsync();
-        _ = server.StandardError.ReadToEndAsync();
+        var serverOut = server.StandardOutput.ReadToEndAsync();
+        var serverErr = server.StandardError.ReadToEndAsync();
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
         var login = new StringContent("""{"TitleId":"VOLLEO","CustomId":"survivor","CreateAccount":true}""",
             System.Text.Encoding.UTF8, "application/json");
         HttpResponseMessage? answer = null;
-        for (var i = 0; i < 300 && answer is null; i++)
+        // A busy machine may take a while to start the process; a server that stopped (its port taken) is reported.
+        var waited = Stopwatch.StartNew();
+        while (answer is null && !server.HasExited && waited.Elapsed < TimeSpan.FromMinutes(3))
         {
             try
             {
                 answer = await http.PostAsync("Client/LoginWithCustomID", login);
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
                 await Task.Delay(100);
             }
+        }
+        if (answer is null)
+        {
+            if (!server.HasExited) server.Kill();
+            await server.WaitForExitAsync();
+            Assert.Fail($"The server did not answer: {await serverOut}{await serverErr}");
         }
         Assert.Equal(HttpStatusCode.OK, answer?.StatusCode);
 

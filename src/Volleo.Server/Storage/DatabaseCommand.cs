@@ -36,9 +36,9 @@ public static class DatabaseCommand
     private static readonly HashSet<string> SchemaTables = new(StringComparer.Ordinal) { "schema_version", "feature_schema" };
 
     /// <summary>Tables whose rows a server makes by itself when it starts on an empty database (the console's key ring,
-    /// the ledger figures' cursor): they do not make a target "not empty", and the move replaces their rows with the
-    /// source's (its keys still open what the source's servers protected).</summary>
-    private static readonly HashSet<string> StartTables = new(StringComparer.Ordinal) { "console_keys", "ledger_rollup" };
+    /// the ledger figures' cursor, the farm report's row): they do not make a target "not empty", and the move
+    /// replaces their rows with the source's (its keys still open what the source's servers protected).</summary>
+    private static readonly HashSet<string> StartTables = new(StringComparer.Ordinal) { "console_keys", "ledger_rollup", "farm_reports" };
 
     /// <summary>Runs a command; answers the exit code (0 done, 1 refused or failed, 2 usage).</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
