@@ -179,7 +179,7 @@ public static class BackendStartup
     /// </summary>
     internal static async Task<RunningServer> StartEmbeddedAsync(ProfilePaths settings, string databaseFile, int port,
         DebugLog log, CancellationToken ct, OutsideServices? outside = null,
-        Func<Task<Dictionary<string, string?>>>? moreSettings = null)
+        Func<Task<Dictionary<string, string?>>>? moreSettings = null, TimeProvider? serverTime = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(databaseFile)!);
         try
@@ -197,6 +197,7 @@ public static class BackendStartup
                     // The game owns the process's signals and stops the server itself.
                     b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
                     b.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1.5));
+                    if (serverTime is not null) b.Services.AddSingleton(serverTime);
                     // Withdrawals go to the wallet among the outside services unless one is configured for the server.
                     if (outside is not null && string.IsNullOrEmpty(b.Configuration["Withdrawals:WalletUrl"]))
                         b.Services.AddSingleton<Volleo.Server.Withdrawals.IWalletAddress>(

@@ -61,6 +61,9 @@ public sealed class SharedServerHost : IAsyncDisposable
     /// <summary>Completes when the server has decided to stop (idle, or <see cref="Stop"/>).</summary>
     public Task Stopped => _stopped.Task;
 
+    /// <summary>The game server inside (tests reach its services).</summary>
+    internal RunningServer? Server => _server;
+
     /// <summary>The games holding a lease now.</summary>
     public int Leases { get { lock (_gate) return _leases; } }
 
@@ -69,7 +72,8 @@ public sealed class SharedServerHost : IAsyncDisposable
     /// for a stopping one to let go).
     /// </summary>
     public static async Task<SharedServerHost?> StartAsync(SharedServerFolder folder, SharedServerOptions options, DebugLog log,
-        TimeProvider? time = null, string? fromProfile = null, string[]? args = null, CancellationToken ct = default)
+        TimeProvider? time = null, string? fromProfile = null, string[]? args = null, CancellationToken ct = default,
+        TimeProvider? serverTime = null)
     {
         Directory.CreateDirectory(folder.Folder);
         FileStream serverLock;
@@ -82,7 +86,7 @@ public sealed class SharedServerHost : IAsyncDisposable
         var host = new SharedServerHost(folder, options, log, time ?? TimeProvider.System, serverLock);
         try
         {
-            await host.StartCoreAsync(fromProfile, args ?? [], ct).ConfigureAwait(false);
+            await host.StartCoreAsync(fromProfile, args ?? [], serverTime, ct).ConfigureAwait(false);
             return host;
         }
         catch
@@ -92,7 +96,7 @@ public sealed class SharedServerHost : IAsyncDisposable
         }
     }
 
-    private async Task StartCoreAsync(string? fromProfile, string[] args, CancellationToken ct)
+    private async Task StartCoreAsync(string? fromProfile, string[] args, TimeProvider? serverTime, CancellationToken ct)
     {
         // A stale address file of a server that ended without removing it.
         _folder.DeleteInfo();
@@ -115,11 +119,11 @@ public sealed class SharedServerHost : IAsyncDisposable
             return more;
         }
         var port = _folder.ReadPort();
-        try { _server = await BackendStartup.StartEmbeddedAsync(settings, _folder.DatabaseFile, port, _log, ct, outside.Services, More).ConfigureAwait(false); }
+        try { _server = await BackendStartup.StartEmbeddedAsync(settings, _folder.DatabaseFile, port, _log, ct, outside.Services, More, serverTime).ConfigureAwait(false); }
         catch (InvalidOperationException e) when (port != 0 && e.InnerException is IOException)
         {
             _log.LogWarning($"The shared server's port {port} is taken; it starts on another one.");
-            _server = await BackendStartup.StartEmbeddedAsync(settings, _folder.DatabaseFile, 0, _log, ct, outside.Services, More).ConfigureAwait(false);
+            _server = await BackendStartup.StartEmbeddedAsync(settings, _folder.DatabaseFile, 0, _log, ct, outside.Services, More, serverTime).ConfigureAwait(false);
         }
         if (_server.BaseAddress.Port != port) _folder.WritePort(_server.BaseAddress.Port);
 
@@ -141,7 +145,8 @@ public sealed class SharedServerHost : IAsyncDisposable
             Outside = addresses,
         };
         _accepting = AcceptAsync(_listener, _cts.Token);
-        lock (_gate) StartIdleTimer();
+        // The game that started the server takes its lease at once; should it never come, the server still ends.
+        lock (_gate) StartIdleTimer(_options.IdleShutdown > StartGrace ? _options.IdleShutdown : StartGrace);
         _folder.WriteInfo(Info);
         _log.Log($"Shared game server ready at {Info.Server} for the profiles in {_folder.Root} (leases on port {Info.LeasePort}).");
     }
@@ -150,10 +155,13 @@ public sealed class SharedServerHost : IAsyncDisposable
     private static string[] OutsideArgs(string[] args) =>
         Volleo.Game.Platform.CommandLine.Value(args, OutsideStartup.Flag) is { } url ? [OutsideStartup.Flag, url] : [];
 
-    private void StartIdleTimer()
+    /// <summary>How long a server just started waits at least for its first lease.</summary>
+    public static readonly TimeSpan StartGrace = TimeSpan.FromSeconds(10);
+
+    private void StartIdleTimer(TimeSpan? delay = null)
     {
         _idle?.Dispose();
-        _idle = _time.CreateTimer(_ => IdleElapsed(), null, _options.IdleShutdown, Timeout.InfiniteTimeSpan);
+        _idle = _time.CreateTimer(_ => IdleElapsed(), null, delay ?? _options.IdleShutdown, Timeout.InfiniteTimeSpan);
     }
 
     private void IdleElapsed()
@@ -349,6 +357,7 @@ public static class SharedServerData
     public static void AdoptOldData(SharedServerFolder folder, string? fromProfile, DebugLog log)
     {
         if (File.Exists(folder.DatabaseFile)) return;
+        Directory.CreateDirectory(folder.Folder);
         foreach (var profile in new[] { ProfilePaths.DefaultProfile, fromProfile })
         {
             if (string.IsNullOrEmpty(profile)) continue;
