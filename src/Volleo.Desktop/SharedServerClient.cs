@@ -103,9 +103,18 @@ public static class SharedServerClient
     }
 
     /// <summary>Starts the server as a background process of this game's executable, which outlives the game.</summary>
-    public static StartSharedServer InBackgroundProcess(string[] gameArgs) => (folder, profile) =>
+    public static StartSharedServer InBackgroundProcess(string[] gameArgs)
     {
         var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the game's executable is not known");
+        // Started as "dotnet Volleo.dll", the server is too.
+        var assembly = string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)
+            ? typeof(SharedServerHost).Assembly.Location
+            : null;
+        return InBackgroundProcess(gameArgs, exe, assembly);
+    }
+
+    internal static StartSharedServer InBackgroundProcess(string[] gameArgs, string exe, string? assembly) => (folder, profile) =>
+    {
         var info = new ProcessStartInfo(exe)
         {
             UseShellExecute = false,
@@ -114,8 +123,7 @@ public static class SharedServerClient
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(typeof(SharedServerHost).Assembly.Location);
+        if (assembly is not null) info.ArgumentList.Add(assembly);
         foreach (var a in new[] { SharedServerHost.Flag, folder.Folder, SharedServerHost.FromProfileFlag, profile }) info.ArgumentList.Add(a);
         if (Volleo.Game.Platform.CommandLine.Value(gameArgs, OutsideStartup.Flag) is { } outside)
         {
