@@ -13,9 +13,9 @@ namespace Volleo.Desktop;
 /// <summary>The game server in use: its address, this install's device id, and the embedded server when there is one.</summary>
 public sealed class BackendConnection : IAsyncDisposable
 {
-    private readonly RunningServer? _server;
+    private readonly IAsyncDisposable? _server;
 
-    internal BackendConnection(Uri baseAddress, string deviceId, RunningServer? server)
+    internal BackendConnection(Uri baseAddress, string deviceId, IAsyncDisposable? server)
     {
         BaseAddress = baseAddress;
         DeviceId = deviceId;
@@ -26,10 +26,10 @@ public sealed class BackendConnection : IAsyncDisposable
 
     public string DeviceId { get; }
 
-    /// <summary>Whether the server runs inside this process.</summary>
+    /// <summary>Whether the server is one this machine runs for its games (inside this process, or the shared one).</summary>
     public bool Embedded => _server is not null;
 
-    /// <summary>Stops the embedded server, if any.</summary>
+    /// <summary>Stops the embedded server, or lets go of the shared one.</summary>
     public ValueTask DisposeAsync() => _server?.DisposeAsync() ?? ValueTask.CompletedTask;
 }
 
@@ -110,6 +110,30 @@ public static class BackendStartup
         return new BackendSession(http, client, device, connection);
     }
 
+    /// <summary>
+    /// The backend on the machine's shared server (see <see cref="SharedServerStartup"/>): the client waits for the
+    /// first lease, and its calls follow the server should it be started again at another port.
+    /// </summary>
+    internal static BackendSession BeginShared(ProfilePaths paths, DebugLog log, SharedServerSession shared)
+    {
+        var device = LoadDevice(paths.EnsureCreated(), log);
+        var connection = shared.Ready.ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully) throw t.Exception?.GetBaseException() ?? new OperationCanceledException("The game server's start was cancelled");
+                return new BackendConnection(t.Result.Server!, device.DeviceUniqueIdentifier, shared);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // Disposing the session lets go of the lease even when the server never answered.
+        connection.ContinueWith(t => { if (!t.IsCompletedSuccessfully) _ = shared.DisposeAsync(); }, TaskScheduler.Default);
+        var address = shared.Ready.ContinueWith(t => t.IsCompletedSuccessfully
+                ? t.Result.Server!
+                : throw (t.Exception?.GetBaseException() ?? new OperationCanceledException("The game server's start was cancelled")),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var http = new HttpClient(new SharedServerAddressHandler(shared, shared.Ready)) { Timeout = TimeSpan.FromSeconds(15) };
+        var client = new HttpBackendClient(http, address, DefaultTitleId);
+        return new BackendSession(http, client, device, connection);
+    }
+
     /// <summary>Finds or starts the server and answers once it is ready.</summary>
     public static Task<BackendConnection> StartAsync(string[] args, string profileDataFolder, DebugLog log, CancellationToken ct)
     {
@@ -145,13 +169,26 @@ public static class BackendStartup
             return new BackendConnection(url, deviceId, null);
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(paths.EmbeddedDatabaseFile)!);
+        var server = await StartEmbeddedAsync(paths, paths.EmbeddedDatabaseFile, 0, log, ct, outside, moreSettings).ConfigureAwait(false);
+        return new BackendConnection(server.BaseAddress, deviceId, server);
+    }
+
+    /// <summary>
+    /// Starts the game server inside this process with its data in <paramref name="databaseFile"/>, on
+    /// <paramref name="port"/> of 127.0.0.1 (0: a free one), with the settings files of <paramref name="settings"/>.
+    /// </summary>
+    internal static async Task<RunningServer> StartEmbeddedAsync(ProfilePaths settings, string databaseFile, int port,
+        DebugLog log, CancellationToken ct, OutsideServices? outside = null,
+        Func<Task<Dictionary<string, string?>>>? moreSettings = null, TimeProvider? serverTime = null)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(databaseFile)!);
         try
         {
             var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
-                DatabasePath = paths.EmbeddedDatabaseFile,
-                Settings = await RunSettingsAsync(outside, OidcSignIn.ClientId(paths), moreSettings, log).ConfigureAwait(false),
+                DatabasePath = databaseFile,
+                Port = port,
+                Settings = await RunSettingsAsync(outside, OidcSignIn.ClientId(settings), moreSettings, log).ConfigureAwait(false),
                 Configure = b =>
                 {
                     b.Logging.ClearProviders();
@@ -160,14 +197,15 @@ public static class BackendStartup
                     // The game owns the process's signals and stops the server itself.
                     b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
                     b.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1.5));
+                    if (serverTime is not null) b.Services.AddSingleton(serverTime);
                     // Withdrawals go to the wallet among the outside services unless one is configured for the server.
                     if (outside is not null && string.IsNullOrEmpty(b.Configuration["Withdrawals:WalletUrl"]))
                         b.Services.AddSingleton<Volleo.Server.Withdrawals.IWalletAddress>(
                             new Volleo.Server.Withdrawals.DeferredWalletAddress(outside.AddressOf(OutsideServices.Wallet)));
                 },
             }, ct).ConfigureAwait(false);
-            log.Log($"Game server started at {server.BaseAddress} with its data in {paths.EmbeddedDatabaseFile}.");
-            return new BackendConnection(server.BaseAddress, deviceId, server);
+            log.Log($"Game server started at {server.BaseAddress} with its data in {databaseFile}.");
+            return server;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

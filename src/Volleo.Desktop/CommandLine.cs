@@ -60,6 +60,8 @@ public sealed class CommandLine
     public double? FrameSeconds { get; private set; }
     /// <summary>With <see cref="ReplayPath"/>: replay this many times and report the median processor time.</summary>
     public int Repeat { get; private set; } = 1;
+    /// <summary>Print the time from the process's start to the first drawn frame (measuring the start).</summary>
+    public bool StartupProbe { get; private set; }
     public List<string> Unknown { get; } = new();
 
     public const string Usage =
@@ -97,6 +99,7 @@ public sealed class CommandLine
         "  --frames N         run N frames and exit\n" +
         "  --fps              show frames per second and log them every few seconds\n" +
         "  --uncapped         do not hold the frame rate at 60 (measuring)\n" +
+        "  --startup-probe    print the time from the process's start to the first drawn frame (measuring)\n" +
         "  --size WxH         initial window size (default 540x960)\n" +
         "  --log-level LEVEL  console shows lines from LEVEL up: debug, info, warning (default), error, none;\n" +
         "                     the whole log is in logs/volleo.log in the profile's folder (also VOLLEO_LOG_LEVEL)";
@@ -115,6 +118,7 @@ public sealed class CommandLine
                 case "--frames": c.Frames = ParsePositive(a, Next()); break;
                 case "--fps": c.ShowFps = true; break;
                 case "--uncapped": c.Uncapped = true; break;
+                case "--startup-probe": c.StartupProbe = true; break;
                 case "--size":
                     var parts = Next().Split('x', 'X');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WIDTHxHEIGHT");

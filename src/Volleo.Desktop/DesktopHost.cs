@@ -34,6 +34,8 @@ public sealed class DesktopHostOptions
     public bool UseDeviceAudio { get; init; } = true;
     /// <summary>Replace a recording address opener of the runtime by the system's browser.</summary>
     public bool UseSystemBrowser { get; init; } = true;
+    /// <summary>Called once, after the first frame has been drawn and shown.</summary>
+    public Action? FirstFrameDrawn { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public string Title { get; init; } = "Volleo";
@@ -72,6 +74,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private string _fpsText = "";
     private int _lastGcCount;
+    private bool _drawnOnce;
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null)
     {
@@ -228,6 +231,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Console.WriteLine(line);
         }
         base.Draw(gameTime);
+        if (!_drawnOnce)
+        {
+            _drawnOnce = true;
+            _options.FirstFrameDrawn?.Invoke();
+        }
         if (_options.Frames > 0 && FrameCount >= _options.Frames) Exit();
     }
 

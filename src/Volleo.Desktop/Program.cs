@@ -8,6 +8,8 @@ using Volleo.Game.Platform;
 using Volleo.Game.Scene;
 using Volleo.Game.Sim;
 
+// The machine's shared game server runs in a background process of this same executable.
+if (args.Contains(SharedServerHost.Flag)) return await SharedServerHost.RunProcessAsync(args);
 Volleo.Desktop.CommandLine cl;
 try { cl = Volleo.Desktop.CommandLine.Parse(args); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); Console.Error.WriteLine(Volleo.Desktop.CommandLine.Usage); return 2; }
@@ -65,8 +67,10 @@ var runtime = new EngineRuntime(new RuntimeOptions
 // SIGTERM, Ctrl+C and SIGHUP end the game loop; the settings are saved and the embedded services stopped below.
 using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code));
 
-// The game server: a shared one when an address is configured, otherwise started inside this process.
-await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log);
+// The game server: the configured one, otherwise the machine's shared one (started in the background when none runs),
+// or for stress runs and replays none. Nothing of it is waited for before the first frame.
+var shared = cl.Stress > 0 || replay != null ? null : SharedServerStartup.Begin(args, paths, log);
+await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log, shared?.Outside);
 ZbdSettings zbd;
 try { zbd = ZbdStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable, platformSettings); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
@@ -74,7 +78,7 @@ runtime.AddService(zbd);
 try { runtime.AddService(WalletStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable)); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 await using var backend = cl.Stress > 0 || replay != null ? null
-    : BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services,
+    : shared?.Backend ?? BackendStartup.Begin(args, paths.DataFolder, log, outside: platform.Outside.Services,
         moreSettings: async () =>
         {
             var more = await ZbdStartup.ServerSettingsAsync(platform.Outside, zbd, log);
@@ -134,6 +138,7 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
     Uncapped = cl.Uncapped,
     WindowWidth = cl.Width ?? 540,
     WindowHeight = cl.Height ?? 960,
+    FirstFrameDrawn = () => StartupProbe.Report(log, cl.StartupProbe),
 }))
 {
     platform.Attach(host);

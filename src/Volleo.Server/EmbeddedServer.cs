@@ -12,6 +12,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>Further configuration keys, for example "RewardPolicy:Reasons:Spin Wheel:MaxAmount".</summary>
     public IDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
 
+    /// <summary>The port on 127.0.0.1 to listen on; 0 (the default) takes a free one.</summary>
+    public int Port { get; init; }
+
     /// <summary>Optional last changes to the builder (tests replace the TimeProvider or the logging here).</summary>
     public Action<WebApplicationBuilder>? Configure { get; init; }
 }
@@ -41,7 +44,7 @@ public sealed class RunningServer : IAsyncDisposable
 
 /// <summary>
 /// Starts the same server as the standalone program inside the calling process, on 127.0.0.1 and a free port,
-/// with its data in a SQLite file. The desktop game uses it when no backend address is configured.
+/// (or the one asked for) with its data in a SQLite file. The desktop game uses it when no backend address is configured.
 /// </summary>
 public static class EmbeddedServer
 {
@@ -58,7 +61,7 @@ public static class EmbeddedServer
         var app = await ServerApp.BuildAsync([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(settings);
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             options.Configure?.Invoke(builder);
         }, ct);
 

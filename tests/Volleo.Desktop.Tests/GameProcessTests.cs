@@ -55,7 +55,7 @@ public sealed partial class GameProcessTests : IDisposable
     private string ReadLog() =>
         File.Exists(LogFile) ? new StreamReader(new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)).ReadToEnd() : "";
 
-    [GeneratedRegex(@"Game server started at http://127\.0\.0\.1:(\d+)/")]
+    [GeneratedRegex(@"Using the shared game server at http://127\.0\.0\.1:(\d+)/ \(process (\d+)\)")]
     private static partial Regex ServerStarted();
 
     public static TheoryData<int, string> Signals => new()
@@ -68,7 +68,12 @@ public sealed partial class GameProcessTests : IDisposable
     [MemberData(nameof(Signals))]
     public async Task A_signal_saves_the_settings_stops_the_embedded_server_and_ends_the_game_within_three_seconds(int signal, string name)
     {
-        var game = Start(env => env["SDL_VIDEODRIVER"] = "offscreen", "--profile", "t", "--size", "270x480");
+        var game = Start(env =>
+        {
+            env["SDL_VIDEODRIVER"] = "offscreen";
+            // The shared server the game started ends soon after its last game.
+            env["SharedServer__IdleShutdown"] = "00:00:00.5";
+        }, "--profile", "t", "--size", "270x480");
         try
         {
             // Up and playing: the embedded server answered the start-up login and both advertisements are loaded.
@@ -79,7 +84,9 @@ public sealed partial class GameProcessTests : IDisposable
                 Assert.True(ready.Elapsed < TimeSpan.FromSeconds(60), "the game did not get going:\n" + ReadLog());
                 await Task.Delay(100);
             }
-            var port = int.Parse(ServerStarted().Match(ReadLog()).Groups[1].Value);
+            var started = ServerStarted().Match(ReadLog());
+            var port = int.Parse(started.Groups[1].Value);
+            using var server = Process.GetProcessById(int.Parse(started.Groups[2].Value));
             var before = File.GetLastWriteTimeUtc(SettingsFile);
             await Task.Delay(50);
 
@@ -97,7 +104,8 @@ public sealed partial class GameProcessTests : IDisposable
             Assert.True(File.GetLastWriteTimeUtc(SettingsFile) > before && File.GetLastWriteTimeUtc(SettingsFile) >= sent.AddMilliseconds(-20));
             var log = ReadLog();
             Assert.True(log.IndexOf("Received " + name, StringComparison.Ordinal) < log.IndexOf("Settings saved.", StringComparison.Ordinal));
-            // The embedded server is gone with the process.
+            // The shared server is gone once its idle delay after the last game has passed.
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "the shared server still runs after its last game");
             using var probe = new TcpClient();
             await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync("127.0.0.1", port));
 

@@ -108,8 +108,10 @@ public static class DesktopPlatform
     public static bool IsLinkOf(PlatformSettings settings, string link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && settings.AllSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Installs the platform services on <paramref name="rt"/>; call before <c>LoadScene</c>.</summary>
-    public static PlatformSession Install(EngineRuntime rt, CommandLine cl, string[] args, ProfilePaths paths, PlatformSettings settings, DebugLog log)
+    /// <summary>Installs the platform services on <paramref name="rt"/>; call before <c>LoadScene</c>. Without
+    /// <paramref name="outside"/> the outside services are started for this game (<see cref="OutsideStartup"/>).</summary>
+    public static PlatformSession Install(EngineRuntime rt, CommandLine cl, string[] args, ProfilePaths paths, PlatformSettings settings, DebugLog log,
+        OutsideSession? outside = null)
     {
         rt.AddService(settings);
         var links = new DeepLinkHub(rt, settings.Scheme, cl.Link, settings.AlsoSchemes);
@@ -150,7 +152,7 @@ public static class DesktopPlatform
         rt.AddService<IProtectedStore>(store);
         ApplicationFocus.Of(rt);
 
-        var outside = OutsideStartup.Begin(args, paths.DataFolder, log);
+        outside ??= OutsideStartup.Begin(args, paths.DataFolder, log);
         outside.Install(rt);
         // Sign-in with the identity provider in the system browser; its refresh token lives in protected storage.
         rt.AddService<IGoogleSignIn>(new OidcSignIn(outside.Services, store, () => rt.Urls));

@@ -9,6 +9,8 @@ public sealed class ProfilePaths
 {
     public const string DefaultProfile = "default";
     public const string ProfileFlag = "--profile";
+    /// <summary>The folder beside the profiles where the machine's shared game server keeps its data; not a profile.</summary>
+    public const string SharedServerFolderName = "server";
     private const int MaxProfileLength = 40;
 
     public ProfilePaths(string root, string profile)
@@ -50,7 +52,8 @@ public sealed class ProfilePaths
     /// example {"WorldTime": {"ClockShift": "1.00:00:00"}}, read again when the file changes).</summary>
     public string OutsideSettingsFile => Path.Combine(DataFolder, "outside.json");
 
-    /// <summary>The SQLite file of the server the game starts itself when no backend address is configured.</summary>
+    /// <summary>The SQLite file of a server started for this profile alone (games before the shared server had one
+    /// each; a game started with <c>--backend-url</c> has none).</summary>
     public string EmbeddedDatabaseFile => Path.Combine(DataFolder, "server", "volleo.db");
 
     /// <summary>The user's data folder for the game (LocalApplicationData/Volleo; ~/.local/share/Volleo on Linux).</summary>
@@ -83,6 +86,9 @@ public sealed class ProfilePaths
             throw new ArgumentException(
                 $"The profile name '{name}' is not usable: give 1 to {MaxProfileLength} letters, digits, '-' or '_'.",
                 nameof(name));
+        if (string.Equals(name, SharedServerFolderName, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException(
+                $"The profile name '{name}' is the folder of the shared game server: pick another one.", nameof(name));
         return name;
     }
 }

@@ -52,12 +52,13 @@ public static class BackendParts
         panel.GameObject.SetActive(false);
 
         var offline = b.Group(canvas, "OfflineLine", new Rect(0, 918, UiCanvas.Width, 40));
-        b.Text(offline.GameObject, "OfflineText", new Rect(12, 6, 420, 28), OfflineNotice.OfflineText, 18,
+        var offlineText = b.Text(offline.GameObject, "OfflineText", new Rect(12, 6, 420, 28), OfflineNotice.OfflineText, 18,
             Color.FromHex("#FBBF24"), TextAlign.Left);
         var noticeObj = scene.CreateObject("OfflineNotice");
         var offlineNotice = noticeObj.AddComponent<OfflineNotice>();
         offlineNotice.line = offline.GameObject;
-        b.Button(offline.GameObject, "Retry", new Rect(440, 4, 88, 32), "Retry", BoardScene.Slate, offlineNotice.Retry, 18);
+        offlineNotice.text = offlineText;
+        offlineNotice.retry = b.Button(offline.GameObject, "Retry", new Rect(440, 4, 88, 32), "Retry", BoardScene.Slate, offlineNotice.Retry, 18).GameObject;
         offline.GameObject.SetActive(false);
 
         // ----- title card entry -----
