@@ -68,14 +68,18 @@ public sealed class LogThrottleTests
             Assert.All(replies, r => Assert.Equal(HttpStatusCode.ServiceUnavailable, r.Status));
         }
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!s.Logs.Lines.Any(l => l.Contains("more client operations refused")) && DateTime.UtcNow < deadline)
-            await Task.Delay(100);
-        var warnings = s.Logs.Lines.Where(l => l.Contains("storage unavailable")).ToList();
-        Assert.Single(warnings, l => l.Contains("refused: storage unavailable"));
-        // Every refusal is in a line or a count (a count line may be split over two intervals).
-        var counted = warnings.Where(l => l.Contains("more client operations refused"))
+        // The counts are written at the throttle's interval; one may be split over two intervals, so wait (bounded)
+        // until the lines account for every refusal rather than for the first count line.
+        List<string> Warnings() => s.Logs.Lines.Where(l => l.Contains("storage unavailable")).ToList();
+        long Counted(List<string> lines) => lines.Where(l => l.Contains("more client operations refused"))
             .Sum(l => long.Parse(l.Split(" more client operations")[0].Split(' ')[^1]));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Counted(Warnings()) < 199 && DateTime.UtcNow < deadline)
+            await Task.Delay(100);
+        var warnings = Warnings();
+        Assert.Single(warnings, l => l.Contains("refused: storage unavailable"));
+        // Every refusal is in a line or a count.
+        var counted = Counted(warnings);
         Assert.Equal(199, counted);
         Assert.True(warnings.Count <= 4, string.Join("\n", warnings));
     }
