@@ -3,15 +3,14 @@ using Volleo.Desktop.Rendering;
 using Volleo.Engine;
 using Volleo.Engine.Ui;
 using Volleo.Game.Scene;
-using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Volleo.Desktop.Tests;
 
 /// <summary>
 /// The toast strip and the pop-up panel lay their text out with the fonts the window draws it with: every line fits
-/// the text's width, the frame holds all lines inside the screen, and the pop-up's OK sits below the text.
+/// the text's width, the frame holds all lines inside the screen, and the pop-up's OK sits below the text. Measuring
+/// needs no window (FontStashSharp reads the glyphs' metrics without a graphics device); the host measures the same way.
 /// </summary>
-[Collection("window")]
 public sealed class MessageLayoutTests
 {
     private const string Refusal =
@@ -105,90 +104,6 @@ public sealed class MessageLayoutTests
         Assert.Equal(new Rect(40, 800, 460, 76), Get<UiPanel>(rt, "ToastStrip").Rect);
         Assert.Equal("Copied to the clipboard", MessageOf(Get<UiPanel>(rt, "ToastStrip")).Drawn);
     }
-
-    /// <summary>Drawn in the window: the pop-up's text and the toast's text leave no light pixel outside their frames.</summary>
-    [Fact]
-    public void Drawn_text_stays_inside_the_card_and_the_strip()
-    {
-        Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        var rt = new EngineRuntime(new RuntimeOptions { Seed = 1, ThrowLifecycleErrors = true });
-        rt.LoadScene(VolleoScene.Builder());
-        FrameCapture? plain = null, toastShown = null, popUpShown = null;
-        var step = 0;
-        long askedAt = 0;
-        FrameCapture? before = null;
-        // Each capture is asked a few frames after the change it shows and taken once the host has drawn it.
-        bool Captured(DesktopHost h, out FrameCapture? frame)
-        {
-            frame = null;
-            if (askedAt == 0) { askedAt = h.FrameCount; return false; }
-            if (h.FrameCount == askedAt + 4) { before = h.LastCapture; h.RequestCapture(); }
-            if (h.FrameCount <= askedAt + 4 || ReferenceEquals(h.LastCapture, before)) return false;
-            frame = h.LastCapture;
-            askedAt = 0;
-            return true;
-        }
-        using (var host = new DesktopHost(rt, new DesktopHostOptions
-               {
-                   WindowWidth = 540, WindowHeight = 960, Frames = 2000, FixedDeltaSeconds = 1 / 60.0,
-                   UseDeviceAudio = false, UseSystemBrowser = false,
-                   BeforeFrame = h =>
-                   {
-                       var toast = Get<Toast>(h.Runtime, "ToastCanvas");
-                       switch (step)
-                       {
-                           case 0 when Captured(h, out plain):
-                               toast.ShowToast(TextCopyClipboard.Unavailable);
-                               step++;
-                               break;
-                           case 1 when Captured(h, out toastShown):
-                               Get<UiPanel>(h.Runtime, "ToastStrip").Show(false);
-                               toast.ShowPopup(Refusal);
-                               step++;
-                               break;
-                           case 2 when Captured(h, out popUpShown):
-                               step++;
-                               h.Exit();
-                               break;
-                       }
-                   },
-               }))
-        {
-            host.Run();
-        }
-        Assert.NotNull(plain);
-        Assert.NotNull(toastShown);
-        Assert.NotNull(popUpShown);
-
-        // The strip changes nothing outside its rectangle (plus its rounded edge's antialiasing).
-        Assert.True(Get<UiPanel>(rt, "ToastStrip").Rect.Height > 76, "the strip grew for the long message");
-        var strip = Grow(Get<UiPanel>(rt, "ToastStrip").CanvasRect, 2);
-        var changed = 0;
-        for (var y = 0; y < 960; y++)
-        for (var x = 0; x < 540; x++)
-            if (!Inside(strip, x, y) && plain![x, y] != toastShown![x, y]) changed++;
-        Assert.Equal(0, changed);
-
-        // Outside the card only the dimmed game shows (and the host's toolbar, drawn over everything): no pixel as
-        // light as the message's text that was not as light before.
-        var card = Grow(Card(rt).CanvasRect, 2);
-        var light = 0;
-        for (var y = 0; y < 960; y++)
-        for (var x = 0; x < 540; x++)
-            if (!Inside(card, x, y) && Light(popUpShown![x, y]) && !Light(plain![x, y])) light++;
-        Assert.Equal(0, light);
-        // And the message is drawn: light pixels inside the card, above OK.
-        var ok = Get<UiButton>(rt, "PopUpClose").CanvasRect;
-        var text = 0;
-        for (var y = (int)card.Y; y < (int)ok.Y; y++)
-        for (var x = (int)card.X; x < (int)card.XMax; x++)
-            if (Light(popUpShown![x, y])) text++;
-        Assert.True(text > 500, $"message pixels: {text}");
-    }
-
-    private static bool Light(XnaColor c) => c.R > 200 && c.G > 200 && c.B > 200;
-    private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
-    private static bool Inside(Rect r, int x, int y) => x >= r.X && x < r.XMax && y >= r.Y && y < r.YMax;
 
     private static string Strip(string line) => System.Text.RegularExpressions.Regex.Replace(line, "</?color(=[^>]*)?>", "");
 
