@@ -5,6 +5,7 @@ using Volleo.Desktop.Audio;
 using Volleo.Desktop.Input;
 using Volleo.Desktop.Rendering;
 using Volleo.Engine;
+using Volleo.Engine.Ui;
 
 using XnaColor = Microsoft.Xna.Framework.Color;
 using NumVector2 = System.Numerics.Vector2;
@@ -98,6 +99,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
             Runtime.Urls = new SystemUrlOpener(Runtime.Log, message => Runtime.Post(() => Toast.Report(message)));
         Runtime.DrawsFrames = true;
+        // Texts laid out by the game (messages that wrap) are measured with the fonts they are drawn with.
+        _fonts = new Fonts();
+        Runtime.AddService<ITextMeasurer>(new FontTextMeasurer(_fonts));
         Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible, _options.VolleySeconds);
         Router = new InputRouter(() => (Runtime.ShownInstead ?? Runtime).Pointer, Overlay);
         WindowInput = new WindowInput(Router, Overlay);
@@ -133,7 +137,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _atlas = TextureFactory.Build(GraphicsDevice);
-        _fonts = new Fonts();
+        _fonts ??= new Fonts();
         _scene = new SceneRenderer(GraphicsDevice, _atlas, _fonts);
         _ui = new UiRenderer(this, _atlas, _fonts);
         _overlayRenderer = new OverlayRenderer(_scene, _atlas, _fonts);

@@ -131,6 +131,14 @@ public static class BoardScene
         player.dotPrefab = dotTemplate;
         player.nRemainingBalls = countLabel;
         player.spriteRenderer = launcherRenderer;
+        // The hint over the launcher while the aim would be refused.
+        var hintObj = scene.CreateObject("AimHint");
+        var hint = hintObj.AddComponent<TextLabel>();
+        hint.Size = 0.42f;
+        hint.Color = Color.FromHex("#FBBF24");
+        hint.SortingOrder = 21;
+        hintObj.SetActive(false);
+        player.aimHint = hint;
 
         scene.CreateObject("InputManager").AddComponent<InputManager>();
 

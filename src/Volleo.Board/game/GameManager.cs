@@ -194,7 +194,7 @@ public class GameManager : Component
 
     public void StartGame()
     {
-        Engine.Log.Log("Here");
+        Engine.Log.Log("Game started.");
         IsStarting = false;
         uiManager.SetHUDCoins(Utils.GetCoins());
         uiManager.SetHUDBestScore(Utils.GetBestScore());

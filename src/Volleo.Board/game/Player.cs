@@ -106,8 +106,53 @@ public class Player : Component
     private void Fire(Vector3 movement)
     {
         if (movement == Vector3.Zero) return;
+        // The preview judges the aim as a release here would: a shot the launcher would refuse shows no path, only
+        // the hint that says why.
+        var unit = new Vector3(movement.X, movement.Y, 0f).NormalizedOrZero();
+        var verdict = JudgeAim(new Vector2(unit.X, unit.Y));
+        if (verdict != AimVerdict.Accepted)
+        {
+            foreach (var dot in trajectoryDots) dot.SetActive(false);
+            aimGuide?.Hide();
+            ShowHint(HintOf(verdict));
+            return;
+        }
+        ShowHint(null);
         SetTrajectoryPoints(Position, new Vector2(movement.X, movement.Y));
         aimGuide?.Show(Position, new Vector2(movement.X, movement.Y), new Vector2(movement.X, movement.Y).Length());
+    }
+
+    /// <summary>The short line over the launcher while the aim would be refused (none in bare scenes).</summary>
+    public TextLabel? aimHint;
+    /// <summary>How far above the launcher the hint stands, in world units.</summary>
+    public float aimHintHeight = 1.3f;
+
+    public const string AimHigherHint = "Aim higher";
+    public const string AwayFromWallHint = "Aim away from the wall";
+
+    /// <summary>The hint shown for a refused aim.</summary>
+    public static string HintOf(AimVerdict verdict) => verdict switch
+    {
+        AimVerdict.TooFlat => AimHigherHint,
+        AimVerdict.IntoWall => AwayFromWallHint,
+        _ => AimHigherHint,
+    };
+
+    /// <summary>The hint on screen, or null.</summary>
+    public string? ShownHint => aimHint is { } h && h.GameObject.ActiveSelf ? h.Text : null;
+
+    private void ShowHint(string? text)
+    {
+        if (aimHint == null) return;
+        if (text == null)
+        {
+            if (aimHint.GameObject.ActiveSelf) aimHint.GameObject.SetActive(false);
+            return;
+        }
+        aimHint.Text = text;
+        var p = Position;
+        aimHint.GameObject.Position = new Vector3(p.X, p.Y + aimHintHeight, 0f);
+        if (!aimHint.GameObject.ActiveSelf) aimHint.GameObject.SetActive(true);
     }
 
     private bool _aiming;
@@ -117,6 +162,7 @@ public class Player : Component
     {
         foreach (var dot in trajectoryDots) dot.SetActive(false);
         aimGuide?.Hide();
+        ShowHint(null);
         _aiming = false;
     }
 
@@ -152,20 +198,23 @@ public class Player : Component
     /// Whether a shot along <paramref name="direction"/> is taken from where the launcher stands: not zero, within
     /// 90 − <see cref="offsetRotation"/> degrees of straight up, and not into a wall the launcher is touching.
     /// </summary>
-    public bool AcceptsAim(Vector2 direction)
+    public bool AcceptsAim(Vector2 direction) => JudgeAim(direction) == AimVerdict.Accepted;
+
+    /// <summary>What the launcher makes of a shot along <paramref name="direction"/> (see <see cref="AcceptsAim"/>).</summary>
+    public AimVerdict JudgeAim(Vector2 direction)
     {
-        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return false;
+        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return AimVerdict.Invalid;
         var d = new Vector3(direction.X, direction.Y, 0f);
         // Angles are compared with a hair of tolerance so that an aim of exactly the limit is not lost to rounding.
         // The volley flies at the launcher's speed only along a direction of unit length.
-        if (MathF.Abs(d.Length() - 1f) > 1e-4f) return false;
+        if (MathF.Abs(d.Length() - 1f) > 1e-4f) return AimVerdict.Invalid;
         if (VectorExtensions.AngleDegrees(d, Vector3.UnitY) > 90f - offsetRotation + 1e-3f)
-            return false;
+            return AimVerdict.TooFlat;
         var p = Position;
         var margin = GameObject.LocalScale.X;
-        if (Vector3.Distance(p, new Vector3(ScreenRect.XMin, p.Y, 0f)) < margin + threshold && direction.X < 0) return false;
-        if (Vector3.Distance(p, new Vector3(ScreenRect.XMax, p.Y, 0f)) < margin + threshold && direction.X > 0) return false;
-        return true;
+        if (Vector3.Distance(p, new Vector3(ScreenRect.XMin, p.Y, 0f)) < margin + threshold && direction.X < 0) return AimVerdict.IntoWall;
+        if (Vector3.Distance(p, new Vector3(ScreenRect.XMax, p.Y, 0f)) < margin + threshold && direction.X > 0) return AimVerdict.IntoWall;
+        return AimVerdict.Accepted;
     }
 
     /// <summary>
@@ -354,4 +403,16 @@ public class Player : Component
     }
 
     protected override void OnDestroy() => UnsubscribeToInputManager();
+}
+
+/// <summary>The launcher's judgement of an aim.</summary>
+public enum AimVerdict
+{
+    Accepted,
+    /// <summary>Not a direction of unit length (zero, not finite).</summary>
+    Invalid,
+    /// <summary>Flatter than the launcher's lowest angle, or downwards.</summary>
+    TooFlat,
+    /// <summary>Into the wall the launcher stands against.</summary>
+    IntoWall,
 }

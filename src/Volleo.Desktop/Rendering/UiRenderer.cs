@@ -197,7 +197,8 @@ internal sealed class TextView : ElementView
     public override void Sync(UiElement e, float scale)
     {
         var t = (UiText)e;
-        SetLabel(_label, ref _raw, t.Text, t.FontSize, scale, t.Bold, t.Color.Premultiplied(), ToAlign(t.Align), t.Wrap,
+        // A laid-out text has its lines broken already, measured with the same fonts.
+        SetLabel(_label, ref _raw, t.Drawn, t.FontSize, scale, t.Bold, t.Color.Premultiplied(), ToAlign(t.Align), t.Wrap && !t.IsLaidOut,
             t.RichText);
     }
 }

@@ -105,6 +105,26 @@ public sealed class UiText : UiElement
     /// Text that comes from other players (their display names) is drawn this way.
     /// </summary>
     public bool RichText { get; set; } = true;
+
+    private string? _laidOutFor;
+    private string _laidOut = "";
+
+    /// <summary>
+    /// Sets <see cref="Text"/> together with the form the host draws: the same text with its lines already broken to
+    /// fit (<see cref="TextLayout.Wrap"/>). The drawn form holds until the text changes.
+    /// </summary>
+    public void SetLaidOut(string text, string drawn)
+    {
+        Text = text;
+        _laidOutFor = text;
+        _laidOut = drawn;
+    }
+
+    /// <summary>Whether <see cref="Drawn"/> is a laid-out form whose lines are broken already (not to be wrapped again).</summary>
+    public bool IsLaidOut => _laidOutFor != null && _laidOutFor == Text;
+
+    /// <summary>The text as the host draws it.</summary>
+    public string Drawn => IsLaidOut ? _laidOut : Text;
 }
 
 /// <summary>A button: raises <see cref="OnClick"/> when pressed and released on it while interactable.</summary>

@@ -109,19 +109,23 @@ public class AdController : Component
         });
     }
 
-    public void ShowInterstitialAd()
+    /// <summary>Shows the held interstitial when it is ready (true) and asks for the next one either way.</summary>
+    public bool ShowInterstitialAd()
     {
         var ad = HeldInterstitial;
+        var shown = false;
         if (ad != null && ad.CanShowAd())
         {
             _log.Log("Showing interstitial ad.");
             ad.Show();
+            shown = true;
         }
         else
         {
             _log.LogError("Interstitial ad is not ready yet.");
         }
         LoadInterstitialAd();
+        return shown;
     }
 
     // ---------- rewarded ----------

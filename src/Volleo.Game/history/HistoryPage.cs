@@ -113,7 +113,7 @@ public class HistoryPage : Component
             slot.What.Text = r.label;
             slot.Amount.Text = Signed(r.amount) + " " + Amounts.NameOf(r.symbol);
             slot.Amount.Color = r.amount < 0 ? Color.FromHex("#F87171") : Color.FromHex("#4ADE80");
-            slot.After.Text = "balance " + Amounts.Whole(r.balanceAfter);
+            slot.After.Text = "balance " + Amounts.Whole(r.balanceAfter) + " " + Amounts.NameOf(r.symbol);
         }
         var shown = first ? reply.withdrawals : [];
         withdrawalsBlock?.SetActive(shown.Count > 0);

@@ -52,17 +52,23 @@ public static class AdsParts
         var toastUi = strip.GameObject.AddComponent<ToastUI>();
         toastUi._infoMessage = stripText;
         toastUi.hideAfterSeconds = 3f;
+        // A longer message grows the strip upwards from where it stands.
+        toastUi.fit = new MessageFit { Frame = strip, Text = stripText, BottomPad = 8, Bottom = 876 };
         strip.GameObject.SetActive(false);
 
         var popCanvas = b.Canvas("PopUp", ToastSortOrder + 1);
         popCanvas.GetComponent<UiCanvas>()!.Modal = true;
         b.Panel(popCanvas, "Dim", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Color.FromHex("#020617").WithAlpha(0.7f), 0);
-        var card = b.Panel(popCanvas, "Card", new Rect(50, 330, 440, 300), Color.FromHex("#1E293B"), 24).GameObject;
+        var cardPanel = b.Panel(popCanvas, "Card", new Rect(50, 330, 440, 300), Color.FromHex("#1E293B"), 24);
+        var card = cardPanel.GameObject;
         var popText = b.Text(card, "Message", new Rect(24, 30, 392, 160), "", 28, Color.FromHex("#F1F5F9"));
         popText.Wrap = true;
         var popUi = popCanvas.AddComponent<ToastUI>();
         popUi._infoMessage = popText;
-        b.Button(card, "PopUpClose", new Rect(120, 214, 200, 62), "OK", BoardScene.Accent, popUi.Hide, 28).TextColor = Color.FromHex("#0B1020");
+        var close = b.Button(card, "PopUpClose", new Rect(120, 214, 200, 62), "OK", BoardScene.Accent, popUi.Hide, 28);
+        close.TextColor = Color.FromHex("#0B1020");
+        // A longer message grows the card around the middle of the screen and pushes OK down.
+        popUi.fit = new MessageFit { Frame = cardPanel, Text = popText, Below = close, Gap = 24, BottomPad = 24, CentreY = 480 };
         popCanvas.SetActive(false);
 
         controller.toastUI = toastUi;

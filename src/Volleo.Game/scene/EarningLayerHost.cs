@@ -1,5 +1,6 @@
 using Corvane.Volleo;
 using Volleo.Engine;
+using Volleo.Game.Ads;
 using Volleo.Game.Games;
 
 namespace Volleo.Game.Scene;
@@ -16,7 +17,8 @@ internal sealed class EarningLayerHost(EngineRuntime rt) : IBoardHost
             label.SetActive(true);
     }
 
-    public void ShowInterstitial() => AdController.instance?.ShowInterstitialAd();
+    /// <summary>The interstitial at a finished game, at the pace <see cref="InterstitialPacer"/> allows.</summary>
+    public void ShowInterstitial() => InterstitialPacer.Of(rt).GameFinished(AdController.instance);
 
     public void GameFinished() => NormalGameService.Of(rt).GameFinished();
 

@@ -142,7 +142,7 @@ public static class WheelParts
         canvasObj.AddComponent<BalanceDisplay>().btc = balance;
         screen.coins = b.Text(canvasObj, "WheelCoins", new Rect(300, 20, 110, 30), "0 coins", 20, BoardScene.Gold, TextAlign.Right, bold: true);
         var headerImage = b.Image(canvasObj, "HeaderIcon", new Rect(196, 128, 44, 44), "satoshi", Color.White);
-        var headerText = b.Text(canvasObj, "HeaderAmount", new Rect(246, 126, 120, 48), "", 38, White, TextAlign.Left, bold: true);
+        var headerText = b.Text(canvasObj, "HeaderAmount", new Rect(246, 126, 260, 48), "", 38, White, TextAlign.Left, bold: true);
         headerImage.Show(false);
         headerText.Show(false);
         var status = b.Text(canvasObj, "Status", new Rect(20, 700, 500, 30), "Loading the wheel...", 22, Muted);
@@ -177,13 +177,23 @@ public static class WheelParts
         icon.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         pieceObject.rewardIcon = icon.AddComponent<SpriteRenderer>();
         pieceObject.rewardIcon.SortingOrder = 43;
-        var amount = scene.CreateObject("Amount", piece);
-        amount.LocalPosition = new Vector3(-Radius * 0.45f, 0f, 0f);
-        amount.LocalRotation = -90f;
+        // The amount and its unit, kept reading upright wherever the piece stands.
+        var label = scene.CreateObject("Label", piece);
+        label.LocalPosition = new Vector3(-Radius * 0.43f, 0f, 0f);
+        label.LocalRotation = -90f;
+        label.AddComponent<KeepUpright>().uprightAt = -90f;
+        var amount = scene.CreateObject("Amount", label);
+        amount.LocalPosition = new Vector3(0f, 0.16f, 0f);
         pieceObject.rewardAmount = amount.AddComponent<TextLabel>();
         pieceObject.rewardAmount.Size = 0.62f;
         pieceObject.rewardAmount.MaxWidth = 1.3f;
         pieceObject.rewardAmount.SortingOrder = 44;
+        var unit = scene.CreateObject("Unit", label);
+        unit.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        pieceObject.rewardUnit = unit.AddComponent<TextLabel>();
+        pieceObject.rewardUnit.Size = 0.28f;
+        pieceObject.rewardUnit.MaxWidth = 0.8f;
+        pieceObject.rewardUnit.SortingOrder = 44;
         var pinPoint = scene.CreateObject("PinPoint", piece);
         pinPoint.Tag = Stopper.PinPointTag;
         pinPoint.LocalPosition = new Vector3(-Radius + 0.2f, 0f, 0f);

@@ -262,7 +262,7 @@ public class GameController : Component
         yield return new WaitForSeconds(0.1f);
         var piece = PiecesOfWheel[rewardIndex];
         rewardImagePopup.Sprite = piece.rewardIcon?.Name ?? "";
-        rewardTextPopup.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        rewardTextPopup.Text = AmountText(piece);
         if (piece.rewardAmount <= 0)
         {
             rewardMultiplier = 1;
@@ -412,6 +412,25 @@ public class GameController : Component
     internal void ShowHeader(PieceFeatures piece)
     {
         rewardImageHeader.Sprite = piece.rewardIcon?.Name ?? "";
-        rewardTextHeader.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        rewardTextHeader.Text = AmountText(piece);
+    }
+
+    /// <summary>The name a piece's amount is counted in: "SATS" for satoshis, "COINS" for the game's coins, none for
+    /// the empty piece.</summary>
+    public static string UnitOf(RewardEnum category) => category switch
+    {
+        RewardEnum.Money => Amounts.SatsName,
+        RewardEnum.Gold => CoinsName,
+        _ => "",
+    };
+
+    public const string CoinsName = "COINS";
+
+    /// <summary>A piece's amount as the player reads it: "1,000 SATS", "50 COINS"; the empty piece's "0" alone.</summary>
+    public static string AmountText(PieceFeatures piece)
+    {
+        var unit = UnitOf(piece.rewardCategory);
+        var number = Amounts.Whole(piece.rewardAmount);
+        return unit.Length == 0 ? number : number + " " + unit;
     }
 }

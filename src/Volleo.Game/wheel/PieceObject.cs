@@ -9,6 +9,8 @@ public class PieceObject : Component
     public SpriteRenderer backgroundImage = null!;
     public SpriteRenderer rewardIcon = null!;
     public TextLabel rewardAmount = null!;
+    /// <summary>The amount's unit under it ("SATS", "COINS"), when the piece has one.</summary>
+    public TextLabel? rewardUnit;
     public GameController.RewardEnum rewardCategory;
     public int index;
 
@@ -29,6 +31,7 @@ public class PieceObject : Component
         }
         rewardCategory = features.rewardCategory;
         rewardAmount.Text = features.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (rewardUnit != null) rewardUnit.Text = GameController.UnitOf(rewardCategory);
         foreach (var entry in wheel.categoryIcons)
         {
             if (entry.category != rewardCategory) continue;

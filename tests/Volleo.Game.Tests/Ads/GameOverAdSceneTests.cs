@@ -17,6 +17,7 @@ public class GameOverAdSceneTests
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 3, Settings = new MemorySettingsStore() });
         var log = new LogRecorder(rt.Log);
         rt.AddService<IAdNetwork>(new LocalAdNetwork(new LocalAdNetworkOptions { LoadDelaySeconds = 1, InitializeDelaySeconds = 0 }, clock));
+        rt.AddService(InterstitialPacingTests.Unpaced); // every finished game may show one
         rt.LoadScene(VolleoScene.Builder());
         rt.Frame(0.02);
         clock.Advance(0); // initialised: both advertisements are asked for
@@ -81,6 +82,7 @@ public class GameOverAdSceneTests
         var rt = new EngineRuntime(new RuntimeOptions { Seed = 3 });
         var log = new LogRecorder(rt.Log);
         rt.AddService<IAdNetwork>(new LocalAdNetwork(new LocalAdNetworkOptions { InitializeDelaySeconds = 0 }, clock));
+        rt.AddService(InterstitialPacingTests.Unpaced);
         rt.LoadScene(VolleoScene.Builder());
         rt.Frame(0.02);
         clock.Advance(0);

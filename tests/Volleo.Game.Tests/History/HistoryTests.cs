@@ -100,7 +100,8 @@ public sealed class HistoryTests
         Assert.Equal(["Tournament prize", .. Enumerable.Repeat("Finished game", 7)], Visible(rig, "What"));
         Assert.Equal("+17,000 SATS", Visible(rig, "Amount")[0]);
         Assert.Equal("+1 DVL", Visible(rig, "Amount")[1]);
-        Assert.Equal("balance 1,234,567", Visible(rig, "After")[0]);
+        Assert.Equal("balance 1,234,567 SATS", Visible(rig, "After")[0]);
+        Assert.Equal("balance 1,234,566 DVL", Visible(rig, "After")[1]);
         Assert.True(rig.Shown("WithdrawalsBlock"));
         Assert.EndsWith("1,500 SATS", Child(rig.Obj("WithdrawalRow0"), "What"));
         Assert.StartsWith("Under review", Child(rig.Obj("WithdrawalRow0"), "State"));

@@ -30,6 +30,7 @@ public sealed class SideBySideTests
             var healthy = FakeBackend.Healthy(Balances);
             Game = new BackendTestGame(call => HoldLogin && call.Operation == "LoginWithCustomID" ? null : healthy(call));
             Rt.AddService<IAdNetwork>(new LocalAdNetwork(new LocalAdNetworkOptions { LoadDelaySeconds = 1, InitializeDelaySeconds = 0 }, AdClock));
+            Rt.AddService(Volleo.Game.Tests.Ads.InterstitialPacingTests.Unpaced); // the first game's interstitial shows
             Rt.AddService(new WorldTimeService(new HttpClient(WorldTime, disposeHandler: false), new Uri("http://worldtime.test/")));
             Game.Settings.SetInt("Tutorial", 1);
         }

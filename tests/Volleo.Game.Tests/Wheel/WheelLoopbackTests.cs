@@ -69,7 +69,7 @@ public sealed class WheelLoopbackTests : IAsyncLifetime
         Assert.Equal(7, gc.rewardIndex);
         Assert.InRange(gc.wheelParent.LocalRotation, gc.finalAngle, gc.finalAngle + 2f);
         Assert.Equal(-45f, gc.startAngle);
-        Assert.Equal("50", Obj(rt, "RewardAmount").GetComponent<UiText>()!.Text);
+        Assert.Equal("50 SATS", Obj(rt, "RewardAmount").GetComponent<UiText>()!.Text);
         Assert.Equal("Spins left today: 2", Obj(rt, "Status").GetComponent<UiText>()!.Text);
         Obj(rt, "ClaimButton").GetComponent<UiButton>()!.Click();
         RunUntil(rt, () => rt.Settings.GetFloat("BTC") == 50f, "the prize's credit");

@@ -149,7 +149,53 @@ public class WheelTests
         Assert.Equal(piece, w.Gc.rewardIndex);
         Assert.True(w.Rig.Shown("RewardPopup") || w.Gc.PiecesOfWheel[piece].rewardAmount <= 0);
         // The header shows the piece the pin stopped on.
-        Assert.Equal(w.Gc.PiecesOfWheel[piece].rewardAmount.ToString(), w.Gc.rewardTextHeader.Text);
+        Assert.Equal(Shown(w.Gc.PiecesOfWheel[piece]), w.Gc.rewardTextHeader.Text);
+    }
+
+    /// <summary>An amount as the player should read it: with its unit, thousands separated.</summary>
+    private static string Shown(GameController.PieceFeatures p) => p.rewardCategory switch
+    {
+        Reward.Money => p.rewardAmount.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + " SATS",
+        Reward.Gold => p.rewardAmount.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + " COINS",
+        _ => p.rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    [Fact]
+    public void Every_pieces_amount_and_unit_read_upright_wherever_the_wheel_stands()
+    {
+        var w = new WheelRig();
+        var labels = new List<PieceObject>();
+        w.Gc.wheelParent.GetComponentsInChildren(labels);
+        Assert.Equal(8, labels.Count);
+        foreach (var p in labels)
+        {
+            var expected = w.Gc.PiecesOfWheel[p.index].rewardCategory switch { Reward.Money => "SATS", Reward.Gold => "COINS", _ => "" };
+            Assert.Equal(expected, p.rewardUnit!.Text);
+        }
+        for (var angle = -720f; angle <= 360f; angle += 7.5f)
+        {
+            w.Gc.wheelParent.LocalRotation = angle;
+            w.Rig.Frame(1);
+            foreach (var p in labels)
+            {
+                var amount = p.rewardAmount.GameObject;
+                var unit = p.rewardUnit!.GameObject;
+                foreach (var text in new[] { amount, unit })
+                {
+                    // Upright on screen: the text's own rotation within a quarter turn of level.
+                    var a = ((text.Rotation % 360f) + 540f) % 360f - 180f;
+                    Assert.True(MathF.Abs(a) <= 90f, $"wheel at {angle}: piece {p.index}'s {text.Name} stands at {a}");
+                }
+                // The unit reads under its amount: seen in the text's own upright frame, it lies below.
+                var d = unit.Position - amount.Position;
+                var t = -amount.Rotation * MathF.PI / 180f;
+                var below = d.X * MathF.Sin(t) + d.Y * MathF.Cos(t);
+                Assert.True(below < -0.2f, $"wheel at {angle}: piece {p.index}'s unit is not under its amount ({below})");
+                var centre = Volleo.Game.Scene.WheelParts.Centre;
+                var r = System.Numerics.Vector2.Distance(new(amount.Position.X, amount.Position.Y), new(centre.X, centre.Y));
+                Assert.InRange(r, 0.9f, 2.2f);
+            }
+        }
     }
 
     [Fact]
@@ -162,7 +208,7 @@ public class WheelTests
             w.Gc.wheelParent.LocalRotation = w.Gc.sectorsAngles[piece];
             w.Rig.Frame(2);
             Assert.True(pin.GetBool("isPlay"));
-            Assert.Equal(w.Gc.PiecesOfWheel[piece].rewardAmount.ToString(), w.Gc.rewardTextHeader.Text);
+            Assert.Equal(Shown(w.Gc.PiecesOfWheel[piece]), w.Gc.rewardTextHeader.Text);
             // Between two pieces the pin touches no pin point.
             w.Gc.wheelParent.LocalRotation = w.Gc.sectorsAngles[piece] + 22.5f;
             w.Rig.Frame(2);
@@ -308,7 +354,7 @@ public class WheelTests
         Assert.Equal(7, w.Gc.rewardIndex);
         Assert.Equal(w.Gc.sectorsAngles[7] % 360f, w.Gc.startAngle);
         Assert.True(w.Rig.Shown("RewardPopup"));
-        Assert.Equal("80", w.Rig.Text("RewardAmount"));
+        Assert.Equal("80 SATS", w.Rig.Text("RewardAmount"));
         var before = w.Rig.Fake.Functions.Count;
         w.Rig.Click("ClaimButton");
         w.Rig.Frame(2);
