@@ -24,8 +24,12 @@ public static class ServerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
 
-        builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
-        builder.Services.Configure<StorageOptions>(builder.Configuration.GetSection(StorageOptions.Section));
+        builder.Services.AddOptions<BackendOptions>().Bind(builder.Configuration.GetSection(BackendOptions.Section))
+            .CheckedAtStart(BackendOptions.Section, BackendOptions.Check);
+        builder.Services.AddOptions<StorageOptions>().Bind(builder.Configuration.GetSection(StorageOptions.Section))
+            .CheckedAtStart(StorageOptions.Section, StorageOptions.Check);
+        builder.Services.AddOptions<ForwardedHeadersSettings>().Bind(builder.Configuration.GetSection(ForwardedHeadersSettings.Section))
+            .CheckedAtStart(ForwardedHeadersSettings.Section, ForwardedHeadersSettings.Check);
         builder.Services.AddSingleton(TimeProvider.System);
         // One storage object holds the writer; every feature's store is built on it as ISqlStorage (so a decorated
         // ISqlStorage still shares the one writer).
@@ -89,6 +93,9 @@ public static class ServerApp
         var app = builder.Build();
         try
         {
+            // Every setting is checked before anything is opened: a bad one stops here, one line per problem.
+            app.Services.GetService<IStartupValidator>()?.Validate();
+            await app.Services.GetRequiredService<SqlStorage>().CheckSettingsAsync(ct);
             // Every function name is checked for clashes before anything is stored.
             app.Services.GetRequiredService<FunctionRegistry>();
             await app.Services.GetRequiredService<SqlStorage>().MigrateAsync(ct);

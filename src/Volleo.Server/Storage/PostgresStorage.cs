@@ -17,6 +17,7 @@ internal sealed class PostgresStorage : SqlStorage
 
     private readonly NpgsqlDataSource _readers;
     private readonly NpgsqlDataSource _writer;
+    private readonly int _poolSize;
 
     public PostgresStorage(string connectionString, ILogger logger, StorageOptions? options = null)
         : base(logger, new WriterSettings
@@ -38,6 +39,7 @@ internal sealed class PostgresStorage : SqlStorage
         if (string.IsNullOrEmpty(read.Options))
             read.Options = "-c jit=off";
         AutoPrepare(read);
+        _poolSize = read.MaxPoolSize;
         _readers = NpgsqlDataSource.Create(read.ConnectionString);
 
         var write = new NpgsqlConnectionStringBuilder(read.ConnectionString) { Pooling = false, MinPoolSize = 0 };
@@ -56,6 +58,33 @@ internal sealed class PostgresStorage : SqlStorage
     }
 
     protected override IReadOnlyList<string> Migrations => Steps;
+
+    /// <summary>The read pool and the writer together must fit in the connections the database lets this role open:
+    /// max_connections less those kept for superusers.</summary>
+    public override async Task CheckSettingsAsync(CancellationToken ct = default)
+    {
+        int max, reserved;
+        try
+        {
+            await using var c = await _writer.OpenConnectionAsync(ct);
+            using var cmd = Sql.Command(c, null,
+                "SELECT current_setting('max_connections')::int, current_setting('superuser_reserved_connections')::int");
+            cmd.CommandTimeout = 10;
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            await reader.ReadAsync(ct);
+            (max, reserved) = (reader.GetInt32(0), reader.GetInt32(1));
+        }
+        catch (Exception ex) when (ex is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            return;
+        }
+        var allowed = max - reserved;
+        if (_poolSize + 1 > allowed)
+            throw new Microsoft.Extensions.Options.OptionsValidationException(StorageOptions.Section, typeof(StorageOptions),
+            [
+                $"Storage:MaxPoolSize {_poolSize} is larger than the database allows (max_connections {max}, {reserved} of them kept for superusers, and one more for this server's writer: at most {allowed - 1})",
+            ]);
+    }
 
     protected override (string BigInt, string Id, string TextC) ColumnTypes => ("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"");
 

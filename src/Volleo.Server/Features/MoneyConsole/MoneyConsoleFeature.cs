@@ -52,10 +52,9 @@ internal sealed class MoneyConsoleFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<MoneyConsoleOptions>().Bind(configuration.GetSection(MoneyConsoleOptions.Section))
-            .ValidateDataAnnotations()
-            .Validate(o => o.FarmWindow > TimeSpan.Zero && o.ReferralBurstWithin > TimeSpan.Zero,
-                "MoneyConsole: FarmWindow and ReferralBurstWithin must be positive")
-            .ValidateOnStart();
+            .CheckedAtStart(MoneyConsoleOptions.Section, (o, r) => r
+                .Positive(nameof(o.FarmWindow), o.FarmWindow)
+                .Positive(nameof(o.ReferralBurstWithin), o.ReferralBurstWithin));
         services.AddSingleton<IHeldPrizeDesk, TournamentPrizeDesk>();
         services.AddConsolePage<MoneyPages>();
         services.AddConsolePage<TournamentPages>();
