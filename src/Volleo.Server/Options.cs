@@ -106,7 +106,7 @@ public sealed class BackendOptions
             .NotNegative(nameof(PlayerRequestsPerSecond), o.PlayerRequestsPerSecond)
             .NotNegative(nameof(PlayerRequestBurst), o.PlayerRequestBurst)
             .NotNegative(nameof(RefusalDelay), o.RefusalDelay)
-            .Positive(nameof(RepeatedLogInterval), o.RepeatedLogInterval)
+            .NotNegative(nameof(RepeatedLogInterval), o.RepeatedLogInterval)
             .Positive(nameof(SessionCacheSize), o.SessionCacheSize)
             .NotNegative(nameof(MaxSessionsPerPlayer), o.MaxSessionsPerPlayer)
             .NotNegative(nameof(SessionCleanupInterval), o.SessionCleanupInterval)

@@ -10,6 +10,9 @@ namespace Volleo.Server;
 /// <summary>Builds the server application; used by the standalone program and by <see cref="EmbeddedServer"/>.</summary>
 public static class ServerApp
 {
+    /// <summary>The setting that switches the console's log to JSON lines.</summary>
+    public const string JsonLogsKey = "Logs:Json";
+
     /// <summary>
     /// Builds the app from the usual configuration sources (appsettings, environment, command line).
     /// <paramref name="configure"/> may add configuration or replace services (for example the TimeProvider) before
@@ -24,6 +27,15 @@ public static class ServerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
 
+        // Logs:Json writes the console's log as one JSON object a line (the framework's JSON formatter), with the
+        // request's scopes (its RequestId, and the PlayerId once its ticket is checked) as fields.
+        if (builder.Configuration.GetValue<bool>(JsonLogsKey))
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.IncludeScopes = true;
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
         builder.Services.AddOptions<BackendOptions>().Bind(builder.Configuration.GetSection(BackendOptions.Section))
             .CheckedAtStart(BackendOptions.Section, BackendOptions.Check);
         builder.Services.AddOptions<StorageOptions>().Bind(builder.Configuration.GetSection(StorageOptions.Section))

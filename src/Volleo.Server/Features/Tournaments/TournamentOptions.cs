@@ -37,7 +37,7 @@ public sealed class TournamentOptions
     /// <summary>When set, the prize goes to the best player who paid the entry fee of that period.</summary>
     public bool PrizeRequiresEnrollment { get; set; } = true;
 
-    /// <summary>How often the payout service looks for ended periods.</summary>
+    /// <summary>How often the payout service looks for ended periods (also once at start); zero: only at start.</summary>
     public TimeSpan PayoutCheckInterval { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>How long after a period's end its prize is settled.</summary>
@@ -71,7 +71,7 @@ public sealed class TournamentOptions
             .NotNegative(nameof(EntryFee), o.EntryFee)
             .NotEmpty(nameof(PrizeSymbol), o.PrizeSymbol)
             .NotNegative(nameof(AmountOfRewardAtTournamentEnd), o.AmountOfRewardAtTournamentEnd)
-            .Positive(nameof(PayoutCheckInterval), o.PayoutCheckInterval)
+            .NotNegative(nameof(PayoutCheckInterval), o.PayoutCheckInterval)
             .NotNegative(nameof(PayoutDelay), o.PayoutDelay)
             .NotNegative(nameof(PayoutLookbackPeriods), o.PayoutLookbackPeriods)
             .When(o.RunsPerEntry < 1, nameof(RunsPerEntry), $"must be at least 1 (is {o.RunsPerEntry})")

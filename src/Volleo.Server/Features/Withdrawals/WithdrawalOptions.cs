@@ -73,8 +73,7 @@ public sealed class WithdrawalOptions
             .ExistingFile(nameof(ServiceKeyFile), string.IsNullOrEmpty(o.ServiceKey) ? o.ServiceKeyFile : null)
             .NotNegative(nameof(DailyLimit), o.DailyLimit)
             .Positive(nameof(DepositTimeout), o.DepositTimeout)
-            .When(o.AttemptLease <= o.DepositTimeout, nameof(AttemptLease),
-                $"must be longer than Withdrawals:DepositTimeout ({SettingRules.Show(o.DepositTimeout)}; is {SettingRules.Show(o.AttemptLease)})")
+            .Positive(nameof(AttemptLease), o.AttemptLease)
             .NotNegative(nameof(SettleInterval), o.SettleInterval)
             .NotNegative(nameof(MinAccountAge), o.MinAccountAge)
             .NotNegative(nameof(MinVerifiedGames), o.MinVerifiedGames)

@@ -64,7 +64,12 @@ public sealed class ZkLoginOptions
         {
             var issuer = o.Issuers[i];
             var key = $"{nameof(Issuers)}:{i}";
-            r.HttpUrl($"{key}:{nameof(ZkLoginIssuer.Issuer)}", issuer.Issuer, optional: false)
+            // An issuer may be a bare host name ("accounts.google.com"); its discovery document is then found only at
+            // a configured address.
+            r.NotEmpty($"{key}:{nameof(ZkLoginIssuer.Issuer)}", issuer.Issuer)
+                .When(!string.IsNullOrWhiteSpace(issuer.Issuer) && string.IsNullOrWhiteSpace(issuer.DiscoveryAddress)
+                      && !SettingRules.IsHttpUrl(issuer.Issuer), $"{key}:{nameof(ZkLoginIssuer.DiscoveryAddress)}",
+                    $"must be set: the issuer '{issuer.Issuer}' is no https address to find the discovery document under")
                 .When(issuer.ClientIds.Count == 0 || issuer.ClientIds.Any(string.IsNullOrWhiteSpace), $"{key}:{nameof(ZkLoginIssuer.ClientIds)}",
                     "must list the game's client ids, none empty")
                 .HttpUrl($"{key}:{nameof(ZkLoginIssuer.DiscoveryAddress)}", issuer.DiscoveryAddress);
