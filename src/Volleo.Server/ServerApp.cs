@@ -86,7 +86,8 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Limits.MaxRequestLineSize = Math.Max(64 * 1024, o.MaxRequestTargetLength * 2);
             k.Limits.MaxRequestHeadersTotalSize = Math.Max(64 * 1024, o.MaxRequestHeadersBytes * 2);
-            k.Limits.MinRequestBodyDataRate = o.MinRequestBodyBytesPerSecond > 0
+            // A grace Kestrel cannot keep is refused by the settings check, before the server starts.
+            k.Limits.MinRequestBodyDataRate = o.MinRequestBodyBytesPerSecond > 0 && o.MinRequestBodyGrace > TimeSpan.FromSeconds(1)
                 ? new MinDataRate(o.MinRequestBodyBytesPerSecond, o.MinRequestBodyGrace)
                 : null;
             k.Limits.RequestHeadersTimeout = o.RequestHeadersTimeout;
