@@ -66,15 +66,18 @@ internal sealed class PostgresStorage : SqlStorage
         int max, reserved;
         try
         {
-            await using var c = await _writer.OpenConnectionAsync(ct);
-            using var cmd = Sql.Command(c, null,
-                "SELECT current_setting('max_connections')::int, current_setting('superuser_reserved_connections')::int");
-            cmd.CommandTimeout = 10;
-            await using var reader = await cmd.ExecuteReaderAsync(ct);
-            await reader.ReadAsync(ct);
-            (max, reserved) = (reader.GetInt32(0), reader.GetInt32(1));
+            // On the writer's own connection: a connection opened and closed only for this would hold its slot a
+            // moment longer than it seems (the database's backend ends after the client has gone).
+            (max, reserved) = await Writer.EnqueueAsync((c, tx) =>
+            {
+                using var cmd = Sql.Command(c, tx,
+                    "SELECT current_setting('max_connections')::int, current_setting('superuser_reserved_connections')::int");
+                using var reader = cmd.ExecuteReader();
+                reader.Read();
+                return (reader.GetInt32(0), reader.GetInt32(1));
+            });
         }
-        catch (Exception ex) when (ex is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        catch (Exception ex) when (StorageFaults.IsUnavailable(ex) || ex is NpgsqlException or TimeoutException)
         {
             return;
         }
