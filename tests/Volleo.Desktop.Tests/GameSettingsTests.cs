@@ -9,6 +9,7 @@ namespace Volleo.Desktop.Tests;
 /// a bad address of the game server or the outside services (backend.json, outside.json, Backend__Url) is written to
 /// the console and the log at start, and the game runs on without that service.
 /// </summary>
+[Collection(GameProcesses.Name)]
 public sealed class GameSettingsTests : IDisposable
 {
     private readonly string _home = Path.Combine(Path.GetTempPath(), "volleo-settings-" + Guid.NewGuid().ToString("N"));
@@ -99,4 +100,12 @@ public sealed class GameSettingsTests : IDisposable
         process.BeginErrorReadLine();
         return process;
     }
+}
+
+/// <summary>Tests that start real game processes run one class at a time: a game's timed shutdown is not measured
+/// while other games start beside it.</summary>
+[CollectionDefinition(Name)]
+public sealed class GameProcesses
+{
+    public const string Name = "game processes";
 }
