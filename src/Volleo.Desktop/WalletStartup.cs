@@ -56,7 +56,13 @@ public static class WalletStartup
         var file = Path.Combine(profileDataFolder, SettingsFileName);
         var builder = new ConfigurationBuilder();
         if (File.Exists(file)) builder.AddJsonFile(file, optional: true, reloadOnChange: false);
-        var config = builder.Build();
+        IConfigurationRoot config;
+        // A hand-edited file that is not JSON stops the start with one line, like a bad value.
+        try { config = builder.Build(); }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            throw new ArgumentException($"The settings file '{file}' is not valid JSON: {e.GetBaseException().Message}");
+        }
         string? Read(string key) => environment("Wallet__" + key) is { Length: > 0 } env ? env : config["Wallet:" + key] ?? config[key];
 
         var defaults = new WithdrawSettings();
@@ -70,6 +76,10 @@ public static class WalletStartup
         long limit = defaults.DailyLimit;
         if (limitText is not null && (!long.TryParse(limitText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out limit) || limit <= 0))
             throw new ArgumentException($"The wallet's daily limit '{limitText}' is not a positive whole number of satoshis.");
+        // Addresses are checked here, not when the player first opens the withdrawal.
+        foreach (var key in new[] { "DovrelUrl", "StoreUrl" })
+            if (Read(key) is { Length: > 0 } address && !(Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                throw new ArgumentException($"Wallet:{key} '{address}' is not an absolute http or https address.");
         return new WithdrawSettings
         {
             DovrelUrl = Read("DovrelUrl") ?? defaults.DovrelUrl,

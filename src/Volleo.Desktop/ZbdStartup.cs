@@ -25,7 +25,13 @@ public static class ZbdStartup
         var file = Path.Combine(profileDataFolder, SettingsFileName);
         var builder = new ConfigurationBuilder();
         if (File.Exists(file)) builder.AddJsonFile(file, optional: true, reloadOnChange: false);
-        var config = builder.Build();
+        IConfigurationRoot config;
+        // A hand-edited file that is not JSON stops the start with one line, like a bad value.
+        try { config = builder.Build(); }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            throw new ArgumentException($"The settings file '{file}' is not valid JSON: {e.GetBaseException().Message}");
+        }
         string? Read(string key) => environment("Zbd__" + key) is { Length: > 0 } env ? env : config["Zbd:" + key] ?? config[key];
 
         var clientId = Read("ClientId") ?? ZbdSettings.DefaultClientId;

@@ -79,6 +79,13 @@ public static class OutsideApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // Every setting is checked before anything is served: a bad one stops here, one line per problem.
+        try { app.Services.GetService<Microsoft.Extensions.Options.IStartupValidator>()?.Validate(); }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         app.UseAntiforgery();
         app.MapGet("/", () => Html.Page("Local services", StartPage()));
         foreach (var s in Services) s.Map(app);

@@ -1,3 +1,4 @@
+
 namespace Volleo.Server;
 
 /// <summary>Settings of the client-facing backend (section "Backend").</summary>
@@ -91,6 +92,39 @@ public sealed class BackendOptions
     /// <summary>The largest total size of the request headers answered; larger ones get 431.</summary>
     public int MaxRequestHeadersBytes { get; set; } = 16 * 1024;
 
+    /// <summary>The problems of these settings, checked at start.</summary>
+    internal static void Check(BackendOptions o, SettingRules r)
+    {
+        r.NotEmpty(nameof(TitleId), o.TitleId)
+            .Positive(nameof(TicketLifetime), o.TicketLifetime)
+            .Positive(nameof(MaxRequestBodyBytes), o.MaxRequestBodyBytes)
+            .Positive(nameof(DayLength), o.DayLength)
+            .Positive(nameof(MaxPointsPerCall), o.MaxPointsPerCall)
+            .ExistingFile(nameof(AdminKeyFile), string.IsNullOrEmpty(o.AdminKey) ? o.AdminKeyFile : null)
+            .NotNegative(nameof(MaxRequestsInFlightPerPlayer), o.MaxRequestsInFlightPerPlayer)
+            .NotNegative(nameof(MaxRequestsWaitingPerPlayer), o.MaxRequestsWaitingPerPlayer)
+            .NotNegative(nameof(PlayerRequestsPerSecond), o.PlayerRequestsPerSecond)
+            .NotNegative(nameof(PlayerRequestBurst), o.PlayerRequestBurst)
+            .NotNegative(nameof(RefusalDelay), o.RefusalDelay)
+            .NotNegative(nameof(RepeatedLogInterval), o.RepeatedLogInterval)
+            .Positive(nameof(SessionCacheSize), o.SessionCacheSize)
+            .NotNegative(nameof(MaxSessionsPerPlayer), o.MaxSessionsPerPlayer)
+            .NotNegative(nameof(SessionCleanupInterval), o.SessionCleanupInterval)
+            .Positive(nameof(LoginBurstPerAddress), o.LoginBurstPerAddress)
+            .Positive(nameof(LoginsPerSecondPerAddress), o.LoginsPerSecondPerAddress)
+            .Positive(nameof(AccountBurstPerAddress), o.AccountBurstPerAddress)
+            .Positive(nameof(AccountsPerMinutePerAddress), o.AccountsPerMinutePerAddress)
+            .NotNegative(nameof(MaxLeaderboardStartPosition), o.MaxLeaderboardStartPosition)
+            .NotNegative(nameof(MinRequestBodyBytesPerSecond), o.MinRequestBodyBytesPerSecond)
+            // Kestrel measures the body's rate once a second: a shorter grace cannot be kept.
+            .When(o.MinRequestBodyBytesPerSecond > 0 && o.MinRequestBodyGrace <= TimeSpan.FromSeconds(1), nameof(MinRequestBodyGrace),
+                $"must be longer than one second while MinRequestBodyBytesPerSecond is set (is {SettingRules.Show(o.MinRequestBodyGrace)})")
+            .Positive(nameof(RequestHeadersTimeout), o.RequestHeadersTimeout)
+            .Positive(nameof(KeepAliveTimeout), o.KeepAliveTimeout)
+            .InRange(nameof(MaxRequestTargetLength), o.MaxRequestTargetLength, 1, 1024 * 1024)
+            .InRange(nameof(MaxRequestHeadersBytes), o.MaxRequestHeadersBytes, 1, 1024 * 1024);
+    }
+
     /// <summary>The admin key from <see cref="AdminKey"/> or, when that is unset, from <see cref="AdminKeyFile"/>.</summary>
     public string? ResolveAdminKey()
     {
@@ -136,6 +170,34 @@ public sealed class StorageOptions
     public int WriteRetries { get; set; } = 10;
     /// <summary>Writes that may wait for the writer; more are refused with "server busy" (503).</summary>
     public int WriteQueueCapacity { get; set; } = 20_000;
+
+    /// <summary>The most read connections one server may ask for; PostgreSQL's own max_connections is checked at start
+    /// against the database itself.</summary>
+    public const int PoolSizeBound = 10_000;
+
+    /// <summary>The problems of these settings, checked at start (before the database is opened).</summary>
+    internal static void Check(StorageOptions o, SettingRules r)
+    {
+        var provider = o.Provider.ToLowerInvariant();
+        r.When(provider is not ("sqlite" or "postgres" or "postgresql"), nameof(Provider),
+            $"must be Sqlite or Postgres (is '{o.Provider}')");
+        if (provider is "postgres" or "postgresql")
+        {
+            if (string.IsNullOrWhiteSpace(o.ConnectionString))
+                r.Fail(nameof(ConnectionString), "is required with the Postgres provider");
+            else
+            {
+                // The text is not shown: it may hold a password.
+                try { _ = new Npgsql.NpgsqlConnectionStringBuilder(o.ConnectionString); }
+                catch (ArgumentException) { r.Fail(nameof(ConnectionString), "is not a PostgreSQL connection string (Host=...;Username=...;Database=...)"); }
+            }
+        }
+        r.InRange(nameof(MaxPoolSize), o.MaxPoolSize, 1, PoolSizeBound)
+            .InRange(nameof(ConnectTimeoutSeconds), o.ConnectTimeoutSeconds, 1, 3600)
+            .InRange(nameof(WriteRetries), o.WriteRetries, 0, 1000)
+            .Positive(nameof(WriteQueueCapacity), o.WriteQueueCapacity)
+            .When(!Enum.IsDefined(o.SqliteSynchronous), nameof(SqliteSynchronous), "must be Off, Normal, Full or Extra");
+    }
 }
 
 /// <summary>SQLite's synchronous levels.</summary>

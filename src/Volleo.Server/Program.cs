@@ -9,6 +9,14 @@ if (args.Length > 0 && args[0] == "console")
 if (args.Length > 0 && Volleo.Server.Storage.DatabaseCommand.Handles(args[0]))
     return await Volleo.Server.Storage.DatabaseCommand.RunAsync(args, Console.Out, Console.Error);
 
-var app = await ServerApp.BuildAsync(args);
+WebApplication app;
+try { app = await ServerApp.BuildAsync(args); }
+catch (Exception e) when (SettingsCheck.Lines(e) is { } problems)
+{
+    // A bad setting stops the start with one line per problem, naming the setting; no stack trace.
+    foreach (var line in problems)
+        Console.Error.WriteLine("Setting not usable: " + line);
+    return 2;
+}
 await app.RunAsync();
 return 0;

@@ -10,6 +10,9 @@ namespace Volleo.Server;
 /// <summary>Builds the server application; used by the standalone program and by <see cref="EmbeddedServer"/>.</summary>
 public static class ServerApp
 {
+    /// <summary>The setting that switches the console's log to JSON lines.</summary>
+    public const string JsonLogsKey = "Logs:Json";
+
     /// <summary>
     /// Builds the app from the usual configuration sources (appsettings, environment, command line).
     /// <paramref name="configure"/> may add configuration or replace services (for example the TimeProvider) before
@@ -24,8 +27,21 @@ public static class ServerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
 
-        builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
-        builder.Services.Configure<StorageOptions>(builder.Configuration.GetSection(StorageOptions.Section));
+        // Logs:Json writes the console's log as one JSON object a line (the framework's JSON formatter), with the
+        // request's scopes (its RequestId, and the PlayerId once its ticket is checked) as fields.
+        if (builder.Configuration.GetValue<bool>(JsonLogsKey))
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.IncludeScopes = true;
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        builder.Services.AddOptions<BackendOptions>().Bind(builder.Configuration.GetSection(BackendOptions.Section))
+            .CheckedAtStart(BackendOptions.Section, BackendOptions.Check);
+        builder.Services.AddOptions<StorageOptions>().Bind(builder.Configuration.GetSection(StorageOptions.Section))
+            .CheckedAtStart(StorageOptions.Section, StorageOptions.Check);
+        builder.Services.AddOptions<ForwardedHeadersSettings>().Bind(builder.Configuration.GetSection(ForwardedHeadersSettings.Section))
+            .CheckedAtStart(ForwardedHeadersSettings.Section, ForwardedHeadersSettings.Check);
         builder.Services.AddSingleton(TimeProvider.System);
         // One storage object holds the writer; every feature's store is built on it as ISqlStorage (so a decorated
         // ISqlStorage still shares the one writer).
@@ -70,7 +86,8 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Limits.MaxRequestLineSize = Math.Max(64 * 1024, o.MaxRequestTargetLength * 2);
             k.Limits.MaxRequestHeadersTotalSize = Math.Max(64 * 1024, o.MaxRequestHeadersBytes * 2);
-            k.Limits.MinRequestBodyDataRate = o.MinRequestBodyBytesPerSecond > 0
+            // A grace Kestrel cannot keep is refused by the settings check, before the server starts.
+            k.Limits.MinRequestBodyDataRate = o.MinRequestBodyBytesPerSecond > 0 && o.MinRequestBodyGrace > TimeSpan.FromSeconds(1)
                 ? new MinDataRate(o.MinRequestBodyBytesPerSecond, o.MinRequestBodyGrace)
                 : null;
             k.Limits.RequestHeadersTimeout = o.RequestHeadersTimeout;
@@ -89,6 +106,9 @@ public static class ServerApp
         var app = builder.Build();
         try
         {
+            // Every setting is checked before anything is opened: a bad one stops here, one line per problem.
+            app.Services.GetService<IStartupValidator>()?.Validate();
+            await app.Services.GetRequiredService<SqlStorage>().CheckSettingsAsync(ct);
             // Every function name is checked for clashes before anything is stored.
             app.Services.GetRequiredService<FunctionRegistry>();
             await app.Services.GetRequiredService<SqlStorage>().MigrateAsync(ct);

@@ -7,6 +7,7 @@ using System.Text.RegularExpressions;
 namespace Volleo.Desktop.Tests;
 
 /// <summary>Starts the real game process (SDL's offscreen driver, silent audio, a profile in a temporary folder).</summary>
+[Collection(GameProcesses.Name)]
 public sealed partial class GameProcessTests : IDisposable
 {
     private readonly string _home = Path.Combine(Path.GetTempPath(), "volleo-process-" + Guid.NewGuid().ToString("N"));

@@ -27,4 +27,22 @@ public sealed class IdentityOptions
 
     /// <summary>The most test accounts kept; creating one more is refused.</summary>
     public int MaxAccounts { get; set; } = 200;
+
+    /// <summary>The problems of these settings, checked at start.</summary>
+    public static IEnumerable<string> Problems(IdentityOptions o)
+    {
+        if (o.ClientIds.Count == 0 || o.ClientIds.Any(string.IsNullOrWhiteSpace))
+            yield return "Identity:ClientIds must list the game's client ids, none empty";
+        if (!string.IsNullOrWhiteSpace(o.Issuer) && !SettingsCheck.IsHttpUrl(o.Issuer))
+            yield return $"Identity:Issuer is not an absolute http or https address ('{o.Issuer}')";
+        foreach (var (key, value) in new[]
+                 {
+                     (nameof(IdentityTokenLifetime), o.IdentityTokenLifetime), (nameof(AccessTokenLifetime), o.AccessTokenLifetime),
+                     (nameof(RefreshTokenLifetime), o.RefreshTokenLifetime), (nameof(AuthorizationCodeLifetime), o.AuthorizationCodeLifetime),
+                 })
+            if (value <= TimeSpan.Zero)
+                yield return $"Identity:{key} must be a positive duration (is {SettingsCheck.Show(value)})";
+        if (o.MaxAccounts < 0)
+            yield return $"Identity:MaxAccounts must not be negative (is {o.MaxAccounts})";
+    }
 }

@@ -54,7 +54,8 @@ public sealed class IdentityService : IOutsideService
     public void AddServices(WebApplicationBuilder builder)
     {
         var services = builder.Services;
-        services.Configure<IdentityOptions>(builder.Configuration.GetSection(IdentityOptions.Section));
+        services.AddOptions<IdentityOptions>().Bind(builder.Configuration.GetSection(IdentityOptions.Section))
+            .CheckedAtStart(IdentityOptions.Problems);
         services.AddSingleton(sp => new IdentityFolder(ResolveFolder(sp)));
         services.AddSingleton(sp => new TestAccounts(sp.GetRequiredService<IdentityFolder>(),
             sp.GetRequiredService<IOptions<IdentityOptions>>().Value.MaxAccounts));

@@ -32,6 +32,22 @@ public sealed class WalletOptions
     /// <summary>How long a token from the login stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);
 
+    /// <summary>The problems of these settings, checked at start (keys are never written).</summary>
+    public static IEnumerable<string> Problems(WalletOptions o)
+    {
+        for (var c = 0; c < (o.Clients?.Count ?? 0); c++)
+        {
+            var client = o.Clients![c];
+            if (string.IsNullOrWhiteSpace(client.ApiKey))
+                yield return $"Wallet:Clients:{c}:ApiKey must not be empty";
+            for (var i = 0; i < client.RedirectUrls.Count; i++)
+                if (!Uri.TryCreate(client.RedirectUrls[i], UriKind.Absolute, out _))
+                    yield return $"Wallet:Clients:{c}:RedirectUrls:{i} is not an absolute address ('{client.RedirectUrls[i]}')";
+        }
+        if (o.TokenLifetime <= TimeSpan.Zero)
+            yield return $"Wallet:TokenLifetime must be a positive duration (is {SettingsCheck.Show(o.TokenLifetime)})";
+    }
+
     public IReadOnlyList<WalletClient> RegisteredClients =>
         Clients is { Count: > 0 } c ? c : [new WalletClient { ApiKey = "yck", RedirectUrls = ["app://Volleo/connect"] }];
 

@@ -24,7 +24,8 @@ public sealed class WalletStandIn : IOutsideService
 
     public void AddServices(WebApplicationBuilder builder)
     {
-        builder.Services.Configure<WalletOptions>(builder.Configuration.GetSection(WalletOptions.Section));
+        builder.Services.AddOptions<WalletOptions>().Bind(builder.Configuration.GetSection(WalletOptions.Section))
+            .CheckedAtStart(WalletOptions.Problems);
         builder.Services.AddSingleton<WalletStore>();
         builder.Services.AddSingleton<WalletServiceKeys>();
     }

@@ -29,4 +29,21 @@ public sealed class ZbdOptions
 
     /// <summary>How long an access token is good for.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>The problems of these settings, checked at start (a client's secret is never written).</summary>
+    public static IEnumerable<string> Problems(ZbdOptions o)
+    {
+        foreach (var (id, client) in o.Clients)
+        {
+            if (string.IsNullOrWhiteSpace(id))
+                yield return "Zbd:Clients holds a client without an id";
+            for (var i = 0; i < client.RedirectUris.Count; i++)
+                if (!Uri.TryCreate(client.RedirectUris[i], UriKind.Absolute, out _))
+                    yield return $"Zbd:Clients:{id}:RedirectUris:{i} is not an absolute address ('{client.RedirectUris[i]}')";
+        }
+        if (o.CodeLifetime <= TimeSpan.Zero)
+            yield return $"Zbd:CodeLifetime must be a positive duration (is {SettingsCheck.Show(o.CodeLifetime)})";
+        if (o.TokenLifetime <= TimeSpan.Zero)
+            yield return $"Zbd:TokenLifetime must be a positive duration (is {SettingsCheck.Show(o.TokenLifetime)})";
+    }
 }

@@ -22,7 +22,8 @@ public sealed class ZbdService : IOutsideService
 
     public void AddServices(WebApplicationBuilder builder)
     {
-        builder.Services.Configure<ZbdOptions>(builder.Configuration.GetSection(ZbdOptions.Section));
+        builder.Services.AddOptions<ZbdOptions>().Bind(builder.Configuration.GetSection(ZbdOptions.Section))
+            .CheckedAtStart(ZbdOptions.Problems);
         builder.Services.AddSingleton<ZbdClients>();
         builder.Services.AddSingleton<ZbdAccounts>();
         builder.Services.AddSingleton<ZbdTokens>();

@@ -23,6 +23,15 @@ public sealed class ForwardedHeadersSettings
 
     /// <summary>How many proxies in a row are stepped back through X-Forwarded-For (each must be known).</summary>
     public int ForwardLimit { get; set; } = 1;
+
+    /// <summary>The problems of these settings, checked at start (only while they are enabled).</summary>
+    internal static void Check(ForwardedHeadersSettings o, SettingRules r)
+    {
+        if (!o.Enabled)
+            return;
+        try { _ = ClientAddresses.ToOptions(o); }
+        catch (InvalidOperationException e) { r.Add(e.Message); }
+    }
 }
 
 /// <summary>The client's address as the server sees it, and the key its per-address limits count under.</summary>

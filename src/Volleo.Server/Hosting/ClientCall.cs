@@ -63,6 +63,7 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
         where TRequest : class, new()
     {
         PlayerGates.Pass? gate = null;
+        IDisposable? playerScope = null;
         var started = Stopwatch.GetTimestamp();
         var outcome = CallOutcome.Ok;
         try
@@ -71,6 +72,8 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
             if (authenticated)
             {
                 playerId = await sessions.AuthenticateAsync(ctx.Request.Headers[TicketHeader].ToString());
+                // Everything logged for the rest of the request names its player (never the ticket).
+                playerScope = logger.BeginScope(new PlayerLogScope(playerId));
                 var o = options.Value;
                 using (var lease = _rates.AttemptAcquire(playerId))
                 {
@@ -128,7 +131,26 @@ internal sealed class ClientCall(SessionService sessions, IOptions<BackendOption
             if (gate is not null)
                 _gates.Leave(gate);
             Count(ctx, outcome, Stopwatch.GetElapsedTime(started));
+            playerScope?.Dispose();
         }
+    }
+
+    /// <summary>The logging scope of an authenticated call: a "PlayerId" field in structured logs.</summary>
+    private sealed class PlayerLogScope(string playerId) : IReadOnlyList<KeyValuePair<string, object?>>
+    {
+        public int Count => 1;
+
+        public KeyValuePair<string, object?> this[int index] =>
+            index == 0 ? new("PlayerId", playerId) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
+        {
+            yield return this[0];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public override string ToString() => "PlayerId:" + playerId;
     }
 
     private ApiException RateLimited(string limit, string message, TimeSpan retryAfter)

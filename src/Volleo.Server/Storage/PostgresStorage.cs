@@ -17,6 +17,7 @@ internal sealed class PostgresStorage : SqlStorage
 
     private readonly NpgsqlDataSource _readers;
     private readonly NpgsqlDataSource _writer;
+    private readonly int _poolSize;
 
     public PostgresStorage(string connectionString, ILogger logger, StorageOptions? options = null)
         : base(logger, new WriterSettings
@@ -38,6 +39,7 @@ internal sealed class PostgresStorage : SqlStorage
         if (string.IsNullOrEmpty(read.Options))
             read.Options = "-c jit=off";
         AutoPrepare(read);
+        _poolSize = read.MaxPoolSize;
         _readers = NpgsqlDataSource.Create(read.ConnectionString);
 
         var write = new NpgsqlConnectionStringBuilder(read.ConnectionString) { Pooling = false, MinPoolSize = 0 };
@@ -56,6 +58,36 @@ internal sealed class PostgresStorage : SqlStorage
     }
 
     protected override IReadOnlyList<string> Migrations => Steps;
+
+    /// <summary>The read pool and the writer together must fit in the connections the database lets this role open:
+    /// max_connections less those kept for superusers.</summary>
+    public override async Task CheckSettingsAsync(CancellationToken ct = default)
+    {
+        int max, reserved;
+        try
+        {
+            // On the writer's own connection: a connection opened and closed only for this would hold its slot a
+            // moment longer than it seems (the database's backend ends after the client has gone).
+            (max, reserved) = await Writer.EnqueueAsync((c, tx) =>
+            {
+                using var cmd = Sql.Command(c, tx,
+                    "SELECT current_setting('max_connections')::int, current_setting('superuser_reserved_connections')::int");
+                using var reader = cmd.ExecuteReader();
+                reader.Read();
+                return (reader.GetInt32(0), reader.GetInt32(1));
+            });
+        }
+        catch (Exception ex) when (StorageFaults.IsUnavailable(ex) || ex is NpgsqlException or TimeoutException)
+        {
+            return;
+        }
+        var allowed = max - reserved;
+        if (_poolSize + 1 > allowed)
+            throw new Microsoft.Extensions.Options.OptionsValidationException(StorageOptions.Section, typeof(StorageOptions),
+            [
+                $"Storage:MaxPoolSize {_poolSize} is larger than the database allows (max_connections {max}, {reserved} of them kept for superusers, and one more for this server's writer: at most {allowed - 1})",
+            ]);
+    }
 
     protected override (string BigInt, string Id, string TextC) ColumnTypes => ("BIGINT", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"");
 

@@ -70,6 +70,11 @@ internal abstract class SqlStorage : ISqlStorage, IAsyncDisposable
         }
     }
 
+    /// <summary>Checks the settings that depend on the database itself (a pool larger than it allows); throws
+    /// <see cref="Microsoft.Extensions.Options.OptionsValidationException"/>. A database that cannot be reached is left
+    /// to the first real use to report.</summary>
+    public virtual Task CheckSettingsAsync(CancellationToken ct = default) => Task.CompletedTask;
+
     /// <summary>Creates or upgrades the first schema (table schema_version); the features' steps follow.</summary>
     public Task MigrateAsync(CancellationToken ct = default) => Writer.EnqueueAsync((c, tx) =>
     {

@@ -114,9 +114,9 @@ public class WalletStartupTests
         Assert.Equal(("yck", "Volleo", 200L, ""), (none.ClientId, none.AppName, none.DailyLimit, none.DovrelUrl));
 
         File.WriteAllText(Path.Combine(dir.Path, WalletStartup.SettingsFileName),
-            """{"Wallet":{"ClientId":"game-7","DovrelUrl":"wallet.example","DailyLimit":"150"}}""");
+            """{"Wallet":{"ClientId":"game-7","DovrelUrl":"https://wallet.example/","DailyLimit":"150"}}""");
         var file = WalletStartup.Load(dir.Path, _ => null);
-        Assert.Equal(("game-7", "wallet.example", 150L), (file.ClientId, file.DovrelUrl, file.DailyLimit));
+        Assert.Equal(("game-7", "https://wallet.example/", 150L), (file.ClientId, file.DovrelUrl, file.DailyLimit));
         var env = WalletStartup.Load(dir.Path, k => k == "Wallet__ClientId" ? "from-env" : null);
         Assert.Equal("from-env", env.ClientId);
     }
@@ -126,6 +126,8 @@ public class WalletStartupTests
     [InlineData("AppName", "Vol/leo")]
     [InlineData("DailyLimit", "-5")]
     [InlineData("DailyLimit", "lots")]
+    [InlineData("DovrelUrl", "wallet.example")]
+    [InlineData("StoreUrl", "ftp://store.example/")]
     public void An_unusable_setting_is_refused_with_the_reason(string key, string value)
     {
         using var dir = new TempFolder();

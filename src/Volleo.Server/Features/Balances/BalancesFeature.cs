@@ -39,7 +39,8 @@ internal sealed class BalancesFeature : IServerFeature
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<RewardPolicyOptions>(o => BindReasons(o, configuration));
+        services.AddOptions<RewardPolicyOptions>().Configure(o => BindReasons(o, configuration))
+            .CheckedAtStart(RewardPolicyOptions.Section, RewardPolicyOptions.Check);
         services.AddSingleton<IBalanceStore, BalanceStore>();
         services.AddSingleton<RewardPolicy>();
     }

@@ -255,10 +255,9 @@ internal sealed class LedgerFiguresFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<LedgerFigureOptions>().Bind(configuration.GetSection(LedgerFigureOptions.Section))
-            .ValidateDataAnnotations()
-            .Validate(o => o.RollupInterval >= TimeSpan.Zero && o.SettleTime >= TimeSpan.Zero,
-                "LedgerFigures: RollupInterval and SettleTime must not be negative")
-            .ValidateOnStart();
+            .CheckedAtStart(LedgerFigureOptions.Section, (o, r) => r
+                .NotNegative(nameof(o.RollupInterval), o.RollupInterval)
+                .NotNegative(nameof(o.SettleTime), o.SettleTime));
         services.AddSingleton<LedgerFigureStore>();
         services.AddHostedService<LedgerRollupService>();
     }

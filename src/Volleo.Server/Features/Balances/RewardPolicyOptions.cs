@@ -68,6 +68,33 @@ public sealed class RewardPolicyOptions
     public static RewardRule NewRule(string reason) =>
         new() { MaxAmountPerDayAllPlayers = DefaultBudgets.TryGetValue(reason, out var b) ? b : 0 };
 
+    /// <summary>The problems of the reasons, checked at start: each reason pays one known currency, within a range
+    /// that can be paid, by limits that are not negative.</summary>
+    internal static void Check(RewardPolicyOptions o, SettingRules r)
+    {
+        string[] symbols = [CurrencySymbols.Satoshi, CurrencySymbols.Dovrel, CurrencySymbols.Points];
+        foreach (var (reason, rule) in o.Reasons)
+        {
+            if (string.IsNullOrWhiteSpace(rule.Symbol))
+                r.Fail($"{reason}:{nameof(RewardRule.Symbol)}", $"must name the currency the reason pays ({string.Join(", ", symbols)})");
+            else
+                r.When(!symbols.Contains(rule.Symbol, StringComparer.Ordinal), $"{reason}:{nameof(RewardRule.Symbol)}",
+                    $"names no currency of the game ('{rule.Symbol}'; use {string.Join(", ", symbols)})");
+            r.Positive($"{reason}:{nameof(RewardRule.MinAmount)}", rule.MinAmount)
+                .When(rule.MaxAmount < rule.MinAmount, $"{reason}:{nameof(RewardRule.MaxAmount)}",
+                    $"must not be below {reason}:{nameof(RewardRule.MinAmount)} ({rule.MaxAmount} < {rule.MinAmount})")
+                .NotNegative($"{reason}:{nameof(RewardRule.MinInterval)}", rule.MinInterval)
+                .NotNegative($"{reason}:{nameof(RewardRule.MaxClaimsPerPlayer)}", rule.MaxClaimsPerPlayer)
+                .NotNegative($"{reason}:{nameof(RewardRule.MaxClaimsPerDay)}", rule.MaxClaimsPerDay)
+                .NotNegative($"{reason}:{nameof(RewardRule.MaxAmountPerDay)}", rule.MaxAmountPerDay)
+                .NotNegative($"{reason}:{nameof(RewardRule.MaxAmountPerDayAllPlayers)}", rule.MaxAmountPerDayAllPlayers)
+                .NotEmpty($"{reason}:{nameof(RewardRule.Function)}", rule.Function);
+            foreach (var amount in rule.AllowedAmounts)
+                r.When(amount < rule.MinAmount || amount > rule.MaxAmount, $"{reason}:{nameof(RewardRule.AllowedAmounts)}",
+                    $"holds {amount}, outside {rule.MinAmount} to {rule.MaxAmount}");
+        }
+    }
+
     public Dictionary<string, RewardRule> Reasons { get; } = new(StringComparer.Ordinal)
     {
         // Paid by "finishGame" for a normal game the server verified by replaying it; never on a client's word.

@@ -27,7 +27,7 @@ internal sealed class ConsoleFeature : IServerFeature
     {
         _configuration = configuration;
         services.AddOptions<ConsoleOptions>().Bind(configuration.GetSection(ConsoleOptions.Section))
-            .ValidateDataAnnotations().ValidateOnStart();
+            .CheckedAtStart(ConsoleOptions.Section);
         services.AddSingleton<ConsoleStore>();
         services.AddSingleton<ConsoleSecrets>();
 

@@ -29,9 +29,9 @@ internal sealed class GamesFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<GameOptions>().Bind(configuration.GetSection(GameOptions.Section))
-            .Validate(o => o.Problem() is null, "The Games settings are not usable: see Games:* in the server README")
-            .ValidateOnStart();
-        services.AddOptions<HumanPlayRanges>().Bind(configuration.GetSection(HumanPlaySection));
+            .CheckedAtStart(GameOptions.Section, (o, r) => r.Add(o.Problem()));
+        services.AddOptions<HumanPlayRanges>().Bind(configuration.GetSection(HumanPlaySection))
+            .CheckedAtStart(HumanPlaySection, Runs.RunsFeature.CheckHumanPlay);
         services.TryAddSingleton<RunSeeds>();
         services.AddSingleton<GameStorage>();
         services.AddSingleton<GameService>();

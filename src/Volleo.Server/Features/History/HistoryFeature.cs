@@ -36,8 +36,9 @@ internal sealed class HistoryFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<HistoryOptions>().Bind(configuration.GetSection(HistoryOptions.Section))
-            .Validate(o => o.Problem() is null, "History: invalid settings (MaxPageSize 1 to 200, AwayEventsPerAsk 1 to 100)")
-            .ValidateOnStart();
+            .CheckedAtStart(HistoryOptions.Section, (o, r) => r
+                .InRange(nameof(o.MaxPageSize), o.MaxPageSize, 1, 200)
+                .InRange(nameof(o.AwayEventsPerAsk), o.AwayEventsPerAsk, 1, 100));
         services.AddSingleton<HistoryStore>();
     }
 

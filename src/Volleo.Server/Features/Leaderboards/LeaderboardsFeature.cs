@@ -15,7 +15,8 @@ internal sealed class LeaderboardsFeature : IServerFeature
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<StatisticsOptions>(o => BindStatistics(o, configuration));
+        services.AddOptions<StatisticsOptions>().Configure(o => BindStatistics(o, configuration))
+            .CheckedAtStart(StatisticsOptions.Section, StatisticsOptions.Check);
         services.AddSingleton<ILeaderboardStore, LeaderboardStore>();
         services.AddSingleton<StatisticCatalog>();
     }

@@ -46,6 +46,22 @@ public sealed class StatisticsOptions
     /// <summary>The default cap of a tournament score: what a 120-second run can plausibly reach.</summary>
     public const int DefaultMaxRunScore = 1000;
 
+    /// <summary>The problems of these rules, checked at start.</summary>
+    internal static void Check(StatisticsOptions o, SettingRules r)
+    {
+        foreach (var (name, rule) in o.Rules)
+        {
+            r.When(!Enum.IsDefined(rule.ResetPeriod), $"{name}:{nameof(StatisticRule.ResetPeriod)}", "must be Never, Daily, Weekly or Monthly")
+                .InRange($"{name}:{nameof(StatisticRule.ResetHour)}", rule.ResetHour, 0, 23)
+                .When(!Enum.IsDefined(rule.WeekStart), $"{name}:{nameof(StatisticRule.WeekStart)}", "must be a day of the week")
+                .When(!Enum.IsDefined(rule.Aggregation), $"{name}:{nameof(StatisticRule.Aggregation)}", "must be Last or Max")
+                .When(rule.MinValue > rule.MaxValue, $"{name}:{nameof(StatisticRule.MinValue)}",
+                    $"must not be above {name}:{nameof(StatisticRule.MaxValue)} ({rule.MinValue} > {rule.MaxValue})");
+            foreach (var other in rule.AlsoUpdates)
+                r.When(other == name, $"{name}:{nameof(StatisticRule.AlsoUpdates)}", "must not name the statistic itself");
+        }
+    }
+
     public Dictionary<string, StatisticRule> Rules { get; } = new(StringComparer.Ordinal)
     {
         ["PlayerScore"] = new StatisticRule

@@ -58,11 +58,10 @@ internal sealed class MoneyConsoleFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<MoneyConsoleOptions>().Bind(configuration.GetSection(MoneyConsoleOptions.Section))
-            .ValidateDataAnnotations()
-            .Validate(o => o.FarmWindow > TimeSpan.Zero && o.ReferralBurstWithin > TimeSpan.Zero,
-                "MoneyConsole: FarmWindow and ReferralBurstWithin must be positive")
-            .Validate(o => o.FarmReportInterval >= TimeSpan.Zero, "MoneyConsole:FarmReportInterval must not be negative")
-            .ValidateOnStart();
+            .CheckedAtStart(MoneyConsoleOptions.Section, (o, r) => r
+                .Positive(nameof(o.FarmWindow), o.FarmWindow)
+                .Positive(nameof(o.ReferralBurstWithin), o.ReferralBurstWithin)
+                .NotNegative(nameof(o.FarmReportInterval), o.FarmReportInterval));
         services.AddSingleton<FarmReportStore>();
         services.AddHostedService<FarmReportRefresher>();
         services.AddSingleton<IHeldPrizeDesk, TournamentPrizeDesk>();

@@ -17,7 +17,7 @@ internal sealed class PlayersFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<PlayersOptions>().Bind(configuration.GetSection(PlayersOptions.Section))
-            .ValidateDataAnnotations().ValidateOnStart();
+            .CheckedAtStart(PlayersOptions.Section);
         services.AddSingleton<PlayerDirectory>();
         services.AddSingleton<PlayerAccessMonitor>();
         services.AddSingleton<IPlayerAccess>(sp => sp.GetRequiredService<PlayerAccessMonitor>());

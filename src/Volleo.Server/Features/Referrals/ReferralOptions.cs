@@ -48,5 +48,21 @@ public sealed class ReferralOptions
         : SweepBatch <= 0 ? "Referrals:SweepBatch must be positive"
         : null;
 
+    /// <summary>The problems of these settings, checked at start.</summary>
+    internal static void Check(ReferralOptions o, SettingRules r)
+    {
+        r.NotNegative(nameof(InviteeBonus), o.InviteeBonus)
+            .NotNegative(nameof(ReferrerReward), o.ReferrerReward)
+            .NotNegative(nameof(ReferrerRewardsPerDay), o.ReferrerRewardsPerDay)
+            .NotNegative(nameof(RequiredGames), o.RequiredGames)
+            .When(o.RequiredGames > 0 && o.QualifyWithin <= TimeSpan.Zero, nameof(QualifyWithin),
+                $"must be positive while RequiredGames is set (is {SettingRules.Show(o.QualifyWithin)})")
+            .NotNegative(nameof(SweepInterval), o.SweepInterval)
+            .Positive(nameof(SweepBatch), o.SweepBatch)
+            .NotEmpty(nameof(BadgeClass), o.BadgeClass);
+        foreach (var (link, i) in (o.RewardedLinks ?? []).Select((l, i) => (l, i)))
+            r.HttpUrl($"{nameof(RewardedLinks)}:{i}", link, optional: false);
+    }
+
     public string[] Links => RewardedLinks is { Length: > 0 } l ? l : [DefaultRewardedLink];
 }

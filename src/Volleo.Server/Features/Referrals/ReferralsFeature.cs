@@ -30,8 +30,7 @@ internal sealed class ReferralsFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<ReferralOptions>().Bind(configuration.GetSection(ReferralOptions.Section))
-            .Validate(o => o.Problem() is null, "Referrals: invalid settings (see Referrals:RequiredGames, QualifyWithin, SweepInterval, SweepBatch)")
-            .ValidateOnStart();
+            .CheckedAtStart(ReferralOptions.Section, ReferralOptions.Check);
         services.AddSingleton<ReferralStore>();
         services.AddSingleton<ReferralClusterStore>();
         services.AddSingleton<ReferralPayouts>();

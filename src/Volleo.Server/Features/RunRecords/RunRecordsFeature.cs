@@ -34,7 +34,7 @@ internal sealed class RunRecordsFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<RunRecordOptions>().Bind(configuration.GetSection(RunRecordOptions.Section))
-            .ValidateDataAnnotations().ValidateOnStart();
+            .CheckedAtStart(RunRecordOptions.Section);
         services.AddSingleton<RunRecordStore>();
         services.AddSingleton<RunTimelines>();
         services.AddSingleton<RunWatch>();

@@ -22,18 +22,34 @@ internal sealed class RunsFeature : IServerFeature
     /// <summary>The settings section of the ranges of human play.</summary>
     public const string HumanPlaySection = "HumanPlay";
 
+    /// <summary>The problems of the ranges of human play, checked at start.</summary>
+    internal static void CheckHumanPlay(HumanPlayRanges o, SettingRules r) => r
+        .NotNegative(nameof(o.MinShotsToJudge), o.MinShotsToJudge)
+        .NotNegative(nameof(o.MinMedianAimSeconds), o.MinMedianAimSeconds)
+        .NotNegative(nameof(o.MinAimSpreadSeconds), o.MinAimSpreadSeconds)
+        .When(o.MaxQuickAimShare is not (>= 0 and <= 1), nameof(o.MaxQuickAimShare), $"must be a share from 0 to 1 (is {SettingRules.Show(o.MaxQuickAimShare)})");
+
     public IReadOnlyList<string> SchemaSteps => RunStorage.SchemaSteps;
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<RunOptions>()
             .Bind(configuration.GetSection(RunOptions.Section))
-            .Validate(o => o.DurationSeconds > 0 && o.MaxSpeedUp >= 1, "TournamentRuns:DurationSeconds must be positive and MaxSpeedUp at least 1")
-            .Validate(o => o.TurnMoveSeconds is >= 0 and <= 0.5, "TournamentRuns:TurnMoveSeconds must be 0 to 0.5 (the board's move)")
-            .Validate(o => o.QueueLength >= 1 && o.Workers >= 0, "TournamentRuns:QueueLength must be at least 1 and Workers not negative")
-            .ValidateOnStart();
+            .CheckedAtStart(RunOptions.Section, (o, r) => r
+                .When(!(o.DurationSeconds > 0) || !float.IsFinite(o.DurationSeconds), nameof(o.DurationSeconds),
+                    $"must be positive (is {SettingRules.Show(o.DurationSeconds)})")
+                .When(!(o.MaxSpeedUp >= 1) || !double.IsFinite(o.MaxSpeedUp), nameof(o.MaxSpeedUp), $"must be at least 1 (is {SettingRules.Show(o.MaxSpeedUp)})")
+                .NotNegative(nameof(o.MinDurationTolerance), o.MinDurationTolerance)
+                .NotNegative(nameof(o.GracePeriod), o.GracePeriod)
+                .Positive(nameof(o.MaxRecordBytes), o.MaxRecordBytes)
+                .Positive(nameof(o.MaxShots), o.MaxShots)
+                .When(o.TurnMoveSeconds is not (>= 0 and <= 0.5), nameof(o.TurnMoveSeconds),
+                    $"must be 0 to 0.5, the board's move (is {SettingRules.Show(o.TurnMoveSeconds)})")
+                .When(o.QueueLength < 1, nameof(o.QueueLength), $"must be at least 1 (is {o.QueueLength})")
+                .NotNegative(nameof(o.Workers), o.Workers));
         // The ranges of human play (another feature binds the same section for normal games: binding twice is fine).
-        services.Configure<HumanPlayRanges>(configuration.GetSection(HumanPlaySection));
+        services.AddOptions<HumanPlayRanges>().Bind(configuration.GetSection(HumanPlaySection))
+            .CheckedAtStart(HumanPlaySection, CheckHumanPlay);
         services.TryAddSingleton<RunSeeds>();
         services.AddSingleton<RunStorage>();
         services.AddSingleton<RunVerifier>();

@@ -37,7 +37,7 @@ public sealed class TournamentOptions
     /// <summary>When set, the prize goes to the best player who paid the entry fee of that period.</summary>
     public bool PrizeRequiresEnrollment { get; set; } = true;
 
-    /// <summary>How often the payout service looks for ended periods.</summary>
+    /// <summary>How often the payout service looks for ended periods (also once at start); zero: only at start.</summary>
     public TimeSpan PayoutCheckInterval { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>How long after a period's end its prize is settled.</summary>
@@ -62,4 +62,25 @@ public sealed class TournamentOptions
 
     /// <summary>The highest score "UpdateHighScore" accepts: what a 120-second run can plausibly reach.</summary>
     public int MaxRunScore { get; set; } = StatisticsOptions.DefaultMaxRunScore;
+
+    /// <summary>The problems of these settings, checked at start.</summary>
+    internal static void Check(TournamentOptions o, SettingRules r)
+    {
+        r.NotEmpty(nameof(Statistic), o.Statistic)
+            .NotEmpty(nameof(FeeSymbol), o.FeeSymbol)
+            .NotNegative(nameof(EntryFee), o.EntryFee)
+            .NotEmpty(nameof(PrizeSymbol), o.PrizeSymbol)
+            .NotNegative(nameof(AmountOfRewardAtTournamentEnd), o.AmountOfRewardAtTournamentEnd)
+            .NotNegative(nameof(PayoutCheckInterval), o.PayoutCheckInterval)
+            .NotNegative(nameof(PayoutDelay), o.PayoutDelay)
+            .NotNegative(nameof(PayoutLookbackPeriods), o.PayoutLookbackPeriods)
+            .When(o.RunsPerEntry < 1, nameof(RunsPerEntry), $"must be at least 1 (is {o.RunsPerEntry})")
+            .When(o.MinPrizeScore < 0, nameof(MinPrizeScore), $"cannot be negative (is {o.MinPrizeScore})")
+            .When(o.HoldAccountsYoungerThan < TimeSpan.Zero, nameof(HoldAccountsYoungerThan),
+                $"cannot be negative (is {SettingRules.Show(o.HoldAccountsYoungerThan)})")
+            .When(o.HoldBelowVerifiedGames < 0, nameof(HoldBelowVerifiedGames), $"cannot be negative (is {o.HoldBelowVerifiedGames})")
+            .Positive(nameof(MaxRunScore), o.MaxRunScore);
+        foreach (var (board, prize) in o.BoardPrizes)
+            r.NotNegative($"{nameof(BoardPrizes)}:{board}", prize);
+    }
 }

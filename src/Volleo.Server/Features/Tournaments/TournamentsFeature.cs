@@ -18,11 +18,7 @@ internal sealed class TournamentsFeature : IServerFeature
     {
         services.AddOptions<TournamentOptions>()
             .Bind(configuration.GetSection(TournamentOptions.Section))
-            .Validate(o => o.RunsPerEntry >= 1, "Tournament:RunsPerEntry must be at least 1")
-            .Validate(o => o.MinPrizeScore >= 0, "Tournament:MinPrizeScore cannot be negative")
-            .Validate(o => o.HoldAccountsYoungerThan >= TimeSpan.Zero, "Tournament:HoldAccountsYoungerThan cannot be negative")
-            .Validate(o => o.HoldBelowVerifiedGames >= 0, "Tournament:HoldBelowVerifiedGames cannot be negative")
-            .ValidateOnStart();
+            .CheckedAtStart(TournamentOptions.Section, TournamentOptions.Check);
         services.AddSingleton<ITournamentStore, TournamentStore>();
         services.AddSingleton<TournamentService>();
         services.AddHostedService<TournamentPayoutService>();

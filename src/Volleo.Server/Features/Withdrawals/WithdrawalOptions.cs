@@ -66,6 +66,23 @@ public sealed class WithdrawalOptions
         : SettleInterval < TimeSpan.Zero ? "Withdrawals:SettleInterval must not be negative"
         : null;
 
+    /// <summary>The problems of these settings, checked at start.</summary>
+    internal static void Check(WithdrawalOptions o, SettingRules r)
+    {
+        r.HttpUrl(nameof(WalletUrl), o.WalletUrl)
+            .ExistingFile(nameof(ServiceKeyFile), string.IsNullOrEmpty(o.ServiceKey) ? o.ServiceKeyFile : null)
+            .NotNegative(nameof(DailyLimit), o.DailyLimit)
+            .Positive(nameof(DepositTimeout), o.DepositTimeout)
+            .Positive(nameof(AttemptLease), o.AttemptLease)
+            .NotNegative(nameof(SettleInterval), o.SettleInterval)
+            .NotNegative(nameof(MinAccountAge), o.MinAccountAge)
+            .NotNegative(nameof(MinVerifiedGames), o.MinVerifiedGames)
+            .NotNegative(nameof(ReviewAbove), o.ReviewAbove)
+            .NotNegative(nameof(AutoReleaseAfter), o.AutoReleaseAfter);
+        foreach (var (symbol, limit) in o.SymbolLimits)
+            r.NotNegative($"{nameof(SymbolLimits)}:{symbol}", limit);
+    }
+
     /// <summary>The daily limit of <paramref name="symbol"/>, or null when it cannot be withdrawn.</summary>
     public long? LimitOf(string symbol) =>
         symbol == CurrencySymbols.Satoshi ? DailyLimit : SymbolLimits.TryGetValue(symbol, out var l) ? l : null;

@@ -18,8 +18,7 @@ internal sealed class WithdrawalsFeature : IServerFeature
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<WithdrawalOptions>().Bind(configuration.GetSection(WithdrawalOptions.Section))
-            .Validate(o => o.Problem() is null, "Withdrawals: invalid settings (see the settings table of the server's README)")
-            .ValidateOnStart();
+            .CheckedAtStart(WithdrawalOptions.Section, WithdrawalOptions.Check);
         services.AddSingleton<WithdrawalStore>();
         services.AddSingleton<IWalletAddress, ConfiguredWalletAddress>();
         services.AddSingleton<IWalletService>(sp => new WalletServiceClient(new HttpClient(),

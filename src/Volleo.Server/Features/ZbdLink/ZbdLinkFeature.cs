@@ -17,7 +17,8 @@ internal sealed class ZbdLinkFeature : IServerFeature
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<ZbdLinkOptions>(configuration.GetSection(ZbdLinkOptions.Section));
+        services.AddOptions<ZbdLinkOptions>().Bind(configuration.GetSection(ZbdLinkOptions.Section))
+            .CheckedAtStart(ZbdLinkOptions.Section, ZbdLinkOptions.Check);
         services.AddSingleton<ZbdLinkStore>();
         services.AddSingleton<ZbdApi>();
     }

@@ -39,5 +39,16 @@ public sealed class ZbdLinkOptions
     /// <summary>How long one request to ZBD may take.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The problems of these settings, checked at start.</summary>
+    internal static void Check(ZbdLinkOptions o, SettingRules r)
+    {
+        r.HttpUrl(nameof(BaseUrl), o.BaseUrl)
+            .NotEmpty(nameof(ClientId), o.ClientId)
+            .ExistingFile(nameof(ClientSecretFile), string.IsNullOrEmpty(o.ClientSecret) ? o.ClientSecretFile : null)
+            .Positive(nameof(Timeout), o.Timeout);
+        foreach (var (uri, i) in o.RedirectUris.Select((u, i) => (u, i)))
+            r.When(!Uri.TryCreate(uri, UriKind.Absolute, out _), $"{nameof(RedirectUris)}:{i}", $"is not an absolute address ('{uri}')");
+    }
+
     public IReadOnlyList<string> AllowedRedirects => RedirectUris.Count > 0 ? RedirectUris : [DefaultRedirectUri];
 }

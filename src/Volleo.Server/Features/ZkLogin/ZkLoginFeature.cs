@@ -21,7 +21,8 @@ internal sealed class ZkLoginFeature : IServerFeature
 
     public void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<ZkLoginOptions>(configuration.GetSection(ZkLoginOptions.Section));
+        services.AddOptions<ZkLoginOptions>().Bind(configuration.GetSection(ZkLoginOptions.Section))
+            .CheckedAtStart(ZkLoginOptions.Section, ZkLoginOptions.Check);
         services.AddHttpClient(nameof(IdentityTokenValidator));
         services.AddSingleton<IdentityTokenValidator>();
         services.AddSingleton<IZkLoginStore, ZkLoginStorage>();

@@ -44,4 +44,35 @@ public sealed class ZkLoginOptions
 
     /// <summary>The accepted providers. Empty: "ZKLogin" refuses every token.</summary>
     public List<ZkLoginIssuer> Issuers { get; set; } = [];
+
+    /// <summary>The problems of these settings, checked at start (the seed's value is never written).</summary>
+    internal static void Check(ZkLoginOptions o, SettingRules r)
+    {
+        if (!string.IsNullOrEmpty(o.MasterSeed))
+        {
+            var bytes = new byte[o.MasterSeed.Length];
+            r.When(!Convert.TryFromBase64String(o.MasterSeed, bytes, out var length) || length < 32, nameof(MasterSeed),
+                "must be base64 of at least 32 bytes");
+        }
+        r.NotNegative(nameof(MaxEpoch), o.MaxEpoch)
+            .Positive(nameof(MaterialLifetime), o.MaterialLifetime)
+            .Positive(nameof(MaxOpenMaterials), o.MaxOpenMaterials)
+            .NotNegative(nameof(ClockSkew), o.ClockSkew)
+            .Positive(nameof(MaxTokenAge), o.MaxTokenAge)
+            .Positive(nameof(KeyRefreshInterval), o.KeyRefreshInterval);
+        for (var i = 0; i < o.Issuers.Count; i++)
+        {
+            var issuer = o.Issuers[i];
+            var key = $"{nameof(Issuers)}:{i}";
+            // An issuer may be a bare host name ("accounts.google.com"); its discovery document is then found only at
+            // a configured address.
+            r.NotEmpty($"{key}:{nameof(ZkLoginIssuer.Issuer)}", issuer.Issuer)
+                .When(!string.IsNullOrWhiteSpace(issuer.Issuer) && string.IsNullOrWhiteSpace(issuer.DiscoveryAddress)
+                      && !SettingRules.IsHttpUrl(issuer.Issuer), $"{key}:{nameof(ZkLoginIssuer.DiscoveryAddress)}",
+                    $"must be set: the issuer '{issuer.Issuer}' is no https address to find the discovery document under")
+                .When(issuer.ClientIds.Count == 0 || issuer.ClientIds.Any(string.IsNullOrWhiteSpace), $"{key}:{nameof(ZkLoginIssuer.ClientIds)}",
+                    "must list the game's client ids, none empty")
+                .HttpUrl($"{key}:{nameof(ZkLoginIssuer.DiscoveryAddress)}", issuer.DiscoveryAddress);
+        }
+    }
 }
