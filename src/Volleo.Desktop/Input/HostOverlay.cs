@@ -90,6 +90,9 @@ public sealed class HostOverlay
         Paused = !Paused;
     }
 
+    /// <summary>Whether the game's own pause menu is open (the pause button then shows "resume").</summary>
+    public bool GameMenuOpen => _runtime.ShownInstead is null && Corvane.Volleo.PauseMenu.Of(_runtime) is { IsOpen: true };
+
     /// <summary>Raised when the pause control went to the game's pause menu (a press held on the board is cut short).</summary>
     public event Action? GamePauseRequested;
 

@@ -41,13 +41,16 @@ internal sealed class EarningLayerHost(EngineRuntime rt) : IBoardHost
         NormalGameService.Of(rt).Abandon();
     }
 
-    /// <summary>Asks the server for another run, as the page's PLAY does; a refusal (no run left on the entry) is
-    /// told in a toast and the title card stays.</summary>
+    /// <summary>Opens the run's tournament page again and asks the server for another run, as the page's PLAY does;
+    /// the run leaves the page once issued. A refusal (no run left on the entry) is told in a toast, and the page
+    /// shows what it offers then (the entry, or what is missing for it).</summary>
     public bool RestartRun()
     {
-        if (Page() is not { } page) return false;
-        if (_restartRunFrom is { } type) page.tournamentType = type;
+        var type = _restartRunFrom;
         _restartRunFrom = null;
+        if (type is null || Page() is not { } page
+            || rt.Scene.Find("TournamentCanvas")?.GetComponent<TournamentMenu>() is not { } menu) return false;
+        menu.Open(LeaderboardManager.PageValueOf(type.Value));
         page.StartTournament();
         return true;
     }
