@@ -150,11 +150,7 @@ public static class WithdrawParts
         b.Text(card, "WithdrawCardTitle", new Rect(20, 12, 250, 32), "WITHDRAW", 26, BoardScene.Gold, TextAlign.Left, bold: true);
         b.Text(card, "WithdrawCardLimit", new Rect(20, 48, 250, 30), $"up to {unit} satoshis a day", 20, Muted, TextAlign.Left);
         b.Button(card, "OpenWithdraw", new Rect(280, 14, 180, 62), "WITHDRAW", BoardScene.Green, () => page.SetActive(true), 24);
-        // With no satoshis the cash-out says so and opens nothing (the card's WITHDRAW still opens the page).
-        scene.Find("CashOutButton")?.GetComponent<UiButton>()?.OnClick.AddListener(() =>
-        {
-            if (rt.Settings.GetFloat(WalletWithdraw.Btc) > 0f) page.SetActive(true);
-        });
+        scene.Find("CashOutButton")?.GetComponent<UiButton>()?.OnClick.AddListener(() => page.SetActive(true));
         return page;
     }
 

@@ -29,7 +29,6 @@ public sealed class CashOutBalanceTests
         rig.Frames(10);
 
         Assert.Equal(TimeCashOutMnager.NothingToCashOutText, rig.CashOutLabel);
-        Assert.False(rig.Rt.Scene.Find("WithdrawPage")!.ActiveSelf);
         Assert.True(rig.CashOutButton.Interactable);
         Assert.False(rig.Settings.HasKey(WalletScreenParts.ClaimTimeKey));
         Assert.Equal(asked, rig.Server.Requests.Count); // no lock was started, so no time was checked for one
