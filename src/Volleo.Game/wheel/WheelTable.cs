@@ -28,7 +28,7 @@ public sealed class WheelTable
     /// <summary>The server's name for a spin refused because the player has not finished the games it asks for.</summary>
     public const string PlayFirstError = "PlayFirst";
     /// <summary>The closed spin button's text while games are still to be finished.</summary>
-    public const string PlayFirstLabel = "Play a game first";
+    public const string PlayFirstLabel = "Play first";
 
     /// <summary>Raised when a spin was refused because games are still to be finished, with the server's text.</summary>
     public event Action<string>? PlayFirstRefused;
