@@ -28,6 +28,19 @@ namespace Volleo.Contracts
         public int spinsPerDay { get; set; }
         /// <summary>How many of today's spins the player has left.</summary>
         public int spinsLeft { get; set; }
+        /// <summary>Games the player must still finish before the wheel draws for them (left out when none): the
+        /// game shows the spin button closed, with <see cref="WheelTexts.PlayFirst"/>, instead of a spin refused.</summary>
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
+        public int gamesToPlay { get; set; }
+    }
+
+    /// <summary>Texts the server and the game both show for the wheel.</summary>
+    public static class WheelTexts
+    {
+        /// <summary>Why the wheel does not draw yet: <paramref name="games"/> games are still to be finished.</summary>
+        public static string PlayFirst(int games) => games == 1
+            ? "Finish a game first: the wheel opens after your first game"
+            : $"Finish {games} games first: the wheel opens after them";
     }
 
     /// <summary>The JSON text in the <c>data</c> of the "SpinWheel" reply: the spin the server drew.</summary>

@@ -105,6 +105,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible, _options.VolleySeconds);
         Router = new InputRouter(() => (Runtime.ShownInstead ?? Runtime).Pointer, Overlay);
         WindowInput = new WindowInput(Router, Overlay);
+        // A swipe held when the game's pause menu opens does not fire when it closes.
+        Overlay.GamePauseRequested += Router.CancelPress;
     }
 
     public EngineRuntime Runtime { get; }

@@ -56,6 +56,8 @@ public sealed class WorldTimeStandInTests : IDisposable
         rt.Screen.Height = 960;
         rt.AddService<TimeProvider>(new UtcDevice());
         using var http = WorldTimeStartup.Install(rt, outside.Services, log);
+        // A player with satoshis to cash out (with none, the button starts no lock).
+        rt.Settings.SetFloat("BTC", 100f);
         rt.LoadScene(VolleoScene.Builder());
         Await(rt, () => TimeManger.sharedInstance is { _currentDate.Length: > 0 });
         Assert.Equal(0, Count(lines, TimeManger.FailedLine));

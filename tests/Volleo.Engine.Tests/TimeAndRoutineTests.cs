@@ -208,3 +208,31 @@ public class FixedTimelineTests
         Assert.Equal(s!.MadeAt + 1, s.Made!.FirstStep);
     }
 }
+
+public class PausedTimeTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    public void While_paused_no_fixed_step_is_taken_and_game_time_stands_still_whatever_the_time_scale(float scale)
+    {
+        var rt = new EngineRuntime();
+        rt.Time.TimeScale = scale;
+        rt.Advance(0.5);
+        var steps = rt.Time.FixedStepCount;
+        var game = rt.Time.TimeSinceStartPrecise;
+        var real = rt.Time.RealtimeSinceStartup;
+
+        rt.Time.Paused = true;
+        rt.Advance(2);
+        Assert.Equal(steps, rt.Time.FixedStepCount);
+        Assert.Equal(game, rt.Time.TimeSinceStartPrecise);
+        Assert.Equal(0f, rt.Time.DeltaTime);
+        Assert.Equal(real + 2, rt.Time.RealtimeSinceStartup, 6);
+
+        // Resumed: the steps go on at the scale's pace, with no time owed from the pause.
+        rt.Time.Paused = false;
+        rt.Advance(0.5);
+        Assert.Equal(steps + (long)Math.Round(0.5 * scale / rt.Time.FixedDeltaTime), rt.Time.FixedStepCount, 1f);
+    }
+}

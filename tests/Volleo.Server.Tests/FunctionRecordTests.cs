@@ -37,7 +37,8 @@ public sealed class FunctionRecordTests : IAsyncLifetime
         { "getsatRedeemed", "{}", """{"type":"getsatRedeemed","success":true,"data":"0"}""" },
         { "GetBalance", """{"symbol":"BTC"}""", """{"type":"GetBalance","success":true,"data":0}""" },
         { "hasDayPassed", null, """{"type":"hasDayPassed","success":false,"data":"Time left: 24:00:00"}""" },
-        { "GetWheelTable", null, """{"type":"GetWheelTable","success":true,"data":"{\"money\":[5,10,25,50],\"spinsPerDay\":3,\"spinsLeft\":3}"}""" },
+        // A new player has a game to finish before the wheel draws: the table says so (a key added after the others).
+        { "GetWheelTable", null, """{"type":"GetWheelTable","success":true,"data":"{\"money\":[5,10,25,50],\"spinsPerDay\":3,\"spinsLeft\":3,\"gamesToPlay\":1}"}""" },
         { "RedeemReferral", """{"referralCode":"  nobody  "}""", """{"MyArray":[],"errorDetails":"There is no player with this referral code."}""" },
         { "RedeemReferral", """{"referralCode":"   "}""", """{"MyArray":[],"errorDetails":"Type a friend's referral code."}""" },
         { "RedeemReferral", """{"referralCode":"a\u200Bb"}""", """{"MyArray":[],"errorDetails":"There is no player with this referral code."}""" },

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Volleo.Server.Storage;
+using Volleo.Contracts;
 using Volleo.Server.Wheel;
 
 namespace Volleo.Server.Tests;
@@ -57,6 +58,37 @@ public class WheelTests
         var spin = await s.ExecuteAsync(t, "SpinWheel");
         Assert.Equal(HttpStatusCode.OK, spin.Status);
         Assert.Equal(2, (await TableAsync(s, t)).Left);
+    }
+
+    [Fact]
+    public async Task The_table_tells_the_games_still_to_play_before_a_spin_is_drawn_and_the_refusal_says_the_same()
+    {
+        var history = new FakePlayHistory();
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["Wheel:MinVerifiedGames"] = "2" }, services =>
+        {
+            services.AddSingleton<WheelDraws>(new FixedDraws(7));
+            history.Register(services);
+        });
+        var (t, id) = await s.LoginAsync("wheel-gate-table");
+
+        Assert.Equal(2, await GamesToPlayAsync(s, t));
+        var refused = await s.ExecuteAsync(t, "SpinWheel");
+        Assert.Equal("PlayFirst", refused.Error);
+        Assert.Equal(WheelTexts.PlayFirst(2), refused.Root.GetProperty("errorMessage").GetString());
+
+        history.Set(id, 1);
+        Assert.Equal(1, await GamesToPlayAsync(s, t));
+        history.Set(id, 2);
+        // Open: the key is left out of the table, as before.
+        Assert.Null(await GamesToPlayAsync(s, t));
+        Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(t, "SpinWheel")).Status);
+    }
+
+    private static async Task<int?> GamesToPlayAsync(TestServer s, string ticket)
+    {
+        var reply = await s.ExecuteAsync(ticket, "GetWheelTable");
+        using var data = JsonDocument.Parse(reply.Result.GetProperty("data").GetString()!);
+        return data.RootElement.TryGetProperty("gamesToPlay", out var g) ? g.GetInt32() : null;
     }
 
     private static async Task<(int Left, int PerDay, long[] Money)> TableAsync(TestServer s, string ticket)

@@ -85,6 +85,8 @@ public static class BoardParts
         var band = scene.CreateTemplate("FloorBand");
         band.AddComponent<SpriteRenderer>().Apply(r => { r.Sprite = new Sprite("rect"); r.Color = Color.FromHex("#0A0F1E"); r.SortingOrder = -9; });
 
+        AddPauseMenu(scene, b, gm);
+
         boardHud.game = gm;
         boardHud.ballCount = count;
         boardHud.recallButton = recall;
@@ -92,6 +94,47 @@ public static class BoardParts
         boardHud.cellPrefab = cell;
         boardHud.linePrefab = line;
         boardHud.bandPrefab = band;
+    }
+
+    /// <summary>Above every page and panel of the game; the window's toolbar is drawn over it.</summary>
+    public const int PauseSortOrder = 40;
+
+    /// <summary>The pause menu: its own modal canvas with the menu's card and the card that asks before a run is left.</summary>
+    private static void AddPauseMenu(Volleo.Engine.Scene scene, UiBuilder b, GameManager gm)
+    {
+        var white = Color.FromHex("#F1F5F9");
+        var muted = Color.FromHex("#94A3B8");
+        var cardColor = Color.FromHex("#111827");
+        // The menu on an object that is always active (it starts the restart asked for before a reload); its canvas
+        // is shown only while paused.
+        var menu = scene.CreateObject(PauseMenu.ObjectName).AddComponent<PauseMenu>();
+        var canvas = b.Canvas("PauseCanvas", PauseSortOrder);
+        canvas.GetComponent<UiCanvas>()!.Modal = true;
+        var dim = b.Panel(canvas, "PauseBackdrop", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), menu.dimColor, 0);
+
+        var card = b.Panel(canvas, "PauseCard", new Rect(80, 250, 380, 440), cardColor, 24).GameObject;
+        b.Text(card, "PauseTitle", new Rect(0, 30, 380, 56), "PAUSED", 48, white, TextAlign.Center, bold: true);
+        var note = b.Text(card, "PauseRunNote", new Rect(20, 92, 340, 28), "The run's clock is stopped.", 20, muted);
+        b.Button(card, "PauseResume", new Rect(40, 140, 300, 80), "RESUME", BoardScene.Green, menu.Resume, 34);
+        b.Button(card, "PauseRestart", new Rect(40, 240, 300, 70), "RESTART", BoardScene.Slate, menu.Restart, 28);
+        b.Button(card, "PauseMainMenu", new Rect(40, 330, 300, 70), "MAIN MENU", BoardScene.Slate, menu.MainMenu, 28);
+
+        var confirm = b.Panel(canvas, "LeaveRunCard", new Rect(60, 280, 420, 380), cardColor, 24).GameObject;
+        b.Text(confirm, "LeaveRunTitle", new Rect(0, 30, 420, 50), "LEAVE THE RUN?", 38, BoardScene.Gold, TextAlign.Center, bold: true);
+        var text = b.Text(confirm, "LeaveRunText", new Rect(30, 96, 360, 130), PauseMenu.LeaveRunText, 24, white);
+        text.Wrap = true;
+        b.Button(confirm, "LeaveRun", new Rect(30, 262, 170, 76), "LEAVE", Color.FromHex("#B91C1C"), menu.ConfirmLeave, 30);
+        b.Button(confirm, "StayInRun", new Rect(220, 262, 170, 76), "STAY", BoardScene.Green, menu.Stay, 30);
+
+        menu.game = gm;
+        menu.panel = canvas;
+        menu.backdrop = dim;
+        menu.card = card;
+        menu.confirm = confirm;
+        menu.confirmText = text;
+        menu.runNote = note.GameObject;
+        confirm.SetActive(false);
+        canvas.SetActive(false);
     }
 
     private static T Apply<T>(this T obj, Action<T> set)

@@ -21,4 +21,15 @@ public interface IBoardHost
     /// moment, through <c>NormalGameDriver.Begin</c>) answers true; false lets the board start it at once.
     /// </summary>
     bool StartNormalGame(GameManager game) => false;
+
+    /// <summary>
+    /// The player left the game being played from the pause menu (Restart or Main menu), before it ended: a normal
+    /// game is given up without its record (it earns nothing), a tournament run is left without being submitted.
+    /// The board reloads its scene after this.
+    /// </summary>
+    void GameLeft(GameManager game) { }
+
+    /// <summary>After "Restart" of a tournament run (and the reload): starts another run. False when there is no run to
+    /// start; the title card then stays.</summary>
+    bool RestartRun() => false;
 }

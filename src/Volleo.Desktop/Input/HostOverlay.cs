@@ -72,7 +72,29 @@ public sealed class HostOverlay
         SpeedVisible = visible;
     }
 
-    public void TogglePause() => Paused = !Paused;
+    /// <summary>
+    /// The pause control (the button or Esc). While a game is in play the game's own pause menu opens (or, when open,
+    /// resumes): it offers Resume, Restart and Main menu and stops game time itself. Elsewhere (menus, a watched run)
+    /// the whole frame is held under the toolbar's paused screen.
+    /// </summary>
+    public void TogglePause()
+    {
+        if (!Paused && _runtime.ShownInstead is null && Corvane.Volleo.PauseMenu.Of(_runtime) is { } menu
+            && (menu.IsOpen || menu.CanOpen))
+        {
+            // On the game thread at the start of the next frame, like every other input.
+            _runtime.Post(() => { if (!menu.IsDestroyed) menu.Toggle(); });
+            GamePauseRequested?.Invoke();
+            return;
+        }
+        Paused = !Paused;
+    }
+
+    /// <summary>Whether the game's own pause menu is open (the pause button then shows "resume").</summary>
+    public bool GameMenuOpen => _runtime.ShownInstead is null && Corvane.Volleo.PauseMenu.Of(_runtime) is { IsOpen: true };
+
+    /// <summary>Raised when the pause control went to the game's pause menu (a press held on the board is cut short).</summary>
+    public event Action? GamePauseRequested;
 
     public void ToggleSound()
     {

@@ -28,7 +28,7 @@ internal sealed class OverlayRenderer(SceneRenderer scene, SpriteAtlas atlas, Fo
             scene.DrawCentredText(fonts.Get(64 * s, true), "Paused", cx, cy, XnaColor.White);
             scene.DrawCentredText(fonts.Get(24 * s, false), "Tap or press Esc to resume", cx, cy + 60 * s, new XnaColor(210, 215, 230));
         }
-        Button(overlay, OverlayButton.Pause, view, s, overlay.Paused ? "play" : "pause");
+        Button(overlay, OverlayButton.Pause, view, s, overlay.Paused || overlay.GameMenuOpen ? "play" : "pause");
         Button(overlay, OverlayButton.Sound, view, s, "speaker");
         if (overlay.SpeedVisible) Button(overlay, OverlayButton.Speed, view, s, null);
         if (fpsText != null)

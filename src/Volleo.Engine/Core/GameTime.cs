@@ -17,6 +17,9 @@ public sealed class GameTime
     /// <summary>Most game time one frame may cover (so at most this much of fixed steps per frame).</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public float TimeScale { get; set; } = 1f;
+    /// <summary>While set, game time stands still whatever <see cref="TimeScale"/> says (a pause menu): no fixed step
+    /// is taken and frames last zero game seconds; real time goes on.</summary>
+    public bool Paused { get; set; }
 
     /// <summary>Game seconds of the current frame (the fixed step length inside a fixed update).</summary>
     public float DeltaTime { get; private set; }
@@ -37,7 +40,7 @@ public sealed class GameTime
         if (realDelta < 0) realDelta = 0;
         _realtime += realDelta;
         UnscaledDeltaTime = (float)realDelta;
-        var scaled = Math.Min(realDelta * TimeScale, MaximumDeltaTime);
+        var scaled = Paused ? 0.0 : Math.Min(realDelta * TimeScale, MaximumDeltaTime);
         _frameDelta = (float)scaled;
         DeltaTime = _frameDelta;
         _time += scaled;

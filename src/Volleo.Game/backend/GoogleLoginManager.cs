@@ -27,6 +27,11 @@ public class GoogleLoginManager : Component
     public const string GooglePictureKey = "google_pp";
     public const string WelcomeKey = "welcomeee";
     public const int MaxMessages = 5;
+    /// <summary>Settings key set once the zkLogin step linked an identity to the account (its Sui address came back);
+    /// removed by Sign out and Disconnect. Sign in is offered whenever it is not set.</summary>
+    public const string LinkedKey = "IdentityLinked";
+    public const string NotLinkedNote = "Sign in to keep your rewards with your account.";
+    public const string LinkedNote = "Your account is linked. Sign out or disconnect to unlink this device.";
 
     /// <summary>The most recently created manager.</summary>
     public static GoogleLoginManager? Inst { get => Current.Value; private set => Current.Value = value; }
@@ -41,6 +46,8 @@ public class GoogleLoginManager : Component
     public GameObject? SigninPanel;
     /// <summary>The sign-in button's object.</summary>
     public GameObject? zkLogin;
+    /// <summary>The panel's line that says whether an identity is linked.</summary>
+    public Volleo.Engine.Ui.UiText? note;
     /// <summary>True after a successful sign-in; never reset.</summary>
     public bool signInGoogle;
     /// <summary>The last status lines, at most <see cref="MaxMessages"/>.</summary>
@@ -57,7 +64,38 @@ public class GoogleLoginManager : Component
         _rt = Engine;
         Current.Set(_rt, this);
         configuration = new GoogleSignInConfiguration { WebClientId = webClientId, RequestEmail = true, RequestIdToken = true };
-        if (PlayfabGameController.isDisable) zkLogin?.SetActive(false);
+        ShowLinkState();
+    }
+
+    /// <summary>Whether an identity is linked to this profile's account.</summary>
+    public static bool IsLinked(ISettingsStore settings) => settings.GetInt(LinkedKey) == 1;
+
+    /// <summary>
+    /// Offers Sign in whenever no identity is linked, and says which it is. (The account being ready, as it is after
+    /// the first login, is not a link: hiding Sign in then left the panel with no way to link.)
+    /// </summary>
+    public void ShowLinkState()
+    {
+        var linked = IsLinked(_rt.Settings);
+        zkLogin?.SetActive(!linked);
+        if (note is not null) note.Text = linked ? LinkedNote : NotLinkedNote;
+    }
+
+    /// <summary>The zkLogin step answered the account's address: the identity is linked. The panel says so; Sign in
+    /// stays on it until the scene is built again (signing in once more, with another identity, is still possible).</summary>
+    public void Linked()
+    {
+        _rt.Settings.SetInt(LinkedKey, 1);
+        _rt.Settings.Save();
+        if (note is not null) note.Text = LinkedNote;
+    }
+
+    private void Unlinked()
+    {
+        if (!_rt.Settings.HasKey(LinkedKey)) return;
+        _rt.Settings.DeleteKey(LinkedKey);
+        _rt.Settings.Save();
+        ShowLinkState();
     }
 
     protected override void Start()
@@ -109,13 +147,15 @@ public class GoogleLoginManager : Component
 
     public void OnSignOut()
     {
-        if (!signInGoogle) return;
+        if (!signInGoogle && !IsLinked(_rt.Settings)) return;
+        Unlinked();
         AddStatusText("Calling SignOut");
         Forget(SignIn.SignOutAsync(), "sign out");
     }
 
     public void OnDisconnect()
     {
+        Unlinked();
         AddStatusText("Calling Disconnect");
         Forget(SignIn.DisconnectAsync(), "disconnect");
     }

@@ -94,6 +94,9 @@ public partial class PlayfabGameController
         manager?.HideLoading();
         Ready.Set(_rt, true);
         if (hasResult && ReplyRecord.TryRead<ZkLogin>(result, out var reply) && reply.data is { } data)
+        {
             Log.Log("Sui Address" + data.suiAddress);
+            if (!string.IsNullOrEmpty(data.suiAddress)) manager?.Linked();
+        }
     }
 }

@@ -34,7 +34,7 @@ public static class SignInParts
         var signin = b.Panel(canvas, "SigninPanel", new Rect(0, 0, UiCanvas.Width, UiCanvas.Height), Shade, 0).GameObject;
         var card = b.Panel(signin, "Card", new Rect(60, 250, 420, 420), Card, 24).GameObject;
         b.Text(card, "Title", new Rect(0, 24, 420, 44), "LINK ACCOUNT", 34, White, TextAlign.Center, bold: true);
-        var note = b.Text(card, "Note", new Rect(30, 76, 360, 70), "Sign in to keep your rewards with your account.", 22, Muted);
+        var note = b.Text(card, "Note", new Rect(30, 76, 360, 70), GoogleLoginManager.NotLinkedNote, 22, Muted);
         note.Wrap = true;
 
         // On an object of its own that is always active, so it is set up with the scene even while its panel is hidden.
@@ -63,6 +63,7 @@ public static class SignInParts
         manager.LoadingPanel = loading;
         manager.SigninPanel = signin;
         manager.zkLogin = signInButton.GameObject;
+        manager.note = note;
 
         signin.SetActive(false);
         loading.SetActive(false);

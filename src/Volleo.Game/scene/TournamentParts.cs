@@ -70,12 +70,24 @@ public static class TournamentParts
         b.Button(view, "ScrollDown", new Rect(430, 802, 70, 60), "DOWN", BoardScene.Slate, () => layout.Scroll(1), 20);
         lm.playButton = b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", BoardScene.Green, menu.PlayRun, 36);
 
-        var missing = b.Panel(page, "MissingBalancePanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
-        b.Text(missing, "Title", new Rect(0, 28, 420, 44), "NOT ENOUGH " + Amounts.DvlName, 32, Color.FromHex("#F87171"), TextAlign.Center, bold: true);
-        lm.DovrelRequiredText = b.Text(missing, "DovrelRequiredText", new Rect(30, 86, 360, 110), "", 26, White);
+        // What is missing for the entry, and the ways to it: play normal games (each finished one earns tokens), or
+        // get the wallet app.
+        var missing = b.Panel(page, "MissingBalancePanel", new Rect(60, 236, 420, 520), Card, 24).GameObject;
+        b.Text(missing, "Title", new Rect(0, 24, 420, 44), "NOT ENOUGH " + Amounts.DvlName, 32, Color.FromHex("#F87171"), TextAlign.Center, bold: true);
+        lm.DovrelRequiredText = b.Text(missing, "DovrelRequiredText", new Rect(30, 76, 360, 66), "", 24, White);
         lm.DovrelRequiredText.Wrap = true;
-        b.Button(missing, "GetWallet", new Rect(40, 212, 340, 80), "GET THE DOVREL WALLET", BackendParts.DvlColor, lm.OpenWalletAppOnStore, 24);
-        b.Button(missing, "CloseMissingBalance", new Rect(110, 308, 200, 64), "CLOSE", BoardScene.Slate, menu.Close, 24);
+        var shortfall = missing.AddComponent<EntryShortfall>();
+        shortfall.fee = lm.AmountRequiredToJoinTournament;
+        shortfall.balanceLine = b.Text(missing, "MissingBalanceLine", new Rect(10, 150, 400, 34), "", 24, BoardScene.Gold, TextAlign.Center, bold: true);
+        var earn = b.Text(missing, "MissingBalanceEarn", new Rect(30, 190, 360, 56), EntryShortfall.EarnText, 20, Muted);
+        earn.Wrap = true;
+        b.Button(missing, "MissingBalancePlay", new Rect(40, 256, 340, 78), "PLAY", BoardScene.Green, () =>
+        {
+            menu.Close();
+            built.Ui.OnPlayButton();
+        }, 34);
+        b.Button(missing, "GetWallet", new Rect(40, 348, 340, 66), "GET THE DOVREL WALLET", BackendParts.DvlColor, lm.OpenWalletAppOnStore, 22);
+        b.Button(missing, "CloseMissingBalance", new Rect(110, 430, 200, 60), "CLOSE", BoardScene.Slate, menu.Close, 24);
 
         var entry = b.Panel(page, "EntryPanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
         b.Text(entry, "Title", new Rect(0, 28, 420, 44), "JOIN THE TOURNAMENT", 32, BoardScene.Gold, TextAlign.Center, bold: true);
@@ -86,6 +98,9 @@ public static class TournamentParts
             BoardScene.Green, menu.Enter, 28);
         b.Button(entry, "CloseEntry", new Rect(40, 308, 162, 64), "NOT NOW", BoardScene.Slate, menu.Close, 24);
         b.Button(entry, "EntryStandings", new Rect(218, 308, 162, 64), "STANDINGS", BoardScene.Slate, menu.ShowStandings, 24);
+
+        // The prize of the page's board, under whichever view or panel is shown.
+        lm.PagePrizeText = b.Text(page, "PagePrize", new Rect(0, 884, UiCanvas.Width, 30), "", 22, BackendParts.BtcColor, TextAlign.Center, bold: true);
 
         var loading = b.Panel(page, "TournamentLoading", new Rect(170, 440, 200, 80), Card, 20);
         loading.RaycastTarget = false;

@@ -16,7 +16,8 @@ public static class VolleoScene
     {
         var built = BoardScene.Build(rt, options);
         if (options.BoardOnly) return built;
-        rt.AddService<IBoardHost>(new EarningLayerHost(rt));
+        // One host for the runtime: what it keeps for the next scene (a run to start again) survives a reload.
+        if (rt.GetService<IBoardHost>() is not EarningLayerHost) rt.AddService<IBoardHost>(new EarningLayerHost(rt));
         BackendParts.Add(rt, built);
         GameParts.Add(rt, built);
         AdsParts.Add(rt, built);

@@ -44,6 +44,10 @@ public static class WalletScreenParts
     /// <summary>How long the cash-out button stays locked after a claim.</summary>
     public const int LockHours = 3;
 
+    /// <summary>The wallet screen's one-line explanations of the day check and of the server's day.</summary>
+    public const string DayCheckLine = "Once a day: after a cash-out here, the next waits 24 hours.";
+    public const string ServerDayLine = "Server's day: daily limits reset at 00:00 UTC.";
+
     private static readonly Color White = Color.FromHex("#F1F5F9");
     private static readonly Color Muted = Color.FromHex("#94A3B8");
     private static readonly Color Track = Color.FromHex("#1E293B");
@@ -94,13 +98,14 @@ public static class WalletScreenParts
         var ready = b.Panel(cash, "ReadyBadge", new Rect(340, 16, 120, 32), BoardScene.Green.WithAlpha(0.2f), 16);
         ready.RaycastTarget = false;
         b.Text(ready.GameObject, "ReadyText", new Rect(0, 3, 120, 26), "READY", 20, BoardScene.Green, TextAlign.Center, bold: true);
-        var label = b.Text(cash, "CashOutLabel", new Rect(20, 58, 440, 62), TimeCashOutMnager.CheckingText, 22, White, TextAlign.Center, bold: true);
+        var label = b.Text(cash, "CashOutLabel", new Rect(20, 52, 440, 54), TimeCashOutMnager.CheckingText, 22, White, TextAlign.Center, bold: true);
         label.Wrap = true;
-        b.Image(cash, "CashOutTrack", new Rect(20, 130, 440, 16), "rounded", Track);
-        var progress = b.Image(cash, "CashOutProgress", new Rect(20, 130, 440, 16), "rounded", BoardScene.Gold);
+        b.Image(cash, "CashOutTrack", new Rect(20, 112, 440, 14), "rounded", Track);
+        var progress = b.Image(cash, "CashOutProgress", new Rect(20, 112, 440, 14), "rounded", BoardScene.Gold);
         progress.Fill = FillMethod.Horizontal;
         progress.FillAmount = 0f;
-        var button = b.Button(cash, "CashOutButton", new Rect(90, 166, 300, 66), "CASH OUT", BoardScene.Green, cashOut.rewardClicked, 30);
+        var button = b.Button(cash, "CashOutButton", new Rect(90, 138, 300, 64), "CASH OUT", BoardScene.Green, cashOut.CashOutPressed, 30);
+        b.Text(cash, "CashOutLockLine", new Rect(10, 214, 460, 22), TimeCashOutMnager.LockLine(cashOut.hours, cashOut.minutes, cashOut.seconds), 16, Muted);
         button.Interactable = false;
         var lockBadge = cash.AddComponent<LockedBadge>();
         lockBadge.button = button;
@@ -113,9 +118,11 @@ public static class WalletScreenParts
         // Day checker.
         var day = screen.AddSection("DayCheckSection", 196).GameObject;
         b.Text(day, "DayCheckTitle", new Rect(20, 16, 440, 32), "ONCE A DAY", 26, BoardScene.Accent, TextAlign.Left, bold: true);
-        dayChecker.remainingTimeText = b.Text(day, "DayCheckLabel", new Rect(20, 58, 440, 44), "", 28, White, TextAlign.Center, bold: true);
-        b.Button(day, "DayCashOut", new Rect(90, 114, 300, 62), "Cash Out", BoardScene.Accent, dayChecker.SetTime, 30)
+        dayChecker.remainingTimeText = b.Text(day, "DayCheckLabel", new Rect(20, 50, 440, 34), "", 24, White, TextAlign.Center, bold: true);
+        b.Button(day, "DayCashOut", new Rect(90, 88, 300, 56), "Cash Out", BoardScene.Accent, dayChecker.SetTime, 30)
             .TextColor = Color.FromHex("#0B1020");
+        b.Text(day, "DayCheckLine", new Rect(10, 150, 460, 20), DayCheckLine, 15, Muted);
+        b.Text(day, "ServerDayLine", new Rect(10, 171, 460, 20), ServerDayLine, 15, Muted);
 
         page.GameObject.SetActive(false);
 

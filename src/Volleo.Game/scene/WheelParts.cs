@@ -145,7 +145,9 @@ public static class WheelParts
         var headerText = b.Text(canvasObj, "HeaderAmount", new Rect(246, 126, 260, 48), "", 38, White, TextAlign.Left, bold: true);
         headerImage.Show(false);
         headerText.Show(false);
-        var status = b.Text(canvasObj, "Status", new Rect(20, 700, 500, 30), "Loading the wheel...", 22, Muted);
+        // Two lines at most: the server's reasons ("Finish a game first: ...") are longer than the count of spins.
+        var status = b.Text(canvasObj, "Status", new Rect(30, 688, 480, 50), "Loading the wheel...", 20, Muted);
+        status.Wrap = true;
         var spin = b.Button(canvasObj, "SpinButton", new Rect(130, 740, 280, 88), "SPIN", BoardScene.Green, () => { }, 42);
         spin.Interactable = false;
         b.Text(canvasObj, "CostCaption", new Rect(130, 834, 170, 30), "Cost:", 22, Muted, TextAlign.Right);

@@ -17,6 +17,7 @@ public class TimeCashOutMnager : Component
     public const string NotReadyText = "Statas: Not ready";
     public const string CheckingText = "Checking the time";
     public const string Standby = "Standby";
+    public const string NothingToCashOutText = "No sats to cash out yet: win some on the wheel or in a tournament.";
 
     /// <summary>The last instance that became active.</summary>
     public static TimeCashOutMnager? instance { get => Current.Value; set => Current.Value = value; }
@@ -84,6 +85,30 @@ public class TimeCashOutMnager : Component
     protected override void OnDestroy() => Current.Clear(Engine, this);
 
     public static bool DurationIsValid(int h, int m, int s) => h is >= 0 and <= 23 && m is >= 0 and <= 59 && s is >= 0 and <= 59;
+
+    /// <summary>The cash-out button: with no satoshis there is nothing to cash out, so no lock starts and the label
+    /// says why; otherwise a claim starts.</summary>
+    public void CashOutPressed()
+    {
+        if (_refused) return;
+        if (Settings.GetFloat(WalletWithdraw.Btc) <= 0f)
+        {
+            timeLabel.Text = NothingToCashOutText;
+            Toast.Report(NothingToCashOutText);
+            return;
+        }
+        rewardClicked();
+    }
+
+    /// <summary>The one-line explanation of the lock for the wallet screen.</summary>
+    public static string LockLine(int hours, int minutes, int seconds)
+    {
+        var parts = new List<string>();
+        if (hours > 0) parts.Add(hours.ToString(CultureInfo.InvariantCulture) + " h");
+        if (minutes > 0) parts.Add(minutes.ToString(CultureInfo.InvariantCulture) + " min");
+        if (seconds > 0 || parts.Count == 0) parts.Add(seconds.ToString(CultureInfo.InvariantCulture) + " s");
+        return "Lock: a cash-out closes this button for " + string.Join(" ", parts) + ", timed by the server.";
+    }
 
     /// <summary>A click on the cash-out button: starts a claim.</summary>
     public void rewardClicked()

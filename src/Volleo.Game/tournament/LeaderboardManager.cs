@@ -50,6 +50,8 @@ public class LeaderboardManager : Component
     public int AmountOfRewardAtTournamentEnd = 17000;
     public UiText? DovrelRequiredText;
     public UiText? RewardInfoText;
+    /// <summary>The page's line with its board's prize, shown on every view of the page once the server reported it.</summary>
+    public UiText? PagePrizeText;
     public Timer? timer;
     public UiText? PlayerscoreText;
     public TournamentType tournamentType;
@@ -129,6 +131,7 @@ public class LeaderboardManager : Component
         };
         _opening++;
         StopCountdown();
+        if (PagePrizeText is not null) PagePrizeText.Text = "";
         GetPlayer();
     }
 
@@ -196,6 +199,8 @@ public class LeaderboardManager : Component
         // An entry buys a number of runs: the page says how many are left; once they are used up the server answers
         // "not enrolled" and the entry is offered again.
         runsLeft = TournamentPrizes.RunsLeft(result);
+        var prize = TournamentPrizes.Reported(result, StatisticOf(tournamentType)) ?? AmountOfRewardAtTournamentEnd;
+        if (PagePrizeText is not null) PagePrizeText.Text = PagePrizeLine(prize);
         if (RunsLeftText is not null)
         {
             RunsLeftText.Text = reply.success && runsLeft is { } left ? TournamentPrizes.RunsLeftText(left) : "";
@@ -226,8 +231,7 @@ public class LeaderboardManager : Component
             SetChild(GameObject, 0, false);
             SetChild(GameObject, 2, true);
             if (RewardInfoText is not null)
-                RewardInfoText.Text = PrizeText(TournamentPrizes.Reported(result, StatisticOf(tournamentType))
-                    ?? AmountOfRewardAtTournamentEnd);
+                RewardInfoText.Text = PrizeText(prize);
         }
     }
 
@@ -235,6 +239,11 @@ public class LeaderboardManager : Component
     private static string PrizeText(long amount) => amount > 0
         ? " The Top Player will get " + Amounts.Whole(amount) + " SATS at the end of tournament"
         : " This tournament pays no prize; it is played for the ranking";
+
+    /// <summary>The page's prize line: what its top player wins, or that it pays none.</summary>
+    public static string PagePrizeLine(long amount) => amount > 0
+        ? "Top player wins " + Amounts.Whole(amount) + " SATS"
+        : "No prize: played for the ranking";
 
     public void OnEnrolledInTournamentFail(BackendError error)
     {

@@ -92,6 +92,8 @@ public class GameController : Component
     public long? spinId;
     /// <summary>The spins the server says are left today; negative until it has said.</summary>
     public int spinsLeft = -1;
+    /// <summary>Games the server says the player must still finish before it draws a spin (0: none).</summary>
+    public int gamesToPlay;
     /// <summary>The spin button's text when a spin can start.</summary>
     public string spinLabel = "SPIN";
     /// <summary>The spin button's text while the server draws the spin.</summary>
@@ -340,6 +342,14 @@ public class GameController : Component
         if (!isBusy) ShowSpinButton();
     }
 
+    /// <summary>Records the server's count of games still to be finished before the wheel draws; the spin button stays
+    /// closed (and says why) while it is above zero.</summary>
+    public void SetGamesToPlay(int games)
+    {
+        gamesToPlay = Math.Max(0, games);
+        if (!isBusy) ShowSpinButton();
+    }
+
     /// <summary>Back to idle: the spin button opens again if the server has spins left, and otherwise says so.</summary>
     private void Idle()
     {
@@ -350,7 +360,12 @@ public class GameController : Component
     private void ShowSpinButton()
     {
         if (isBusy) return;
-        if (spinsLeft > 0)
+        if (gamesToPlay > 0)
+        {
+            turnButton.Label = WheelTable.PlayFirstLabel;
+            turnButton.Interactable = false;
+        }
+        else if (spinsLeft > 0)
         {
             turnButton.Label = spinLabel;
             turnButton.Interactable = true;

@@ -38,6 +38,7 @@ public sealed class WheelScreen : Component
         controller.ClaimRefused += OnRefused;
         controller.Claimed += OnClaimed;
         controller.SpinsLeftChanged += ShowLeft;
+        if (Engine.GetService<WheelTable>() is { } t) t.PlayFirstRefused += OnPlayFirst;
         ShowCoins();
         LoadTable();
     }
@@ -47,6 +48,7 @@ public sealed class WheelScreen : Component
         controller.ClaimRefused -= OnRefused;
         controller.Claimed -= OnClaimed;
         controller.SpinsLeftChanged -= ShowLeft;
+        if (Engine.GetService<WheelTable>() is { } t) t.PlayFirstRefused -= OnPlayFirst;
     }
 
     protected override void OnDestroy()
@@ -82,13 +84,22 @@ public sealed class WheelScreen : Component
         }
         controller.RefreshPieceLabels();
         TableLoaded = true;
+        controller.gamesToPlay = Math.Max(0, reply.GamesToPlay);
         controller.SetSpinsLeft(reply.SpinsLeft);
     }
 
+    /// <summary>The status line says what the server would answer a spin now: the games still to be finished, the
+    /// spins left today, or that none are left.</summary>
     private void ShowLeft(int left) =>
-        status.Text = left > 0
-            ? "Spins left today: " + left.ToString(CultureInfo.InvariantCulture)
+        status.Text = controller.gamesToPlay > 0 ? Volleo.Contracts.WheelTexts.PlayFirst(controller.gamesToPlay)
+            : left > 0 ? "Spins left today: " + left.ToString(CultureInfo.InvariantCulture)
             : WheelTable.NoSpinsLeft;
+
+    private void OnPlayFirst(string message)
+    {
+        controller.SetGamesToPlay(Math.Max(1, controller.gamesToPlay));
+        status.Text = message;
+    }
 
     private void OnRefused(string message) => status.Text = message;
 

@@ -6,7 +6,7 @@ namespace Volleo.Game.Wheel;
 
 /// <summary>What the server pays on the wheel today: the satoshi amounts of its money pieces, in piece order, and
 /// how many spins the player has left.</summary>
-public sealed record WheelTableReply(int[] Money, int SpinsPerDay, int SpinsLeft);
+public sealed record WheelTableReply(int[] Money, int SpinsPerDay, int SpinsLeft, int GamesToPlay = 0);
 
 /// <summary>A spin the server drew: the piece the wheel stops on, the satoshis its claim pays (0: none) and the
 /// spins left today.</summary>
@@ -25,6 +25,13 @@ public sealed class WheelTable
     public const string NoSpinsLeft = "No spins left today";
     /// <summary>The server's name for a spin refused because the day's spins are used.</summary>
     public const string NoSpinsLeftError = "NoSpinsLeft";
+    /// <summary>The server's name for a spin refused because the player has not finished the games it asks for.</summary>
+    public const string PlayFirstError = "PlayFirst";
+    /// <summary>The closed spin button's text while games are still to be finished.</summary>
+    public const string PlayFirstLabel = "Play first";
+
+    /// <summary>Raised when a spin was refused because games are still to be finished, with the server's text.</summary>
+    public event Action<string>? PlayFirstRefused;
 
     /// <summary>The last table read, or null before the first answer.</summary>
     public WheelTableReply? Last { get; private set; }
@@ -59,8 +66,14 @@ public sealed class WheelTable
                 return;
             }
             onDrawn(spin);
-        }, error => onFailed(error.Error == NoSpinsLeftError ? NoSpinsLeft : RefusalText(error.ErrorMessage),
-            error.Error == NoSpinsLeftError));
+        }, error =>
+        {
+            // The table read before may be out of date: a refusal for games still to play closes the button too.
+            if (error.Error == PlayFirstError && Last is { } last)
+                Last = last with { GamesToPlay = Math.Max(1, last.GamesToPlay) };
+            onFailed(error.Error == NoSpinsLeftError ? NoSpinsLeft : RefusalText(error.ErrorMessage), error.Error == NoSpinsLeftError);
+            if (error.Error == PlayFirstError) PlayFirstRefused?.Invoke(RefusalText(error.ErrorMessage));
+        });
     }
 
     /// <summary>Claims the prize of a drawn spin, for the amount the server drew; <paramref name="onPaid"/> once the
@@ -111,7 +124,8 @@ public sealed class WheelTable
             }
             var perDay = root.TryGetProperty("spinsPerDay", out var p) && p.TryGetInt32(out var pv) ? pv : 0;
             var left = root.TryGetProperty("spinsLeft", out var l) && l.TryGetInt32(out var lv) ? lv : 0;
-            return new WheelTableReply(amounts.ToArray(), perDay, left);
+            var toPlay = root.TryGetProperty("gamesToPlay", out var g) && g.TryGetInt32(out var gv) ? Math.Max(0, gv) : 0;
+            return new WheelTableReply(amounts.ToArray(), perDay, left, toPlay);
         }
         catch (JsonException)
         {

@@ -147,19 +147,59 @@ public sealed class GoogleLoginTests
         Assert.Equal(["Calling Disconnect"], game.Manager.messages);
     }
 
+    /// <summary>After a reload (the first game's end, a posted run) Sign in is offered whenever no identity is linked:
+    /// an account that is merely ready (the device login) is not linked, and a panel without Sign in could not link it.</summary>
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void After_a_reload_the_sign_in_button_is_hidden_once_the_account_is_ready(bool accountReady, bool buttonShown)
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void After_a_reload_sign_in_is_offered_unless_an_identity_is_linked(bool accountReady, bool linked, bool buttonShown)
     {
         var game = Start(startupLoginFails: !accountReady);
+        if (linked) SignIn(game, User());
         Assert.Equal(accountReady, PlayfabGameController.isDisable);
 
         game.Rt.ReloadScene();
         game.G.Frame(2);
+        game.Click("LinkAccount");
 
         Assert.NotNull(GoogleLoginManager.Inst);
-        Assert.Equal(buttonShown, game.Manager.zkLogin!.ActiveSelf);
+        Assert.Equal(buttonShown, game.Manager.zkLogin!.ActiveInHierarchy);
+        Assert.Equal(buttonShown ? GoogleLoginManager.NotLinkedNote : GoogleLoginManager.LinkedNote,
+            game.Rt.Scene.Find("SigninPanel")!.FindChild("Card")!.FindChild("Note")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("SignOut")]
+    [InlineData("Disconnect")]
+    public void Sign_out_or_disconnect_of_a_linked_identity_offers_sign_in_again_even_after_a_reload(string control)
+    {
+        var game = Start();
+        SignIn(game, User());
+        game.Rt.ReloadScene();
+        game.G.Frame(2);
+        game.Click("LinkAccount");
+        Assert.False(game.Manager.zkLogin!.ActiveInHierarchy);
+
+        game.Click(control);
+        game.G.Frame(2);
+
+        Assert.True(game.Manager.zkLogin!.ActiveInHierarchy);
+        Assert.Contains(control, game.SignIn.Calls);
+    }
+
+    /// <summary>A sign-in whose zkLogin step does not answer an address has linked nothing: Sign in stays.</summary>
+    [Fact]
+    public void A_sign_in_whose_link_step_fails_leaves_sign_in_offered()
+    {
+        var game = Start(call => call.Function == "ZKLogin" ? FakeBackend.Error("The identity could not be linked", 400, "ZkLoginFailed", 1) : null);
+        SignIn(game, User());
+        game.Rt.ReloadScene();
+        game.G.Frame(2);
+        game.Click("LinkAccount");
+
+        Assert.True(game.Manager.zkLogin!.ActiveInHierarchy);
+        Assert.False(GoogleLoginManager.IsLinked(game.G.Settings));
     }
 
     [Fact]

@@ -116,6 +116,8 @@ public sealed class TimersRig
         Log = new LogRecorder(Rt.Log);
         Rt.AddService<TimeProvider>(Clock);
         Rt.AddService(new WorldTimeService(new HttpClient(Server, disposeHandler: false), new Uri("http://worldtime.test/")));
+        // A player with satoshis to cash out (with none, the button starts no lock).
+        if (!Settings.HasKey("BTC")) Settings.SetFloat("BTC", 100f);
         beforeLoad?.Invoke(this);
         Rt.LoadScene(rt =>
         {

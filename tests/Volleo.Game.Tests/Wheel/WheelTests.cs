@@ -21,14 +21,17 @@ public class WheelTests
         public Func<FakeBackend.Call, object?>? Credit;
         public Func<FakeBackend.Call, object?>? Draw;
         public int SpinsLeft = 3;
+        /// <summary>Games the fake server asks for before it draws (0: none).</summary>
+        public int GamesToPlay;
         /// <summary>The piece the fake server draws next, and the satoshis it says that spin pays (default: its table's).</summary>
         public int NextPiece;
         public int? NextAmount;
         private long _spins;
 
-        public WheelRig(IEnumerable<string>? held = null, int spinsLeft = 3)
+        public WheelRig(IEnumerable<string>? held = null, int spinsLeft = 3, int gamesToPlay = 0)
         {
             SpinsLeft = spinsLeft;
+            GamesToPlay = gamesToPlay;
             Rig = new TournamentRig(held: held);
             Rig.Answers = call => call.Function switch
             {
@@ -36,7 +39,7 @@ public class WheelTests
                 {
                     type = WheelTable.FunctionName,
                     success = true,
-                    data = JsonSerializer.Serialize(new { money = Table, spinsPerDay = 3, spinsLeft = SpinsLeft }),
+                    data = JsonSerializer.Serialize(new { money = Table, spinsPerDay = 3, spinsLeft = SpinsLeft, gamesToPlay = GamesToPlay }),
                 })),
                 WheelTable.SpinFunction => Draw?.Invoke(call) ?? DrawSpin(),
                 WheelTable.ClaimFunction => Credit?.Invoke(call),
@@ -51,6 +54,7 @@ public class WheelTests
         /// <summary>The fake server's draw: the next piece, one spin fewer left, or its refusal when none is left.</summary>
         public object DrawSpin()
         {
+            if (GamesToPlay > 0) return FakeBackend.Error(Volleo.Contracts.WheelTexts.PlayFirst(GamesToPlay), 400, WheelTable.PlayFirstError, 2185);
             if (SpinsLeft <= 0) return FakeBackend.Error("All 3 spin(s) of today are used", 400, WheelTable.NoSpinsLeftError, 2180);
             SpinsLeft--;
             return FakeBackend.Script(JsonSerializer.Serialize(new
@@ -463,4 +467,39 @@ public class WheelTests
     [Fact]
     public void A_drawn_spin_is_read_as_the_server_wrote_it() =>
         Assert.Equal(new WheelSpinReply(3, 7, 50, 2), WheelTable.ParseSpin("""{"spinId":3,"piece":7,"amount":50,"spinsLeft":2}"""));
+
+    /// <summary>Before the games the server asks for, the wheel says so and offers no spin (no "YOU WON" refused after).</summary>
+    [Theory]
+    [InlineData(1, "Finish a game first: the wheel opens after your first game")]
+    [InlineData(3, "Finish 3 games first: the wheel opens after them")]
+    public void Before_the_first_game_the_spin_button_is_closed_with_the_servers_reason(int games, string status)
+    {
+        var w = new WheelRig(gamesToPlay: games);
+
+        Assert.False(w.Gc.turnButton.Interactable);
+        Assert.Equal(WheelTable.PlayFirstLabel, w.Gc.turnButton.Label);
+        Assert.Equal(status, w.Rig.Text("Status"));
+        w.Rig.Click("SpinButton");
+        w.Rig.Frame(3);
+        Assert.Equal(0, w.Draws);
+    }
+
+    [Fact]
+    public void A_spin_refused_for_games_to_play_closes_the_button_with_the_reason_and_pays_nothing()
+    {
+        // The table was read before the server changed its mind (or an older server that does not report the games).
+        var w = new WheelRig();
+        Assert.True(w.Gc.turnButton.Interactable);
+        w.GamesToPlay = 1;
+
+        w.SpinToRest();
+
+        Assert.Equal(1, w.Draws);
+        Assert.False(w.Gc.isStarted);
+        Assert.False(w.Rig.Shown("RewardPopup"));
+        Assert.Empty(w.Credits);
+        Assert.False(w.Gc.turnButton.Interactable);
+        Assert.Equal(WheelTable.PlayFirstLabel, w.Gc.turnButton.Label);
+        Assert.Equal("Finish a game first: the wheel opens after your first game", w.Rig.Text("Status"));
+    }
 }

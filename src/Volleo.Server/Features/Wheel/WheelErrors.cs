@@ -13,9 +13,7 @@ public static class WheelErrors
     public const int PlayFirstCode = 2185;
 
     public static ApiException PlayFirst(int games) =>
-        new(400, "PlayFirst", PlayFirstCode, games == 1
-            ? "Finish a game first: the wheel opens after your first game"
-            : $"Finish {games} games first: the wheel opens after them");
+        new(400, "PlayFirst", PlayFirstCode, Volleo.Contracts.WheelTexts.PlayFirst(games));
 
     public static ApiException NoSpinsLeft(int perDay) =>
         new(400, "NoSpinsLeft", NoSpinsLeftCode, perDay == 0

@@ -79,11 +79,14 @@ internal sealed class WheelService(WheelStorage store, WheelDraws draws, RewardP
     {
         var o = O;
         var spins = await store.SpinsOnAsync(call.PlayerId, RewardPolicy.DayOf(call.Now));
+        // What a spin would be refused for now, so the game can say it before the spin rather than after.
+        var toPlay = o.MinVerifiedGames > 0 ? Math.Max(0, o.MinVerifiedGames - await history.VerifiedGamesAsync(call.PlayerId)) : 0;
         var table = new WheelTableData
         {
             money = o.MoneyAmounts,
             spinsPerDay = o.SpinsPerDay,
             spinsLeft = Math.Max(0, o.SpinsPerDay - spins),
+            gamesToPlay = toPlay,
         };
         return Ok(ServerFunctionNames.GetWheelTable, JsonSerializer.Serialize(table, FunctionJson.Default.WheelTableData));
     }
