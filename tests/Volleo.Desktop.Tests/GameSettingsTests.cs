@@ -20,6 +20,7 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     private string ProfileFolder => Path.Combine(_home, "data", "Volleo", "t");
+    private string SharedFolder => Path.Combine(_home, "data", "Volleo", "server");
 
     /// <summary>A file of the profile (or "env:NAME") with a bad value, whether the start stops, and words of its line.</summary>
     public static TheoryData<string, string, bool, string> BadSettings => new()
@@ -33,7 +34,8 @@ public sealed class GameSettingsTests : IDisposable
         { "backend.json", """{"Backend": {"Url": "ftp://server.example"}}""", false, "Backend:Url from|not an http or https address" },
         { "env:Backend__Url", "server.example", false, "Backend:Url from Backend__Url|not an http or https address" },
         { "outside.json", """{"Outside": {"Url": "localhost:9"}}""", false, "not an http or https address: 'localhost:9'" },
-        { "outside.json", """{"WorldTime": {"TimeZone": "Mars/Olympus"}}""", false, "WorldTime:TimeZone 'Mars/Olympus'" },
+        // The outside services run in the machine's shared server, which reads its own folder's outside.json.
+        { "shared:outside.json", """{"WorldTime": {"TimeZone": "Mars/Olympus"}}""", false, "WorldTime:TimeZone 'Mars/Olympus'" },
     };
 
     [Theory]
@@ -41,16 +43,31 @@ public sealed class GameSettingsTests : IDisposable
     public async Task A_bad_setting_is_named_at_start(string where, string value, bool stops, string words)
     {
         Directory.CreateDirectory(ProfileFolder);
+        Directory.CreateDirectory(SharedFolder);
         var environment = new Dictionary<string, string>();
+        var shared = where.StartsWith("shared:", StringComparison.Ordinal);
         if (where.StartsWith("env:", StringComparison.Ordinal)) environment[where[4..]] = value;
+        else if (shared) await File.WriteAllTextAsync(Path.Combine(SharedFolder, where["shared:".Length..]), value);
         else await File.WriteAllTextAsync(Path.Combine(ProfileFolder, where), value);
+        // A setting of the shared server is named in its own log; the game's console does not carry it.
+        var logFile = Path.Combine(shared ? SharedFolder : ProfileFolder, "logs", "volleo.log");
 
         var console = new StringBuilder();
         using var game = Start(console, environment);
         try
         {
             var expected = words.Split('|');
-            bool Named() { lock (console) return expected.All(w => console.ToString().Contains(w, StringComparison.Ordinal)); }
+            string Said()
+            {
+                if (!shared) lock (console) return console.ToString();
+                try
+                {
+                    using var f = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    return new StreamReader(f).ReadToEnd();
+                }
+                catch (IOException) { return ""; }
+            }
+            bool Named() => expected.All(w => Said().Contains(w, StringComparison.Ordinal));
             var clock = Stopwatch.StartNew();
             if (stops)
             {
@@ -68,9 +85,9 @@ public sealed class GameSettingsTests : IDisposable
                     Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the setting was not named at start:\n" + console);
                     await Task.Delay(100);
                 }
-                // Named at start, on the console, while the game goes on.
+                // Named at start, on the console (or the shared server's log), while the game goes on.
                 Assert.False(game.HasExited, "the game ended:\n" + console);
-                var log = File.ReadAllText(Path.Combine(ProfileFolder, "logs", "volleo.log"));
+                var log = File.ReadAllText(logFile);
                 Assert.Contains(expected[^1], log);
             }
         }
