@@ -149,7 +149,10 @@ public sealed class DatabaseCommandTests(ITestOutputHelper output)
         var folder = NewFolder();
         var db = Path.Combine(folder, "volleo.db");
         var port = FreePort();
-        using var server = StartProgram("--urls", $"http://127.0.0.1:{port}", At(folder), "--Metrics:SampleInterval=00:00:00");
+        // No background writer of its own (metric samples, ledger figures, farm reports), so the file changes only
+        // through what this test does.
+        using var server = StartProgram("--urls", $"http://127.0.0.1:{port}", At(folder), "--Metrics:SampleInterval=00:00:00",
+            "--LedgerFigures:RollupInterval=00:00:00", "--MoneyConsole:FarmReportInterval=00:00:00");
         var serverOut = server.StandardOutput.ReadToEndAsync();
         var serverErr = server.StandardError.ReadToEndAsync();
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };

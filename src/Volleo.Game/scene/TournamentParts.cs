@@ -87,7 +87,8 @@ public static class TournamentParts
             built.Ui.OnPlayButton();
         }, 34);
         b.Button(missing, "GetWallet", new Rect(40, 348, 340, 66), "GET THE DOVREL WALLET", BackendParts.DvlColor, lm.OpenWalletAppOnStore, 22);
-        b.Button(missing, "CloseMissingBalance", new Rect(110, 430, 200, 60), "CLOSE", BoardScene.Slate, menu.Close, 24);
+        b.Button(missing, "CloseMissingBalance", new Rect(40, 430, 162, 60), "CLOSE", BoardScene.Slate, menu.Close, 24);
+        b.Button(missing, "MissingStandings", new Rect(218, 430, 162, 60), "STANDINGS", BoardScene.Slate, menu.ShowStandings, 24);
 
         var entry = b.Panel(page, "EntryPanel", new Rect(60, 290, 420, 400), Card, 24).GameObject;
         b.Text(entry, "Title", new Rect(0, 28, 420, 44), "JOIN THE TOURNAMENT", 32, BoardScene.Gold, TextAlign.Center, bold: true);

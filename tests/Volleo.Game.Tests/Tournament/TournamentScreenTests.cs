@@ -26,23 +26,25 @@ public sealed class TournamentScreenTests
         Assert.DoesNotContain(rig.Fake.Calls, c => c.Function == "enrollTournament");
     }
 
-    [Fact]
-    public void A_player_without_an_entry_sees_the_standings_with_their_runs_and_ENTER_leads_back_to_the_entry()
+    [Theory]
+    [InlineData(25f, "EntryPanel", "EntryStandings")]
+    [InlineData(3f, "MissingBalancePanel", "MissingStandings")]
+    public void A_player_without_an_entry_sees_the_standings_with_their_runs_and_ENTER_leads_back_to_the_entry(float dvl, string panel, string standings)
     {
         var rig = new TournamentRig();
         rig.Answers = c => c.Function == "isEnrolledInTournament" ? TournamentRig.Enrolled(false)
             : c.Operation == "GetLeaderboardAroundPlayer" ? TournamentRig.Board(null, (12, "Me", 9))
             : c.Operation == "GetLeaderboard" ? TournamentRig.Board(null, (0, "Ann", 40), (1, "Bo", 12))
             : null;
-        rig.Balances["DVL"] = 25f;
-        rig.Settings.SetFloat("DVL", 25f);
+        rig.Balances["DVL"] = dvl;
+        rig.Settings.SetFloat("DVL", dvl);
         rig.Click("DailyTournament");
         rig.Frame();
-        Assert.True(rig.Shown("EntryPanel"));
+        Assert.True(rig.Shown(panel));
 
-        rig.Click("EntryStandings");
+        rig.Click(standings);
         rig.Frame(3);
-        Assert.False(rig.Shown("EntryPanel"));
+        Assert.False(rig.Shown(panel));
         Assert.True(rig.Shown("LeaderboardRows"));
         Assert.Equal(["Ann", "Bo", "Me"], rig.RowViews.Select(r => r.userName));
         Assert.All(rig.RowViews.Take(2), r => Assert.True(r.watchButton!.Visible));
@@ -53,7 +55,7 @@ public sealed class TournamentScreenTests
         rig.Click("PlayTournament");
         rig.Frame(3);
         Assert.False(rig.Shown("LeaderboardRows"));
-        Assert.True(rig.Shown("EntryPanel"));
+        Assert.True(rig.Shown(panel));
         Assert.Equal("PLAY", play.Label);
         Assert.DoesNotContain(rig.Fake.Calls, c => c.Function is "enrollTournament" or "startTournamentRun");
     }
