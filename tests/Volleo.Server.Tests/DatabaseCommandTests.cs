@@ -153,6 +153,8 @@ public sealed class DatabaseCommandTests(ITestOutputHelper output)
         // through what this test does.
         using var server = StartProgram("--urls", $"http://127.0.0.1:{port}", At(folder), "--Metrics:SampleInterval=00:00:00",
             "--LedgerFigures:RollupInterval=00:00:00", "--MoneyConsole:FarmReportInterval=00:00:00");
+        // A failed assertion must not leave the server process running.
+        using var stop = new Stop(server);
         var serverOut = server.StandardOutput.ReadToEndAsync();
         var serverErr = server.StandardError.ReadToEndAsync();
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
@@ -268,5 +270,14 @@ public sealed class DatabaseCommandTests(ITestOutputHelper output)
         using var f = new FileStream(file, FileMode.Open, FileAccess.ReadWrite);
         f.Position = 4096;
         f.Write(Enumerable.Repeat((byte)0xA5, 512).ToArray());
+    }
+
+    private sealed class Stop(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+        }
     }
 }
