@@ -66,6 +66,10 @@ public static class TournamentParts
         var rows = b.Group(view, "LeaderboardRows", new Rect(40, 276, 460, 512));
         var layout = rows.GameObject.AddComponent<LeaderboardListLayout>();
         lm.leaderboardContainer = rows.GameObject;
+        lm.emptyStandingsText = b.Text(view, "NoStandings", new Rect(60, 420, 420, 80),
+            "No scores yet in this period. Post a run to lead the board.", 24, Muted, TextAlign.Center);
+        lm.emptyStandingsText.Wrap = true;
+        lm.emptyStandingsText.GameObject.SetActive(false);
         b.Button(view, "ScrollUp", new Rect(40, 802, 70, 60), "UP", BoardScene.Slate, () => layout.Scroll(-1), 20);
         b.Button(view, "ScrollDown", new Rect(430, 802, 70, 60), "DOWN", BoardScene.Slate, () => layout.Scroll(1), 20);
         lm.playButton = b.Button(view, "PlayTournament", new Rect(130, 796, 280, 72), "PLAY", BoardScene.Green, menu.PlayRun, 36);

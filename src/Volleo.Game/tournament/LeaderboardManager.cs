@@ -61,6 +61,8 @@ public class LeaderboardManager : Component
     public UiText? RunsLeftText;
     /// <summary>The page's PLAY button: ENTER while the standings are shown to a player without an entry.</summary>
     public UiButton? playButton;
+    /// <summary>Shown in place of the rows while a period has no score yet.</summary>
+    public UiText? emptyStandingsText;
     /// <summary>Runs left on the entry as the last enrolment check reported them (null: not reported).</summary>
     public int? runsLeft;
 
@@ -389,6 +391,9 @@ public class LeaderboardManager : Component
             playerData = null;
             GetTopPlayers();
             Log.Log("Player data not found in the leaderboard");
+            // The period ends for everyone: its countdown runs whether or not the player is on the board.
+            StopCountdown();
+            _countdown = StartRoutine(RemiainigTimeToDisplay(result));
             return;
         }
         var entry = result.Leaderboard[0];
@@ -430,6 +435,7 @@ public class LeaderboardManager : Component
             Log.LogError("222");
         }
         var player = playerData;
+        emptyStandingsText?.GameObject.SetActive(result.Leaderboard.Count == 0);
         foreach (var entry in result.Leaderboard)
         {
             Log.LogError("inint" + entry.Position.ToString(CultureInfo.InvariantCulture));

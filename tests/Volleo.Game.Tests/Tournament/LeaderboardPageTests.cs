@@ -151,6 +151,24 @@ public sealed class LeaderboardPageTests
     }
 
     [Fact]
+    public void A_period_without_scores_says_so_and_still_counts_down_to_its_end()
+    {
+        var rig = new TournamentRig();
+        var reset = rig.Clock.Now.UtcDateTime.AddHours(3).AddMinutes(4).AddSeconds(6);
+        rig.Answers = c => c.Function == "isEnrolledInTournament" ? TournamentRig.Enrolled(true)
+            : c.Operation == "GetLeaderboardAroundPlayer" ? TournamentRig.Board(reset)
+            : c.Operation == "GetLeaderboard" ? TournamentRig.Board(null)
+            : null;
+        rig.Click("WeeklyTournament");
+        rig.Frame();
+        Assert.Empty(rig.RowViews);
+        Assert.True(rig.Shown("NoStandings"));
+        rig.Clock.Now = rig.Clock.Now.AddSeconds(1);
+        rig.Frame(1, dt: 1.0);
+        Assert.Equal(["00 :", "03 :", "04 :", "05"], new[] { rig.Text("Days"), rig.Text("Hours"), rig.Text("Minutes"), rig.Text("Seconds") });
+    }
+
+    [Fact]
     public void Switching_tabs_leaves_one_countdown_for_the_page_on_screen()
     {
         var rig = new TournamentRig();
