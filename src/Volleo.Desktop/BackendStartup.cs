@@ -114,17 +114,18 @@ public static class BackendStartup
     /// The backend on the machine's shared server (see <see cref="SharedServerStartup"/>): the client waits for the
     /// first lease, and its calls follow the server should it be started again at another port.
     /// </summary>
-    internal static BackendSession BeginShared(ProfilePaths paths, DebugLog log, SharedServerSession shared)
+    internal static BackendSession BeginShared(ProfilePaths paths, DebugLog log, SharedServerSession shared, Task<SharedServerInfo>? ready = null)
     {
         var device = LoadDevice(paths.EnsureCreated(), log);
-        var connection = shared.Ready.ContinueWith(t =>
+        ready ??= shared.Ready;
+        var connection = ready.ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully) throw t.Exception?.GetBaseException() ?? new OperationCanceledException("The game server's start was cancelled");
                 return new BackendConnection(t.Result.Server!, device.DeviceUniqueIdentifier, shared);
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         // Disposing the session lets go of the lease even when the server never answered.
         connection.ContinueWith(t => { if (!t.IsCompletedSuccessfully) _ = shared.DisposeAsync(); }, TaskScheduler.Default);
-        var address = shared.Ready.ContinueWith(t => t.IsCompletedSuccessfully
+        var address = ready.ContinueWith(t => t.IsCompletedSuccessfully
                 ? t.Result.Server!
                 : throw (t.Exception?.GetBaseException() ?? new OperationCanceledException("The game server's start was cancelled")),
             CancellationToken.None,

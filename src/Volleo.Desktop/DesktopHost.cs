@@ -136,6 +136,19 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Initialize();
     }
 
+    private Task? _sceneBuilt;
+
+    /// <summary>
+    /// Runs <paramref name="build"/> (the runtime's scene) on a worker from now on; the host waits for it at the end of
+    /// loading its content, before it touches the runtime. Between this call and then, nothing else may use the
+    /// runtime: the window and its device are made meanwhile, which alone touch no part of it.
+    /// </summary>
+    public void BuildSceneBeside(Action build)
+    {
+        if (_sceneBuilt is not null) throw new InvalidOperationException("The scene is being built already");
+        _sceneBuilt = Task.Run(build);
+    }
+
     protected override void LoadContent()
     {
         _atlas = TextureFactory.Build(GraphicsDevice);
@@ -143,6 +156,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _scene = new SceneRenderer(GraphicsDevice, _atlas, _fonts);
         _ui = new UiRenderer(this, _atlas, _fonts);
         _overlayRenderer = new OverlayRenderer(_scene, _atlas, _fonts);
+        // A failure of the scene's build surfaces here, as it did when the scene was built before the window.
+        _sceneBuilt?.GetAwaiter().GetResult();
         _clock.Start();
         UpdateView();
     }

@@ -40,6 +40,8 @@ catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } platformExit) return platformExit;
 // Without a display the window would never appear: say so instead of running unseen.
 if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
+// The window's pictures are made on a worker while the profile, the services and the scene are set up.
+_ = Volleo.Desktop.Rendering.TextureFactory.Prepare();
 
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
 using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
@@ -69,7 +71,9 @@ using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime,
 
 // The game server: the configured one, otherwise the machine's shared one (started in the background when none runs),
 // or for stress runs and replays none. Nothing of it is waited for before the first frame.
-var shared = cl.Stress > 0 || replay != null ? null : SharedServerStartup.Begin(args, paths, log);
+// The game's calls to the server start once the first frame is drawn (the connection is made meanwhile).
+var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+var shared = cl.Stress > 0 || replay != null ? null : SharedServerStartup.Begin(args, paths, log, notBefore: firstFrame.Task);
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log, shared?.Outside);
 ZbdSettings zbd;
 try { zbd = ZbdStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable, platformSettings); }
@@ -102,7 +106,7 @@ if (cl.Bot != null)
     try { bot = Bot.Create(cl.Bot, cl.Seed); }
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
-runtime.LoadScene(VolleoScene.Builder(new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency, VersionText = GameVersion.Text }));
+var sceneOptions = new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency, VersionText = GameVersion.Text };
 
 // Stress mode: a full board with N balls in flight once the scene has set itself up.
 var stressed = cl.Stress == 0;
@@ -138,11 +142,18 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
     Uncapped = cl.Uncapped,
     WindowWidth = cl.Width ?? 540,
     WindowHeight = cl.Height ?? 960,
-    FirstFrameDrawn = () => StartupProbe.Report(log, cl.StartupProbe),
+    FirstFrameDrawn = () =>
+    {
+        StartupProbe.Report(log, cl.StartupProbe);
+        firstFrame.TrySetResult();
+    },
 }))
 {
     platform.Attach(host);
-    host.Run();
+    // The scene is built on a worker while the window and its device are made; the first frame waits for both.
+    host.BuildSceneBeside(() => runtime.LoadScene(VolleoScene.Builder(sceneOptions)));
+    try { host.Run(); }
+    finally { firstFrame.TrySetResult(); }
 }
 GameShutdown.SaveSettings(runtime, log);
 if (replay is { Matched: false } && exitCode == 0) exitCode = 1;

@@ -248,9 +248,13 @@ internal sealed class SharedServerAddressHandler(SharedServerSession session, Ta
 /// </summary>
 public static class SharedServerStartup
 {
-    /// <summary>Begins connecting (in the background); null when a game server address is configured.</summary>
+    /// <summary>
+    /// Begins connecting (in the background); null when a game server address is configured. With
+    /// <paramref name="notBefore"/> the game's calls wait for it too (the window's first frame), so a server already
+    /// running is not called while the window is being made.
+    /// </summary>
     public static (OutsideSession Outside, BackendSession Backend)? Begin(string[] args, ProfilePaths paths, DebugLog log,
-        StartSharedServer? start = null, Func<string, string?>? environment = null)
+        StartSharedServer? start = null, Func<string, string?>? environment = null, Task? notBefore = null)
     {
         var env = environment ?? Environment.GetEnvironmentVariable;
         try
@@ -264,6 +268,7 @@ public static class SharedServerStartup
         var folder = SharedServerFolder.Of(paths.Root);
         var shared = SharedServerSession.Begin(folder, paths.Profile, start ?? SharedServerClient.InBackgroundProcess(args), log);
 
+        var ready = notBefore is null ? shared.Ready : After(notBefore, shared.Ready);
         IReadOnlyDictionary<string, Uri?> configured;
         try { configured = OutsideStartup.Configured(args, env, paths.OutsideSettingsFile); }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or FormatException)
@@ -271,7 +276,7 @@ public static class SharedServerStartup
             log.LogError(e.Message);
             configured = new Dictionary<string, Uri?>();
         }
-        var addresses = shared.Ready.ContinueWith(t =>
+        var addresses = ready.ContinueWith(t =>
         {
             var all = new Dictionary<string, Uri>(StringComparer.Ordinal);
             if (t.IsCompletedSuccessfully)
@@ -283,6 +288,12 @@ public static class SharedServerStartup
             return (IReadOnlyDictionary<string, Uri>)all;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var outside = new OutsideSession(new OutsideServices(addresses), Task.FromResult<RunningOutside?>(null));
-        return (outside, BackendStartup.BeginShared(paths, log, shared));
+        return (outside, BackendStartup.BeginShared(paths, log, shared, ready));
+    }
+
+    private static async Task<T> After<T>(Task first, Task<T> then)
+    {
+        await first.ConfigureAwait(false);
+        return await then.ConfigureAwait(false);
     }
 }

@@ -85,15 +85,15 @@ public sealed class PackageTests(ITestOutputHelper output)
         Assert.Equal(2, played.Count);
         Assert.All(played, g => Assert.True(g.GetProperty("shots").GetInt32() > 0 && g.GetProperty("fixedSteps").GetInt32() > 0));
 
-        // The window for a few frames (SDL's offscreen driver), with the game server inside the game.
+        // The window for a few seconds (SDL's offscreen driver), with the machine's shared game server started by it.
         var shot = Path.Combine(tmp.Path, "title.png");
-        var window = Run(volleo, ["--frames", "90", "--screenshot", shot], new Dictionary<string, string>(env) { ["SDL_VIDEODRIVER"] = "offscreen" });
+        var window = Run(volleo, ["--frames", "300", "--screenshot", shot], new Dictionary<string, string>(env) { ["SDL_VIDEODRIVER"] = "offscreen" });
         output.WriteLine(window.Output);
         Assert.True(window.Code == 0, window.Output);
         Assert.True(new FileInfo(shot).Length > 1000);
         var log = File.ReadAllLines(Path.Combine(home, ".local", "share", "Volleo", "default", "logs", "volleo.log"));
         Assert.Contains(text + " starting with the profile in", log[0]);
-        Assert.Contains(log, l => l.Contains("Game server started at", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Using the shared game server at", StringComparison.Ordinal));
 
         // The first start registered the unpacked game as the handler of its links.
         var dirs = new XdgDirs(Path.Combine(home, ".local", "share"), [], Path.Combine(home, ".config"));

@@ -282,7 +282,19 @@ public static class TextureFactory
     // ---------- atlas ----------
 
     /// <summary>Packs every picture into one mip-mapped texture.</summary>
-    public static SpriteAtlas Build(GraphicsDevice device)
+    /// <summary>The atlas's pixels with every mip level below them, made on the processor (no graphics device).</summary>
+    public sealed record Pictures(int Width, int Height, IReadOnlyList<byte[]> Levels, Dictionary<string, XnaRectangle> Regions,
+        Dictionary<string, byte[]> Pixels);
+
+    private static readonly Lazy<Task<Pictures>> Prepared = new(() => Task.Run(MakePictures));
+
+    /// <summary>
+    /// Starts making the pictures on a worker, so that they are ready by the time the window's device is (the first
+    /// frame waits for the slower of the two, not for both one after the other). Every call returns the same work.
+    /// </summary>
+    public static Task<Pictures> Prepare() => Prepared.Value;
+
+    private static Pictures MakePictures()
     {
         const int columns = 6;
         var rows = (SpriteNames.Length + columns - 1) / columns;
@@ -308,16 +320,27 @@ public static class TextureFactory
             }
             regions[name] = solid ? new XnaRectangle(ox + 4, oy + 4, Size - 8, Size - 8) : new XnaRectangle(ox, oy, Size, Size);
         }
-        var texture = new Texture2D(device, w, h, mipmap: true, SurfaceFormat.Color);
-        var level = 0;
-        var lw = w; var lh = h; var data = pixels;
-        while (true)
+        // Every level down to 1x1, as a mipmapped texture of this size has.
+        var levels = new List<byte[]> { pixels };
+        int lw = w, lh = h;
+        var data = pixels;
+        while (lw > 1 || lh > 1)
         {
-            texture.SetData(level, null, data, 0, data.Length);
-            if (level + 1 >= texture.LevelCount) break;
             (data, lw, lh) = Downsample(data, lw, lh);
-            level++;
+            levels.Add(data);
         }
+        return new Pictures(w, h, levels, regions, cpu);
+    }
+
+    public static SpriteAtlas Build(GraphicsDevice device)
+    {
+        var made = Prepare().GetAwaiter().GetResult();
+        int w = made.Width, h = made.Height;
+        var regions = made.Regions;
+        var cpu = made.Pixels;
+        var texture = new Texture2D(device, w, h, mipmap: true, SurfaceFormat.Color);
+        for (var level = 0; level < texture.LevelCount; level++)
+            texture.SetData(level, null, made.Levels[level], 0, made.Levels[level].Length);
         return new SpriteAtlas(texture, regions, cpu);
     }
 
