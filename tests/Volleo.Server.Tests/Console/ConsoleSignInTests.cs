@@ -224,11 +224,19 @@ public sealed class ConsolePortTests
     [Fact]
     public async Task With_its_own_address_the_console_answers_only_there()
     {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Console:Urls"] = $"http://127.0.0.1:{port}" });
+        // A free port may be taken by another test between finding it and binding it: then another one is tried.
+        TestServer? started = null;
+        var port = 0;
+        for (var attempt = 0; started is null; attempt++)
+        {
+            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            try { started = await TestServer.StartAsync(new Dictionary<string, string?> { ["Console:Urls"] = $"http://127.0.0.1:{port}" }); }
+            catch (IOException e) when (attempt < 5 && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException) { }
+        }
+        await using var server = started;
         var addresses = server.Server.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
         var console = new Uri($"http://127.0.0.1:{port}/");
