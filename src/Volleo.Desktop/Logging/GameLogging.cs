@@ -45,12 +45,11 @@ public sealed class GameLogging : IDisposable
             // A log file that cannot be written does not keep the game from starting.
             console.WriteLine($"warn: Volleo: The log file {LogFileOf(profileFolder)} cannot be written ({e.Message}); logging to the console only.");
         }
-        var factory = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Trace);
-            if (file is not null) b.AddProvider(file);
-            b.AddProvider(new ConsoleLineProvider(console, consoleLevel));
-        });
+        // The factory made directly (no service container to build first: this runs before the first frame).
+        var providers = new List<ILoggerProvider>();
+        if (file is not null) providers.Add(file);
+        providers.Add(new ConsoleLineProvider(console, consoleLevel));
+        var factory = new LoggerFactory(providers, new LoggerFilterOptions { MinLevel = LogLevel.Trace });
         return new GameLogging(factory, file, consoleLevel);
     }
 

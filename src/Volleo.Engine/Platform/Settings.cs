@@ -89,7 +89,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     public string Path => _path;
 
-    private sealed class FileEntry
+    internal sealed class FileEntry
     {
         public string Type { get; set; } = "";
         public string Value { get; set; } = "";
@@ -101,7 +101,9 @@ public sealed class FileSettingsStore : MemorySettingsStore
         try
         {
             var json = File.ReadAllText(_path);
-            var data = JsonSerializer.Deserialize<Dictionary<string, FileEntry>>(json);
+            // The source-made reader: the settings are read before the first frame, and the reflection-based one
+            // costs tens of milliseconds on its first use.
+            var data = JsonSerializer.Deserialize(json, SettingsFileJson.Default.DictionaryStringFileEntry);
             if (data == null) return;
             foreach (var (k, v) in data)
             {
@@ -133,9 +135,16 @@ public sealed class FileSettingsStore : MemorySettingsStore
         var tmp = _path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(fs, data, new JsonSerializerOptions { WriteIndented = true });
+            JsonSerializer.Serialize(fs, data, SettingsFileJson.Indented.DictionaryStringFileEntry);
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, _path, overwrite: true);
     }
+}
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, FileSettingsStore.FileEntry>))]
+internal sealed partial class SettingsFileJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+    /// <summary>As <see cref="Default"/>, writing one entry per line.</summary>
+    public static SettingsFileJson Indented { get; } = new(new JsonSerializerOptions { WriteIndented = true });
 }
