@@ -21,6 +21,9 @@ namespace Volleo.Contracts
         /// <summary>The runs left on the player's entry of the running period (0 when not enrolled): an entry buys a
         /// number of runs, and once they are used the entry is offered again.</summary>
         public const string RunsLeft = "runsLeft";
+
+        /// <summary>The tokens an entry costs now (the server's fee; a page shows it, never one of its own).</summary>
+        public const string EntryFee = "entryFee";
     }
 }
 
@@ -35,6 +38,7 @@ namespace Volleo.Contracts
         public string data = "";
         public Dictionary<string, long> prizes = [];
         public int runsLeft;
+        public long entryFee;
     }
 }
 

@@ -102,6 +102,12 @@ public static class TournamentParts
             "ENTER FOR " + Amounts.Whole(lm.AmountRequiredToJoinTournament) + " " + Amounts.DvlName,
             BoardScene.Green, menu.Enter, 28);
         b.Button(entry, "CloseEntry", new Rect(40, 308, 162, 64), "NOT NOW", BoardScene.Slate, menu.Close, 24);
+        var enter = menu.enterButton!;
+        lm.EntryFeeChanged += fee =>
+        {
+            shortfall.SetFee(fee);
+            enter.Label = "ENTER FOR " + Amounts.Whole(fee) + " " + Amounts.DvlName;
+        };
         b.Button(entry, "EntryStandings", new Rect(218, 308, 162, 64), "STANDINGS", BoardScene.Slate, menu.ShowStandings, 24);
 
         // The prize of the page's board, under whichever view or panel is shown.

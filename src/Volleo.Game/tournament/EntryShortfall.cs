@@ -22,6 +22,13 @@ public sealed class EntryShortfall : Component
     public static string Line(double balance, int fee) =>
         "You have " + Amounts.Balance(balance) + " " + Amounts.DvlName + " \u2014 entry is " + Amounts.Whole(fee) + " " + Amounts.DvlName;
 
+    /// <summary>Shows the entry at <paramref name="newFee"/> from the next frame.</summary>
+    public void SetFee(int newFee)
+    {
+        fee = newFee;
+        _shown = float.NaN;
+    }
+
     protected override void OnEnable() => Show();
 
     protected override void Update() => Show();

@@ -47,6 +47,8 @@ public class LeaderboardManager : Component
     public GameObject? TimerUpPanelOnTournament;
     public PlayerLeaderboardEntry? playerData;
     public int AmountRequiredToJoinTournament = 10;
+    /// <summary>Raised when the server reports an entry fee other than the one shown.</summary>
+    public event Action<int>? EntryFeeChanged;
     public int AmountOfRewardAtTournamentEnd = 17000;
     public UiText? DovrelRequiredText;
     public UiText? RewardInfoText;
@@ -201,6 +203,12 @@ public class LeaderboardManager : Component
         // An entry buys a number of runs: the page says how many are left; once they are used up the server answers
         // "not enrolled" and the entry is offered again.
         runsLeft = TournamentPrizes.RunsLeft(result);
+        // The fee is the server's: the panels show what entering costs now.
+        if (TournamentPrizes.EntryFee(result) is { } serverFee && serverFee != AmountRequiredToJoinTournament)
+        {
+            AmountRequiredToJoinTournament = serverFee;
+            EntryFeeChanged?.Invoke(serverFee);
+        }
         var prize = TournamentPrizes.Reported(result, StatisticOf(tournamentType)) ?? AmountOfRewardAtTournamentEnd;
         if (PagePrizeText is not null) PagePrizeText.Text = PagePrizeLine(prize);
         if (RunsLeftText is not null)

@@ -35,6 +35,30 @@ public sealed class MissingBalanceTests
         Assert.True(rig.Shown("GetWallet"));
     }
 
+    [Theory]
+    [InlineData(3f, "MissingBalancePanel")]
+    [InlineData(5f, "EntryPanel")]
+    public void The_panels_show_the_fee_the_server_reports(float dvl, string panel)
+    {
+        var rig = new TournamentRig();
+        rig.Answers = c => c.Function == "isEnrolledInTournament"
+            ? FakeBackend.Script("""{"type":"isEnrolledInTournament","success":false,"data":"","prizes":{},"runsLeft":0,"entryFee":4}""")
+            : null;
+        rig.Balances["DVL"] = dvl;
+        rig.Settings.SetFloat("DVL", dvl);
+        rig.Click("WeeklyTournament");
+        rig.Frame(2);
+
+        Assert.True(rig.Shown(panel));
+        if (panel == "EntryPanel")
+            Assert.Equal("ENTER FOR 4 DVL", rig.Obj("EnterTournament").GetComponent<Volleo.Engine.Ui.UiButton>()!.Label);
+        else
+        {
+            Assert.Equal("You have 3 DVL \u2014 entry is 4 DVL", rig.Text("MissingBalanceLine"));
+            Assert.Contains("You Need 4 DOVRELS", rig.Text("DovrelRequiredText"));
+        }
+    }
+
     [Fact]
     public void A_balance_read_while_the_panel_is_open_updates_its_line()
     {

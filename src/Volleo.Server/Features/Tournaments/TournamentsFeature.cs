@@ -53,6 +53,7 @@ internal sealed class TournamentsFeature : IServerFeature
                 data = left > 0 ? "Enrolled in the running tournament" : "Not enrolled in the running tournament",
                 prizes = Prizes(tournaments.Options),
                 runsLeft = left,
+                entryFee = tournaments.Options.EntryFee,
             };
         });
         functions.Add<NoArgs, ResponseData>(ServerFunctionNames.EnrollTournament, async (_, call) =>
