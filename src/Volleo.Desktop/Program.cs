@@ -132,7 +132,9 @@ void BeforeFrame(DesktopHost h)
 using (var host = new DesktopHost(runtime, new DesktopHostOptions
 {
     // A replay keeps the speed it was asked for.
-    SpeedControlVisible = () => replay == null && (cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true),
+    // A watched run has its own speed buttons.
+    SpeedControlVisible = () => replay == null && runtime.ShownInstead == null
+        && (cl.Stress > 0 || Corvane.Volleo.GameManager.Instance?.player.IsVolleyInFlight == true),
     VolleySeconds = () => replay != null ? 0f : Corvane.Volleo.GameManager.Instance?.player.VolleySeconds ?? 0f,
     FixedDeltaSeconds = cl.FrameSeconds,
     BeforeFrame = BeforeFrame,

@@ -220,7 +220,7 @@ public sealed class WatchedRun : Component
         var b = new UiBuilder(g.Scene);
         var canvas = b.Canvas(CanvasName, 100);
         // Along the bottom edge, under the board: the window's own sound and pause buttons keep the top right corner.
-        var bar = b.Panel(canvas, "WatchBar", new Rect(0, UiCanvas.Height - 104, UiCanvas.Width, 104), Color.FromHex("#0F172A").WithAlpha(0.94f), 0).GameObject;
+        var bar = b.Panel(canvas, "WatchBar", new Rect(0, UiCanvas.Height - 104, UiCanvas.Width, 104), Color.FromHex("#0F172A"), 0).GameObject;
         _status = b.Text(bar, "WatchStatus", new Rect(16, 6, UiCanvas.Width - 32, 34), "WATCHING " + PlayerName, 22, BoardScene.Gold, TextAlign.Center, bold: true);
         _pause = b.Button(bar, "WatchPause", new Rect(16, 46, 108, 50), "PAUSE", BoardScene.Slate, TogglePause, 20);
         _speeds[0] = b.Button(bar, "WatchSpeed1", new Rect(136, 46, 72, 50), "x1", BoardScene.Slate, () => SetSpeed(1), 20);
