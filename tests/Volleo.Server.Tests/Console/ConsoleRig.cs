@@ -43,12 +43,23 @@ internal static class ConsoleRig
     /// any redirects), once that page has loaded.</summary>
     public static async Task<IResponse> WaitForPageAsync(IPage page, Func<Task> action)
     {
-        // With the whole suite running beside it (browsers, servers, builds) a page can take well over Playwright's
-        // default 30 s to load; the wait is for the page, not a measure of its speed.
-        var patience = new PageRunAndWaitForResponseOptions { Timeout = 120_000 };
         var response = await page.RunAndWaitForResponseAsync(action, r =>
-            r.Request.IsNavigationRequest && r.Request.Frame == page.MainFrame && r.Status is not (301 or 302 or 303 or 307), patience);
-        await page.WaitForLoadStateAsync(LoadState.Load, new PageWaitForLoadStateOptions { Timeout = 120_000 });
+            r.Request.IsNavigationRequest && r.Request.Frame == page.MainFrame && r.Status is not (301 or 302 or 303 or 307),
+            new PageRunAndWaitForResponseOptions { Timeout = 60_000 });
+        // Playwright checks the frame's load state and then listens for it; a load that lands between the two is never
+        // heard. So the wait is short and, when it runs out, the document is asked whether it has loaded.
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await page.WaitForLoadStateAsync(LoadState.Load, new PageWaitForLoadStateOptions { Timeout = 2_000 });
+                break;
+            }
+            catch (TimeoutException) when (attempt < 30)
+            {
+                if (await page.EvaluateAsync<bool>("document.readyState === 'complete'")) break;
+            }
+        }
         return response;
     }
 

@@ -108,12 +108,23 @@ public sealed class FarmReportStore(ISqlStorage storage, AccountOriginStore orig
     /// Takes the turn to make the next report when the kept one is older than <paramref name="interval"/> and no other
     /// server holds the turn (or its lease ran out). True when this server should look now.
     /// </summary>
-    public Task<bool> TakeTurnAsync(TimeSpan interval)
+    public async Task<bool> TakeTurnAsync(TimeSpan interval)
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var due = now - (long)interval.TotalMilliseconds;
         var leaseOver = now - (long)TurnLease.TotalMilliseconds;
-        return storage.WriteAsync((c, tx) =>
+        // A read first: most looks find the report fresh, and need no write at all.
+        var fresh = await storage.ReadAsync(c =>
+        {
+            using var cmd = Command(c, null, "SELECT found_at, turn_taken_at FROM farm_reports WHERE id = 1");
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return true;
+            var foundAt = Convert.ToInt64(r.GetValue(0));
+            var taken = r.IsDBNull(1) ? (long?)null : Convert.ToInt64(r.GetValue(1));
+            return foundAt > due || (taken is { } t && t > leaseOver);
+        });
+        if (fresh) return false;
+        return await storage.WriteAsync((c, tx) =>
         {
             using var take = Command(c, tx,
                 "UPDATE farm_reports SET turn_taken_at = @now WHERE id = 1 AND found_at <= @due AND (turn_taken_at IS NULL OR turn_taken_at <= @lease)",
