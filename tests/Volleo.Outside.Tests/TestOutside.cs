@@ -8,8 +8,11 @@ namespace Volleo.Outside.Tests;
 /// <summary>The stand-ins' host on loopback (Kestrel, port 0) with a fake clock.</summary>
 public sealed class TestOutside : IAsyncDisposable
 {
-    private TestOutside(RunningOutside host, FakeTimeProvider time)
+    private readonly string _folder;
+
+    private TestOutside(RunningOutside host, FakeTimeProvider time, string folder)
     {
+        _folder = folder;
         Host = host;
         Time = time;
         Http = new HttpClient { BaseAddress = host.BaseAddress };
@@ -24,9 +27,15 @@ public sealed class TestOutside : IAsyncDisposable
         string[]? args = null, int port = 0, Action<WebApplicationBuilder>? configure = null)
     {
         var time = new FakeTimeProvider(now ?? new DateTimeOffset(2026, 12, 24, 10, 30, 15, TimeSpan.Zero));
+        // Each host keeps its files (identity keys, the wallet's database) in a folder of its own, never beside the
+        // test binaries or in the user's data folder, where hosts of tests running at once would share them.
+        var folder = Path.Combine(Path.GetTempPath(), "volleo-outside-tests", Guid.NewGuid().ToString("N"));
+        var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
+        all.TryAdd("DataFolder", folder);
+        all.TryAdd("Wallet:DataFolder", Path.Combine(folder, "wallet"));
         var host = await EmbeddedOutside.StartAsync(new EmbeddedOutsideOptions
         {
-            Settings = settings ?? new Dictionary<string, string?>(),
+            Settings = all,
             Args = args ?? [],
             Port = port,
             Configure = b =>
@@ -35,12 +44,13 @@ public sealed class TestOutside : IAsyncDisposable
                 configure?.Invoke(b);
             },
         });
-        return new TestOutside(host, time);
+        return new TestOutside(host, time, folder);
     }
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -56,6 +56,18 @@ public sealed class DatabaseCommandTests(ITestOutputHelper output)
         return (p.ExitCode, await o, await e);
     }
 
+    /// <summary>The file's device and inode number (stat): the same while the file is written to, another once a file
+    /// is renamed over it.</summary>
+    private static string FileId(string path)
+    {
+        var stat = new ProcessStartInfo("stat", ["-c", "%d:%i", path]) { RedirectStandardOutput = true };
+        using var p = Process.Start(stat)!;
+        var id = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return id;
+    }
+
     private static long Count(string db, string sql)
     {
         using var c = new SqliteConnection($"Data Source={db};Pooling=False;Mode=ReadOnly");
@@ -185,13 +197,18 @@ public sealed class DatabaseCommandTests(ITestOutputHelper output)
         var backup = Path.Combine(NewFolder(), "b.db");
         var taken = await RunAsync("backup", "--to", backup, At(folder));
         Assert.True(taken.Code == 0, taken.Out + taken.Err);
-        var beforeBytes = SHA256.HashData(File.ReadAllBytes(db));
+        // The running server may write (and checkpoint its log into the file) at any time, so "untouched" is the same
+        // file (a restore renames another over it) with the same players, and no file a restore leaves beside it.
+        var fileBefore = FileId(db);
+        var playersBefore = Count(db, "SELECT COUNT(*) FROM players");
 
         var refused = await RunAsync("restore", "--from", backup, At(folder));
         Assert.Equal(1, refused.Code);
         Assert.Contains("A server is using", refused.Err);
-        Assert.Equal(beforeBytes, SHA256.HashData(File.ReadAllBytes(db)));
+        Assert.Equal(fileBefore, FileId(db));
+        Assert.Equal(playersBefore, Count(db, "SELECT COUNT(*) FROM players"));
         Assert.False(File.Exists(db + ".before-restore"));
+        Assert.False(File.Exists(db + ".restoring"));
 
         // A server that dies without stopping leaves its lock file, but not its lock.
         server.Kill();
