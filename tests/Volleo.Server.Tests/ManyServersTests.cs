@@ -350,22 +350,29 @@ public sealed class ManyServersTests
         // Three slots: the server's writer takes one and the test fills the others, so every read connection the
         // server opens (unpooled here, so none is kept idle) is refused with "too many connections" (53300).
         await using var db = await PostgresDatabase.CreateAsync(connectionLimit: 3);
-        await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["Storage:MaxPoolSize"] = "4" },
-            postgres: db.Via(5432, pooling: false));
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Storage:MaxPoolSize"] = "4",
+            ["MoneyConsole:FarmReportInterval"] = "0",
+        }, postgres: db.Via(5432, pooling: false));
         var (ticket, _) = await s.LoginAsync("crowded");
         var holders = new List<NpgsqlConnection>();
-        try
+        // Takes every free slot; a slot the server's own background work held for a moment is taken when it is freed.
+        async Task FillAsync()
         {
             while (holders.Count < 3)
             {
                 var holder = new NpgsqlConnection(db.ConnectionString);
+                try { await holder.OpenAsync(); }
+                catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.TooManyConnections)
+                {
+                    await holder.DisposeAsync();
+                    return;
+                }
                 holders.Add(holder);
-                await holder.OpenAsync();
             }
         }
-        catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.TooManyConnections)
-        {
-        }
+        await FillAsync();
         Assert.NotEmpty(holders);
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
@@ -375,6 +382,7 @@ public sealed class ManyServersTests
             (r.Status == HttpStatusCode.ServiceUnavailable && r.Error == "ServiceUnavailable")
             || (r.Status == HttpStatusCode.OK && !r.Data.TryGetProperty("Error", out _)), r.Text));
         Assert.True(replies.Count(r => r.Status == HttpStatusCode.ServiceUnavailable) >= replies.Length / 2);
+        await FillAsync();
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await s.Http.GetAsync("healthz")).StatusCode);
 
         foreach (var holder in holders)
