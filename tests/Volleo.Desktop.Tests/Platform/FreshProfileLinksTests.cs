@@ -17,7 +17,8 @@ namespace Volleo.Desktop.Tests.Platform;
 /// </summary>
 public sealed class FreshProfileLinksTests
 {
-    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
+    /// <summary>Frames the runtime until <paramref name="done"/>, for at most 40 s.</summary>
+    internal static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

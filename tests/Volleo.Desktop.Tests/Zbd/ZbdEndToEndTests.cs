@@ -18,16 +18,7 @@ namespace Volleo.Desktop.Tests.Zbd;
 /// </summary>
 public sealed class ZbdEndToEndTests
 {
-    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), "Timed out waiting for " + what);
-            rt.Frame(0.02);
-            Thread.Sleep(2);
-        }
-    }
+    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what) => FreshProfileLinksTests.RunUntil(rt, done, what);
 
     private static string Text(EngineRuntime rt, string name) => rt.Scene.Find(name)!.GetComponent<UiText>()!.Text;
 

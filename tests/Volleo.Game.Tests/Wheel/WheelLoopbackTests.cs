@@ -31,16 +31,7 @@ public sealed class WheelLoopbackTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _loop.DisposeAsync();
 
-    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
-            rt.Frame(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private static void RunUntil(EngineRuntime rt, Func<bool> done, string what) => LoopbackGameTests.RunUntil(rt, done, what);
 
     private static GameObject Obj(EngineRuntime rt, string name) => rt.Scene.Find(name) ?? throw new InvalidOperationException("no " + name);
 
