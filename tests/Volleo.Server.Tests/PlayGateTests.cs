@@ -394,8 +394,15 @@ public sealed class WithdrawalGateTests
             ["Withdrawals:ServiceKeyFile"] = rig.ServiceKeyFile,
             ["Withdrawals:SettleInterval"] = "00:00:00",
         }, history.Register, time: rig.Server.Time, postgres: db.Via(5432));
-        var services = new[] { rig.Server.Server.Services, other.Server.Services }
-            .Select(sp => sp.GetRequiredService<WithdrawalService>()).ToArray();
+        var providers = new[] { rig.Server.Server.Services, other.Server.Services };
+        var services = providers.Select(sp => sp.GetRequiredService<WithdrawalService>()).ToArray();
+        // Each server's settler makes one pass at start-up (in the background): both are over before the day passes,
+        // so the releases below are the only ones.
+        var settlers = providers.SelectMany(sp => sp.GetServices<Microsoft.Extensions.Hosting.IHostedService>())
+            .OfType<WithdrawalSettler>().ToList();
+        Assert.Equal(2, settlers.Count);
+        foreach (var settler in settlers)
+            await settler.ExecuteTask!.WaitAsync(TimeSpan.FromMinutes(2));
         rig.Server.Time.Advance(TimeSpan.FromDays(1));
 
         var released = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => services[i % 2].ReleaseDueAsync()));
