@@ -30,6 +30,7 @@ namespace Volleo.Contracts
     [JsonSourceGenerationOptions(IncludeFields = true, RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true)]
     [JsonSerializable(typeof(NoArgs))]
+    [JsonSerializable(typeof(StartPlayArgs))]
     [JsonSerializable(typeof(AmountArgs))]
     [JsonSerializable(typeof(GetBalanceArgs))]
     [JsonSerializable(typeof(UpdateBalanceArgs))]

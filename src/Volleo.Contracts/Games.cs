@@ -18,12 +18,17 @@ namespace Volleo.Contracts
     }
 }
 
-/// <summary>The data text of the reply of "startGame": the game, the seed of its board and its longest length in
-/// game seconds (a record that goes on longer is not verified).</summary>
+/// <summary>The arguments of "startGame" and "startTournamentRun": the newest board layout the game plays (a game that
+/// names none is issued the first). The server issues the newest layout both know.</summary>
+public sealed record StartPlayArgs(int layout = 0);
+
+/// <summary>The data text of the reply of "startGame": the game, the seed and layout of its board and its longest
+/// length in game seconds (a record that goes on longer is not verified).</summary>
 public sealed class GameTicketData
 {
     public long gameId;
     public int seed;
+    public int layout;
     public float maxDuration;
 }
 

@@ -23,8 +23,8 @@ namespace Volleo.Contracts
     /// What a player did in a tournament run: the run the server issued, the score the game reached and every shot.
     /// With the run's seed the record is the whole run: replaying it gives the same game. It is the argument record of
     /// "submitTournamentRun" and the file of a saved run:
-    /// <c>{"runId":..,"seed":..,"score":..,"shots":[{"t":..,"x":..,"y":..}],"recalls":[..]}</c> (the seed only when
-    /// known, recalls only when there were some). Directions are written in their shortest exact form, so that they
+    /// <c>{"runId":..,"seed":..,"layout":..,"score":..,"shots":[{"t":..,"x":..,"y":..}],"recalls":[..]}</c> (the seed
+    /// and the board layout only when known, recalls only when there were some). Directions are written in their shortest exact form, so that they
     /// read back to the same bits; times to the microsecond.
     /// </summary>
     public sealed class RunRecord
@@ -35,6 +35,10 @@ namespace Volleo.Contracts
         /// <summary>The seed of the run's board (kept with records saved to a file; the server uses its own).</summary>
         [JsonPropertyName("seed"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
         public int? Seed { get; set; }
+
+        /// <summary>The board layout the run was played on (kept with the seed; none: the first layout).</summary>
+        [JsonPropertyName("layout"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public int? Layout { get; set; }
 
         [JsonPropertyName("score"), JsonRequired]
         public int Score { get; set; }
@@ -55,9 +59,10 @@ namespace Volleo.Contracts
             set => Recalls = value ?? [];
         }
 
-        /// <summary>The record as one line of JSON (without the seed when <paramref name="withSeed"/> is false).</summary>
+        /// <summary>The record as one line of JSON (without the seed and layout, the board's description, when
+        /// <paramref name="withSeed"/> is false).</summary>
         public string ToJson(bool withSeed = true) =>
-            JsonSerializer.Serialize(withSeed || Seed is null ? this : WithoutSeed(), FunctionJson.Default.RunRecord);
+            JsonSerializer.Serialize(withSeed || Seed is null && Layout is null ? this : WithoutSeed(), FunctionJson.Default.RunRecord);
 
         private RunRecord WithoutSeed() => new() { RunId = RunId, Score = Score, Shots = Shots, Recalls = Recalls };
 
@@ -240,12 +245,13 @@ namespace Volleo.Contracts
     }
 }
 
-/// <summary>The data text of the reply of "startTournamentRun": the run, the seed of its board and its length in
-/// seconds.</summary>
+/// <summary>The data text of the reply of "startTournamentRun": the run, the seed and layout of its board and its
+/// length in seconds.</summary>
 public sealed class RunTicketData
 {
     public long runId;
     public int seed;
+    public int layout;
     public float duration;
 }
 

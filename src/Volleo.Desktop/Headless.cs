@@ -39,13 +39,19 @@ public static class Headless
             Console.Error.WriteLine($"The run record '{path}' has no seed");
             return 2;
         }
-        var result = Volleo.Board.Runs.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls);
+        var layout = Corvane.Volleo.BoardLayout.Of(record);
+        if (!Corvane.Volleo.BoardLayout.IsKnown(layout))
+        {
+            Console.Error.WriteLine($"The run record '{path}' is on board layout {layout}, which this build does not know");
+            return 2;
+        }
+        var result = Volleo.Board.Runs.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls, layout: layout);
         foreach (var line in result.ToJsonLines()) Console.WriteLine(line);
         if (repeat > 1)
         {
             // The first replay above warmed the JIT; the median of the next ones is the cost of a replay.
             var cpu = new List<double>();
-            for (var i = 0; i < repeat; i++) cpu.Add(Volleo.Board.Runs.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls).CpuMilliseconds);
+            for (var i = 0; i < repeat; i++) cpu.Add(Volleo.Board.Runs.RunReplay.Replay(seed, record.Shots, recalls: record.Recalls, layout: layout).CpuMilliseconds);
             cpu.Sort();
             Console.WriteLine("{\"replays\":" + repeat + ",\"medianCpuMs\":" +
                 Math.Round(cpu[cpu.Count / 2], 2).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"minCpuMs\":" +

@@ -18,6 +18,8 @@ public sealed class WindowReplay(RunRecord record, float speed, TextWriter outpu
     {
         var record = RunRecord.Parse(File.ReadAllText(path));
         if (record.Seed is null) throw new RunRecordException(RunRefusal.InvalidRecord, $"The run record '{path}' has no seed");
+        if (!BoardLayout.IsKnown(BoardLayout.Of(record)))
+            throw new RunRecordException(RunRefusal.InvalidRecord, $"The run record '{path}' is on board layout {record.Layout}, which this build does not know");
         return new WindowReplay(record, speed, output);
     }
 
@@ -32,7 +34,8 @@ public sealed class WindowReplay(RunRecord record, float speed, TextWriter outpu
             if (GameManager.Instance is not { gridContainer: not null } gm) return;
             gm.uiManager.DisplayTitlecard(false);
             host.Runtime.Time.TimeScale = speed;
-            _driver = TournamentRunDriver.Begin(gm, record.Seed!.Value, LeaderboardManager.RunSeconds, record.Shots, record.Recalls);
+            _driver = TournamentRunDriver.Begin(gm, record.Seed!.Value, LeaderboardManager.RunSeconds, record.Shots, record.Recalls,
+                BoardLayout.Of(record));
             return;
         }
         if (!_driver.HasEnded) return;

@@ -81,7 +81,7 @@ public sealed class FunctionRecordTests : IAsyncLifetime
             (await CallAsync("isEnrolledInTournament", null)).Result.GetRawText());
 
         var start = (await CallAsync("startTournamentRun", null)).Result.GetRawText();
-        Assert.Matches(new Regex("""^\{"type":"startTournamentRun","success":true,"data":"\{\\"runId\\":\d+,\\"seed\\":\d+,\\"duration\\":120\}"\}$"""), start);
+        Assert.Matches(new Regex("""^\{"type":"startTournamentRun","success":true,"data":"\{\\"runId\\":\d+,\\"seed\\":\d+,\\"layout\\":0,\\"duration\\":120\}"\}$"""), start);
     }
 
     [Fact]

@@ -3,7 +3,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Corvane.Volleo;
 using Volleo.Board.Bots;
+using Volleo.Board.Runs;
 using Volleo.Server.Games;
 using Volleo.Server.Hosting;
 using Volleo.Server.Runs;
@@ -89,7 +91,7 @@ public sealed class GameTests : IAsyncLifetime
 
     private static async Task<(long GameId, int Seed, float MaxDuration)> StartGameAsync(TestServer s, string ticket)
     {
-        var reply = await s.ExecuteAsync(ticket, "startGame");
+        var reply = await s.ExecuteAsync(ticket, "startGame", new { layout = Corvane.Volleo.BoardLayout.Current });
         Assert.True(reply.Status == HttpStatusCode.OK, reply.Text);
         Assert.Equal("startGame", reply.Result.GetProperty("type").GetString());
         using var data = JsonDocument.Parse(reply.Result.GetProperty("data").GetString()!);
@@ -153,6 +155,55 @@ public sealed class GameTests : IAsyncLifetime
         Assert.Equal(1, await _s.BalanceAsync(t, "DVL"));
         Assert.Equal(1, await History().VerifiedGamesAsync(id));
         Assert.Single(_observer.Told);
+    }
+
+    /// <summary>
+    /// A game is verified on the board layout it was issued on, whatever its record says: a build that names no layout
+    /// (one from before layouts were named) is issued the first and paid for a game played on it; asking for a layout
+    /// beyond the newest is issued the newest, and a record played on another layout than the issued one earns
+    /// nothing.
+    /// </summary>
+    [Fact]
+    public async Task Each_game_is_verified_on_the_board_layout_it_was_issued_on()
+    {
+        async Task<(string Ticket, string Id, GameTicketData Data)> StartAsync(string device, object? args)
+        {
+            var (t, id) = await _s.LoginAsync(device);
+            var reply = await _s.ExecuteAsync(t, "startGame", args);
+            Assert.True(reply.Status == HttpStatusCode.OK, reply.Text);
+            var data = JsonSerializer.Deserialize(reply.Result.GetProperty("data").GetString()!, FunctionJson.Default.GameTicketData)!;
+            return (t, id, data);
+        }
+        RunRecord Submitted(HeadlessGame.Outcome played, GameTicketData ticket, int claimedLayout) => new()
+        {
+            RunId = ticket.gameId, Seed = ticket.seed, Layout = claimedLayout, Score = played.Record.Score,
+            Shots = [.. played.Record.Shots], Recalls = [.. played.Record.Recalls],
+        };
+
+        var old = await StartAsync("device-old-build", null);
+        Assert.Equal(BoardLayout.Shifted, old.Data.layout);
+        var onFirst = HeadlessGame.Play(old.Data.seed, "aim", layout: BoardLayout.Shifted);
+        // The bot's game differs between the layouts: the record of one is not a game of the other.
+        var elsewhere = RunReplay.ReplayGame(old.Data.seed, onFirst.Record.Shots, onFirst.Record.Recalls, old.Data.maxDuration,
+            BoardLayout.Centred);
+        Assert.True(elsewhere.Refused || elsewhere.Score != onFirst.Record.Score);
+        _s.Time.Advance(TimeSpan.FromSeconds(onFirst.PlayedSeconds + 1));
+        var paid = Verified(await FinishAsync(_s, old.Ticket, Submitted(onFirst, old.Data, claimedLayout: BoardLayout.Centred).ToJson()));
+        Assert.Equal((onFirst.Record.Score, 1), (paid.GetProperty("score").GetInt32(), paid.GetProperty("reward").GetInt32()));
+        Assert.Equal(BoardLayout.Shifted, (await Games().GetAsync(old.Data.gameId))!.Layout);
+
+        var ahead = await StartAsync("device-from-the-future", new { layout = 99 });
+        Assert.Equal(BoardLayout.Current, ahead.Data.layout);
+        Assert.Equal(BoardLayout.Current, (await Games().GetAsync(ahead.Data.gameId))!.Layout);
+        var wrongBoard = HeadlessGame.Play(ahead.Data.seed, "aim", layout: BoardLayout.Shifted);
+        var replayed = RunReplay.ReplayGame(ahead.Data.seed, wrongBoard.Record.Shots, wrongBoard.Record.Recalls, ahead.Data.maxDuration,
+            BoardLayout.Current);
+        Assert.True(replayed.Refused || replayed.Score != wrongBoard.Record.Score);
+        _s.Time.Advance(TimeSpan.FromSeconds(wrongBoard.PlayedSeconds + 1));
+        var refused = await FinishAsync(_s, ahead.Ticket, Submitted(wrongBoard, ahead.Data, claimedLayout: BoardLayout.Shifted).ToJson());
+        Assert.NotEqual(HttpStatusCode.OK, refused.Status);
+        Assert.Equal(0, await _s.BalanceAsync(ahead.Ticket, "DVL"));
+        Assert.Equal(GameStatus.Refused, (await Games().GetAsync(ahead.Data.gameId))!.Status);
     }
 
     /// <summary>How a bad submission is made (for the caller's open game on seed 2), and the error it gets.</summary>

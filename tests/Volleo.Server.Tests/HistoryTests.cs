@@ -63,7 +63,7 @@ public sealed class HistoryTests
     /// <summary>A verified normal game by the bot on the server's seed.</summary>
     private static async Task PlayGameAsync(TestServer s, string ticket)
     {
-        var start = DataOf(await ResultAsync(s, ticket, "startGame"));
+        var start = DataOf(await ResultAsync(s, ticket, "startGame", new { layout = Corvane.Volleo.BoardLayout.Current }));
         var game = HeadlessGame.Play(start.GetProperty("seed").GetInt32(), "aim");
         s.Time.Advance(TimeSpan.FromSeconds(game.PlayedSeconds + 1));
         var r = game.Record;

@@ -195,7 +195,7 @@ public sealed class PrometheusScrapeTests(ITestOutputHelper output)
         // A tournament run, replayed by the verifier.
         await server.Store.CreditAsync(p.Id, "DVL", 10, "seed", server.Time.GetUtcNow());
         Assert.Equal(HttpStatusCode.OK, (await server.ExecuteAsync(p.Ticket, "enrollTournament")).Status);
-        var start = await server.ExecuteAsync(p.Ticket, "startTournamentRun");
+        var start = await server.ExecuteAsync(p.Ticket, "startTournamentRun", new { layout = Corvane.Volleo.BoardLayout.Current });
         using (var run = JsonDocument.Parse(start.Result.GetProperty("data").GetString()!))
         {
             var record = RunTests.BotRecord(run.RootElement.GetProperty("seed").GetInt32(), run.RootElement.GetProperty("runId").GetInt64());

@@ -38,7 +38,7 @@ public sealed class RunRulesTests
 
     private static async Task<(long RunId, int Seed)> StartAsync(TestServer s, string ticket)
     {
-        var reply = await s.ExecuteAsync(ticket, "startTournamentRun");
+        var reply = await s.ExecuteAsync(ticket, "startTournamentRun", new { layout = Corvane.Volleo.BoardLayout.Current });
         Assert.True(reply.Status == HttpStatusCode.OK, reply.Text);
         using var d = JsonDocument.Parse(reply.Result.GetProperty("data").GetString()!);
         return (d.RootElement.GetProperty("runId").GetInt64(), d.RootElement.GetProperty("seed").GetInt32());

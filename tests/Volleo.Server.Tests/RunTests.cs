@@ -25,11 +25,11 @@ public sealed class RunTests(Xunit.Abstractions.ITestOutputHelper output) : IAsy
     public async Task DisposeAsync() => await _s.DisposeAsync();
 
     /// <summary>Records the bot makes for a seed (the same seed always gives the same record).</summary>
-    private static readonly ConcurrentDictionary<int, RunRecord> Recorded = new();
+    private static readonly ConcurrentDictionary<(int, int), RunRecord> Recorded = new();
 
-    internal static RunRecord BotRecord(int seed, long runId)
+    internal static RunRecord BotRecord(int seed, long runId, int layout = Corvane.Volleo.BoardLayout.Current)
     {
-        var r = Recorded.GetOrAdd(seed, s => HeadlessRun.Play(s, "aim").Record);
+        var r = Recorded.GetOrAdd((seed, layout), k => HeadlessRun.Play(k.Item1, "aim", layout: k.Item2).Record);
         return new RunRecord { RunId = runId, Seed = r.Seed, Score = r.Score, Shots = [.. r.Shots] };
     }
 
@@ -44,7 +44,7 @@ public sealed class RunTests(Xunit.Abstractions.ITestOutputHelper output) : IAsy
 
     private static async Task<(long RunId, int Seed, float Duration)> StartAsync(TestServer s, string ticket)
     {
-        var reply = await s.ExecuteAsync(ticket, "startTournamentRun");
+        var reply = await s.ExecuteAsync(ticket, "startTournamentRun", new { layout = Corvane.Volleo.BoardLayout.Current });
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal("startTournamentRun", reply.Result.GetProperty("type").GetString());
         Assert.True(reply.Result.GetProperty("success").GetBoolean());

@@ -1,3 +1,4 @@
+using Corvane.Volleo;
 using System.Net;
 using System.Text.Json;
 using Volleo.Board.Runs;
@@ -24,19 +25,22 @@ public sealed class RunWatchTests : IAsyncLifetime
         return t;
     }
 
-    /// <summary>Plays one run: the bot's whole record on the server's seed, or only its first shots.</summary>
-    private async Task<(long RunId, int Score)> PlayAsync(string ticket, int? shots = null)
+    /// <summary>Plays one run: the bot's whole record on the server's seed, or only its first shots; a build that
+    /// names no layout is given (and plays) the first.</summary>
+    private async Task<(long RunId, int Score)> PlayAsync(string ticket, int? shots = null, bool namesLayout = true)
     {
         Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(ticket, "enrollTournament")).Status);
-        var start = await _s.ExecuteAsync(ticket, "startTournamentRun");
+        var start = await _s.ExecuteAsync(ticket, "startTournamentRun", namesLayout ? new { layout = BoardLayout.Current } : null);
         using var ticketData = JsonDocument.Parse(start.Result.GetProperty("data").GetString()!);
         var runId = ticketData.RootElement.GetProperty("runId").GetInt64();
         var seed = ticketData.RootElement.GetProperty("seed").GetInt32();
-        var record = RunTests.BotRecord(seed, runId);
+        var layout = ticketData.RootElement.GetProperty("layout").GetInt32();
+        Assert.Equal(namesLayout ? BoardLayout.Current : BoardLayout.Shifted, layout);
+        var record = RunTests.BotRecord(seed, runId, layout);
         if (shots is { } n)
         {
             record.Shots = record.Shots.Take(n).ToList();
-            record.Score = RunReplay.Replay(seed, record.Shots).Score;
+            record.Score = RunReplay.Replay(seed, record.Shots, layout: layout).Score;
         }
         _s.Time.Advance(TimeSpan.FromSeconds(121));
         var reply = await _s.ExecuteAsync(ticket, "submitTournamentRun", JsonDocument.Parse(record.ToJson(withSeed: false)).RootElement.Clone());
@@ -60,7 +64,7 @@ public sealed class RunWatchTests : IAsyncLifetime
     {
         var alice = await EnrolledAsync("alice");
         var bob = await EnrolledAsync("bob");
-        var (aliceRun, aliceScore) = await PlayAsync(alice);
+        var (aliceRun, aliceScore) = await PlayAsync(alice, namesLayout: false); // an older build: the first layout
         var (bobLow, bobLowScore) = await PlayAsync(bob, shots: 2);
         var (bobBest, bobScore) = await PlayAsync(bob);
         Assert.True(bobLowScore < bobScore, $"{bobLowScore} / {bobScore}");
@@ -81,8 +85,10 @@ public sealed class RunWatchTests : IAsyncLifetime
                 Assert.Equal(rows[position].Value, record.Score);
                 Assert.True(ids.TryGetValue(record.RunId, out var verified), $"run {record.RunId} is behind no row");
                 Assert.Equal(verified, record.Score);
-                // The record is the whole run: the game's own replay of it ends on the row's score.
-                Assert.Equal(rows[position].Value, RunReplay.Replay(record.Seed!.Value, record.Shots, recalls: record.Recalls).Score);
+                // The record is the whole run on its own board: the game's own replay of it ends on the row's score.
+                Assert.Equal(record.RunId == aliceRun ? BoardLayout.Shifted : BoardLayout.Current, BoardLayout.Of(record));
+                Assert.Equal(rows[position].Value,
+                    RunReplay.Replay(record.Seed!.Value, record.Shots, recalls: record.Recalls, layout: BoardLayout.Of(record)).Score);
                 seen.Add(record.RunId);
             }
             Assert.DoesNotContain(bobLow, seen);
@@ -98,7 +104,7 @@ public sealed class RunWatchTests : IAsyncLifetime
     public async Task A_row_without_a_kept_run_and_the_rows_of_another_period_are_refused_and_the_last_period_still_answers()
     {
         var alice = await EnrolledAsync("alice");
-        var (aliceRun, aliceScore) = await PlayAsync(alice);
+        var (aliceRun, aliceScore) = await PlayAsync(alice, namesLayout: false); // an older build: the first layout
         // Carol's row is backed by a verified score, but no record of hers is kept: nothing of hers is answered.
         var (carol, carolId) = await _s.LoginAsync("device-carol");
         await _s.GrantVerifiedRunAsync(carolId, aliceScore + 50);
@@ -137,7 +143,7 @@ public sealed class RunWatchTests : IAsyncLifetime
     {
         var alice = await EnrolledAsync("alice");
         var bob = await EnrolledAsync("bob");
-        var (aliceRun, aliceScore) = await PlayAsync(alice);
+        var (aliceRun, aliceScore) = await PlayAsync(alice, namesLayout: false); // an older build: the first layout
         var (bobLow, bobLowScore) = await PlayAsync(bob, shots: 2);
         var (bobBest, bobScore) = await PlayAsync(bob);
         Assert.True(bobLowScore < bobScore, $"{bobLowScore} / {bobScore}");
@@ -151,7 +157,8 @@ public sealed class RunWatchTests : IAsyncLifetime
             var record = RunRecord.Parse(reply.Result.GetProperty("data").GetString()!);
             Assert.Equal(runId, record.RunId);
             Assert.Equal(score, record.Score);
-            Assert.Equal(score, RunReplay.Replay(record.Seed!.Value, record.Shots, recalls: record.Recalls).Score);
+            Assert.Equal(runId == aliceRun ? BoardLayout.Shifted : BoardLayout.Current, BoardLayout.Of(record));
+            Assert.Equal(score, RunReplay.Replay(record.Seed!.Value, record.Shots, recalls: record.Recalls, layout: BoardLayout.Of(record)).Score);
         }
 
         // Bob's lower run is verified and kept, but no row stands on it; unknown and impossible ids are refused alike.

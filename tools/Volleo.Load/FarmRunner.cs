@@ -1,3 +1,4 @@
+using Corvane.Volleo;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -449,13 +450,17 @@ public sealed class FarmRunner
     /// <summary>Every account starts a game; the bot plays each board (a board it played before is the same game);
     /// the clock moves on by the longest least real time among them (less what the server tolerates); every record
     /// is submitted.</summary>
+    /// <summary>The bots play the boards of this build's newest layout (and ask for it, as the game does).</summary>
+    private static readonly StartPlayArgs PlayArgs = new(BoardLayout.Current);
+
     private async Task GameRoundAsync(IReadOnlyList<Account> accounts, int round)
     {
         var tickets = new ConcurrentDictionary<Account, GameTicketData>();
         await ForAllAsync(accounts, async a =>
         {
-            var r = await a.Client.CallAsync(ServerFunctionNames.StartGame, null, a.Ticket);
-            if (r.Success) tickets[a] = JsonSerializer.Deserialize(r.Data, FarmJson.Default.GameTicketData)!;
+            var r = await a.Client.CallAsync(ServerFunctionNames.StartGame, PlayArgs, FunctionJson.Default.StartPlayArgs, a.Ticket);
+            if (r.Success && JsonSerializer.Deserialize(r.Data, FarmJson.Default.GameTicketData) is { layout: BoardLayout.Current } t)
+                tickets[a] = t;
         });
         if (tickets.IsEmpty) return;
         PlayBoards(tickets.Values.Select(t => (t.seed, t.maxDuration)), _games, game: true);
@@ -487,8 +492,9 @@ public sealed class FarmRunner
         var tickets = new ConcurrentDictionary<Account, RunTicketData>();
         await ForAllAsync(accounts, async a =>
         {
-            var r = await a.Client.CallAsync(ServerFunctionNames.StartTournamentRun, null, a.Ticket);
-            if (r.Success) tickets[a] = JsonSerializer.Deserialize(r.Data, FarmJson.Default.RunTicketData)!;
+            var r = await a.Client.CallAsync(ServerFunctionNames.StartTournamentRun, PlayArgs, FunctionJson.Default.StartPlayArgs, a.Ticket);
+            if (r.Success && JsonSerializer.Deserialize(r.Data, FarmJson.Default.RunTicketData) is { layout: BoardLayout.Current } t)
+                tickets[a] = t;
         });
         if (tickets.IsEmpty) return;
         PlayBoards(tickets.Values.Select(t => (t.seed, t.duration)), _runs, game: false);

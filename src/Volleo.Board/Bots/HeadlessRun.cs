@@ -15,10 +15,10 @@ public static class HeadlessRun
     public sealed record Outcome(RunRecord Record, IReadOnlyList<TurnFigure> Turns);
 
     public static Outcome Play(int seed, string botName, long runId = 0, float durationSeconds = TournamentRunDriver.RunSeconds,
-        double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0)
+        double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0, int layout = BoardLayout.Current)
     {
         var (rt, gm, bot) = HeadlessBoard.Start(seed, botName, frameSeconds, timeScale);
-        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds);
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, layout: layout);
         HeadlessBoard.PlayUntilEnded(rt, gm, bot, driver, durationSeconds, frameSeconds, recallEvery, "The run did not end");
         return new Outcome(driver.ToRecord(runId), driver.Turns.ToArray());
     }
@@ -69,10 +69,10 @@ public static class HeadlessGame
     public sealed record Outcome(RunRecord Record, IReadOnlyList<TurnFigure> Turns, double PlayedSeconds, string? Refusal);
 
     public static Outcome Play(int seed, string botName, long gameId = 0, float maxSeconds = 3600f,
-        double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0)
+        double frameSeconds = 0.02, float timeScale = 1f, int recallEvery = 0, int layout = BoardLayout.Current)
     {
         var (rt, gm, bot) = HeadlessBoard.Start(seed, botName, frameSeconds, timeScale, mayReplay: false);
-        var driver = NormalGameDriver.Begin(gm, seed, maxSeconds);
+        var driver = NormalGameDriver.Begin(gm, seed, maxSeconds, layout: layout);
         HeadlessBoard.PlayUntilEnded(rt, gm, bot, driver, maxSeconds, frameSeconds, recallEvery, "The game did not end");
         return new Outcome(driver.ToRecord(gameId), driver.Turns.ToArray(), driver.PlayedSeconds, driver.Refusal?.Code);
     }

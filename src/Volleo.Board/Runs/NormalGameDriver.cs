@@ -21,18 +21,19 @@ public sealed class NormalGameDriver : PlayDriver
     public double PlayedSeconds { get; private set; }
 
     /// <summary>
-    /// Starts a normal game on <paramref name="game"/> at the next fixed step with the board of <paramref name="seed"/>,
+    /// Starts a normal game on <paramref name="game"/> at the next fixed step with the board of <paramref name="seed"/> on <paramref name="layout"/>,
     /// for at most <paramref name="maxSeconds"/> game seconds. With <paramref name="replay"/> the driver plays those
     /// shots and recalls; without, it records the player's.
     /// </summary>
     public static NormalGameDriver Begin(GameManager game, int seed, float maxSeconds, IReadOnlyList<RunShot>? replay = null,
-        IReadOnlyList<double>? replayRecalls = null)
+        IReadOnlyList<double>? replayRecalls = null,
+        int layout = BoardLayout.Current)
     {
         var rt = game.Engine;
         if (rt.Settings.GetInt(GameManager.TournamentLevelsKey) == 1)
             throw new InvalidOperationException("A normal game cannot start while a tournament run is being played");
         var driver = rt.Scene.CreateObject("NormalGame").AddComponent<NormalGameDriver>();
-        driver.Setup(game, seed, maxSeconds, replay, replayRecalls);
+        driver.Setup(game, seed, layout, maxSeconds, replay, replayRecalls);
         return driver;
     }
 

@@ -18,6 +18,7 @@ public abstract class PlayDriver : Component
 {
     private protected GameManager _game = null!;
     private int _seed;
+    private int _layout;
     private protected int _durationSteps;
     private IReadOnlyList<RunShot>? _replay;
     private long[] _replaySteps = [];
@@ -64,12 +65,15 @@ public abstract class PlayDriver : Component
     public static long StepOf(double t, float fixedDeltaTime) => (long)Math.Round(t / fixedDeltaTime);
 
     /// <summary>Sets the driver up on <paramref name="game"/> and starts it: play begins at the next fixed step.</summary>
-    private protected void Setup(GameManager game, int seed, float durationSeconds, IReadOnlyList<RunShot>? replay,
+    private protected void Setup(GameManager game, int seed, int layout, float durationSeconds, IReadOnlyList<RunShot>? replay,
         IReadOnlyList<double>? replayRecalls)
     {
+        if (!BoardLayout.IsKnown(layout))
+            throw new ArgumentOutOfRangeException(nameof(layout), layout, "Not a board layout this build knows");
         var rt = game.Engine;
         _game = game;
         _seed = seed;
+        _layout = layout;
         DurationSeconds = durationSeconds;
         _durationSteps = (int)Math.Round(durationSeconds / (double)rt.Time.FixedDeltaTime);
         _replay = replay;
@@ -99,6 +103,7 @@ public abstract class PlayDriver : Component
         yield return WaitForFixedStep.Instance;
         var player = _game.player;
         _game.BoardRandom = new GameRandom(_seed);
+        _game.Layout = _layout;
         _startStep = Time.FixedStepCount;
         player.VolleyReleased += OnVolleyReleased;
         player.TurnEnded += OnTurnEnded;
@@ -195,7 +200,11 @@ public abstract class PlayDriver : Component
     }
 
     /// <summary>The record of this play so far.</summary>
-    public RunRecord ToRecord(long runId) => new() { RunId = runId, Seed = _seed, Score = Score, Shots = [.. Shots], Recalls = [.. Recalls] };
+    public RunRecord ToRecord(long runId) =>
+        new() { RunId = runId, Seed = _seed, Layout = _layout, Score = Score, Shots = [.. Shots], Recalls = [.. Recalls] };
+
+    /// <summary>The board layout played on.</summary>
+    public int Layout => _layout;
 
     private void Detach()
     {

@@ -53,7 +53,7 @@ public sealed record ReplayResult(
 
 /// <summary>
 /// Replays a run without a window: the game's own scene (without the earning layer) on a fresh runtime, the run's
-/// seed and its shots played by <see cref="TournamentRunDriver"/> (a normal game's by <see cref="NormalGameDriver"/>), in frames of many fixed steps (nothing that
+/// seed, board layout and shots played by <see cref="TournamentRunDriver"/> (a normal game's by <see cref="NormalGameDriver"/>), in frames of many fixed steps (nothing that
 /// decides a run depends on frames). Safe to run on many threads at once: each replay has its own runtime.
 /// </summary>
 public static class RunReplay
@@ -62,25 +62,26 @@ public static class RunReplay
     public const float FrameSeconds = 1f;
 
     public static ReplayResult Replay(int seed, IReadOnlyList<RunShot> shots, float durationSeconds = TournamentRunDriver.RunSeconds,
-        IReadOnlyList<double>? recalls = null)
+        IReadOnlyList<double>? recalls = null, int layout = BoardLayout.Current)
     {
         var threadStart = ThreadCpu();
         var (rt, gm) = Board(seed);
-        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls, layout);
         Play(rt, driver, durationSeconds, "The replay did not reach the end of the run");
         return Result(rt, driver, durationSeconds, threadStart);
     }
 
     /// <summary>
-    /// Replays a normal game on the board of <paramref name="seed"/>: its shots and recalls are played until the game
+    /// Replays a normal game on the board of <paramref name="seed"/> and <paramref name="layout"/>: its shots and recalls are played until the game
     /// is lost (the result's score is the turn it was lost in), a shot or recall the game cannot take, or the game's
     /// longest length <paramref name="maxSeconds"/>. The result's duration is the game time played.
     /// </summary>
-    public static ReplayResult ReplayGame(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double>? recalls, float maxSeconds)
+    public static ReplayResult ReplayGame(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double>? recalls, float maxSeconds,
+        int layout = BoardLayout.Current)
     {
         var threadStart = ThreadCpu();
         var (rt, gm) = Board(seed);
-        var driver = NormalGameDriver.Begin(gm, seed, maxSeconds, shots, recalls);
+        var driver = NormalGameDriver.Begin(gm, seed, maxSeconds, shots, recalls, layout);
         Play(rt, driver, maxSeconds, "The replay did not reach the end of the game");
         return Result(rt, driver, (float)driver.PlayedSeconds, threadStart);
     }
@@ -92,12 +93,12 @@ public static class RunReplay
     /// <paramref name="maxFrames"/> frames are kept).
     /// </summary>
     public static RunTimeline Timeline(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double>? recalls, int stepStride,
-        float durationSeconds = TournamentRunDriver.RunSeconds, int maxFrames = 20_000)
+        float durationSeconds = TournamentRunDriver.RunSeconds, int maxFrames = 20_000, int layout = BoardLayout.Current)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(stepStride, 1);
         var threadStart = ThreadCpu();
         var (rt, gm) = Board(seed);
-        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls);
+        var driver = TournamentRunDriver.Begin(gm, seed, durationSeconds, shots, recalls, layout);
         var recorder = rt.Scene.CreateObject("TimelineRecorder").AddComponent<TimelineRecorder>();
         recorder.Driver = driver;
         recorder.Game = gm;

@@ -30,17 +30,18 @@ public sealed class TournamentRunDriver : PlayDriver
 
     /// <summary>
     /// Starts a run on <paramref name="game"/>: the game's tournament keys are set now (count from zero), and the
-    /// game starts at the next fixed step with the board of <paramref name="seed"/>. With <paramref name="replay"/>
+    /// game starts at the next fixed step with the board of <paramref name="seed"/> on <paramref name="layout"/>. With <paramref name="replay"/>
     /// the driver plays those shots; without, it records the player's.
     /// </summary>
     public static TournamentRunDriver Begin(GameManager game, int seed, float durationSeconds, IReadOnlyList<RunShot>? replay = null,
-        IReadOnlyList<double>? replayRecalls = null)
+        IReadOnlyList<double>? replayRecalls = null,
+        int layout = BoardLayout.Current)
     {
         var rt = game.Engine;
         rt.Settings.SetInt(GameManager.TournamentLevelsKey, 1);
         rt.Settings.SetInt(GameManager.TournamentScoreKey, 0);
         var driver = rt.Scene.CreateObject("TournamentRun").AddComponent<TournamentRunDriver>();
-        driver.Setup(game, seed, durationSeconds, replay, replayRecalls);
+        driver.Setup(game, seed, layout, durationSeconds, replay, replayRecalls);
         return driver;
     }
 

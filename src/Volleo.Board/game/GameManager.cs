@@ -211,6 +211,7 @@ public class GameManager : Component
         }
         currentMinCellCount = startMinCellCount;
         currentMaxCellCount = startMaxCellCount;
+        PlaceGrid();
         StartPlayer();
         IsPlaying = true;
         NextTurn();
@@ -368,14 +369,37 @@ public class GameManager : Component
         topWall.Size = new Vector2(W + 1f, 0.1f);
         bottomWall.Position = bottomLimit - new Vector3(0f, s * 0.125f, 0f);
         bottomWall.Size = new Vector2(W + 1f, 0.1f);
-        var B = Math.Min(W, H) + 0.6f;
+        var B = Math.Min(W, H) + BoardLayout.FrameMargin;
         background.LocalScale = new Vector3(B, G + 0.6f, 0f);
         background.Position = (topWall.Position + bottomWall.Position) / 2f;
         leftWall.Position = new Vector3(c - B / 2f, 0f, 0f);
         rightWall.Position = new Vector3(B / 2f - c, 0f, 0f);
         leftWall.Size = new Vector2(0.1f, H + 1f);
         rightWall.Size = new Vector2(0.1f, H + 1f);
-        gridContainer.Position = new Vector3(c - B / 2f, R.YMax - c - m, 0f);
+        _gridOrigin = new Vector3(c - B / 2f, R.YMax - c - m, 0f);
+        PlaceGrid();
+    }
+
+    /// <summary>The board layout the next game is played on (a game issued by the server is played on the layout it
+    /// was issued with).</summary>
+    public int Layout
+    {
+        get => _layout;
+        set
+        {
+            if (!BoardLayout.IsKnown(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Not a board layout this build knows");
+            _layout = value;
+        }
+    }
+
+    private int _layout = BoardLayout.Current;
+    private Vector3 _gridOrigin;
+
+    private void PlaceGrid()
+    {
+        if (gridContainer != null)
+            gridContainer.Position = _gridOrigin + new Vector3(BoardLayout.GridOffset(_layout), 0f, 0f);
     }
 
     public Vector3 GetPositionFromModel(int x, int y) => new(stepX + stepX * x, -stepX * y, 0f);

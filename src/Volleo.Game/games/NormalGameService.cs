@@ -9,8 +9,9 @@ using Volleo.Game.Backend.Wire;
 
 namespace Volleo.Game.Games;
 
-/// <summary>A normal game the server issued: its id, the seed of its board and its longest length in game seconds.</summary>
-public sealed record GameTicket(long GameId, int Seed, float MaxDuration);
+/// <summary>A normal game the server issued: its id, the seed and layout of its board and its longest length in game
+/// seconds.</summary>
+public sealed record GameTicket(long GameId, int Seed, float MaxDuration, int Layout = BoardLayout.Shifted);
 
 /// <summary>
 /// The life of a normal game, from the game's side: at Play it asks the server for a game ("startGame": its id and
@@ -111,19 +112,24 @@ public sealed class NormalGameService
     private void AskForGame(int request)
     {
         if (request != _startRequest || _waitingGame is null) return;
-        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = StartFunction }, result =>
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = StartFunction,
+            FunctionParameter = CloudScript.Arguments(new StartPlayArgs(BoardLayout.Current)),
+        }, result =>
         {
             if (CloudScript.FailureOf(result) is { } failure) { StartFailed(request, failure); return; }
             if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || !reply.success
-                || !ReplyRecord.TryRead<GameTicketData>(reply.data, out var data) || data.gameId <= 0 || !(data.maxDuration > 0))
+                || !ReplyRecord.TryRead<GameTicketData>(reply.data, out var data) || data.gameId <= 0 || !(data.maxDuration > 0)
+                || !BoardLayout.IsKnown(data.layout))
             {
                 StartFailed(request, "the server's answer is not a game");
                 return;
             }
             if (request != _startRequest || _waitingGame is not { } game) return; // too late: the game started locally
             _waitingGame = null;
-            Ticket = new GameTicket(data.gameId, data.seed, data.maxDuration);
-            Current = NormalGameDriver.Begin(game, data.seed, data.maxDuration);
+            Ticket = new GameTicket(data.gameId, data.seed, data.maxDuration, data.layout);
+            Current = NormalGameDriver.Begin(game, data.seed, data.maxDuration, layout: data.layout);
         }, error => StartFailed(request, error.ErrorMessage));
     }
 
@@ -141,6 +147,7 @@ public sealed class NormalGameService
         Ticket = null;
         Current = null;
         game.BoardRandom = _rt.Random;
+        game.Layout = BoardLayout.Current;
         if (notice != null) Toast.Report(notice);
         game.StartGame();
     }

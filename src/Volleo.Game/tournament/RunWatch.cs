@@ -81,6 +81,11 @@ public sealed class RunWatchService(EngineRuntime rt)
                 if (!ReplyRecord.TryRead<ResponseData>(result, out var reply) || !reply.success) throw new RunRecordException(RunRefusal.InvalidRecord, "no record");
                 record = RunRecord.Parse(reply.data);
                 if (record.Seed is null) throw new RunRecordException(RunRefusal.InvalidRecord, "no seed");
+                if (!BoardLayout.IsKnown(BoardLayout.Of(record)))
+                {
+                    Toast.Report("This run was played on a newer board: update the game to watch it.");
+                    return;
+                }
             }
             catch (Exception e) when (e is RunRecordException or System.Text.Json.JsonException)
             {
@@ -205,7 +210,8 @@ public sealed class WatchedRun : Component
                 if (GameManager.Instance is not { gridContainer: not null } gm) return;
                 gm.uiManager.DisplayTitlecard(false);
                 Guest.Time.TimeScale = Speed;
-                Driver = TournamentRunDriver.Begin(gm, _record.Seed!.Value, TournamentRunDriver.RunSeconds, _record.Shots, _record.Recalls);
+                Driver = TournamentRunDriver.Begin(gm, _record.Seed!.Value, TournamentRunDriver.RunSeconds, _record.Shots, _record.Recalls,
+                    BoardLayout.Of(_record));
             }
         }
     }

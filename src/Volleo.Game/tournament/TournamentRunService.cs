@@ -9,7 +9,8 @@ using Volleo.Game.Backend.Wire;
 namespace Volleo.Game.Tournament;
 
 /// <summary>A run the server issued: its id, the seed of its board and its length in seconds.</summary>
-public sealed record RunTicket(long RunId, int Seed, float Duration);
+/// <summary>A tournament run the server issued: its id, the seed and layout of its board and its length in seconds.</summary>
+public sealed record RunTicket(long RunId, int Seed, float Duration, int Layout = BoardLayout.Shifted);
 
 /// <summary>
 /// The life of a tournament run, from the game's side: it asks the server for a run ("startTournamentRun": its id
@@ -79,7 +80,11 @@ public sealed class TournamentRunService(EngineRuntime rt)
     {
         if (Starting) return;
         Starting = true;
-        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = StartFunction }, result =>
+        Client.ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = StartFunction,
+            FunctionParameter = CloudScript.Arguments(new StartPlayArgs(BoardLayout.Current)),
+        }, result =>
         {
             Starting = false;
             if (CloudScript.FailureOf(result) is { } failure) { onFailed(failure); return; }
@@ -88,12 +93,13 @@ public sealed class TournamentRunService(EngineRuntime rt)
                 onFailed(string.IsNullOrEmpty(reply.data) ? "the server did not start a run" : reply.data);
                 return;
             }
-            if (!ReplyRecord.TryRead<RunTicketData>(reply.data, out var data) || data.runId <= 0 || data.duration <= 0)
+            if (!ReplyRecord.TryRead<RunTicketData>(reply.data, out var data) || data.runId <= 0 || data.duration <= 0
+                || !BoardLayout.IsKnown(data.layout))
             {
                 onFailed("the server's answer is not a run");
                 return;
             }
-            Ticket = new RunTicket(data.runId, data.seed, data.duration);
+            Ticket = new RunTicket(data.runId, data.seed, data.duration, data.layout);
             onStarted(Ticket);
         }, error =>
         {
@@ -109,7 +115,7 @@ public sealed class TournamentRunService(EngineRuntime rt)
         Ticket = ticket;
         _submission = Submission.None;
         _postWaiting = null;
-        var driver = TournamentRunDriver.Begin(game, ticket.Seed, ticket.Duration);
+        var driver = TournamentRunDriver.Begin(game, ticket.Seed, ticket.Duration, layout: ticket.Layout);
         driver.Ended += d => Submit(d, ticket);
         Current = driver;
         return driver;

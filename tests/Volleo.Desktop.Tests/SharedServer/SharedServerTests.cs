@@ -118,7 +118,7 @@ public sealed class SharedServerTests : IAsyncDisposable
             .CreditAsync(playerId, "DVL", 10, "test entry fee", _serverTime.GetUtcNow());
         var enrolled = await calls.ExecuteCloudScriptAsync("enrollTournament");
         Assert.True(enrolled.IsSuccess, enrolled.Error?.ErrorMessage + FunctionText(enrolled));
-        var start = await calls.ExecuteCloudScriptAsync("startTournamentRun");
+        var start = await calls.ExecuteCloudScriptAsync("startTournamentRun", new StartPlayArgs(Corvane.Volleo.BoardLayout.Current));
         using var data = JsonDocument.Parse(start.Data!.FunctionResult!.Value.GetProperty("data").GetString()!);
         var runId = data.RootElement.GetProperty("runId").GetInt64();
         var seed = data.RootElement.GetProperty("seed").GetInt32();

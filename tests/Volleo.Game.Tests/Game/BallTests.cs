@@ -26,9 +26,9 @@ public class BallTests
     {
         var f = new GameFixture();
         f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 5;
-        f.Gm.CreateBrick(3, 3); // centre (-0.3, 1)
+        f.Gm.CreateBrick(3, 3); // centre (0, 1)
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
-        var ball = f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        var ball = f.Launch(new Vector3(0f, -2f, 0f), Vector3.UnitY);
         ball.timer = 10f;
         f.Until(() => ball.Direction.Y < 0, 2);
         Assert.Equal(4, cell.Count);
@@ -51,7 +51,7 @@ public class BallTests
             colourAtDestruction = ((Cell)s).Color;
             stillOnBoard = !((Cell)s).GameObject.IsDestroyed;
         };
-        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(0f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.GameObject.IsDestroyed, 2);
         Assert.True(stillOnBoard);
         Assert.Equal(f.Gm.cellColors[0], colourAtDestruction);
@@ -68,9 +68,9 @@ public class BallTests
         f.StartAndWaitForAim();
         f.Gm.addBallProbability = ballPickUp ? 1f : 0f;
         var before = f.Gm.cells.Count;
-        f.Gm.CreatePowerUp(3, 6); // centre (-0.3, -2)
+        f.Gm.CreatePowerUp(3, 6); // centre (0, -2)
         var down = new Vector3(0f, -1f, 0f);
-        var ball = f.Launch(new Vector3(-0.3f, 0f, 0f), down);
+        var ball = f.Launch(new Vector3(0f, 0f, 0f), down);
         var floorHits = 0;
         ball.HitFloor += _ => floorHits++;
         f.Until(() => floorHits > 0, 2);
@@ -94,9 +94,9 @@ public class BallTests
     {
         var f = new GameFixture();
         f.Gm.addBallProbability = ballPickUp ? 1f : 0f;
-        f.Gm.CreatePowerUp(3, 4); // centre (-0.3, 0)
+        f.Gm.CreatePowerUp(3, 4); // centre (0, 0)
         var pick = f.Gm.cells[^1];
-        var ball = f.Launch(new Vector3(-0.3f + offset, 3f, 0f), new Vector3(0f, -1f, 0f));
+        var ball = f.Launch(new Vector3(offset, 3f, 0f), new Vector3(0f, -1f, 0f));
         f.Seconds(0.6);
         Assert.Equal(collected, pick.IsDestroyed);
         Assert.Equal(BoardScene.BallRadius, ball.GetComponent<CircleCollider2D>()!.Radius);
@@ -186,7 +186,7 @@ public class BallTests
         var f = new GameFixture();
         f.Gm.addBallProbability = 1f;
         f.Gm.CreatePowerUp(3, 0); // in the entry row, just below the top wall
-        var ball = f.Launch(new Vector3(-0.3f, 2f, 0f), Vector3.UnitY);
+        var ball = f.Launch(new Vector3(0f, 2f, 0f), Vector3.UnitY);
         var highest = float.MinValue;
         for (var i = 0; i < 60; i++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Volleo;
+using Volleo.Board.Runs;
 using Volleo.Engine;
 using Color = Volleo.Engine.Color;
 
@@ -16,9 +17,45 @@ public class BoardTests
         Assert.Equal(1f, f.Gm.stepX, 5);
         Assert.Equal(-4.5f, f.Gm.bottomLimit.Y, 5); // 3.5 below the grid's 9 cells
         Assert.Equal(4.5f, f.Gm.topWall.Position.Y, 5);
-        Assert.Equal(new Vector3(-4.3f, 4f, 0f), f.Gm.gridContainer.Position);
         Assert.Equal(-4.3f, f.Gm.leftWall.Position.X, 4);
         Assert.Equal(4.3f, f.Gm.rightWall.Position.X, 4);
+        // The frame (9 cells and 0.3 on each side) is centred, and so are the walls.
+        Assert.Equal(0f, f.Gm.background.Position.X, 5);
+        Assert.Equal(9.6f, f.Gm.background.LocalScale.X, 5);
+    }
+
+    /// <summary>
+    /// Where the grid's seven columns sit between the walls' inner faces (walls at ±4.3, 0.1 thick): centred, 0.75 on
+    /// each side; on the first board, 0.3 to the left (0.45 and 1.05), as games issued before the grid was centred
+    /// were played and are replayed.
+    /// </summary>
+    [Theory]
+    [InlineData(BoardLayout.Centred, -4.0f, 0.75f, 0.75f)]
+    [InlineData(BoardLayout.Shifted, -4.3f, 0.45f, 1.05f)]
+    public void EachBoardLayoutPlacesTheGridBetweenTheWalls(int layout, float gridX, float leftMargin, float rightMargin)
+    {
+        var f = new GameFixture();
+        f.Gm.Layout = layout;
+        f.Gm.StartGame();
+        Assert.Equal(new Vector3(gridX, 4f, 0f), f.Gm.gridContainer.Position);
+        f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 1;
+        f.Gm.CreateBrick(0, 1);
+        f.Gm.CreateBrick(f.Gm.numberOfColumn - 1, 1);
+        var left = f.Gm.cells[^2].Position.X - 0.5f;
+        var right = f.Gm.cells[^1].Position.X + 0.5f;
+        var leftFace = f.Gm.leftWall.Position.X + f.Gm.leftWall.Size.X / 2f;
+        var rightFace = f.Gm.rightWall.Position.X - f.Gm.rightWall.Size.X / 2f;
+        Assert.Equal(leftMargin, left - leftFace, 4);
+        Assert.Equal(rightMargin, rightFace - right, 4);
+    }
+
+    [Fact]
+    public void ALayoutThisBuildDoesNotKnowIsRefused()
+    {
+        var f = new GameFixture();
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Gm.Layout = 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => NormalGameDriver.Begin(f.Gm, 1, 60f, layout: -1));
+        Assert.Equal(BoardLayout.Current, f.Gm.Layout);
     }
 
     [Fact]

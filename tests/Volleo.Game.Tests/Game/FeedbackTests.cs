@@ -22,7 +22,7 @@ public class FeedbackTests
         f.Gm.CreateBrick(3, 3);
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
         Assert.Equal(0f, cell.flash!.Color.A);
-        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(0f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.Count == 4, 2);
         f.Frames(1);
         Assert.True(cell.flash.Color.A > 0.3f);
@@ -38,7 +38,7 @@ public class FeedbackTests
         f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 1;
         f.Gm.CreateBrick(3, 3);
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
-        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(0f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.GameObject.IsDestroyed, 2);
         var bursts = f.Gm.effects!.bursts;
         Assert.True(bursts.Count >= 10);
@@ -55,7 +55,7 @@ public class FeedbackTests
         f.StartAndWaitForAim();
         f.Gm.addBallProbability = 0f;
         f.Gm.CreatePowerUp(3, 4);
-        f.Launch(new Vector3(-0.3f, 3f, 0f), new Vector3(0f, -1f, 0f));
+        f.Launch(new Vector3(0f, 3f, 0f), new Vector3(0f, -1f, 0f));
         var fx = f.Gm.effects!;
         f.Until(() => fx.CoinsFlying == 1, 2);
         var target = fx.CoinTargetWorld();
@@ -72,7 +72,7 @@ public class FeedbackTests
         f.Gm.currentMinCellCount = f.Gm.currentMaxCellCount = 1;
         f.Gm.CreateBrick(3, 3);
         var cell = f.Gm.cells[^1].GetComponent<Cell>()!;
-        f.Launch(new Vector3(-0.3f, -2f, 0f), Vector3.UnitY);
+        f.Launch(new Vector3(0f, -2f, 0f), Vector3.UnitY);
         f.Until(() => cell.GameObject.IsDestroyed, 2);
         Assert.Equal(0, f.Gm.effects!.bursts.Count);
     }

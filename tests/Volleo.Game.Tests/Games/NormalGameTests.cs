@@ -236,3 +236,40 @@ public sealed class NormalGameFlowTests
         Assert.Contains(refused.Game.Log.Lines, l => l.Message == "The game was not verified: Game 41 was left for a newer game; it earns no reward.");
     }
 }
+
+/// <summary>The board a normal game is played on is the one the server issued it on.</summary>
+[Collection("Statics")]
+public sealed class NormalGameLayoutTests
+{
+    [Theory]
+    [InlineData("""{"gameId":5,"seed":7,"maxDuration":3600}""", BoardLayout.Shifted)]              // a server that names no layout
+    [InlineData("""{"gameId":5,"seed":7,"layout":0,"maxDuration":3600}""", BoardLayout.Shifted)]
+    [InlineData("""{"gameId":5,"seed":7,"layout":1,"maxDuration":3600}""", BoardLayout.Centred)]
+    [InlineData("""{"gameId":5,"seed":7,"layout":9,"maxDuration":3600}""", null)]                  // one this build does not know
+    public void The_game_asks_for_its_newest_layout_and_plays_on_the_one_issued(string ticket, int? played)
+    {
+        var rig = new TournamentRig();
+        rig.Answers = call => call.Function == "startGame"
+            ? FakeBackend.Script(JsonSerializer.Serialize(new { type = "startGame", success = true, data = ticket }))
+            : null;
+        var service = NormalGameService.Of(rig.Rt);
+        rig.Click("PlayButton");
+        for (var i = 0; i < 10 && !GameManager.Instance!.cells.Any(); i++) rig.Frame();
+        var asked = rig.Fake.Calls.Single(c => c.Function == "startGame");
+        Assert.Equal(BoardLayout.Current, JsonDocument.Parse(asked.Parameter!).RootElement.GetProperty("layout").GetInt32());
+        Assert.NotEmpty(GameManager.Instance!.cells);
+        if (played is { } layout)
+        {
+            Assert.Equal(layout, service.Current!.Layout);
+            Assert.Equal(layout, service.Ticket!.Layout);
+            Assert.Equal(layout, GameManager.Instance.Layout);
+            Assert.Equal(layout, service.Current.ToRecord(5).Layout);
+        }
+        else
+        {
+            // Not a game this build can play: it is played offline on the build's own board and earns nothing.
+            Assert.Null(service.Ticket);
+            Assert.Equal(BoardLayout.Current, GameManager.Instance.Layout);
+        }
+    }
+}

@@ -134,7 +134,7 @@ public sealed class EnrolmentTests
         rig.Frame();
 
         // The run is issued by the server before anything of it starts.
-        Assert.Equal(["enrollTournament", "GetBalance {\"symbol\":\"DVL\"}", "startTournamentRun"], rig.CallsSince(before));
+        Assert.Equal(["enrollTournament", "GetBalance {\"symbol\":\"DVL\"}", "startTournamentRun {\"layout\":1}"], rig.CallsSince(before));
         rig.Frame();
         Assert.Contains(rig.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "cloudError");
         Assert.False(rig.Shown("TournamentPage"));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Corvane.Volleo;
 using Volleo.Contracts;
 using Volleo.Game.Platform;
 using Volleo.Game.Sim;
@@ -14,18 +15,26 @@ public sealed class RunShareTests
 {
     private const long SharedId = 987654321;
 
-    private static readonly Lazy<RunRecord> Bot = new(() =>
+    private static readonly Lazy<RunRecord> Bot = new(() => BotOn(BoardLayout.Current));
+
+    /// <summary>The bot's run on a board of <paramref name="layout"/>, as the server answers it (a record kept before
+    /// layouts were named names none).</summary>
+    private static RunRecord BotOn(int layout)
     {
-        var r = HeadlessRun.Play(4242, "aim").Record;
-        return new RunRecord { RunId = SharedId, Seed = r.Seed, Score = r.Score, Shots = r.Shots, Recalls = r.Recalls };
-    });
+        var r = HeadlessRun.Play(4242, "aim", layout: layout).Record;
+        return new RunRecord
+        {
+            RunId = SharedId, Seed = r.Seed, Layout = layout == BoardLayout.Shifted ? null : layout, Score = r.Score,
+            Shots = r.Shots, Recalls = r.Recalls,
+        };
+    }
 
     private static string Reply(string type, RunRecord record) =>
         JsonSerializer.Serialize(new { type, success = true, data = record.ToJson(withSeed: true) });
 
-    private static TournamentRig OpenPage(List<(string Function, string Args)> asked)
+    private static TournamentRig OpenPage(List<(string Function, string Args)> asked, RunRecord? shared = null)
     {
-        var record = Bot.Value;
+        var record = shared ?? Bot.Value;
         var rig = new TournamentRig();
         rig.Balances["DVL"] = 12f;
         rig.Answers = c =>
@@ -70,11 +79,14 @@ public sealed class RunShareTests
         Assert.Null(RunWatchService.Of(rig.Rt).Current);
     }
 
-    [Fact]
-    public void Opening_a_run_link_plays_that_run_to_its_score()
+    [Theory]
+    [InlineData(BoardLayout.Shifted)]
+    [InlineData(BoardLayout.Centred)]
+    public void Opening_a_run_link_plays_that_run_to_its_score_on_its_own_board(int layout)
     {
         var asked = new List<(string Function, string Args)>();
-        var rig = OpenPage(asked);
+        var shared = BotOn(layout);
+        var rig = OpenPage(asked, shared);
         ((DeepLinkHub)PlatformServices.DeepLinks(rig.Rt)).Deliver("volleo://run?id=" + SharedId);
         rig.Frame(2);
         var (function, args) = Assert.Single(asked);
@@ -89,7 +101,8 @@ public sealed class RunShareTests
         while ((watch.Driver is not { HasEnded: true }) && guard++ < 60 * 200) rig.Frame();
         Assert.True(watch.Driver!.HasEnded);
         Assert.Null(watch.Driver.Refusal);
-        Assert.Equal(Bot.Value.Score, watch.Driver.Score);
+        Assert.Equal(shared.Score, watch.Driver.Score);
+        Assert.Equal(layout, watch.Driver.Layout);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class RunConsoleTests(ChromiumFixture chromium) : IClassFixture<Ch
         var (t, id) = await s.LoginAsync("replayed");
         await s.Store.CreditAsync(id, "DVL", 10, "seed", s.Time.GetUtcNow());
         Assert.Equal(HttpStatusCode.OK, (await s.ExecuteAsync(t, "enrollTournament")).Status);
-        var start = await s.ExecuteAsync(t, "startTournamentRun");
+        var start = await s.ExecuteAsync(t, "startTournamentRun", new { layout = Corvane.Volleo.BoardLayout.Current });
         using var ticket = JsonDocument.Parse(start.Result.GetProperty("data").GetString()!);
         var runId = ticket.RootElement.GetProperty("runId").GetInt64();
         var seed = ticket.RootElement.GetProperty("seed").GetInt32();

@@ -10,7 +10,7 @@ public enum GameStatus { Open, Submitted, Verified, Refused, Abandoned }
 
 /// <summary>A normal game the server issued.</summary>
 public sealed record GameRow(long Id, string PlayerId, int Seed, DateTimeOffset StartedAt, GameStatus Status, int? Score,
-    string? Refusal, string? Flag, int? Reward);
+    string? Refusal, string? Flag, int? Reward, int Layout);
 
 /// <summary>What one verified game leaves in the table.</summary>
 public sealed record VerifiedGame(int Score, int Shots, PlayFigures Figures, string? Flag, double PlayedSeconds, double CpuMilliseconds);
@@ -57,6 +57,8 @@ public sealed class GameStorage(ISqlStorage storage)
         """,
         // A player's newest games first (the console's player page) without sorting all of a busy player's games.
         "CREATE INDEX normal_games_player_order ON normal_games (player_id, id)",
+        // The board layout a game was issued on (games issued before layouts were named are on the first).
+        "ALTER TABLE normal_games ADD COLUMN layout {BIGINT} NOT NULL DEFAULT 0",
     ];
 
     private static string Text(GameStatus s) => s switch
@@ -78,27 +80,28 @@ public sealed class GameStorage(ISqlStorage storage)
     };
 
     /// <summary>Issues a game: the player's open game, if any, is left for it (one open game per player).</summary>
-    public Task<long> StartAsync(string playerId, int seed, DateTimeOffset now) =>
+    public Task<long> StartAsync(string playerId, int seed, int layout, DateTimeOffset now) =>
         storage.WriteAsync(playerId, (c, tx) =>
         {
             Sql.Exec(c, tx, "UPDATE normal_games SET status = @a WHERE player_id = @p AND status = @o",
                 ("@a", Text(GameStatus.Abandoned)), ("@p", playerId), ("@o", Text(GameStatus.Open)));
             return Convert.ToInt64(Sql.Scalar(c, tx,
-                "INSERT INTO normal_games (player_id, seed, started_at, status) VALUES (@p, @s, @now, @o) RETURNING id",
-                ("@p", playerId), ("@s", (long)seed), ("@now", now.ToUnixTimeMilliseconds()), ("@o", Text(GameStatus.Open))));
+                "INSERT INTO normal_games (player_id, seed, layout, started_at, status) VALUES (@p, @s, @l, @now, @o) RETURNING id",
+                ("@p", playerId), ("@s", (long)seed), ("@l", (long)layout), ("@now", now.ToUnixTimeMilliseconds()),
+                ("@o", Text(GameStatus.Open))));
         });
 
     public Task<GameRow?> GetAsync(long id) => storage.ReadAsync(c =>
     {
         using var cmd = Sql.Command(c, null,
-            "SELECT id, player_id, seed, started_at, status, score, refusal, flag, reward FROM normal_games WHERE id = @id",
+            "SELECT id, player_id, seed, started_at, status, score, refusal, flag, reward, layout FROM normal_games WHERE id = @id",
             ("@id", id));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         return (GameRow?)new GameRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2)),
             DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(3))), Status(r.GetString(4)),
             r.IsDBNull(5) ? null : Convert.ToInt32(r.GetValue(5)), r.IsDBNull(6) ? null : r.GetString(6),
-            r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : Convert.ToInt32(r.GetValue(8)));
+            r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : Convert.ToInt32(r.GetValue(8)), Convert.ToInt32(r.GetValue(9)));
     });
 
     /// <summary>Takes the game's one submission: true when it was the player's open game and now is being verified.</summary>

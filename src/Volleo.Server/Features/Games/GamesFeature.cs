@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
+using Corvane.Volleo;
 using Volleo.Board.Runs;
 using Volleo.Server.Balances;
 using Volleo.Server.Runs;
@@ -11,8 +12,8 @@ using Volleo.Server.Wire;
 namespace Volleo.Server.Games;
 
 /// <summary>
-/// Normal games that the server verifies before it pays for them: "startGame" issues a game (its id and the seed of
-/// its board), "finishGame" takes the game's record, replays it with the game's own code on the shared replay pool,
+/// Normal games that the server verifies before it pays for them: "startGame" issues a game (its id and the seed and
+/// layout of its board), "finishGame" takes the game's record, replays it with the game's own code on the shared replay pool,
 /// and only when the replay ends in the same loss at the same turn pays the level reward and counts the game. The
 /// count is the play history that gates on money ask (<see cref="IPlayHistory"/>); the verified game is told to every
 /// <see cref="IPlayObserver"/>.
@@ -47,7 +48,7 @@ internal sealed class GamesFeature : IServerFeature
     public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
     {
         var games = services.GetRequiredService<GameService>();
-        functions.Add<NoArgs, ResponseData>(ServerFunctionNames.StartGame, games.StartAsync);
+        functions.Add<StartPlayArgs, ResponseData>(ServerFunctionNames.StartGame, games.StartAsync);
         functions.Add<GameSubmission, ResponseData>(ServerFunctionNames.FinishGame, games.ReadSubmission, games.FinishAsync);
     }
 }
@@ -66,11 +67,12 @@ internal sealed class GameService(GameStorage store, RunVerifier verifier, Rewar
 
     public Task<int> VerifiedGamesAsync(string playerId) => store.VerifiedGamesAsync(playerId);
 
-    public async Task<ResponseData> StartAsync(NoArgs _, FunctionCall call)
+    public async Task<ResponseData> StartAsync(StartPlayArgs args, FunctionCall call)
     {
         var seed = seeds.Next();
-        var id = await store.StartAsync(call.PlayerId, seed, call.Now);
-        var ticket = new GameTicketData { gameId = id, seed = seed, maxDuration = O.MaxDurationSeconds };
+        var layout = BoardLayout.Issue(args.layout);
+        var id = await store.StartAsync(call.PlayerId, seed, layout, call.Now);
+        var ticket = new GameTicketData { gameId = id, seed = seed, layout = layout, maxDuration = O.MaxDurationSeconds };
         return Ok(ServerFunctionNames.StartGame, JsonSerializer.Serialize(ticket, FunctionJson.Default.GameTicketData));
     }
 
@@ -126,7 +128,7 @@ internal sealed class GameService(GameStorage store, RunVerifier verifier, Rewar
         {
             var record = submission.Record ?? throw submission.Fault!;
             CheckCheapRules(record, elapsed, o);
-            var replay = verifier.TryRun(() => RunReplay.ReplayGame(game.Seed, record.Shots, record.Recalls, o.MaxDurationSeconds));
+            var replay = verifier.TryRun(() => RunReplay.ReplayGame(game.Seed, record.Shots, record.Recalls, o.MaxDurationSeconds, game.Layout));
             if (replay is null)
             {
                 await store.ReleaseSubmissionAsync(id, call.PlayerId);

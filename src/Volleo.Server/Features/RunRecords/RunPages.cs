@@ -30,7 +30,7 @@ public sealed class RunTimelines(RunRecordStore records, IOptions<RunOptions> ru
         try
         {
             var duration = runOptions.Value.DurationSeconds;
-            var timeline = await Task.Run(() => RunReplay.Timeline(kept.Seed, kept.Record.Shots, kept.Record.Recalls, stride, duration), ct);
+            var timeline = await Task.Run(() => RunReplay.Timeline(kept.Seed, kept.Record.Shots, kept.Record.Recalls, stride, duration, layout: kept.Layout), ct);
             var json = timeline.ToJson();
             lock (_lock)
             {

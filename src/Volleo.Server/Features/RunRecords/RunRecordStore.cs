@@ -8,7 +8,7 @@ namespace Volleo.Server.RunRecords;
 
 /// <summary>A verified run's kept record: the run, its verified score, the flag its figures raised, the record.</summary>
 public sealed record KeptRun(long RunId, string PlayerId, string Tournament, int Version, int Seed, int Score, string? Flag,
-    DateTimeOffset VerifiedAt, RunRecord Record);
+    DateTimeOffset VerifiedAt, RunRecord Record, int Layout);
 
 /// <summary>A flagged run as the tournaments page lists it.</summary>
 public sealed record FlaggedRun(long RunId, string PlayerId, int Version, int Score, string Flag, DateTimeOffset VerifiedAt);
@@ -39,28 +39,35 @@ public sealed class RunRecordStore(ISqlStorage storage)
         CREATE INDEX run_records_period ON run_records (tournament, version, score);
         CREATE INDEX run_records_flagged ON run_records (tournament, version, verified_at) WHERE flag IS NOT NULL;
         """,
+        // The board layout of the run (records kept before layouts were named are on the first).
+        "ALTER TABLE run_records ADD COLUMN layout {BIGINT} NOT NULL DEFAULT 0",
     ];
 
+    /// <summary>Keeps the record as verified: its shots and recalls on the run's own seed and layout (whatever the
+    /// submission said of them).</summary>
     public Task KeepAsync(RunRow run, RunRecord record, int score, string? flag, DateTimeOffset now)
     {
-        var packed = Pack(record.ToJson(withSeed: true));
+        var own = new RunRecord { RunId = run.Id, Seed = run.Seed, Layout = run.Layout, Score = record.Score, Shots = record.Shots, Recalls = record.Recalls };
+        var packed = Pack(own.ToJson(withSeed: true));
         return storage.WriteAsync(run.PlayerId, (c, tx) => Exec(c, tx,
-            "INSERT INTO run_records (run_id, player_id, tournament, version, seed, score, flag, verified_at, record) " +
-            "VALUES (@id, @p, @t, @v, @seed, @score, @flag, @now, @rec) ON CONFLICT (run_id) DO NOTHING",
+            "INSERT INTO run_records (run_id, player_id, tournament, version, seed, layout, score, flag, verified_at, record) " +
+            "VALUES (@id, @p, @t, @v, @seed, @layout, @score, @flag, @now, @rec) ON CONFLICT (run_id) DO NOTHING",
             ("@id", run.Id), ("@p", run.PlayerId), ("@t", run.Tournament), ("@v", (long)run.Version), ("@seed", (long)run.Seed),
-            ("@score", (long)score), ("@flag", flag), ("@now", now.ToUnixTimeMilliseconds()), ("@rec", packed)));
+            ("@layout", (long)run.Layout), ("@score", (long)score), ("@flag", flag), ("@now", now.ToUnixTimeMilliseconds()),
+            ("@rec", packed)));
     }
 
     public Task<KeptRun?> GetAsync(long runId) => storage.ReadAsync(c =>
     {
         using var cmd = Command(c, null,
-            "SELECT run_id, player_id, tournament, version, seed, score, flag, verified_at, record FROM run_records WHERE run_id = @id",
+            "SELECT run_id, player_id, tournament, version, seed, score, flag, verified_at, record, layout FROM run_records WHERE run_id = @id",
             ("@id", runId));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         return (KeptRun?)new KeptRun(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), Convert.ToInt32(r.GetValue(3)),
             Convert.ToInt32(r.GetValue(4)), Convert.ToInt32(r.GetValue(5)), r.IsDBNull(6) ? null : r.GetString(6),
-            DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(7))), RunRecord.Parse(Unpack(r.GetString(8))));
+            DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(7))), RunRecord.Parse(Unpack(r.GetString(8))),
+            Convert.ToInt32(r.GetValue(9)));
     });
 
     /// <summary>Flagged runs of one period of a tournament, the newest first.</summary>

@@ -92,7 +92,7 @@ public sealed class RunWatch(RunRecordStore records, RunStorage runs, ILeaderboa
             var kept = await records.GetAsync(id);
             if (kept is null) continue;
             var r = kept.Record;
-            return new RunRecord { RunId = kept.RunId, Seed = kept.Seed, Score = kept.Score, Shots = r.Shots, Recalls = r.Recalls };
+            return new RunRecord { RunId = kept.RunId, Seed = kept.Seed, Layout = kept.Layout, Score = kept.Score, Shots = r.Shots, Recalls = r.Recalls };
         }
         return null;
     }

@@ -13,6 +13,8 @@ public enum RunStatus { Open, Abandoned, Verified, Refused }
 public sealed record RunRow(long Id, string PlayerId, string Tournament, int Version, int Seed, DateTimeOffset StartedAt,
     RunStatus Status, int? Score)
 {
+    /// <summary>The board layout the run was issued on.</summary>
+    public int Layout { get; init; }
     public string? Refusal { get; init; }
     public PlayFigures? Figures { get; init; }
     public string? Flag { get; init; }
@@ -55,6 +57,8 @@ public sealed class RunStorage(ISqlStorage storage)
         CREATE INDEX tournament_runs_started ON tournament_runs (player_id, status, started_at);
         CREATE INDEX tournament_runs_open ON tournament_runs (status, started_at);
         """,
+        // The board layout a run was issued on (runs issued before layouts were named are on the first).
+        "ALTER TABLE tournament_runs ADD COLUMN layout {BIGINT} NOT NULL DEFAULT 0",
     ];
 
     internal static string Text(RunStatus s) => s switch
@@ -74,28 +78,29 @@ public sealed class RunStorage(ISqlStorage storage)
     };
 
     /// <summary>Issues a run: the player's open run, if any, is left for it (one open run per player).</summary>
-    public Task<long> StartAsync(string playerId, string tournament, int version, int seed, DateTimeOffset now) =>
-        storage.WriteAsync(playerId, (c, tx) => Insert(c, tx, playerId, tournament, version, seed, now));
+    public Task<long> StartAsync(string playerId, string tournament, int version, int seed, DateTimeOffset now,
+        int layout = Corvane.Volleo.BoardLayout.Current) =>
+        storage.WriteAsync(playerId, (c, tx) => Insert(c, tx, playerId, tournament, version, seed, layout, now));
 
     /// <summary>
     /// Issues a run paid for by the player's entry in the tournament period: one of the entry's runs is taken in the
     /// same transaction. Null when the entry has none left (or there is no entry); then nothing changed.
     /// </summary>
-    public Task<long?> StartForEntryAsync(string playerId, string tournament, int version, int seed, DateTimeOffset now) =>
+    public Task<long?> StartForEntryAsync(string playerId, string tournament, int version, int seed, int layout, DateTimeOffset now) =>
         storage.WriteAsync(playerId, (c, tx) =>
             TournamentStore.TakeRun(c, tx, tournament, version, playerId)
-                ? Insert(c, tx, playerId, tournament, version, seed, now)
+                ? Insert(c, tx, playerId, tournament, version, seed, layout, now)
                 : (long?)null);
 
     private static long Insert(DbConnection c, DbTransaction tx, string playerId, string tournament, int version, int seed,
-        DateTimeOffset now)
+        int layout, DateTimeOffset now)
     {
         Sql.Exec(c, tx, "UPDATE tournament_runs SET status = @a WHERE player_id = @p AND status = @o",
             ("@a", Text(RunStatus.Abandoned)), ("@p", playerId), ("@o", Text(RunStatus.Open)));
         return Convert.ToInt64(Sql.Scalar(c, tx,
-            "INSERT INTO tournament_runs (player_id, tournament, version, seed, started_at, status) " +
-            "VALUES (@p, @t, @v, @s, @now, @o) RETURNING id",
-            ("@p", playerId), ("@t", tournament), ("@v", (long)version), ("@s", (long)seed),
+            "INSERT INTO tournament_runs (player_id, tournament, version, seed, layout, started_at, status) " +
+            "VALUES (@p, @t, @v, @s, @l, @now, @o) RETURNING id",
+            ("@p", playerId), ("@t", tournament), ("@v", (long)version), ("@s", (long)seed), ("@l", (long)layout),
             ("@now", now.ToUnixTimeMilliseconds()), ("@o", Text(RunStatus.Open))));
     }
 
@@ -103,7 +108,7 @@ public sealed class RunStorage(ISqlStorage storage)
     {
         using var cmd = Sql.Command(c, null,
             "SELECT id, player_id, tournament, version, seed, started_at, status, score, refusal, shots, median_aim, " +
-            "aim_spread, quick_share, recalls, flag FROM tournament_runs WHERE id = @id",
+            "aim_spread, quick_share, recalls, flag, layout FROM tournament_runs WHERE id = @id",
             ("@id", id));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
@@ -117,6 +122,7 @@ public sealed class RunStorage(ISqlStorage storage)
             Refusal = r.IsDBNull(8) ? null : r.GetString(8),
             Figures = figures,
             Flag = r.IsDBNull(14) ? null : r.GetString(14),
+            Layout = Convert.ToInt32(r.GetValue(15)),
         };
     });
 

@@ -43,8 +43,9 @@ public sealed class RunVerifier : IDisposable
     public long Replays => Interlocked.Read(ref _replays);
 
     /// <summary>Replays a run; null when the queue is full (the caller refuses the submission as busy).</summary>
-    public Task<ReplayResult>? TryReplay(int seed, IReadOnlyList<RunShot> shots, IReadOnlyList<double> recalls, float duration) =>
-        TryRun(() => RunReplay.Replay(seed, shots, duration, recalls));
+    public Task<ReplayResult>? TryReplay(int seed, int layout, IReadOnlyList<RunShot> shots, IReadOnlyList<double> recalls,
+        float duration) =>
+        TryRun(() => RunReplay.Replay(seed, shots, duration, recalls, layout));
 
     /// <summary>Runs <paramref name="replay"/> on a worker; null when the queue is full.</summary>
     public Task<ReplayResult>? TryRun(Func<ReplayResult> replay)

@@ -1,3 +1,4 @@
+using Corvane.Volleo;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -60,7 +61,7 @@ internal sealed class RunsFeature : IServerFeature
     public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
     {
         var runs = services.GetRequiredService<RunService>();
-        functions.Add<NoArgs, ResponseData>(ServerFunctionNames.StartTournamentRun, runs.StartAsync);
+        functions.Add<StartPlayArgs, ResponseData>(ServerFunctionNames.StartTournamentRun, runs.StartAsync);
         functions.Add<RunSubmission, ResponseData>(ServerFunctionNames.SubmitTournamentRun, runs.ReadRecord, runs.SubmitAsync);
     }
 }
@@ -87,15 +88,16 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
     /// submissions take one place in the queue, never more.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _verifying = new(StringComparer.Ordinal);
 
-    public async Task<ResponseData> StartAsync(NoArgs _, FunctionCall call)
+    public async Task<ResponseData> StartAsync(StartPlayArgs args, FunctionCall call)
     {
         var tournament = tournaments.Options.Statistic;
         var version = tournaments.CurrentPeriod(call.Now).Version;
         var seed = seeds.Next();
+        var layout = BoardLayout.Issue(args.layout);
         // The run is one of the entry's: taken with the run's row, so an entry never gives more runs than it bought.
-        var id = await store.StartForEntryAsync(call.PlayerId, tournament, version, seed, call.Now)
+        var id = await store.StartForEntryAsync(call.PlayerId, tournament, version, seed, layout, call.Now)
                  ?? throw RunErrors.NotEnrolled();
-        var ticket = new RunTicketData { runId = id, seed = seed, duration = O.DurationSeconds };
+        var ticket = new RunTicketData { runId = id, seed = seed, layout = layout, duration = O.DurationSeconds };
         return Ok(ServerFunctionNames.StartTournamentRun, JsonSerializer.Serialize(ticket, FunctionJson.Default.RunTicketData));
     }
 
@@ -186,7 +188,7 @@ internal sealed class RunService(RunStorage store, RunVerifier verifier, Tournam
         ReplayResult result;
         try
         {
-            var replay = verifier.TryReplay(run.Seed, record.Shots, record.Recalls, o.DurationSeconds) ?? throw RunErrors.Busy();
+            var replay = verifier.TryReplay(run.Seed, run.Layout, record.Shots, record.Recalls, o.DurationSeconds) ?? throw RunErrors.Busy();
             result = await replay;
         }
         finally
