@@ -45,16 +45,18 @@ StartupProbe.Mark("display checked");
 // The window's pictures are made on a worker while the profile, the services and the scene are set up.
 _ = Volleo.Desktop.Rendering.TextureFactory.Prepare();
 // So is the part of the UI library's first desktop that needs no device (its stylesheet's code and resources).
-if (Environment.GetEnvironmentVariable("XNOWARM") != "1") Volleo.Desktop.Rendering.MyraWarmUp.Begin();
+Volleo.Desktop.Rendering.MyraWarmUp.Begin();
 
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
-using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
+// The log is set up on a worker while the settings are read here.
+var loggingMade = Task.Run(() => GameLogging.Create(paths.DataFolder, consoleLevel));
+var settings = new FileSettingsStore(paths.SettingsFile);
+StartupProbe.Mark("settings read");
+using var logging = loggingMade.GetAwaiter().GetResult();
 var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
 StartupProbe.Mark("logging made");
 log.Log($"Volleo {GameVersion.Text} starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
-var settings = new FileSettingsStore(paths.SettingsFile);
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
-StartupProbe.Mark("settings read");
 WindowReplay? replay = null;
 if (cl.ReplayPath != null)
 {
