@@ -48,14 +48,12 @@ _ = Volleo.Desktop.Rendering.TextureFactory.Prepare();
 Volleo.Desktop.Rendering.MyraWarmUp.Begin();
 
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
-// The log is set up on a worker while the settings are read here.
-var loggingMade = Task.Run(() => GameLogging.Create(paths.DataFolder, consoleLevel));
-var settings = new FileSettingsStore(paths.SettingsFile);
-StartupProbe.Mark("settings read");
-using var logging = loggingMade.GetAwaiter().GetResult();
+using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
 var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
 StartupProbe.Mark("logging made");
 log.Log($"Volleo {GameVersion.Text} starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
+var settings = new FileSettingsStore(paths.SettingsFile);
+StartupProbe.Mark("settings read");
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
 WindowReplay? replay = null;
 if (cl.ReplayPath != null)
