@@ -79,6 +79,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null)
     {
+        StartupProbe.Mark("host ctor");
         Runtime = runtime;
         _options = options ?? new DesktopHostOptions();
         _graphics = new GraphicsDeviceManager(this)
@@ -89,6 +90,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = !_options.Uncapped,
             PreferMultiSampling = false,
         };
+        StartupProbe.Mark("graphics manager made");
         IsFixedTimeStep = !_options.Uncapped;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
@@ -98,6 +100,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Runtime.Audio = new MonoGameAudioOutput(Runtime.Log) { Muted = silent.Muted };
         if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
             Runtime.Urls = new SystemUrlOpener(Runtime.Log, message => Runtime.Post(() => Toast.Report(message)));
+        StartupProbe.Mark("audio and urls");
         Runtime.DrawsFrames = true;
         // Texts laid out by the game (messages that wrap) are measured with the fonts they are drawn with.
         _fonts = new Fonts();
@@ -130,6 +133,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupProbe.Mark("window made");
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
         _events = new SdlEventWatch(Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
@@ -146,18 +150,23 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     public void BuildSceneBeside(Action build)
     {
         if (_sceneBuilt is not null) throw new InvalidOperationException("The scene is being built already");
-        _sceneBuilt = Task.Run(build);
+        _sceneBuilt = Task.Run(() => { StartupProbe.Mark("scene build"); build(); StartupProbe.Mark("scene build done"); });
     }
 
     protected override void LoadContent()
     {
+        StartupProbe.Mark("load content");
         _atlas = TextureFactory.Build(GraphicsDevice);
+        StartupProbe.Mark("atlas built");
         _fonts ??= new Fonts();
         _scene = new SceneRenderer(GraphicsDevice, _atlas, _fonts);
+        StartupProbe.Mark("scene renderer made");
         _ui = new UiRenderer(this, _atlas, _fonts);
+        StartupProbe.Mark("ui renderer made");
         _overlayRenderer = new OverlayRenderer(_scene, _atlas, _fonts);
         // A failure of the scene's build surfaces here, as it did when the scene was built before the window.
         _sceneBuilt?.GetAwaiter().GetResult();
+        StartupProbe.Mark("scene built");
         _clock.Start();
         UpdateView();
     }
@@ -194,6 +203,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
+        if (FrameCount == 0) StartupProbe.Mark("first update");
         var now = _clock.Elapsed.TotalSeconds;
         var dt = _options.FixedDeltaSeconds ?? (now - _lastTick);
         _lastTick = now;
@@ -203,6 +213,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _options.BeforeFrame?.Invoke(this);
         if (Overlay.Paused) Router.CancelPress(); // a swipe held through the pause does not fire on resume
         else Runtime.Frame(dt);
+        if (FrameCount == 0) StartupProbe.Mark("first update done");
         FrameCount++;
         if (_options.Frames > 0 && FrameCount >= _options.Frames && (_options.ScreenshotPath != null)) _captureRequested = true;
         base.Update(gameTime);
@@ -229,7 +240,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             }
             GraphicsDevice.SetRenderTarget(_captureTarget);
         }
+        if (!_drawnOnce) StartupProbe.Mark("first draw");
         DrawFrame();
+        if (!_drawnOnce) StartupProbe.Mark("first frame drawn");
         if (capture)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -252,6 +265,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Console.WriteLine(line);
         }
         base.Draw(gameTime);
+        if (!_drawnOnce) StartupProbe.Mark("presented");
         if (!_drawnOnce)
         {
             _drawnOnce = true;
@@ -266,8 +280,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         // A run watched inside the game is drawn in the game's place (its runtime is stepped by the game's).
         var shown = Runtime.ShownInstead ?? Runtime;
         _scene!.Draw(shown, View);
+        if (!_drawnOnce) StartupProbe.Mark("world drawn");
         _ui!.Sync(shown, View, _clock.Elapsed.TotalSeconds);
+        if (!_drawnOnce) StartupProbe.Mark("ui synced");
         _ui.Draw();
+        if (!_drawnOnce) StartupProbe.Mark("ui drawn");
         _scene.DrawOverUi(shown, View);
         _overlayRenderer!.Draw(Overlay, View, _options.ShowFps ? _fpsText : null);
     }

@@ -10,6 +10,7 @@ using Volleo.Game.Sim;
 
 // The machine's shared game server runs in a background process of this same executable.
 if (args.Contains(SharedServerHost.Flag)) return await SharedServerHost.RunProcessAsync(args);
+StartupProbe.Mark("main");
 Volleo.Desktop.CommandLine cl;
 try { cl = Volleo.Desktop.CommandLine.Parse(args); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); Console.Error.WriteLine(Volleo.Desktop.CommandLine.Usage); return 2; }
@@ -40,14 +41,19 @@ catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 if (DesktopPlatform.BeforeStart(cl, paths, out var platformSettings) is { } platformExit) return platformExit;
 // Without a display the window would never appear: say so instead of running unseen.
 if (DisplayCheck.Problem() is { } noDisplay) { Console.Error.WriteLine(noDisplay); return DisplayCheck.ExitCode; }
+StartupProbe.Mark("display checked");
 // The window's pictures are made on a worker while the profile, the services and the scene are set up.
 _ = Volleo.Desktop.Rendering.TextureFactory.Prepare();
+// So is the part of the UI library's first desktop that needs no device (its stylesheet's code and resources).
+Volleo.Desktop.Rendering.MyraWarmUp.Begin();
 
 // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
 using var logging = GameLogging.Create(paths.DataFolder, consoleLevel);
 var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
+StartupProbe.Mark("logging made");
 log.Log($"Volleo {GameVersion.Text} starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");
 var settings = new FileSettingsStore(paths.SettingsFile);
+StartupProbe.Mark("settings read");
 if (settings.LoadError is { } damaged) log.LogWarning(damaged);
 WindowReplay? replay = null;
 if (cl.ReplayPath != null)
@@ -68,6 +74,7 @@ var runtime = new EngineRuntime(new RuntimeOptions
 });
 // SIGTERM, Ctrl+C and SIGHUP end the game loop; the settings are saved and the embedded services stopped below.
 using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code));
+StartupProbe.Mark("runtime made");
 
 // The game server: the configured one, otherwise the machine's shared one (started in the background when none runs),
 // or for stress runs and replays none. Nothing of it is waited for before the first frame.
@@ -75,6 +82,7 @@ using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime,
 var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 var shared = cl.Stress > 0 || replay != null ? null : SharedServerStartup.Begin(args, paths, log, notBefore: firstFrame.Task);
 await using var platform = DesktopPlatform.Install(runtime, cl, args, paths, platformSettings, log, shared?.Outside);
+StartupProbe.Mark("platform installed");
 ZbdSettings zbd;
 try { zbd = ZbdStartup.Load(paths.DataFolder, Environment.GetEnvironmentVariable, platformSettings); }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
@@ -91,6 +99,7 @@ await using var backend = cl.Stress > 0 || replay != null ? null
             return more;
         });
 backend?.Install(runtime);
+StartupProbe.Mark("backend installed");
 
 // The daily timers ask the world-time service of the outside services.
 using var worldTimeHttp = cl.Stress > 0 ? null : WorldTimeStartup.Install(runtime, platform.Outside.Services, log);
@@ -106,6 +115,7 @@ if (cl.Bot != null)
     try { bot = Bot.Create(cl.Bot, cl.Seed); }
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
+StartupProbe.Mark("services set up");
 var sceneOptions = new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency, VersionText = GameVersion.Text };
 
 // Stress mode: a full board with N balls in flight once the scene has set itself up.
@@ -152,6 +162,7 @@ using (var host = new DesktopHost(runtime, new DesktopHostOptions
 }))
 {
     platform.Attach(host);
+StartupProbe.Mark("host made");
     // The scene is built on a worker while the window and its device are made; the first frame waits for both.
     host.BuildSceneBeside(() => runtime.LoadScene(VolleoScene.Builder(sceneOptions)));
     try { host.Run(); }

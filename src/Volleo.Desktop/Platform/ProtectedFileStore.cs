@@ -22,8 +22,9 @@ public sealed class ProtectedFileStore : IProtectedStore, IDisposable
     private const string Purpose = "Volleo.ProtectedStorage.v1";
 
     private readonly string _file;
-    private readonly IDataProtector _protector;
-    private readonly ServiceProvider _services;
+    // The key ring's services are built on a worker (they take a while and nothing needs them at start-up); the
+    // first value sealed or opened waits for them.
+    private readonly Task<(ServiceProvider Services, IDataProtector Protector)> _protection;
     private readonly Volleo.Engine.DebugLog? _log;
     private readonly Dictionary<string, string> _values;
     private readonly object _lock = new();
@@ -34,19 +35,24 @@ public sealed class ProtectedFileStore : IProtectedStore, IDisposable
         _file = Path.Combine(profileDataFolder, ValuesFileName);
         var keys = Path.Combine(profileDataFolder, KeysFolderName);
         PrivateFiles.CreateFolder(keys);
-        var services = new ServiceCollection();
-        services.AddDataProtection().SetApplicationName("Volleo");
-        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new PrivateXmlRepository(keys));
-        _services = services.BuildServiceProvider();
-        _protector = _services.GetRequiredService<IDataProtectionProvider>().CreateProtector(Purpose);
+        _protection = Task.Run(() =>
+        {
+            var services = new ServiceCollection();
+            services.AddDataProtection().SetApplicationName("Volleo");
+            services.Configure<KeyManagementOptions>(o => o.XmlRepository = new PrivateXmlRepository(keys));
+            var provider = services.BuildServiceProvider();
+            return (provider, provider.GetRequiredService<IDataProtectionProvider>().CreateProtector(Purpose));
+        });
         _values = Load();
     }
 
     public string ValuesFile => _file;
 
+    private IDataProtector Protector => _protection.GetAwaiter().GetResult().Protector;
+
     public void SetString(string key, string value)
     {
-        var sealedValue = _protector.Protect(key + "\n" + (value ?? ""));
+        var sealedValue = Protector.Protect(key + "\n" + (value ?? ""));
         lock (_lock)
         {
             _values[key] = sealedValue;
@@ -61,7 +67,7 @@ public sealed class ProtectedFileStore : IProtectedStore, IDisposable
         if (sealedValue is null) return defaultValue;
         try
         {
-            var plain = _protector.Unprotect(sealedValue);
+            var plain = Protector.Unprotect(sealedValue);
             var nl = plain.IndexOf('\n');
             // The key is sealed with the value, so a value copied under another key is not taken.
             if (nl < 0 || plain[..nl] != key) throw new System.Security.Cryptography.CryptographicException("the value belongs to another key");
@@ -105,7 +111,13 @@ public sealed class ProtectedFileStore : IProtectedStore, IDisposable
 
     private void Save() => PrivateFiles.WriteAtomically(_file, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
 
-    public void Dispose() => _services.Dispose();
+    public void Dispose()
+    {
+        // Services that could not be built have nothing to release (their failure was reported to the use that needed them).
+        try { _protection.Wait(); }
+        catch (AggregateException) { return; }
+        _protection.Result.Services.Dispose();
+    }
 
     /// <summary>The key ring's files, written readable by the user only.</summary>
     private sealed class PrivateXmlRepository(string folder) : IXmlRepository

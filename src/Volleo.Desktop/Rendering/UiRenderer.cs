@@ -39,8 +39,13 @@ public sealed class UiRenderer : IDisposable
         MyraEnvironment.MouseInfoGetter = static () => default;
         MyraEnvironment.DownKeysGetter = static keys => Array.Clear(keys);
         MyraEnvironment.SetMouseCursorFromWidget = false;
+        StartupProbe.Mark("myra environment");
         _root = new Panel { HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top };
+        // The desktop loads Myra's stylesheet: after its warm-up (if one was begun) has finished.
+        MyraWarmUp.Finish();
+        StartupProbe.Mark("myra warm-up done");
         _desktop = new MyraDesktop { Root = _root, HasExternalTextInput = true };
+        StartupProbe.Mark("myra desktop");
     }
 
     /// <summary>Number of widgets shown in the last frame.</summary>
