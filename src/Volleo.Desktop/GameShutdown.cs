@@ -9,7 +9,9 @@ public static class GameShutdown
     {
         try
         {
-            runtime.Settings.Save();
+            // The window saves as it closes; writing the same settings again would only cost another flush to
+            // disk, which on a busy machine takes long enough to hold up the end of the process.
+            if (runtime.Settings is not MemorySettingsStore { Unsaved: false }) runtime.Settings.Save();
             log.Log("Settings saved.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

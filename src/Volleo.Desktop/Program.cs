@@ -73,7 +73,10 @@ var runtime = new EngineRuntime(new RuntimeOptions
     Seed = cl.Bot != null ? cl.Seed : null,
 });
 // SIGTERM, Ctrl+C and SIGHUP end the game loop; the settings are saved and the embedded services stopped below.
-using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code));
+TimeSpan grace;
+try { grace = ShutdownSignals.GracePeriodFrom(Environment.GetEnvironmentVariable); }
+catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+using var signals = new ShutdownSignals(log, code => GameShutdown.Force(runtime, log, code), grace);
 StartupProbe.Mark("runtime made");
 
 // The game server: the configured one, otherwise the machine's shared one (started in the background when none runs),

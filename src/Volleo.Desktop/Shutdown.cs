@@ -13,6 +13,20 @@ public sealed class ShutdownSignals : IDisposable
 {
     public static readonly TimeSpan DefaultGracePeriod = TimeSpan.FromSeconds(2.5);
 
+    /// <summary>The setting of the grace period, in the environment (<c>Shutdown__GracePeriod</c>, e.g. 00:00:05).</summary>
+    public const string GracePeriodVariable = "Shutdown__GracePeriod";
+
+    /// <summary>The grace period the environment sets, else the default.</summary>
+    /// <exception cref="ArgumentException">The setting is not a time from 0.1 s to 10 minutes.</exception>
+    public static TimeSpan GracePeriodFrom(Func<string, string?> environment)
+    {
+        if (environment(GracePeriodVariable) is not { Length: > 0 } text) return DefaultGracePeriod;
+        if (!TimeSpan.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var grace)
+            || grace < TimeSpan.FromSeconds(0.1) || grace > TimeSpan.FromMinutes(10))
+            throw new ArgumentException($"Shutdown:GracePeriod (from {GracePeriodVariable}) takes a time from 00:00:00.1 to 00:10:00, not '{text}'.");
+        return grace;
+    }
+
     private readonly List<PosixSignalRegistration> _registrations = [];
     private readonly DebugLog _log;
     private readonly Action<int> _forceExit;

@@ -33,6 +33,7 @@ public sealed class GameSettingsTests : IDisposable
         { "wallet.json", """{"Wallet": {"StoreUrl": "dovrel store"}}""", true, "Wallet:StoreUrl 'dovrel store'|http or https" },
         { "backend.json", """{"Backend": {"Url": "ftp://server.example"}}""", false, "Backend:Url from|not an http or https address" },
         { "env:Backend__Url", "server.example", false, "Backend:Url from Backend__Url|not an http or https address" },
+        { "env:Shutdown__GracePeriod", "-1", true, "Shutdown:GracePeriod (from Shutdown__GracePeriod)|not '-1'" },
         { "outside.json", """{"Outside": {"Url": "localhost:9"}}""", false, "not an http or https address: 'localhost:9'" },
         // The outside services run in the machine's shared server, which reads its own folder's outside.json.
         { "shared:outside.json", """{"WorldTime": {"TimeZone": "Mars/Olympus"}}""", false, "WorldTime:TimeZone 'Mars/Olympus'" },

@@ -6,6 +6,33 @@ namespace Volleo.Engine.Tests;
 
 public class PlatformTests
 {
+    public static TheoryData<string, Action<ISettingsStore>> SettingsChanges => new()
+    {
+        { "SetInt", s => s.SetInt("k", 1) },
+        { "SetFloat", s => s.SetFloat("k", 1.5f) },
+        { "SetString", s => s.SetString("k", "v") },
+        { "DeleteKey", s => s.DeleteKey("k") },
+        { "DeleteAll", s => s.DeleteAll() },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsChanges))]
+    public void A_store_is_unsaved_until_its_first_save_and_after_each_change_but_not_after_a_read(string _, Action<ISettingsStore> change)
+    {
+        var s = new MemorySettingsStore();
+        Assert.True(s.Unsaved);
+        s.SetString("k", "first");
+        s.Save();
+        Assert.False(s.Unsaved);
+        Assert.Equal("first", s.GetString("k"));
+        Assert.True(s.HasKey("k"));
+        Assert.False(s.Unsaved);
+        change(s);
+        Assert.True(s.Unsaved);
+        s.Save();
+        Assert.False(s.Unsaved);
+    }
+
     [Fact]
     public void TheFileStoreKeepsTypesAndWritesOnlyOnSave()
     {

@@ -258,7 +258,15 @@ public class ZbdStandInTests
         using (reply)
         {
             var text = await reply.Content.ReadAsStringAsync();
-            return (reply.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+            // Every reply of these endpoints is a JSON body (RFC 6749 5.2 for the token errors); one that is not is
+            // reported with what came instead, so a failure says which layer answered.
+            try { return (reply.StatusCode, JsonDocument.Parse(text).RootElement.Clone()); }
+            catch (JsonException e)
+            {
+                Assert.Fail($"{reply.RequestMessage?.Method} {reply.RequestMessage?.RequestUri} answered {(int)reply.StatusCode} " +
+                    $"with a body that is not JSON ({e.Message}): '{text}'\n{reply.Headers}{reply.Content.Headers}");
+                throw;
+            }
         }
     }
 }

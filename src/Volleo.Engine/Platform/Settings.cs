@@ -53,11 +53,19 @@ public class MemorySettingsStore : ISettingsStore
             return Values.TryGetValue(key, out var e) && e.Kind == 's' ? e.Text : defaultValue;
     }
 
-    public void SetInt(string key, int value) { lock (_lock) Values[key] = new('i', value.ToString(CultureInfo.InvariantCulture)); }
-    public void SetFloat(string key, float value) { lock (_lock) Values[key] = new('f', value.ToString("R", CultureInfo.InvariantCulture)); }
-    public void SetString(string key, string value) { lock (_lock) Values[key] = new('s', value ?? ""); }
-    public void DeleteKey(string key) { lock (_lock) Values.Remove(key); }
-    public void DeleteAll() { lock (_lock) Values.Clear(); }
+    public void SetInt(string key, int value) { lock (_lock) { Values[key] = new('i', value.ToString(CultureInfo.InvariantCulture)); _unsaved = true; } }
+    public void SetFloat(string key, float value) { lock (_lock) { Values[key] = new('f', value.ToString("R", CultureInfo.InvariantCulture)); _unsaved = true; } }
+    public void SetString(string key, string value) { lock (_lock) { Values[key] = new('s', value ?? ""); _unsaved = true; } }
+    public void DeleteKey(string key) { lock (_lock) { Values.Remove(key); _unsaved = true; } }
+    public void DeleteAll() { lock (_lock) { Values.Clear(); _unsaved = true; } }
+
+    private bool _unsaved = true;
+
+    /// <summary>
+    /// Whether something was set or deleted since the last <see cref="Save"/> (true before the first one): when
+    /// false, what a save would write is what the last one wrote.
+    /// </summary>
+    public bool Unsaved { get { lock (_lock) return _unsaved; } }
 
     public void Save()
     {
@@ -65,6 +73,7 @@ public class MemorySettingsStore : ISettingsStore
         {
             Persist();
             SaveCount++;
+            _unsaved = false;
         }
     }
 
