@@ -131,7 +131,6 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Window.TextInput += OnTextInput;
         _events = new SdlEventWatch(Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
         base.Initialize();
     }
@@ -174,8 +173,6 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
         _resizing = false;
     }
-
-    private void OnTextInput(object? sender, TextInputEventArgs e) => Router.Text(e.Character);
 
     private (int W, int H) WindowSize()
     {
