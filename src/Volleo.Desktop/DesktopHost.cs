@@ -135,7 +135,6 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         StartupProbe.Mark("window made");
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Window.TextInput += OnTextInput;
         _events = new SdlEventWatch(Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
         base.Initialize();
     }
@@ -183,8 +182,6 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
         _resizing = false;
     }
-
-    private void OnTextInput(object? sender, TextInputEventArgs e) => Router.Text(e.Character);
 
     private (int W, int H) WindowSize()
     {

@@ -44,6 +44,7 @@ public class RenderSmokeTests
         var clicked = 0;
         var clickFrames = 0;
         UiButton? button = null;
+        UiInputField? box = null;
         var rt = new EngineRuntime(new RuntimeOptions { ThrowLifecycleErrors = true });
         rt.LoadScene(r =>
         {
@@ -73,10 +74,14 @@ public class RenderSmokeTests
             button.Rect = new Volleo.Engine.Rect(300, 850, 200, 80);
             button.Label = "GO";
             button.OnClick.AddListener(() => clicked++);
+            box = s.CreateObject("Box", canvas).AddComponent<UiInputField>();
+            box.Rect = new Volleo.Engine.Rect(240, 140, 280, 60);
         });
 
         // Window 800 x 960: the 540 x 960 view starts at x = 130. Button centre in canvas (400, 890) = window (530, 890).
         var buttonInWindow = new Vector2(130 + 400, 890);
+        // The text box is at window (370..650, 140..200), below the host's toolbar.
+        const int lctrl = 0x0040, lshift = 0x0001, sdlkLeft = 0x40000050;
         using (var host = new DesktopHost(rt, new DesktopHostOptions
                {
                    WindowWidth = 800, WindowHeight = 960, Frames = 8, ScreenshotPath = png, FixedDeltaSeconds = 1 / 60.0,
@@ -89,6 +94,22 @@ public class RenderSmokeTests
                        {
                            h.Events!.PushMouseButton(true, (int)buttonInWindow.X, (int)buttonInWindow.Y);
                            h.Events.PushMouseButton(false, (int)buttonInWindow.X, (int)buttonInWindow.Y);
+                       }
+                       // Through the same queue: a press on the text box (released a frame later), typed UTF-8 text
+                       // and Ctrl+Shift+Left, then Shift+Left coming as a held key's repeat.
+                       if (h.FrameCount == 3) h.Events!.PushMouseButton(true, 600, 170);
+                       if (h.FrameCount == 4)
+                       {
+                           h.Events!.PushMouseButton(false, 600, 170);
+                           h.Events.PushText("héllo wörld");
+                           h.Events.PushKey(true, sdlkLeft, lctrl | lshift);
+                           h.Events.PushKey(false, sdlkLeft, lctrl | lshift);
+                       }
+                       if (h.FrameCount == 5)
+                       {
+                           h.Events!.PushKey(true, sdlkLeft, lshift);
+                           h.Events.PushKey(true, sdlkLeft, lshift, repeat: true);
+                           h.Events.PushKey(false, sdlkLeft, lshift);
                        }
                        if (h.Runtime.Pointer.PressedThisFrame && h.Runtime.Pointer.ReleasedThisFrame) clickFrames++;
                    },
@@ -137,6 +158,25 @@ public class RenderSmokeTests
             Assert.Equal(1, clicked);
             Assert.Equal(1, clickFrames);
             Assert.NotNull(button);
+
+            // The text box got the typed text and the keys in order, the repeat included, and draws the selection
+            // as a blue band (white letters) after the unselected text in dark letters.
+            Assert.True(box!.Focused);
+            Assert.Equal("héllo wörld", box.Text);
+            Assert.Equal("o wörld", box.SelectedText);
+            Assert.Equal(4, box.Caret);
+            int band = 0, ink = 0, bandLeft = int.MaxValue;
+            for (var y = 142; y < 198; y++)
+            for (var x = 372; x < 648; x++)
+            {
+                var c = f[x, y];
+                if (Math.Abs(c.R - 51) < 16 && Math.Abs(c.G - 120) < 16 && Math.Abs(c.B - 230) < 16) { band++; bandLeft = Math.Min(bandLeft, x); }
+                else if (c.R < 90 && c.G < 90 && c.B < 110) ink++;
+            }
+            Assert.True(band > 600, $"selection band pixels: {band}");
+            Assert.True(ink > 40, $"unselected letter pixels: {ink}");
+            // The band starts after "héll" as the font measures it, past the box's padding.
+            Assert.InRange(bandLeft, 370 + 14 + 30, 370 + 14 + 70);
         }
 
         Assert.True(File.Exists(png));

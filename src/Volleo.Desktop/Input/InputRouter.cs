@@ -67,6 +67,14 @@ public sealed class InputRouter(Func<Pointer> target, HostOverlay overlay)
         pointer.OnUp(v);
     }
 
+    /// <summary>An editing key for the focused text box.</summary>
+    public void Key(Volleo.Engine.Ui.TextEdit edit)
+    {
+        if (overlay.Paused) return;
+        if (edit.Key == Volleo.Engine.Ui.TextKey.Char) Text(edit.Char);
+        else pointer.OnKey(edit);
+    }
+
     public void Text(char c)
     {
         if (overlay.Paused) return;

@@ -10,11 +10,14 @@ public enum WindowEventKind : byte
     PointerUp,
     KeyDown,
     KeyUp,
+    /// <summary>A character typed (after the keyboard layout and input method): <see cref="WindowEvent.Key"/> holds it.</summary>
+    Text,
 }
 
 /// <summary>One input event of the window, in the order the system delivered it. Positions are window pixels;
-/// <see cref="Key"/> is the SDL key code of a key event.</summary>
-public readonly record struct WindowEvent(WindowEventKind Kind, float X, float Y, int Key = 0);
+/// <see cref="Key"/> is the SDL key code of a key event (the UTF-16 character of a text event), <see cref="Mods"/>
+/// the SDL modifier state held with it, <see cref="Repeat"/> set for the repeats of a held key.</summary>
+public readonly record struct WindowEvent(WindowEventKind Kind, float X, float Y, int Key = 0, int Mods = 0, bool Repeat = false);
 
 /// <summary>
 /// Watches SDL's event queue (the one MonoGame's DesktopGL window pumps) and keeps every mouse button, mouse
@@ -26,7 +29,7 @@ public sealed class SdlEventWatch : IDisposable
 {
     public const int KeyEscape = 27; // SDLK_ESCAPE
 
-    private const uint SdlKeyDown = 0x300, SdlKeyUp = 0x301;
+    private const uint SdlKeyDown = 0x300, SdlKeyUp = 0x301, SdlTextInput = 0x303;
     private const uint SdlMouseMotion = 0x400, SdlMouseButtonDown = 0x401, SdlMouseButtonUp = 0x402;
     private const uint SdlFingerDown = 0x700, SdlFingerUp = 0x701, SdlFingerMotion = 0x702;
     private const uint TouchMouseId = 0xFFFFFFFF; // mouse events SDL makes up from touches
@@ -135,9 +138,21 @@ public sealed class SdlEventWatch : IDisposable
             case SdlKeyDown or SdlKeyUp:
             {
                 if (!OurWindow((uint)Marshal.ReadInt32(ev, 8))) return;
-                if (type == SdlKeyDown && Marshal.ReadByte(ev, 13) != 0) return; // key repeat
+                var repeat = type == SdlKeyDown && Marshal.ReadByte(ev, 13) != 0; // a held key repeating
                 var sym = Marshal.ReadInt32(ev, 20);
-                Add(new WindowEvent(type == SdlKeyDown ? WindowEventKind.KeyDown : WindowEventKind.KeyUp, 0, 0, sym));
+                var mods = (ushort)Marshal.ReadInt16(ev, 24);
+                Add(new WindowEvent(type == SdlKeyDown ? WindowEventKind.KeyDown : WindowEventKind.KeyUp, 0, 0, sym, mods, repeat));
+                return;
+            }
+            case SdlTextInput:
+            {
+                if (!OurWindow((uint)Marshal.ReadInt32(ev, 8))) return;
+                // Up to 32 bytes of UTF-8, ended by a zero byte.
+                Span<byte> utf8 = stackalloc byte[32];
+                var n = 0;
+                while (n < 32 && (utf8[n] = Marshal.ReadByte(ev, 12 + n)) != 0) n++;
+                foreach (var c in System.Text.Encoding.UTF8.GetString(utf8[..n]))
+                    Add(new WindowEvent(WindowEventKind.Text, 0, 0, c));
                 return;
             }
         }
@@ -169,6 +184,31 @@ public sealed class SdlEventWatch : IDisposable
         Write(buf, 8, _windowId);
         Write(buf, 20, (uint)x);
         Write(buf, 24, (uint)y);
+        Push(buf);
+    }
+
+    /// <summary>Puts a key press or release for this window on SDL's queue (<paramref name="mods"/>: SDL's KMOD bits).</summary>
+    public void PushKey(bool down, int sym, int mods = 0, bool repeat = false)
+    {
+        var buf = new byte[EventSize];
+        Write(buf, 0, down ? SdlKeyDown : SdlKeyUp);
+        Write(buf, 8, _windowId);
+        buf[12] = (byte)(down ? 1 : 0);
+        buf[13] = (byte)(repeat ? 1 : 0);
+        Write(buf, 20, (uint)sym);
+        BitConverter.TryWriteBytes(buf.AsSpan(24, 2), (ushort)mods);
+        Push(buf);
+    }
+
+    /// <summary>Puts typed text for this window on SDL's queue (at most 31 bytes of UTF-8).</summary>
+    public void PushText(string text)
+    {
+        var buf = new byte[EventSize];
+        Write(buf, 0, SdlTextInput);
+        Write(buf, 8, _windowId);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > 31) throw new ArgumentException("At most 31 bytes of text fit one event", nameof(text));
+        bytes.CopyTo(buf, 12);
         Push(buf);
     }
 

@@ -281,18 +281,28 @@ internal sealed class SliderView : ElementView
     }
 }
 
+/// <summary>
+/// A text box: its rounded backdrop (outlined while focused) and, over it, the text as the engine's editing state
+/// holds it: scrolled by <see cref="UiInputField.ScrollX"/>, the selection as a highlight behind its characters and the
+/// caret at its index, blinking from its last move. Typed text is drawn as it stands (no markup).
+/// </summary>
 internal sealed class InputView : ElementView
 {
     private readonly Panel _panel = NewPanel();
-    private readonly Label _label = NewLabel();
+    private readonly Panel _content = NewPanel();
     private readonly RoundedBrush _brush;
-    private string? _raw;
+    private readonly InputTextBrush _text = new();
+    private (string Text, int Caret, int Start, int End, bool Focused) _last;
+    private double _blinkFrom;
 
     public InputView(UiRenderer r) : base(r)
     {
         _brush = new RoundedBrush(r.Atlas);
         _panel.Background = _brush;
-        _panel.Widgets.Add(_label);
+        _content.HorizontalAlignment = HorizontalAlignment.Stretch;
+        _content.VerticalAlignment = VerticalAlignment.Stretch;
+        _content.Background = _text;
+        _panel.Widgets.Add(_content);
     }
 
     public override Widget Widget => _panel;
@@ -303,16 +313,116 @@ internal sealed class InputView : ElementView
         _brush.Color = new XnaColor(245, 246, 250, 255) * (f.Interactable ? 1f : 0.6f);
         _brush.Radius = 10 * scale;
         _brush.Outline = f.Focused ? new XnaColor(64, 140, 255) : new XnaColor(0, 0, 0, 0);
-        _label.Margin = new Thickness((int)(14 * scale), 0);
-        var empty = f.Text.Length == 0;
-        var caret = f.Focused && (R.Clock % 1.0) < 0.55 ? "|" : (f.Focused ? " " : "");
-        // Markup is not read in a typed text.
-        var text = empty && !f.Focused ? f.Placeholder : EscapeTags(f.Text) + caret;
-        var color = empty && !f.Focused ? new XnaColor(140, 146, 160) : new XnaColor(30, 34, 46);
-        SetLabel(_label, ref _raw, text, f.FontSize, scale, false, color, TextHorizontalAlignment.Left, false);
+        var state = (f.Text, f.Caret, f.SelectionStart, f.SelectionEnd, f.Focused);
+        if (state != _last)
+        {
+            // The caret shows at once wherever it moved, then blinks.
+            _last = state;
+            _blinkFrom = R.Clock;
+        }
+        var t = _text;
+        t.Font = R.Fonts.Get(f.FontSize * scale, false);
+        t.Padding = UiInputField.Padding * scale;
+        t.Scale = scale;
+        t.Placeholder = f.Text.Length == 0 && !f.Focused ? f.Placeholder : null;
+        t.SetText(f.Text);
+        t.ScrollX = f.ScrollX * scale;
+        t.Caret = f.Caret;
+        t.SelectionStart = f.SelectionStart;
+        t.SelectionEnd = f.SelectionEnd;
+        t.Focused = f.Focused;
+        t.CaretShown = f.Focused && (R.Clock - _blinkFrom) % 1.0 < 0.55;
+    }
+}
+
+/// <summary>Draws a text box's text, selection and caret inside the box's padding; characters scrolled partly out
+/// of the box are not drawn.</summary>
+internal sealed class InputTextBrush : IBrush
+{
+    public static readonly XnaColor Ink = new(30, 34, 46);
+    public static readonly XnaColor PlaceholderInk = new(140, 146, 160);
+    public static readonly XnaColor Highlight = new(51, 120, 230);
+    public static readonly XnaColor HighlightInk = new(255, 255, 255);
+
+    public FontStashSharp.SpriteFontBase? Font;
+    public float Padding, Scale = 1, ScrollX;
+    public string? Placeholder;
+    public int Caret, SelectionStart, SelectionEnd;
+    public bool Focused, CaretShown;
+
+    private string _text = "";
+    private FontStashSharp.SpriteFontBase? _measuredWith;
+    private float[] _offsets = [0f];
+
+    public void SetText(string text)
+    {
+        if (text == _text && ReferenceEquals(_measuredWith, Font)) return;
+        _text = text;
+        _measuredWith = Font;
+        _offsets = new float[text.Length + 1];
+        for (var i = 1; i <= text.Length; i++)
+            _offsets[i] = Font == null ? 0 : Font.MeasureString(text[..i]).X;
     }
 
-    private static string EscapeTags(string s) => s.Replace("<", "\u2039");
+    public void Draw(RenderContext context, Rectangle dest, XnaColor color)
+    {
+        var font = Font;
+        if (font == null) return;
+        var left = dest.X + Padding;
+        var width = dest.Width - 2 * Padding;
+        var lineHeight = font.LineHeight;
+        var top = dest.Y + (dest.Height - lineHeight) / 2f;
+        if (Placeholder != null)
+        {
+            context.DrawString(font, Fit(font, Placeholder, width), new Vector2(left, top), PlaceholderInk.Times(color));
+            return;
+        }
+        var text = _text;
+        var n = text.Length;
+        // The characters wholly inside the box.
+        var first = 0;
+        while (first < n && _offsets[first] < ScrollX - 0.5f) first++;
+        var last = first;
+        while (last < n && _offsets[last + 1] - ScrollX <= width + 0.5f) last++;
+        _left = left;
+        var selStart = Math.Clamp(SelectionStart, first, last);
+        var selEnd = Math.Clamp(SelectionEnd, first, last);
+        if (Focused && SelectionEnd > SelectionStart)
+        {
+            var x0 = Math.Max(left, X(SelectionStart));
+            var x1 = Math.Min(left + width, X(SelectionEnd));
+            if (x1 > x0) context.FillRectangle(new Rectangle((int)MathF.Floor(x0), (int)MathF.Floor(top), (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(lineHeight)), Highlight.Times(color));
+        }
+        else selStart = selEnd = last;
+        Segment(context, font, first, selStart, Ink.Times(color), top);
+        Segment(context, font, selStart, selEnd, HighlightInk.Times(color), top);
+        Segment(context, font, selEnd, last, Ink.Times(color), top);
+        if (CaretShown)
+        {
+            var cx = Math.Clamp(X(Caret), left - 1, left + width);
+            var w = Math.Max(1, (int)MathF.Round(2 * Scale));
+            context.FillRectangle(new Rectangle((int)MathF.Round(cx) - w / 2, (int)MathF.Round(top + 2 * Scale), w, (int)MathF.Round(lineHeight - 4 * Scale)), Ink.Times(color));
+        }
+    }
+
+    private float _left;
+
+    /// <summary>Where the boundary before character <paramref name="i"/> is drawn.</summary>
+    private float X(int i) => _left + _offsets[Math.Clamp(i, 0, _text.Length)] - ScrollX;
+
+    private void Segment(RenderContext context, FontStashSharp.SpriteFontBase font, int from, int to, XnaColor ink, float top)
+    {
+        if (to <= from) return;
+        context.DrawString(font, _text[from..to], new Vector2(X(from), top), ink);
+    }
+
+    /// <summary>The longest start of <paramref name="s"/> that fits <paramref name="width"/>.</summary>
+    private static string Fit(FontStashSharp.SpriteFontBase font, string s, float width)
+    {
+        var n = s.Length;
+        while (n > 0 && font.MeasureString(s[..n]).X > width) n--;
+        return s[..n];
+    }
 }
 
 internal sealed class OptionView : ElementView

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volleo.Engine.Ui;
 
 namespace Volleo.Engine;
 
@@ -30,14 +31,29 @@ public sealed class Pointer
     /// <summary>The keys typed this frame for the focused input field, in order; '\b' stands for a backspace.</summary>
     public string TypedText { get; private set; } = "";
     private string _typed = "";
+    /// <summary>The typed characters and editing keys of this frame for the focused text box, in the order they came.</summary>
+    public IReadOnlyList<TextEdit> TextEdits => _frameEdits;
+    private List<TextEdit> _edits = new();
+    private List<TextEdit> _frameEdits = new();
     public bool EnterPressed { get; private set; }
     private bool _enter;
 
     public void OnDown(Vector2 pos) { lock (_events) _events.Enqueue((0, pos)); }
     public void OnMove(Vector2 pos) { lock (_events) _events.Enqueue((1, pos)); }
     public void OnUp(Vector2 pos) { lock (_events) _events.Enqueue((2, pos)); }
-    public void OnText(char c) { lock (_events) _typed += c; }
-    public void OnBackspace() { lock (_events) _typed += '\b'; }
+    public void OnText(char c) { lock (_events) { _typed += c; _edits.Add(TextEdit.Typed(c)); } }
+    public void OnBackspace() => OnKey(new TextEdit(TextKey.Backspace));
+
+    /// <summary>An editing key for the focused text box (a typed character goes through <see cref="OnText"/>).</summary>
+    public void OnKey(TextEdit edit)
+    {
+        lock (_events)
+        {
+            if (edit.Key == TextKey.Backspace) _typed += '\b';
+            if (edit.Key == TextKey.Char) _typed += edit.Char;
+            _edits.Add(edit);
+        }
+    }
     public void OnEnter() { lock (_events) _enter = true; }
 
     /// <summary>Where the press of this frame (or of the press still held) began, in view pixels.</summary>
@@ -63,6 +79,8 @@ public sealed class Pointer
                 else if (kind == 2 && _down) { _down = false; ReleasedThisFrame = true; }
             }
             TypedText = _typed; _typed = "";
+            (_frameEdits, _edits) = (_edits, _frameEdits);
+            _edits.Clear();
             EnterPressed = _enter; _enter = false;
         }
         Held = _down;
@@ -70,6 +88,7 @@ public sealed class Pointer
         {
             PressedThisFrame = ReleasedThisFrame = Held = false;
             TypedText = "";
+            _frameEdits.Clear();
             EnterPressed = false;
         }
     }

@@ -185,12 +185,23 @@ public sealed class UiSlider : UiElement
     public float Normalized => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 }
 
-/// <summary>A one-line text input. Focused by a tap; typed text arrives from the host.</summary>
+/// <summary>
+/// A one-line text box. Focused by a tap; typed text and editing keys arrive from the host (<see cref="Pointer.TextEdits"/>)
+/// and are applied by <see cref="TextEditor"/>: a caret, a selection, copy, cut and paste through the runtime's
+/// <see cref="ITextClipboard"/>. A click places the caret, a drag selects, a double click selects a word. The text
+/// scrolls sideways (<see cref="ScrollX"/>) so that the caret stays in view.
+/// </summary>
 public sealed class UiInputField : UiElement
 {
-    private string _text = "";
+    /// <summary>Space between the box's left and right edges and its text, in canvas units.</summary>
+    public const float Padding = 14f;
+
+    private readonly TextEditor _editor = new() { MaxLength = 64 };
     public string Placeholder { get; set; } = "";
-    public int CharacterLimit { get; set; } = 64;
+    /// <summary>Most characters the box holds (typed, pasted or set); 0 or less for no limit.</summary>
+    public int CharacterLimit { get => _editor.MaxLength; set => _editor.MaxLength = value; }
+    /// <summary>Which characters may be typed or pasted (null: every printable character).</summary>
+    public Func<char, bool>? AllowedCharacters { get => _editor.Allows; set => _editor.Allows = value; }
     public bool Focused { get; internal set; }
     public bool Interactable { get; set; } = true;
     public SceneEvent<string> OnEndEdit { get; } = new();
@@ -198,17 +209,118 @@ public sealed class UiInputField : UiElement
     public float FontSize { get; set; } = 26f;
     public UiInputField() { RaycastTarget = true; }
 
+    /// <summary>The caret's index in <see cref="Text"/> (0..Length).</summary>
+    public int Caret => _editor.Caret;
+    /// <summary>Where the selection begins, at or before its end; equal to its end when nothing is selected.</summary>
+    public int SelectionStart => _editor.SelectionStart;
+    public int SelectionEnd => _editor.SelectionEnd;
+    public bool HasSelection => _editor.HasSelection;
+    public string SelectedText => _editor.SelectedText;
+
+    /// <summary>How far the text is scrolled to the left, in canvas units (0 when it fits or the box is not focused).</summary>
+    public float ScrollX { get; private set; }
+
     public string Text
     {
-        get => _text;
+        get => _editor.Text;
         set
         {
             var v = value ?? "";
             if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
-            if (v == _text) return;
-            _text = v;
+            if (v == _editor.Text) return;
+            _editor.SetText(v);
             OnValueChanged.Invoke(v);
         }
+    }
+
+    /// <summary>Applies one editing input as the box's key handling does; returns whether the text changed.</summary>
+    public bool Edit(TextEdit edit)
+    {
+        var before = _editor.Text;
+        Apply(edit);
+        if (before == _editor.Text) return false;
+        OnValueChanged.Invoke(_editor.Text);
+        return true;
+    }
+
+    /// <summary>Applies <paramref name="edit"/> without raising <see cref="OnValueChanged"/> (the UI raises it once a frame).</summary>
+    internal void Apply(TextEdit edit)
+    {
+        var e = _editor;
+        switch (edit.Key)
+        {
+            case TextKey.Char: e.Insert(edit.Char.ToString()); break;
+            case TextKey.Left: e.Left(edit.Extend, edit.ByWord); break;
+            case TextKey.Right: e.Right(edit.Extend, edit.ByWord); break;
+            case TextKey.Home: e.Home(edit.Extend); break;
+            case TextKey.End: e.End(edit.Extend); break;
+            case TextKey.Backspace: e.Backspace(edit.ByWord); break;
+            case TextKey.Delete: e.Delete(edit.ByWord); break;
+            case TextKey.SelectAll: e.SelectAll(); break;
+            case TextKey.Copy:
+                if (e.HasSelection) Clipboard?.SetText(e.SelectedText);
+                break;
+            case TextKey.Cut:
+                // The text goes only once it is on the clipboard: a cut that could not copy loses nothing.
+                if (e.HasSelection && Clipboard?.SetText(e.SelectedText) == true) e.Backspace();
+                break;
+            case TextKey.Paste:
+                if (Clipboard?.GetText() is { Length: > 0 } pasted) e.Insert(pasted);
+                break;
+        }
+    }
+
+    private ITextClipboard? Clipboard => GameObject.Runtime?.GetService<ITextClipboard>();
+
+    private ITextMeasurer Measurer => GameObject.Runtime is { } rt ? TextLayout.MeasurerOf(rt) : ApproximateTextMeasurer.Instance;
+
+    /// <summary>Width of the part of the box the text is drawn in, in canvas units.</summary>
+    public float TextWidth => Math.Max(0, Rect.Width - 2 * Padding);
+
+    /// <summary>X of the boundary before character <paramref name="index"/>, from the start of the text, in canvas units.</summary>
+    public float OffsetOf(int index) =>
+        index <= 0 ? 0 : Measurer.Width(Text[..Math.Min(index, Text.Length)], FontSize, false);
+
+    /// <summary>The caret index nearest to a canvas x (<paramref name="nearest"/>), or the index of the character
+    /// under it (otherwise).</summary>
+    public int IndexAt(float canvasX, bool nearest = true)
+    {
+        var x = canvasX - CanvasRect.X - Padding + ScrollX;
+        var text = Text;
+        if (x <= 0) return 0;
+        var m = Measurer;
+        var left = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var step = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
+            var right = m.Width(text[..(i + step)], FontSize, false);
+            if (x < right) return nearest && x >= (left + right) / 2 ? i + step : i;
+            left = right;
+            i += step - 1;
+        }
+        return nearest ? text.Length : Math.Max(0, text.Length - 1);
+    }
+
+    /// <summary>Puts the caret where a click at canvas x falls; with <paramref name="extend"/> the selection runs
+    /// from the anchor to there.</summary>
+    public void PlaceCaret(float canvasX, bool extend = false) => _editor.MoveTo(IndexAt(canvasX), extend);
+
+    /// <summary>Selects the word under canvas x, as a double click does.</summary>
+    public void SelectWordAt(float canvasX) => _editor.SelectWordAt(IndexAt(canvasX, nearest: false));
+
+    /// <summary>Scrolls the text so that the caret is inside the box; a box that is not focused shows its start.</summary>
+    internal void KeepCaretInView()
+    {
+        if (!Focused) { ScrollX = 0; return; }
+        var width = TextWidth;
+        var caret = OffsetOf(Caret);
+        var total = OffsetOf(Text.Length);
+        var scroll = ScrollX;
+        if (caret - scroll > width) scroll = caret - width;
+        if (caret < scroll) scroll = caret;
+        // No empty space after the text while there is text scrolled off on the left.
+        scroll = Math.Clamp(scroll, 0, Math.Max(0, total - width));
+        ScrollX = scroll;
     }
 }
 
@@ -334,7 +446,7 @@ public sealed class UiSystem
             var hit = HitTest(canvasPoint);
             _pressed = hit;
             if (hit is UiButton b) b.Pressed = b.Interactable;
-            if (hit is UiInputField f && f.Interactable) Focus(f);
+            if (hit is UiInputField f && f.Interactable) PressField(f, ToCanvas(p.PressPosition));
             else if (_focused != null) Focus(null);
         }
         // A modal overlay that came up during a press takes the press away from what lies under it.
@@ -344,6 +456,10 @@ public sealed class UiSystem
             _pressed = null;
         }
         if (_focused != null && IsBelowModal(_focused)) Focus(null);
+        // A press on a text box that moves selects from where it began to the pointer (not after a double click,
+        // which selected a word).
+        if ((p.Held || p.ReleasedThisFrame) && _pressed is UiInputField df && df == _focused && _dragSelecting && p.Position != p.PressPosition)
+            df.PlaceCaret(canvasPoint.X, extend: true);
         if (p.Held && _pressed is UiSlider s && s.Interactable && s.Visible)
         {
             var r = s.CanvasRect;
@@ -367,16 +483,14 @@ public sealed class UiSystem
         if (_focused != null)
         {
             if (!_focused.Visible || _focused.IsDestroyed) { Focus(null); return; }
-            if (p.TypedText.Length > 0)
+            if (p.TextEdits.Count > 0)
             {
-                var text = _focused.Text;
-                foreach (var ch in p.TypedText)
-                {
-                    if (ch == '\b') { if (text.Length > 0) text = text[..^1]; }
-                    else if (_focused.CharacterLimit <= 0 || text.Length < _focused.CharacterLimit) text += ch;
-                }
-                _focused.Text = text;
+                var field = _focused;
+                var before = field.Text;
+                foreach (var edit in p.TextEdits) field.Apply(edit);
+                if (field.Text != before) field.OnValueChanged.Invoke(field.Text);
             }
+            _focused?.KeepCaretInView();
             if (p.EnterPressed) Focus(null);
         }
     }
@@ -389,9 +503,43 @@ public sealed class UiSystem
         if (old != null)
         {
             old.Focused = false;
+            old.KeepCaretInView();
             old.OnEndEdit.Invoke(old.Text);
         }
         if (field != null) field.Focused = true;
+    }
+
+    /// <summary>Longest time between the presses of a double click, in real seconds.</summary>
+    public const double DoubleClickSeconds = 0.5;
+    /// <summary>Farthest the second press of a double click may be from the first, in canvas units.</summary>
+    public const float DoubleClickDistance = 6f;
+
+    private UiInputField? _lastClickField;
+    private double _lastClickTime;
+    private Vector2 _lastClickPoint;
+    private bool _dragSelecting;
+
+    /// <summary>A press on a text box: focuses it and places the caret there, or selects the word there when it is
+    /// the second press of a double click.</summary>
+    private void PressField(UiInputField f, Vector2 at)
+    {
+        Focus(f);
+        var now = _runtime.Time.RealtimeSinceStartup;
+        var twice = _lastClickField == f && now - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(at, _lastClickPoint) <= DoubleClickDistance;
+        if (twice)
+        {
+            f.SelectWordAt(at.X);
+            _lastClickField = null;
+            _dragSelecting = false;
+        }
+        else
+        {
+            f.PlaceCaret(at.X);
+            _lastClickField = f;
+            _lastClickTime = now;
+            _lastClickPoint = at;
+            _dragSelecting = true;
+        }
     }
 }
 

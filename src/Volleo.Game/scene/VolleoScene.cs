@@ -18,6 +18,8 @@ public static class VolleoScene
         if (options.BoardOnly) return built;
         // One host for the runtime: what it keeps for the next scene (a run to start again) survives a reload.
         if (rt.GetService<IBoardHost>() is not EarningLayerHost) rt.AddService<IBoardHost>(new EarningLayerHost(rt));
+        // The text boxes' Ctrl+C / Ctrl+X / Ctrl+V go through the platform's clipboard.
+        Volleo.Game.Platform.FieldClipboard.Install(rt);
         BackendParts.Add(rt, built);
         GameParts.Add(rt, built);
         AdsParts.Add(rt, built);
