@@ -48,8 +48,9 @@ public sealed class PagesFeature : IServerFeature
         var headers = ctx.Response.Headers;
         headers.CacheControl = "public, max-age=300";
         headers["X-Content-Type-Options"] = "nosniff";
-        // Nothing but the page's own style; no scripts, frames or outside resources.
-        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+        // Nothing but the page's own style (and its empty icon, so the browser asks for no favicon); no scripts, frames
+        // or outside resources.
+        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self' data:; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
         return Results.Text(html, "text/html; charset=utf-8");
     }
 }
