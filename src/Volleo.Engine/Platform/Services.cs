@@ -45,6 +45,8 @@ public sealed class SystemUrlOpener(DebugLog log, Action<string>? onFailure = nu
                 ? new System.Diagnostics.ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
                 : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
             System.Diagnostics.Process.Start(psi)?.Dispose();
+            // Without its query and fragment, which may carry codes.
+            log.Log($"Opened {uri.GetLeftPart(UriPartial.Path)} with the system's handler.");
         }
         catch (Exception e)
         {
