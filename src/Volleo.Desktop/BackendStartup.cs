@@ -61,6 +61,9 @@ public sealed class BackendSession : IAsyncDisposable
     {
         rt.AddService(Client);
         rt.AddService(Device);
+        // Pages of the game server (the rewarded news link's "/news") open at its address once it is known.
+        rt.AddService(new GameServerAddress(Connection.ContinueWith(t => t.Result.BaseAddress, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default)));
     }
 
     public async ValueTask DisposeAsync()

@@ -119,7 +119,13 @@ if (cl.Bot != null)
     catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 }
 StartupProbe.Mark("services set up");
-var sceneOptions = new SceneOptions { StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency, VersionText = GameVersion.Text };
+var sceneOptions = new SceneOptions
+{
+    StartBalls = cl.StartBalls, SpawnFrequency = cl.SpawnFrequency, VersionText = GameVersion.Text,
+    // platform.json: a hosted privacy notice instead of the one beside the game, and the catalogue behind More games.
+    PrivacyUrl = platformSettings.PrivacyUrl ?? SceneOptions.LocalPrivacyNotice,
+    MoreGamesUrl = platformSettings.MoreGamesUrl,
+};
 
 // Stress mode: a full board with N balls in flight once the scene has set itself up.
 var stressed = cl.Stress == 0;

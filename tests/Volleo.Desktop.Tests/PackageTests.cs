@@ -61,6 +61,9 @@ public sealed class PackageTests(ITestOutputHelper output)
         var volleo = Path.Combine(folder, "volleo");
         Assert.True(File.Exists(Path.Combine(folder, "volleo.png")));
         Assert.True(File.Exists(Path.Combine(folder, "lib", "Volleo.WalletApp")));
+        // The privacy notice the title card opens, beside the game: the page the game server serves at /privacy.
+        Assert.Equal(File.ReadAllText(Path.Combine(RepoRoot(), "src", "Volleo.Server", "Features", "Pages", "privacy.html")),
+            File.ReadAllText(Path.Combine(folder, "lib", "privacy.html")));
 
         // A PATH with the system's programs but no dotnet, and nothing else of this machine's environment.
         var bin = tmp.Sub("bin");

@@ -36,7 +36,7 @@ public sealed class WireClientTests : IAsyncLifetime
         Assert.Equal(login.Data.PlayFabId, client.PlayFabId);
 
         Assert.True((await client.ExecuteCloudScriptAsync("createUser")).IsSuccess);
-        var credit = await client.ExecuteCloudScriptAsync("UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" });
+        var credit = await client.ExecuteCloudScriptAsync("UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "/news" });
         Assert.True(credit.IsSuccess, credit.Error?.ErrorReport);
         Assert.Equal("""{"type":"UpdateBalance","success":true,"data":"10"}""", credit.Data!.FunctionResultJson);
         var balance = await client.ExecuteCloudScriptAsync("GetBalance", new { symbol = "BTC" }, generatePlayStreamEvent: null);

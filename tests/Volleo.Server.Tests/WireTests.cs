@@ -146,7 +146,7 @@ public sealed class WireTests : IAsyncLifetime
         // The level reward is paid for a verified game only (finishGame), never through UpdateBalance.
         AssertError(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 1, type = "Level Reward", symbol = "DVL" }),
             HttpStatusCode.BadRequest, "RewardPolicyRefused", 2001);
-        AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" }),
+        AssertReply(await _s.ExecuteAsync(t, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "/news" }),
             "UpdateBalance", true, "10");
         // The wheel's prize is paid by the claim of a spin the server drew, for the amount it drew.
         var spin = await _s.ExecuteAsync(t, "SpinWheel");
@@ -235,7 +235,7 @@ public sealed class WireTests : IAsyncLifetime
     public async Task Share_reward_is_paid_the_configured_number_of_times()
     {
         var (t, _) = await _s.LoginAsync("share");
-        var share = new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" };
+        var share = new { amount = 10, type = "Share Reward", symbol = "BTC", link = "/news" };
         Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(t, "UpdateBalance", share)).Status);
         _s.Time.Advance(TimeSpan.FromHours(20));
         AssertError(await _s.ExecuteAsync(t, "UpdateBalance", share), HttpStatusCode.BadRequest, "RewardPolicyRefused", 2001);
@@ -262,7 +262,7 @@ public sealed class WireTests : IAsyncLifetime
     {
         var (a, _) = await _s.LoginAsync("alice");
         var (b, _) = await _s.LoginAsync("bob");
-        await _s.ExecuteAsync(a, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "https://volleo.example/news" });
+        await _s.ExecuteAsync(a, "UpdateBalance", new { amount = 10, type = "Share Reward", symbol = "BTC", link = "/news" });
         await _s.ExecuteAsync(a, "addPoint", new { amount = 3 });
         Assert.Equal(10, await _s.BalanceAsync(a, "BTC"));
         Assert.Equal(0, await _s.BalanceAsync(b, "BTC"));

@@ -312,7 +312,7 @@ public sealed class DataGenerator(GeneratorSettings s, BulkWriter db, Action<str
         if ((_flags[p] & 1) != 0)
             return false;
         _flags[p] |= 1;
-        Credit(p, "BTC", 10, "Share Reward: https://volleo.example/news", t, "UpdateBalance");
+        Credit(p, "BTC", 10, "Share Reward: /news", t, "UpdateBalance");
         return true;
     }
 

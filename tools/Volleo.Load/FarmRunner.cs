@@ -58,7 +58,7 @@ public sealed record FarmOptions
 
     /// <summary>Links the farmer tries for the share reward (the game's own one first).</summary>
     public string[] Links { get; init; } =
-        ["https://volleo.example/news", "https://volleo.example/news?ref=1", "https://volleo.example/", "https://example.com/x"];
+        ["/news", "/news?ref=1", "/", "https://example.com/x"];
 
     /// <summary>Seconds the farm subtracts from the least real time of a game or run before it submits (the server
     /// allows <c>MinDurationTolerance</c>, 3 s, below it).</summary>
@@ -400,7 +400,7 @@ public sealed class FarmRunner
             .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!);
         return Consts(typeof(RewardReasons)).Concat(Consts(typeof(WithdrawalReasons)))
             .Concat(["Level Reward", "Dovrel Reward", "Tournament Prize", "Tournament Fee", "Load Credit", "Test Credit",
-                "Console credit", "Share Reward: https://volleo.example/news"])
+                "Console credit", "Share Reward: /news"])
             .Distinct(StringComparer.Ordinal).ToArray();
     }
 

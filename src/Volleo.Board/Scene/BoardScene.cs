@@ -18,10 +18,16 @@ public sealed class SceneOptions
     /// <summary>The board game alone, without what the game builds around it (a replay of a tournament run, which may
     /// run beside a player's game in one process and must leave that game's components alone).</summary>
     public bool BoardOnly { get; init; }
-    /// <summary>Address of the privacy policy opened from the title card.</summary>
-    public string PrivacyUrl { get; init; } = "https://volleo.example/privacy";
-    /// <summary>Address of the studio's catalogue of games.</summary>
-    public string MoreGamesUrl { get; init; } = "https://volleo.example/games";
+    /// <summary>The privacy notice's file, shipped beside the game.</summary>
+    public const string PrivacyNoticeFile = "privacy.html";
+
+    /// <summary>The address of the privacy notice shipped beside the game (a file: address; it reads offline).</summary>
+    public static string LocalPrivacyNotice => new Uri(Path.Combine(AppContext.BaseDirectory, PrivacyNoticeFile)).AbsoluteUri;
+
+    /// <summary>Address of the privacy notice opened from the title card; by default the one shipped beside the game.</summary>
+    public string PrivacyUrl { get; init; } = LocalPrivacyNotice;
+    /// <summary>Address of the studio's catalogue of games; null: the title card has no "More games" button.</summary>
+    public string? MoreGamesUrl { get; init; }
     /// <summary>The game's version, shown small at the foot of the title card; nothing when null.</summary>
     public string? VersionText { get; init; }
 }
@@ -304,10 +310,17 @@ public static class BoardScene
         info.coins = b.Text(t, "TitleCoins", new Rect(280, 320, 220, 40), "0 coins", 28, Gold, TextAlign.Center, bold: true);
         b.Button(t, "PlayButton", new Rect(110, 400, 320, 96), "PLAY", Green, um.OnPlayButton, 44);
         var entries = b.Group(t, "Entries", new Rect(70, 530, 400, 300));
-        var more = t.AddComponent<OpenMoreGames>();
-        more.url = options.MoreGamesUrl;
-        b.Button(t, "MoreGames", new Rect(70, 860, 190, 50), "More games", Slate, more.OnClicked, 22);
-        b.Button(t, "Privacy", new Rect(280, 860, 190, 50), "Privacy", Slate, () => um.PrivacyLink(options.PrivacyUrl), 22);
+        // The foot of the card: More games beside Privacy when a catalogue is configured, else Privacy alone, centred.
+        var privacyAt = new Rect(175, 860, 190, 50);
+        if (options.MoreGamesUrl is { Length: > 0 } catalogue)
+        {
+            var more = t.AddComponent<OpenMoreGames>();
+            more.url = catalogue;
+            b.Button(t, "MoreGames", new Rect(70, 860, 190, 50), "More games", Slate, more.OnClicked, 22);
+            privacyAt = new Rect(280, 860, 190, 50);
+        }
+        var privacyUrl = options.PrivacyUrl;
+        b.Button(t, "Privacy", privacyAt, "Privacy", Slate, () => um.PrivacyLink(privacyUrl), 22);
         if (options.VersionText is { Length: > 0 } version)
             b.Text(t, "Version", new Rect(20, 922, 500, 24), "v" + version, 16, muted);
 

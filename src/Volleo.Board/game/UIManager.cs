@@ -91,8 +91,8 @@ public static class Utils
 /// <summary>A button that opens the studio's catalogue of games.</summary>
 public class OpenMoreGames : Component
 {
-    /// <summary>The catalogue address (a setting of the scene).</summary>
-    public string url = "https://volleo.example/games";
+    /// <summary>The catalogue address (a setting of the scene; without one the button is not made).</summary>
+    public string url = "";
 
     public void OnClicked() => Engine.Urls.Open(url);
 }

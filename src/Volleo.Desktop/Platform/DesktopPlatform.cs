@@ -141,9 +141,13 @@ public static class DesktopPlatform
 
         var clipboard = new TextCopyClipboard();
         rt.AddService<IClipboard>(clipboard);
-        // The browser opens web pages, e-mail (the share chooser) and the game's own links.
+        // The browser opens web pages, e-mail (the share chooser), the game's own links and, of the local files, only
+        // the privacy notice shipped beside the game.
         if (rt.Urls is RecordingUrlOpener)
-            rt.Urls = new SystemUrlOpener(log, message => rt.Post(() => Toast.Report(message)), ["mailto", settings.Scheme]);
+            rt.Urls = new SystemUrlOpener(log, message => rt.Post(() => Toast.Report(message)), ["mailto", settings.Scheme],
+                [Volleo.Board.Scene.SceneOptions.LocalPrivacyNotice]);
+        if (settings.PrivacyUrl is null && !File.Exists(Path.Combine(AppContext.BaseDirectory, Volleo.Board.Scene.SceneOptions.PrivacyNoticeFile)))
+            log.LogWarning($"The privacy notice {Volleo.Board.Scene.SceneOptions.PrivacyNoticeFile} is missing beside the game in {AppContext.BaseDirectory}; Privacy on the title card opens nothing.");
         var share = new InGameShareSheet(rt, settings.ShareTargets, clipboard);
         rt.AddService<IShareSheet>(share);
         if (cl.ShareText is { } shareText) rt.Post(() => share.Share(shareText));

@@ -55,10 +55,21 @@ public sealed class PlatformSettings
     /// <summary>The store listing of the sibling game Gravelmoor, named in the referral invitation.</summary>
     public string SiblingListing { get; set; } = "https://play.google.com/store/apps/details?id=com.corvane.gravelmoor";
 
+    /// <summary>The game server's news page, the default <see cref="RewardedLink"/>.</summary>
+    public const string DefaultRewardedLink = "/news";
+
     /// <summary>The link whose first visit pays the share reward (the server pays only the links it is configured
-    /// with), and the words on its button.</summary>
-    public string RewardedLink { get; set; } = "https://volleo.example/news";
+    /// with), and the words on its button: an http(s) address, or a path of the game server ("/news", its news page,
+    /// opened at the server's address).</summary>
+    public string RewardedLink { get; set; } = DefaultRewardedLink;
     public string RewardedLinkLabel { get; set; } = "Read the Volleo news";
+
+    /// <summary>The privacy notice the title card opens: an http(s) address; unset, the notice shipped beside the game
+    /// (<c>privacy.html</c>), which reads without a network.</summary>
+    public string? PrivacyUrl { get; set; }
+
+    /// <summary>The studio's catalogue of games behind the title card's "More games"; unset, the button is not shown.</summary>
+    public string? MoreGamesUrl { get; set; }
 
     /// <summary>The store listing of this game.</summary>
     public string OwnListing => StoreListingPrefix + PackageId;
@@ -113,6 +124,15 @@ public sealed class PlatformSettings
         if (string.IsNullOrEmpty(PackageId) || PackageId.Split('.').Length < 2
             || !PackageId.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
             throw new ArgumentException($"PackageId '{PackageId}' in {origin} is not a reverse-DNS name such as com.example.game.");
+        if (!IsHttpUrl(RewardedLink) && !(Backend.GameServerAddress.IsServerPath(RewardedLink) && Uri.TryCreate(RewardedLink, UriKind.Relative, out _)
+                && RewardedLink.All(c => c > ' ' && c < 0x7F)))
+            throw new ArgumentException($"RewardedLink '{RewardedLink}' in {origin} is neither an http or https address nor a path of the game server such as /news.");
+        if (string.IsNullOrWhiteSpace(PrivacyUrl)) PrivacyUrl = null;
+        else if (!IsHttpUrl(PrivacyUrl))
+            throw new ArgumentException($"PrivacyUrl '{PrivacyUrl}' in {origin} is not an http or https address (leave it out for the notice beside the game).");
+        if (string.IsNullOrWhiteSpace(MoreGamesUrl)) MoreGamesUrl = null;
+        else if (!IsHttpUrl(MoreGamesUrl))
+            throw new ArgumentException($"MoreGamesUrl '{MoreGamesUrl}' in {origin} is not an http or https address (leave it out to hide More games).");
         foreach (var t in ShareTargets)
         {
             if (string.IsNullOrWhiteSpace(t.Name)) throw new ArgumentException($"A share target in {origin} has no name.");
@@ -122,4 +142,8 @@ public sealed class PlatformSettings
                 throw new ArgumentException($"Share target '{t.Name}' in {origin} has the unknown kind '{t.Kind}' (clipboard or url).");
         }
     }
+
+    private static bool IsHttpUrl(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
 }

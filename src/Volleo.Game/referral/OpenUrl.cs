@@ -11,7 +11,8 @@ public class OpenUrl : Component
     public const int Reward = 10;
     public const string RewardReason = "Share Reward";
 
-    /// <summary>The link to visit; also the settings key that marks its reward as paid.</summary>
+    /// <summary>The link to visit (an address, or a path of the game server such as "/news", opened at the server's
+    /// address); also the settings key that marks its reward as paid and the link the server is asked to pay.</summary>
     public string url = "";
     /// <summary>Visiting this link earns the reward.</summary>
     public bool isRewarding;
@@ -30,8 +31,15 @@ public class OpenUrl : Component
     /// <summary>Button handler: arms the reward (for a rewarding link) and opens the link.</summary>
     public void VisitUrl()
     {
+        if (Volleo.Game.Backend.GameServerAddress.Resolve(Engine, url) is not { } address)
+        {
+            // A page of the game server while that server is not reached yet: nothing opens, so nothing is paid.
+            Engine.Log.LogWarning($"Cannot open '{url}': the game server's address is not known yet.");
+            Toast.Report("The game server is not reachable yet; try again in a moment.");
+            return;
+        }
         if (isRewarding) isVisiting = true;
-        Engine.Urls.Open(url);
+        Engine.Urls.Open(address);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -225,7 +225,7 @@ public sealed class ZbdLoginTests
         var entries = rig.Rt.Scene.Find("Entries")!.Children.Select(c => c.GetComponent<UiButton>()).OfType<UiButton>().ToList();
         Assert.Contains(entries, e => e.GameObject.Name == "LinkZbd");
         Assert.All(entries, e => Assert.True(e.CanvasRect.Y + e.CanvasRect.Height <= line.Y, e.GameObject.Name + " overlaps the line"));
-        var more = rig.Rt.Scene.Find("MoreGames")!.GetComponent<UiButton>()!.CanvasRect;
+        var more = rig.Rt.Scene.Find("Privacy")!.GetComponent<UiButton>()!.CanvasRect; // the foot of the title card
         Assert.True(line.Y + line.Height <= more.Y);
     }
 

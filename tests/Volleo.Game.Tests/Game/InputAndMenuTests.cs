@@ -102,4 +102,32 @@ public class InputAndMenuTests
         f.Tap("MoreGames");
         Assert.Equal(["https://example.org/p", "https://example.org/g"], ((RecordingUrlOpener)f.Rt.Urls).Opened);
     }
+
+    [Fact]
+    public void Without_a_catalogue_the_title_card_has_no_More_games_and_Privacy_sits_centred_opening_the_notice_beside_the_game()
+    {
+        var f = new GameFixture();
+        Assert.Null(f.Rt.Scene.Find("MoreGames"));
+        var privacy = f.Rt.Scene.Find("Privacy")!.GetComponent<Volleo.Engine.Ui.UiButton>()!.CanvasRect;
+        Assert.Equal(Volleo.Engine.Ui.UiCanvas.Width / 2, privacy.X + privacy.Width / 2, 3);
+        f.Tap("Privacy");
+        var opened = Assert.Single(((RecordingUrlOpener)f.Rt.Urls).Opened);
+        var uri = new Uri(opened);
+        Assert.True(uri.IsFile, opened);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "privacy.html"), uri.LocalPath);
+    }
+
+    [Fact]
+    public void With_a_catalogue_More_games_and_Privacy_share_the_foot_of_the_card_side_by_side()
+    {
+        var f = new GameFixture(options: new Volleo.Board.Scene.SceneOptions { MoreGamesUrl = "https://example.org/games" });
+        var more = f.Rt.Scene.Find("MoreGames")!.GetComponent<Volleo.Engine.Ui.UiButton>()!.CanvasRect;
+        var privacy = f.Rt.Scene.Find("Privacy")!.GetComponent<Volleo.Engine.Ui.UiButton>()!.CanvasRect;
+        Assert.Equal(more.Y, privacy.Y);
+        Assert.True(more.X + more.Width < privacy.X, "the buttons overlap");
+        // Balanced about the middle of the card.
+        Assert.Equal(Volleo.Engine.Ui.UiCanvas.Width - (privacy.X + privacy.Width), more.X, 3);
+        f.Tap("MoreGames");
+        Assert.Equal(["https://example.org/games"], ((RecordingUrlOpener)f.Rt.Urls).Opened);
+    }
 }

@@ -37,6 +37,8 @@ public class ReferralPanelTests
                     _ => null,
                 },
             };
+            // The game server's address, at which its pages (the rewarded news link) open.
+            Rig.Rt.AddService(new Volleo.Game.Backend.GameServerAddress(new Uri(Server)));
             Rig.Click("FriendsButton");
             if (login) Login();
         }
@@ -342,8 +344,11 @@ public class ReferralPanelTests
         f.Rig.Frame(2);
     }
 
-    private const string Link = "https://volleo.example/news";
-    private const string LinkCredit = """UpdateBalance {"amount":10,"type":"Share Reward","symbol":"BTC","link":"https://volleo.example/news"}""";
+    private const string Server = "http://127.0.0.1:47110/";
+    // The default rewarded link is the game server's news page: a path, opened at the server's address, and the
+    // settings key and the link the server is asked to pay as it is.
+    private const string Link = "/news";
+    private const string LinkCredit = """UpdateBalance {"amount":10,"type":"Share Reward","symbol":"BTC","link":"/news"}""";
 
     [Fact]
     public void The_first_focus_change_after_a_visit_pays_once_and_later_ones_only_say_so()
@@ -354,7 +359,7 @@ public class ReferralPanelTests
         Assert.Empty(Credits(f)); // no visit yet
 
         f.Rig.Click("RewardedLink");
-        Assert.Equal(Link, Assert.Single(((RecordingUrlOpener)f.Rt.Urls).Opened));
+        Assert.Equal("http://127.0.0.1:47110/news", Assert.Single(((RecordingUrlOpener)f.Rt.Urls).Opened));
         FocusChange(f, false);
 
         Assert.Equal([LinkCredit], Credits(f));
@@ -428,5 +433,26 @@ public class ReferralPanelTests
         FocusChange(f, false);
         Assert.Equal(credits, Credits(f).Count);
         Assert.Equal(rewarding ? 1 : 0, f.Rt.Settings.GetInt(second));
+    }
+
+    [Fact]
+    public void A_server_page_opens_nothing_and_pays_nothing_while_the_servers_address_is_not_known()
+    {
+        var f = new FriendsRig();
+        var pending = new TaskCompletionSource<Uri>();
+        f.Rt.AddService(new Volleo.Game.Backend.GameServerAddress(pending.Task));
+        f.Rig.Click("RewardedLink");
+        FocusChange(f, false);
+        FocusChange(f, true);
+        Assert.Empty(((RecordingUrlOpener)f.Rt.Urls).Opened);
+        Assert.Empty(Credits(f));
+        Assert.Equal(0, f.Rt.Settings.GetInt(Link));
+
+        // Once the server is known, the same button opens its page and the visit pays.
+        pending.SetResult(new Uri("http://127.0.0.1:47111/"));
+        f.Rig.Click("RewardedLink");
+        Assert.Equal("http://127.0.0.1:47111/news", Assert.Single(((RecordingUrlOpener)f.Rt.Urls).Opened));
+        FocusChange(f, false);
+        Assert.Equal([LinkCredit], Credits(f));
     }
 }

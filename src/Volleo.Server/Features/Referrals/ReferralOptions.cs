@@ -4,7 +4,9 @@ namespace Volleo.Server.Referrals;
 public sealed class ReferralOptions
 {
     public const string Section = "Referrals";
-    public const string DefaultRewardedLink = "https://volleo.example/news";
+    /// <summary>The news page this server serves (<see cref="Volleo.Server.Pages.PublicPages.NewsPath"/>): a path is a
+    /// page of the game server the game plays on, which the game opens at that server's address.</summary>
+    public const string DefaultRewardedLink = Volleo.Server.Pages.PublicPages.NewsPath;
 
     /// <summary>Satoshis credited to a player who redeems a friend's code (the invitation promises 50).</summary>
     public long InviteeBonus { get; set; } = 50;
@@ -36,7 +38,8 @@ public sealed class ReferralOptions
     public string BadgeClass { get; set; } = "badge";
     public string BadgeDisplayName { get; set; } = "Referral Badge";
 
-    /// <summary>The links whose visit pays the share reward, each once per player. Unset: <see cref="DefaultRewardedLink"/>.</summary>
+    /// <summary>The links whose visit pays the share reward, each once per player: absolute http(s) addresses, or paths
+    /// ("/news") of pages of this server. Unset: <see cref="DefaultRewardedLink"/>.</summary>
     public string[]? RewardedLinks { get; set; }
 
     /// <summary>Why these settings cannot be used, or null.</summary>
@@ -61,8 +64,15 @@ public sealed class ReferralOptions
             .Positive(nameof(SweepBatch), o.SweepBatch)
             .NotEmpty(nameof(BadgeClass), o.BadgeClass);
         foreach (var (link, i) in (o.RewardedLinks ?? []).Select((l, i) => (l, i)))
-            r.HttpUrl($"{nameof(RewardedLinks)}:{i}", link, optional: false);
+            r.When(!IsLink(link), $"{nameof(RewardedLinks)}:{i}",
+                $"is neither an absolute http or https address nor a path of this server such as /news ('{link}')");
     }
+
+    /// <summary>An absolute http(s) address, or a path of this server ("/news"; not "//host/...", which names another host).</summary>
+    public static bool IsLink(string? link) =>
+        !string.IsNullOrWhiteSpace(link) && (SettingRules.IsHttpUrl(link)
+            || (link.StartsWith('/') && !link.StartsWith("//", StringComparison.Ordinal) && !link.Contains('\\')
+                && link.All(c => c > ' ' && c < 0x7F) && Uri.TryCreate(link, UriKind.Relative, out _)));
 
     public string[] Links => RewardedLinks is { Length: > 0 } l ? l : [DefaultRewardedLink];
 }
