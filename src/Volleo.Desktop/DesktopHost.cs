@@ -105,19 +105,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = _options.Title;
         _fonts = new Fonts();
-        if (runtime.IsCompletedSuccessfully)
-        {
-            Attach(runtime.Result);
-            _attached = Task.CompletedTask;
-        }
-        else
-        {
-            _madeElsewhere = true;
-            _attached = AttachWhenSetUp(runtime);
-        }
+        _handOver = new RuntimeHandOver(runtime, Attach);
     }
-
-    private async Task AttachWhenSetUp(Task<EngineRuntime> runtime) => Attach(await runtime.ConfigureAwait(false));
 
     /// <summary>The host's changes to the runtime, after all that set it up before (a platform's opener is kept).</summary>
     private void Attach(EngineRuntime runtime)
@@ -140,8 +129,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _router = router;
     }
 
-    private readonly Task _attached;
-    private readonly bool _madeElsewhere;
+    private readonly RuntimeHandOver _handOver;
     private EngineRuntime? _runtime;
     private HostOverlay? _overlay;
     private InputRouter? _router;
@@ -177,26 +165,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Initialize();
     }
 
-    private Task? _sceneBuilt;
-
     /// <summary>
     /// Runs <paramref name="build"/> (the runtime's scene) on a worker from now on, once the host's part of the
     /// runtime is added; the host waits for it at the end of loading its content, before it touches the runtime.
     /// Between this call and then, nothing else may use the runtime: the window and its device are made meanwhile,
     /// which alone touch no part of it.
     /// </summary>
-    public void BuildSceneBeside(Action build)
-    {
-        if (_sceneBuilt is not null) throw new InvalidOperationException("The scene is being built already");
-        _sceneBuilt = _attached.IsCompletedSuccessfully ? Task.Run(Build) : BuildWhenAttached();
-
-        void Build() { StartupProbe.Mark("scene build"); build(); StartupProbe.Mark("scene build done"); }
-        async Task BuildWhenAttached()
-        {
-            await _attached.ConfigureAwait(false);
-            Build();
-        }
-    }
+    public void BuildSceneBeside(Action build) => _handOver.BuildBeside(build);
 
     protected override void LoadContent()
     {
@@ -211,9 +186,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _overlayRenderer = new OverlayRenderer(_scene, _atlas, _fonts);
         // A failure of the runtime's set-up or the scene's build surfaces here, as it did when they were done before the
         // window, which is still hidden (it is shown after the first update).
-        (_sceneBuilt ?? _attached).GetAwaiter().GetResult();
-        // A runtime made on a worker becomes this flow's runtime here, as it would be had it been made on this thread.
-        if (_madeElsewhere) _ = Runtime.Enter();
+        // (MonoGame shows the window after the first update, which comes after this.)
+        _handOver.Join();
         StartupProbe.Mark("scene built");
         _clock.Start();
         UpdateView();
@@ -365,7 +339,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         (_runtime?.Audio as IDisposable)?.Dispose();
         _events?.Dispose();
         // Whatever the game changed without saving yet is kept when the window closes (a start that failed set nothing).
-        if (_attached.IsCompletedSuccessfully) _runtime?.Settings.Save();
+        _handOver.Runtime?.Settings.Save();
         base.UnloadContent();
     }
 }
