@@ -77,10 +77,18 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int _lastGcCount;
     private bool _drawnOnce;
 
-    public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null)
+    public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null) : this(Task.FromResult(runtime), options) { }
+
+    /// <summary>
+    /// A host whose runtime is still being set up (on a worker) while SDL starts here and, in <see cref="Game.Run"/>,
+    /// the window and its device are made. The host's own part of the runtime (audio, address opener, text measurer,
+    /// overlay) is added on that worker once the runtime is there; the host waits for it before it touches the runtime,
+    /// at the end of loading its content, before the window is shown. A failure of <paramref name="runtime"/> surfaces
+    /// from <see cref="Game.Run"/> there, as it is, and the window is never shown.
+    /// </summary>
+    public DesktopHost(Task<EngineRuntime> runtime, DesktopHostOptions? options = null)
     {
         StartupProbe.Mark("host ctor");
-        Runtime = runtime;
         _options = options ?? new DesktopHostOptions();
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -96,26 +104,43 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = _options.Title;
-        if (_options.UseDeviceAudio && Runtime.Audio is SilentAudioOutput silent)
-            Runtime.Audio = new MonoGameAudioOutput(Runtime.Log) { Muted = silent.Muted };
-        if (_options.UseSystemBrowser && Runtime.Urls is RecordingUrlOpener)
-            Runtime.Urls = new SystemUrlOpener(Runtime.Log, message => Runtime.Post(() => Toast.Report(message)));
-        StartupProbe.Mark("audio and urls");
-        Runtime.DrawsFrames = true;
-        // Texts laid out by the game (messages that wrap) are measured with the fonts they are drawn with.
         _fonts = new Fonts();
-        Runtime.AddService<ITextMeasurer>(new FontTextMeasurer(_fonts));
-        Overlay = new HostOverlay(Runtime, _options.SpeedControlVisible, _options.VolleySeconds);
-        Router = new InputRouter(() => (Runtime.ShownInstead ?? Runtime).Pointer, Overlay);
-        WindowInput = new WindowInput(Router, Overlay);
-        // A swipe held when the game's pause menu opens does not fire when it closes.
-        Overlay.GamePauseRequested += Router.CancelPress;
+        _handOver = new RuntimeHandOver(runtime, Attach);
     }
 
-    public EngineRuntime Runtime { get; }
-    public HostOverlay Overlay { get; }
-    public InputRouter Router { get; }
-    public WindowInput WindowInput { get; }
+    /// <summary>The host's changes to the runtime, after all that set it up before (a platform's opener is kept).</summary>
+    private void Attach(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        if (_options.UseDeviceAudio && runtime.Audio is SilentAudioOutput silent)
+            runtime.Audio = new MonoGameAudioOutput(runtime.Log) { Muted = silent.Muted };
+        if (_options.UseSystemBrowser && runtime.Urls is RecordingUrlOpener)
+            runtime.Urls = new SystemUrlOpener(runtime.Log, message => runtime.Post(() => Toast.Report(message)));
+        StartupProbe.Mark("audio and urls");
+        runtime.DrawsFrames = true;
+        // Texts laid out by the game (messages that wrap) are measured with the fonts they are drawn with.
+        runtime.AddService<ITextMeasurer>(new FontTextMeasurer(_fonts!));
+        var overlay = new HostOverlay(runtime, _options.SpeedControlVisible, _options.VolleySeconds);
+        var router = new InputRouter(() => (runtime.ShownInstead ?? runtime).Pointer, overlay);
+        _windowInput = new WindowInput(router, overlay);
+        // A swipe held when the game's pause menu opens does not fire when it closes.
+        overlay.GamePauseRequested += router.CancelPress;
+        _overlay = overlay;
+        _router = router;
+    }
+
+    private readonly RuntimeHandOver _handOver;
+    private EngineRuntime? _runtime;
+    private HostOverlay? _overlay;
+    private InputRouter? _router;
+    private WindowInput? _windowInput;
+
+    private T Attached<T>(T? part) where T : class => part ?? throw new InvalidOperationException("The host's runtime is not set up yet");
+
+    public EngineRuntime Runtime => Attached(_runtime);
+    public HostOverlay Overlay => Attached(_overlay);
+    public InputRouter Router => Attached(_router);
+    public WindowInput WindowInput => Attached(_windowInput);
     /// <summary>The watch on SDL's event queue that feeds <see cref="WindowInput"/> (null before initialisation).</summary>
     public SdlEventWatch? Events => _events;
     /// <summary>The game view in window pixels (the 9:16 letterbox).</summary>
@@ -139,18 +164,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Initialize();
     }
 
-    private Task? _sceneBuilt;
-
     /// <summary>
-    /// Runs <paramref name="build"/> (the runtime's scene) on a worker from now on; the host waits for it at the end of
-    /// loading its content, before it touches the runtime. Between this call and then, nothing else may use the
-    /// runtime: the window and its device are made meanwhile, which alone touch no part of it.
+    /// Runs <paramref name="build"/> (the runtime's scene) on a worker from now on, once the host's part of the
+    /// runtime is added; the host waits for it at the end of loading its content, before it touches the runtime.
+    /// Between this call and then, nothing else may use the runtime: the window and its device are made meanwhile,
+    /// which alone touch no part of it.
     /// </summary>
-    public void BuildSceneBeside(Action build)
-    {
-        if (_sceneBuilt is not null) throw new InvalidOperationException("The scene is being built already");
-        _sceneBuilt = Task.Run(() => { StartupProbe.Mark("scene build"); build(); StartupProbe.Mark("scene build done"); });
-    }
+    public void BuildSceneBeside(Action build) => _handOver.BuildBeside(build);
 
     protected override void LoadContent()
     {
@@ -163,8 +183,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(this, _atlas, _fonts);
         StartupProbe.Mark("ui renderer made");
         _overlayRenderer = new OverlayRenderer(_scene, _atlas, _fonts);
-        // A failure of the scene's build surfaces here, as it did when the scene was built before the window.
-        _sceneBuilt?.GetAwaiter().GetResult();
+        // A failure of the runtime's set-up or the scene's build surfaces here, as it did when they were done before the
+        // window, which is still hidden (it is shown after the first update).
+        // (MonoGame shows the window after the first update, which comes after this.)
+        _handOver.Join();
         StartupProbe.Mark("scene built");
         _clock.Start();
         UpdateView();
@@ -311,10 +333,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _scene?.Dispose();
         _atlas?.Dispose();
         _fonts?.Dispose();
-        (Runtime.Audio as IDisposable)?.Dispose();
+        (_runtime?.Audio as IDisposable)?.Dispose();
         _events?.Dispose();
-        // Whatever the game changed without saving yet is kept when the window closes.
-        Runtime.Settings.Save();
+        // Whatever the game changed without saving yet is kept when the window closes (a start that failed set nothing).
+        _handOver.Runtime?.Settings.Save();
         base.UnloadContent();
     }
 }

@@ -14,6 +14,9 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
     /// <summary>Surface exceptions thrown by lifecycle calls instead of only logging them (tests).</summary>
     public bool ThrowLifecycleErrors { get; init; }
+    /// <summary>The managed id of the thread that will run the frames, for a runtime made on another one (null: the
+    /// thread that makes it).</summary>
+    public int? FrameThread { get; init; }
 }
 
 /// <summary>
@@ -135,7 +138,7 @@ public sealed class EngineRuntime
         Urls = options.Urls ?? new RecordingUrlOpener();
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         ThrowLifecycleErrors = options.ThrowLifecycleErrors;
-        MainThread = Environment.CurrentManagedThreadId;
+        MainThread = options.FrameThread ?? Environment.CurrentManagedThreadId;
         // The flow's runtime from now on, unless this one is made inside another runtime's frame on this thread.
         if (CurrentInFlow.Value is not { } outer || outer._runningOn != Environment.CurrentManagedThreadId) CurrentInFlow.Value = this;
     }
