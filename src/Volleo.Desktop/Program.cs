@@ -10,7 +10,12 @@ using Volleo.Game.Scene;
 using Volleo.Game.Sim;
 
 // The machine's shared game server runs in a background process of this same executable.
-if (args.Contains(SharedServerHost.Flag)) return await SharedServerHost.RunProcessAsync(args);
+if (args.Contains(SharedServerHost.Flag))
+{
+    StartupJit.Begin("server");
+    return await SharedServerHost.RunProcessAsync(args);
+}
+StartupJit.Begin("game");
 StartupProbe.Mark("main");
 Volleo.Desktop.CommandLine cl;
 try { cl = Volleo.Desktop.CommandLine.Parse(args); }
