@@ -102,7 +102,8 @@ public sealed class CommandLine
         "  --startup-probe    print the time from the process's start to the first drawn frame (measuring)\n" +
         "  --size WxH         initial window size (default 540x960)\n" +
         "  --log-level LEVEL  console shows lines from LEVEL up: debug, info, warning (default), error, none;\n" +
-        "                     the whole log is in logs/volleo.log in the profile's folder (also VOLLEO_LOG_LEVEL)";
+        "                     (also VOLLEO_LOG_LEVEL); this start's whole log is in logs/volleo.log in the\n" +
+        "                     profile's folder, the starts before in volleo.1.log, volleo.2.log, ...";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {

@@ -37,10 +37,12 @@ if (cl.Headless)
 
 ProfilePaths paths;
 LogLevel consoleLevel;
+int keptStarts;
 try
 {
     paths = ProfilePaths.FromArgs(args).EnsureCreated();
     consoleLevel = GameLogging.ConsoleLevelFrom(cl.LogLevel, Environment.GetEnvironmentVariable);
+    keptStarts = GameLogging.KeepStartsFrom(paths.DataFolder, Environment.GetEnvironmentVariable);
 }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 // --install / --uninstall, and a link for a game of this profile that already runs, end here.
@@ -152,7 +154,7 @@ GameStart SetUp(StartupResources made)
 {
     StartupProbe.Mark("services start");
     // The whole log goes to the profile's log file; the console shows warnings and errors (see --log-level).
-    var logging = made.Keep(GameLogging.Create(paths.DataFolder, consoleLevel));
+    var logging = made.Keep(GameLogging.Create(paths.DataFolder, consoleLevel, keepStarts: keptStarts));
     var log = new DebugLog(logging.Factory.CreateLogger("Volleo"));
     StartupProbe.Mark("logging made");
     log.Log($"Volleo {GameVersion.Text} starting with the profile in {paths.DataFolder}; this log is {logging.FilePath ?? "the console only"}.");

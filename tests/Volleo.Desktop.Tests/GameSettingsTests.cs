@@ -5,7 +5,7 @@ namespace Volleo.Desktop.Tests;
 
 /// <summary>
 /// The game's own settings files and variables, checked at start by the real game process: a bad value of the files
-/// read before the window opens (platform.json, zbd.json, wallet.json) stops the start with one line and exit code 2;
+/// read before the window opens (platform.json, zbd.json, wallet.json, logging.json) stops the start with one line and exit code 2;
 /// a bad address of the game server or the outside services (backend.json, outside.json, Backend__Url) is written to
 /// the console and the log at start, and the game runs on without that service.
 /// </summary>
@@ -31,6 +31,8 @@ public sealed class GameSettingsTests : IDisposable
         { "zbd.json", """{"Zbd": """, true, "zbd.json|not valid JSON" },
         { "wallet.json", """{"Wallet": {"DailyLimit": "-5"}}""", true, "daily limit '-5'" },
         { "wallet.json", """{"Wallet": {"StoreUrl": "dovrel store"}}""", true, "Wallet:StoreUrl 'dovrel store'|http or https" },
+        { "logging.json", """{"Logs": {"KeepStarts": "0"}}""", true, "Logs:KeepStarts '0'|from 1 to" },
+        { "env:Logs__KeepStarts", "many", true, "Logs:KeepStarts 'many'" },
         { "backend.json", """{"Backend": {"Url": "ftp://server.example"}}""", false, "Backend:Url from|not an http or https address" },
         { "env:Backend__Url", "server.example", false, "Backend:Url from Backend__Url|not an http or https address" },
         { "env:Shutdown__GracePeriod", "-1", true, "Shutdown:GracePeriod (from Shutdown__GracePeriod)|not '-1'" },

@@ -1,17 +1,24 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
 namespace Volleo.Desktop.Logging;
 
 /// <summary>
-/// The game's logging: the whole log, debug lines included, goes to a rolling file in the profile's folder
-/// (logs/volleo.log); the console shows only lines at or above a level, warnings by default. The console level is
-/// a setting: <c>--log-level LEVEL</c> or the environment variable <c>VOLLEO_LOG_LEVEL</c>
-/// (debug, info, warning, error or none).
+/// The game's logging: the whole log, debug lines included, goes to the profile's folder (logs/volleo.log for this
+/// start, logs/volleo.1.log for the one before, ...; see <see cref="RollingFileLoggerProvider"/>); the console shows
+/// only lines at or above a level, warnings by default. The console level is a setting: <c>--log-level LEVEL</c> or
+/// the environment variable <c>VOLLEO_LOG_LEVEL</c> (debug, info, warning, error or none). How many earlier starts
+/// keep their logs is <c>Logs:KeepStarts</c> in logging.json in the profile's folder or <c>Logs__KeepStarts</c>
+/// (1 to <see cref="MaxKeepStarts"/>, default <see cref="RollingFileLoggerProvider.DefaultKeepStarts"/>).
 /// </summary>
 public sealed class GameLogging : IDisposable
 {
     public const string LevelVariable = "VOLLEO_LOG_LEVEL";
     public const LogLevel DefaultConsoleLevel = LogLevel.Warning;
+    public const string SettingsFileName = "logging.json";
+    public const string KeepStartsVariable = "Logs__KeepStarts";
+    public const int MaxKeepStarts = 50;
 
     private readonly RollingFileLoggerProvider? _file;
 
@@ -32,13 +39,38 @@ public sealed class GameLogging : IDisposable
     /// <summary>The log file of a profile whose folder is <paramref name="profileFolder"/>.</summary>
     public static string LogFileOf(string profileFolder) => Path.Combine(profileFolder, "logs", "volleo.log");
 
-    public static GameLogging Create(string profileFolder, LogLevel consoleLevel, TextWriter? console = null)
+    /// <summary>
+    /// How many earlier starts keep their logs: <c>Logs__KeepStarts</c>, else <c>Logs:KeepStarts</c> in logging.json in
+    /// <paramref name="profileFolder"/>, else <see cref="RollingFileLoggerProvider.DefaultKeepStarts"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">The file is not JSON, or the number is not a whole number from 1 to
+    /// <see cref="MaxKeepStarts"/>.</exception>
+    public static int KeepStartsFrom(string profileFolder, Func<string, string?> environment)
+    {
+        var file = Path.Combine(profileFolder, SettingsFileName);
+        var text = environment(KeepStartsVariable);
+        if (string.IsNullOrWhiteSpace(text) && File.Exists(file))
+        {
+            try { text = new ConfigurationBuilder().AddJsonFile(file, optional: true, reloadOnChange: false).Build()["Logs:KeepStarts"]; }
+            catch (Exception e) when (e is InvalidDataException or FormatException)
+            {
+                throw new ArgumentException($"The settings file '{file}' is not valid JSON: {e.GetBaseException().Message}");
+            }
+        }
+        if (string.IsNullOrWhiteSpace(text)) return RollingFileLoggerProvider.DefaultKeepStarts;
+        if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxKeepStarts)
+            throw new ArgumentException($"Logs:KeepStarts '{text}' is not a whole number from 1 to {MaxKeepStarts} (the earlier starts whose logs are kept).");
+        return n;
+    }
+
+    public static GameLogging Create(string profileFolder, LogLevel consoleLevel, TextWriter? console = null,
+        int keepStarts = RollingFileLoggerProvider.DefaultKeepStarts, long maxBytes = RollingFileLoggerProvider.DefaultMaxBytes)
     {
         console ??= Console.Error;
         RollingFileLoggerProvider? file = null;
         try
         {
-            file = new RollingFileLoggerProvider(LogFileOf(profileFolder));
+            file = new RollingFileLoggerProvider(LogFileOf(profileFolder), maxBytes, keepStarts);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

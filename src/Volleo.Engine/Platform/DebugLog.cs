@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Volleo.Engine;
 
-/// <summary>The debug log with its three levels (log, warning, error), written through Microsoft.Extensions.Logging.</summary>
+/// <summary>The debug log with its levels (debug, log, warning, error), written through Microsoft.Extensions.Logging.</summary>
 public sealed class DebugLog
 {
     private readonly ILogger _logger;
@@ -14,6 +14,9 @@ public sealed class DebugLog
     /// <summary>Receives every line (tests record the log this way).</summary>
     public void AddListener(Action<LogLevel, string> listener) { lock (_listeners) _listeners.Add(listener); }
 
+    /// <summary>A line for whoever reads a bug report's log: the file keeps it, the console shows it only at
+    /// <c>--log-level debug</c>.</summary>
+    public void LogDebug(string message) => Write(LogLevel.Debug, message);
     public void Log(string message) => Write(LogLevel.Information, message);
     public void LogWarning(string message) => Write(LogLevel.Warning, message);
     public void LogError(string message) => Write(LogLevel.Error, message);

@@ -103,17 +103,34 @@ public class DayChecker : Component
         if (StartNow) CheckDay();
     }
 
+    /// <summary>The countdown's step of a frame. Its lines go to the log once per change of what they describe (a wait
+    /// toward a new target begins; that target has passed), not once per frame.</summary>
     public void CheckDay()
     {
         var now = GetSynchronizedTime();
-        Log.LogError(now.ToString(CultureInfo.InvariantCulture) + " " + targetDate.ToString(CultureInfo.InvariantCulture));
+        // The target as stored (to the second): a press takes the fractions the synchronisation then drops.
+        var target = targetDate.ToString(TargetDatePattern, CultureInfo.InvariantCulture);
+        if (_waitingLogged != target)
+        {
+            _waitingLogged = target;
+            Log.LogDebug(now.ToString(CultureInfo.InvariantCulture) + " " + targetDate.ToString(CultureInfo.InvariantCulture));
+        }
         if (now >= targetDate) DayOver();
         else DisplayRemainingTime(targetDate - now);
     }
 
+    /// <summary>The target whose wait was last written to the log, and the one whose end was.</summary>
+    private string? _waitingLogged;
+    private string? _overLogged;
+
     public void DayOver()
     {
-        Log.Log(OverLine);
+        var target = targetDate.ToString(TargetDatePattern, CultureInfo.InvariantCulture);
+        if (_overLogged != target)
+        {
+            _overLogged = target;
+            Log.Log(OverLine);
+        }
         if (Settings.GetInt(TimeStartNowKey) != 0)
         {
             Settings.SetInt(TimeStartNowKey, 0);

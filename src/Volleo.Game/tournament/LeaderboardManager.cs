@@ -273,17 +273,19 @@ public class LeaderboardManager : Component
         Client.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = ServerFunctionNames.EnrollTournament }, result =>
         {
             _enrolling = false;
-            if (CloudScript.FailureOf(result) is not null)
+            if (CloudScript.FailureOf(result) is { } failure)
             {
+                Log.LogWarning("Entering the tournament failed on the server: " + failure);
                 Toast.Report("Could not enter the tournament. Please try again.");
                 return;
             }
-            Log.LogError("cloudError");
+            Log.LogDebug("cloudError");
             WalletWithdraw.Instance?.GetBalance(WalletWithdraw.Dvl);
             Enrolled?.Invoke();
         }, error =>
         {
             _enrolling = false;
+            Log.LogWarning("Entering the tournament failed: " + error.ErrorReport);
             Toast.Report("Could not enter the tournament: " + error.ErrorMessage);
         });
     }
@@ -436,23 +438,23 @@ public class LeaderboardManager : Component
 
     public void OnLeaderboardReceived(GetLeaderboardResult result)
     {
-        Log.LogError("111" + result.Leaderboard.Count.ToString(CultureInfo.InvariantCulture));
+        Log.LogDebug("111" + result.Leaderboard.Count.ToString(CultureInfo.InvariantCulture));
         foreach (var child in leaderboardContainer.Children.ToArray())
         {
             Destroy(child);
-            Log.LogError("222");
+            Log.LogDebug("222");
         }
         var player = playerData;
         emptyStandingsText?.GameObject.SetActive(result.Leaderboard.Count == 0);
         foreach (var entry in result.Leaderboard)
         {
-            Log.LogError("inint" + entry.Position.ToString(CultureInfo.InvariantCulture));
+            Log.LogDebug("inint" + entry.Position.ToString(CultureInfo.InvariantCulture));
             var row = Instantiate(leaderboardScoreUI, leaderboardContainer);
             FillRow(row, entry, ScoreStatistic, own: player is not null && entry.Position == player.Position);
             if (entry.Position <= 0)
             {
                 row.badge = entry.Position;
-                Log.LogError("inint222");
+                Log.LogDebug("inint222");
             }
             if (player is not null && entry.Position == player.Position)
             {
@@ -470,7 +472,7 @@ public class LeaderboardManager : Component
         }
         leaderboardContainer.GetComponent<LeaderboardListLayout>()?.RevealSelected();
         loading?.SetActive(false);
-        Log.LogError("End");
+        Log.LogDebug("End");
     }
 
     public void OnError(BackendError error)

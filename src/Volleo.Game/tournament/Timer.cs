@@ -22,6 +22,9 @@ public class Timer : Component
     /// and the run, not the frame, decides the step at which it ends.</summary>
     public Volleo.Board.Runs.TournamentRunDriver? run;
 
+    private bool _winLogged;
+    private bool _timeUpLogged;
+
     protected override void Awake() => Current.Set(Engine, this);
 
     protected override void OnDestroy() => Current.Clear(Engine, this);
@@ -35,13 +38,23 @@ public class Timer : Component
         {
             timeRemaining = counted != null ? counted.RemainingSeconds : timeRemaining - Time.DeltaTime;
             DisplayTime(timeRemaining);
-            if (playerWon) Engine.Log.Log("Player wins!");
+            _timeUpLogged = false;
+            // Each line once per change of what it says, not once per frame.
+            if (playerWon != _winLogged)
+            {
+                _winLogged = playerWon;
+                if (playerWon) Engine.Log.Log("Player wins!");
+            }
             if (timeRemaining <= 10f) timerText.Color = Color.Red;
             return;
         }
         // A frame's time may run a hair ahead of the steps: the run ends at its own step, and the panel after it.
         if (counted is { HasEnded: false }) return;
-        Engine.Log.Log(TimeUpText);
+        if (!_timeUpLogged)
+        {
+            _timeUpLogged = true;
+            Engine.Log.Log(TimeUpText);
+        }
         timeRemaining = 0f;
         if (settings.GetInt(LeaderboardManager.IsInTournamentKey) != 1) return;
         settings.SetInt(GameManager.TournamentLevelsKey, 0);

@@ -35,6 +35,7 @@ public sealed class DayCheckerTests
         var rig = new TimersRig(TimersRig.Local(2026, 8, 3, 9, 0, 0)).Settle();
         var saves = rig.Settings.SaveCount;
         var setAt = rig.Real;
+        var mark = rig.Mark;
         CashOut(rig);
         Assert.True(rig.Settings.SaveCount > saves);
         Assert.Equal(1, rig.Settings.GetInt(DayChecker.TimeStartNowKey));
@@ -43,11 +44,10 @@ public sealed class DayCheckerTests
         Assert.Equal("Next day in: 23:59:59", rig.DayLabel); // the countdown starts one second after the press
         rig.Advance(3600);
         Assert.Equal("Next day in: 23:00:58", rig.DayLabel);
-        // Every frame of the wait writes the corrected time and the target to the error log.
-        var now = rig.Day.GetSynchronizedTime();
-        rig.Frame();
-        Assert.Contains(rig.Log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error
-            && l.Message == now.ToString(CultureInfo.InvariantCulture) + " " + rig.Day.targetDate.ToString(CultureInfo.InvariantCulture));
+        // The wait's first check wrote the corrected time and the target once, as a debug line.
+        var target = " " + rig.Day.targetDate.ToString(CultureInfo.InvariantCulture);
+        var waitLines = rig.Log.Lines.Skip(mark).Where(l => l.Message.EndsWith(target, StringComparison.Ordinal)).ToList();
+        Assert.Equal([(Microsoft.Extensions.Logging.LogLevel.Debug, setAt.DateTime.ToString(CultureInfo.InvariantCulture) + target)], waitLines);
     }
 
     [Fact]
@@ -119,8 +119,9 @@ public sealed class DayCheckerTests
         Assert.Equal(0, rig.Settings.GetInt(DayChecker.TimeStartNowKey));
         var over = rig.Count(DayChecker.OverLine);
         rig.Frames(5);
-        // Over: logged every frame, the label keeps the last countdown.
-        Assert.Equal(over + 5, rig.Count(DayChecker.OverLine));
+        // Over: logged once, the label keeps the last countdown.
+        Assert.Equal(1, over);
+        Assert.Equal(1, rig.Count(DayChecker.OverLine));
         Assert.Equal(lastCountdown, rig.DayLabel);
         Assert.True(rig.Day.StartNow);
 

@@ -136,7 +136,7 @@ public sealed class EnrolmentTests
         // The run is issued by the server before anything of it starts.
         Assert.Equal(["enrollTournament", "GetBalance {\"symbol\":\"DVL\"}", "startTournamentRun {\"layout\":1}"], rig.CallsSince(before));
         rig.Frame();
-        Assert.Contains(rig.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "cloudError");
+        Assert.Contains(rig.Game.Log.Lines, l => l.Level == LogLevel.Debug && l.Message == "cloudError");
         Assert.False(rig.Shown("TournamentPage"));
         Assert.False(rig.Shown("TitleCard"));
         Assert.True(rig.Shown("TournamentTimer"));

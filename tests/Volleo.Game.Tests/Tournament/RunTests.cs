@@ -68,13 +68,13 @@ public sealed class RunTests
     }
 
     [Fact]
-    public void Without_a_run_in_progress_zero_only_logs_each_frame()
+    public void Without_a_run_in_progress_zero_only_logs_once()
     {
         var rig = Running();
         rig.Settings.SetInt("IsInTournament", 0);
         while (rig.Lm.timer!.timeRemaining > 0f) rig.Frame(1, dt: 0.25);
-        rig.Frame(3);
-        Assert.Equal(3, rig.Game.Log.Lines.Count(l => l.Message == Timer.TimeUpText));
+        rig.Frame(300);
+        Assert.Equal(1, rig.Game.Log.Lines.Count(l => l.Message == Timer.TimeUpText));
         Assert.False(rig.Shown("TimeUpPanel"));
         Assert.Equal(1, rig.Settings.GetInt("IAmPlayingTournamentLevels"));
     }
