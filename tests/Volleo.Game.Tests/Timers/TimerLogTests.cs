@@ -12,6 +12,11 @@ public sealed class TimerLogTests
 {
     private static List<(LogLevel Level, string Message)> Since(TimersRig rig, int mark) => rig.Log.Lines.Skip(mark).ToList();
 
+    private static bool IsAdsLine(string message) =>
+        message is "Loading the interstitial ad." or "Loading the rewarded ad."
+        || message.StartsWith("Interstitial ad loaded with response", StringComparison.Ordinal)
+        || message.StartsWith("Rewarded ad loaded with response", StringComparison.Ordinal);
+
     /// <summary>Runs frames of <paramref name="dt"/> seconds until the day checker's target has passed, and a few
     /// hundred more.</summary>
     private static int RunPastTarget(TimersRig rig, double dt)
@@ -47,8 +52,9 @@ public sealed class TimerLogTests
             // The target is stored to the second.
             Assert.InRange(target, pressed.AddSeconds(waitSeconds - 1), pressed.AddSeconds(waitSeconds));
             var all = Since(rig, mark);
-            // Nothing in the scene wrote a line twice over the wait (the rest are the ads' loading lines).
-            Assert.Equal(all.Count, all.Select(l => l.Message).Distinct().Count());
+            // Nothing in the scene wrote a line twice over the wait (the ads load again on their own network's time).
+            var own = all.Where(l => !IsAdsLine(l.Message)).ToList();
+            Assert.Equal(own.Count, own.Select(l => l.Message).Distinct().Count());
             var suffix = " " + target.ToString(CultureInfo.InvariantCulture);
             var lines = all.Where(l => l.Message.EndsWith(suffix, StringComparison.Ordinal) || l.Message == DayChecker.OverLine).ToList();
             Assert.True(lines.Count == 2, string.Join(" | ", all));
@@ -75,7 +81,8 @@ public sealed class TimerLogTests
         rig.Frames(40 * 60 * 10, dt: 0.1);
         Assert.True(rig.CashOutButton.Interactable);
 
-        var lines = Since(rig, mark);
+        // The ads load (again) on their own network's time, so their lines may come anywhere among the timer's.
+        var lines = Since(rig, mark).Where(l => !IsAdsLine(l.Message)).ToList();
         Assert.All(lines, l => Assert.Equal(LogLevel.Information, l.Level));
         var messages = lines.Select(l => l.Message).ToList();
         Assert.Equal(["==> Claim Button Clicked", "==> Checking for new time", "Day had passed - configuring now", "remainingTime: 00:30:00",
