@@ -118,6 +118,10 @@ public sealed partial class GameProcessTests : IDisposable
             Assert.DoesNotContain("Loading the interstitial ad.", game.Console);
             Assert.DoesNotContain("loginLumoraServer", game.Console);
             Assert.Contains("warn: Volleo: Received " + name, game.Console);
+            // What the game and its shared server compiled is kept for the next start's background compilation.
+            var jit = Path.Combine(_home, "data", "Volleo", "jit");
+            Assert.Single(Directory.GetFiles(jit, "game-*.jitprofile"), f => new FileInfo(f).Length > 0);
+            Assert.Single(Directory.GetFiles(jit, "server-*.jitprofile"), f => new FileInfo(f).Length > 0);
         }
         finally
         {
