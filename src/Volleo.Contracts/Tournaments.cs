@@ -24,6 +24,10 @@ namespace Volleo.Contracts
 
         /// <summary>The tokens an entry costs now (the server's fee; a page shows it, never one of its own).</summary>
         public const string EntryFee = "entryFee";
+
+        /// <summary>The tokens a finished, verified normal game pays now (the server's reward; the panel that says how
+        /// the entry is earned shows it).</summary>
+        public const string GameReward = "gameReward";
     }
 }
 
@@ -39,6 +43,7 @@ namespace Volleo.Contracts
         public Dictionary<string, long> prizes = [];
         public int runsLeft;
         public long entryFee;
+        public long gameReward;
     }
 }
 

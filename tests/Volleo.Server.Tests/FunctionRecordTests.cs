@@ -71,7 +71,7 @@ public sealed class FunctionRecordTests : IAsyncLifetime
     public async Task The_enrolment_reply_carries_the_prizes_after_its_data_and_the_run_ticket_is_text()
     {
         var status = (await CallAsync("isEnrolledInTournament", null)).Result.GetRawText();
-        Assert.Matches(new Regex("""^\{"type":"isEnrolledInTournament","success":false,"data":"Not enrolled in the running tournament","prizes":\{"PlayerScore":\d+(,"\w+":\d+)*\},"runsLeft":0,"entryFee":10\}$"""), status);
+        Assert.Matches(new Regex("""^\{"type":"isEnrolledInTournament","success":false,"data":"Not enrolled in the running tournament","prizes":\{"PlayerScore":\d+(,"\w+":\d+)*\},"runsLeft":0,"entryFee":10,"gameReward":1\}$"""), status);
 
         Assert.Equal(HttpStatusCode.OK, (await _s.ExecuteAsync(_t, "UpdateBalance", new { amount = 100000, type = "Test Credit", symbol = "DVL" })).Status);
         var enrol = await CallAsync("enrollTournament", null);

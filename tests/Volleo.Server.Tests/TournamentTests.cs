@@ -60,6 +60,22 @@ public sealed class TournamentTests : IAsyncLifetime
             new { Statistics = new[] { new { StatisticName = "PlayerScore", Value = score } } }, ticket)).Status);
     }
 
+    /// <summary>The enrolment check tells the page what entering costs and what a finished game pays, from the
+    /// server's own settings.</summary>
+    [Fact]
+    public async Task The_enrolment_check_reports_the_fee_and_a_games_reward_as_configured()
+    {
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?>(ChecksByHand)
+        {
+            ["Tournament:EntryFee"] = "7",
+            ["Games:Reward"] = "3",
+        });
+        var (t, _) = await s.LoginAsync("device-reader");
+        var reply = await s.ExecuteAsync(t, "isEnrolledInTournament");
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal((7, 3), (reply.Result.GetProperty("entryFee").GetInt32(), reply.Result.GetProperty("gameReward").GetInt32()));
+    }
+
     [Fact]
     public async Task The_fee_is_charged_once_per_week_and_refused_when_short_or_already_enrolled()
     {

@@ -85,6 +85,8 @@ public static class TournamentParts
         shortfall.balanceLine = b.Text(missing, "MissingBalanceLine", new Rect(10, 150, 400, 34), "", 24, BoardScene.Gold, TextAlign.Center, bold: true);
         var earn = b.Text(missing, "MissingBalanceEarn", new Rect(30, 190, 360, 56), EntryShortfall.EarnText, 20, Muted);
         earn.Wrap = true;
+        shortfall.earnLine = earn;
+        lm.GameRewardReported += shortfall.SetReward;
         b.Button(missing, "MissingBalancePlay", new Rect(40, 256, 340, 78), "PLAY", BoardScene.Green, () =>
         {
             menu.Close();

@@ -8,13 +8,25 @@ using Volleo.Engine.Ui;
 /// </summary>
 public sealed class EntryShortfall : Component
 {
-    /// <summary>Tokens one finished (server-verified) normal game earns, as the server pays by default.</summary>
+    /// <summary>Tokens one finished (server-verified) normal game earns, as the server pays by default (shown until
+    /// the server's enrolment check says what it pays now).</summary>
     public const int TokensPerGame = 1;
-    public static readonly string EarnText =
-        "Each finished game earns " + TokensPerGame.ToString(CultureInfo.InvariantCulture) + " " + Amounts.DvlName + ". Play to earn the entry.";
+    public static readonly string EarnText = EarnLine(TokensPerGame);
+
+    /// <summary>How the entry is earned when a finished game pays <paramref name="reward"/> tokens.</summary>
+    public static string EarnLine(int reward) => reward > 0
+        ? "Each finished game earns " + reward.ToString(CultureInfo.InvariantCulture) + " " + Amounts.DvlName + ". Play to earn the entry."
+        : "Finished games earn no " + Amounts.DvlName + " on this server: get the Dovrel wallet to add some.";
 
     public int fee;
     public UiText balanceLine = null!;
+    public UiText? earnLine;
+
+    /// <summary>Says that a finished game earns <paramref name="reward"/> tokens (the server's figure).</summary>
+    public void SetReward(int reward)
+    {
+        if (earnLine != null) earnLine.Text = EarnLine(reward);
+    }
 
     private float _shown = float.NaN;
 

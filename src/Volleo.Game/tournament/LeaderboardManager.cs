@@ -49,6 +49,9 @@ public class LeaderboardManager : Component
     public int AmountRequiredToJoinTournament = 10;
     /// <summary>Raised when the server reports an entry fee other than the one shown.</summary>
     public event Action<int>? EntryFeeChanged;
+
+    /// <summary>Raised with the tokens a finished game pays, as the server's enrolment check reports it.</summary>
+    public event Action<int>? GameRewardReported;
     public int AmountOfRewardAtTournamentEnd = 17000;
     public UiText? DovrelRequiredText;
     public UiText? RewardInfoText;
@@ -209,6 +212,7 @@ public class LeaderboardManager : Component
             AmountRequiredToJoinTournament = serverFee;
             EntryFeeChanged?.Invoke(serverFee);
         }
+        if (TournamentPrizes.GameReward(result) is { } reward) GameRewardReported?.Invoke(reward);
         var prize = TournamentPrizes.Reported(result, StatisticOf(tournamentType)) ?? AmountOfRewardAtTournamentEnd;
         if (PagePrizeText is not null) PagePrizeText.Text = PagePrizeLine(prize);
         if (RunsLeftText is not null)

@@ -30,6 +30,13 @@ public static class TournamentPrizes
             ? n
             : null;
 
+    /// <summary>The tokens a finished game pays that the enrolment check's reply reports, or null when it reports none.</summary>
+    public static int? GameReward(ExecuteCloudScriptResult result) =>
+        result.FunctionResult is { ValueKind: JsonValueKind.Object } reply
+        && reply.TryGetProperty(TournamentReplyKeys.GameReward, out var reward) && reward.TryGetInt32(out var n) && n >= 0
+            ? n
+            : null;
+
     /// <summary>The page's line about the entry's runs: "1 run left", "3 runs left".</summary>
     public static string RunsLeftText(int runs) =>
         runs.ToString(System.Globalization.CultureInfo.InvariantCulture) + (runs == 1 ? " run left" : " runs left");

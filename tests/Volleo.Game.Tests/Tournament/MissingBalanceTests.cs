@@ -59,6 +59,24 @@ public sealed class MissingBalanceTests
         }
     }
 
+    [Theory]
+    [InlineData(3, "Each finished game earns 3 DVL. Play to earn the entry.")]
+    [InlineData(0, "Finished games earn no DVL on this server: get the Dovrel wallet to add some.")]
+    public void The_panel_says_what_a_finished_game_earns_as_the_server_reports_it(int reward, string line)
+    {
+        var rig = new TournamentRig();
+        rig.Answers = c => c.Function == "isEnrolledInTournament"
+            ? FakeBackend.Script("{\"type\":\"isEnrolledInTournament\",\"success\":false,\"data\":\"\",\"prizes\":{},\"runsLeft\":0,\"entryFee\":10,\"gameReward\":" + reward + "}")
+            : null;
+        rig.Balances["DVL"] = 2f;
+        rig.Settings.SetFloat("DVL", 2f);
+        rig.Click("WeeklyTournament");
+        rig.Frame(2);
+
+        Assert.True(rig.Shown("MissingBalancePanel"));
+        Assert.Equal(line, rig.Text("MissingBalanceEarn"));
+    }
+
     [Fact]
     public void A_balance_read_while_the_panel_is_open_updates_its_line()
     {

@@ -27,6 +27,7 @@ internal sealed class TournamentsFeature : IServerFeature
     public void AddFunctions(FunctionRegistry functions, IServiceProvider services)
     {
         var tournaments = services.GetRequiredService<TournamentService>();
+        var games = services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Volleo.Server.Games.GameOptions>>();
         var scores = services.GetRequiredService<ILeaderboardStore>();
         var limits = services.GetServices<IScoreLimit>().ToArray();
         functions.Add<AmountArgs, ResponseData>(ServerFunctionNames.UpdateHighScore, async (args, call) =>
@@ -54,6 +55,7 @@ internal sealed class TournamentsFeature : IServerFeature
                 prizes = Prizes(tournaments.Options),
                 runsLeft = left,
                 entryFee = tournaments.Options.EntryFee,
+                gameReward = games.Value.Reward,
             };
         });
         functions.Add<NoArgs, ResponseData>(ServerFunctionNames.EnrollTournament, async (_, call) =>
