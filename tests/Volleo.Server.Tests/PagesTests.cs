@@ -113,6 +113,35 @@ public sealed partial class PagesTests(ChromiumFixture chromium) : IClassFixture
     }
 
     [Fact]
+    public async Task Chromium_renders_the_news_page_and_its_link_opens_the_privacy_notice()
+    {
+        await using var s = await TestServer.StartAsync();
+        await using var context = await chromium.Browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = 360, Height = 740 },
+            IsMobile = true,
+        });
+        var page = await context.NewPageAsync();
+        var failed = new List<string>();
+        page.RequestFailed += (_, r) => failed.Add("failed " + r.Url);
+        page.Response += (_, r) => { if (r.Status >= 400) failed.Add($"{r.Status} {r.Url}"); };
+        page.Console += (_, m) => { if (m.Type == "error") failed.Add("console " + m.Text); };
+        var response = await page.GotoAsync(new Uri(s.Server.BaseAddress, "news").AbsoluteUri,
+            new PageGotoOptions { WaitUntil = WaitUntilState.Load, Timeout = 60_000 });
+        Assert.Equal(200, response!.Status);
+        Assert.Equal("Volleo – News", await page.TitleAsync());
+        Assert.Equal(["Volleo news"], await page.Locator("h1").AllInnerTextsAsync());
+        Assert.Equal(["What is new in version 0.9", "Your data"], await page.Locator("h2").AllInnerTextsAsync());
+        Assert.True(await page.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"), "the page is wider than the window");
+
+        // As a reader would: the link in the text goes to this server's privacy notice.
+        await page.GetByRole(AriaRole.Link, new PageGetByRoleOptions { Name = "privacy notice" }).ClickAsync();
+        await page.WaitForURLAsync(new Uri(s.Server.BaseAddress, "privacy").AbsoluteUri, new PageWaitForURLOptions { Timeout = 60_000 });
+        Assert.Equal([PrivacyH1], await page.Locator("h1").AllInnerTextsAsync());
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
+    }
+
+    [Fact]
     public async Task The_default_rewarded_link_is_the_news_page_of_this_server_and_pays_once()
     {
         await using var s = await TestServer.StartAsync();
